@@ -1,3 +1,4 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Ludo.Server.Hosting;
+
+var app = LudoServerHost.Build(LudoServerHost.CreateBuilder(args));
 app.Run();

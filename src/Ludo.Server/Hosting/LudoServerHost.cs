@@ -1,0 +1,135 @@
+using Ludo.Server.Transport;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Hosting;
+
+/// <summary>
+/// Builds the server the same way for `dotnet run`, for the desktop's in-process server and for tests.
+/// </summary>
+public static class LudoServerHost
+{
+    /// <summary>Loopback on a port the system picks; the handle reports the real one.</summary>
+    public const string LoopbackAnyPort = "http://127.0.0.1:0";
+
+    /// <summary>
+    /// The usual ASP.NET Core configuration (appsettings, environment, command line), with <paramref name="options"/>,
+    /// when given, on top of it.
+    /// </summary>
+    public static WebApplicationBuilder CreateBuilder(string[] args, LudoServerOptions? options = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = options is null ? null : AppContext.BaseDirectory,
+        });
+        if (options is not null)
+            builder.Configuration.AddInMemoryCollection(options.ToConfiguration());
+
+        var urls = builder.Configuration[LudoServerOptions.SectionName + ":" + nameof(LudoServerOptions.Urls)];
+        if (!string.IsNullOrWhiteSpace(urls))
+            builder.WebHost.UseUrls(urls);
+
+        builder.Services.AddOptions<LudoServerOptions>()
+            .Bind(builder.Configuration.GetSection(LudoServerOptions.SectionName))
+            .ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<LudoServerOptions>, LudoServerOptionsValidator>();
+        builder.Services.AddClassicSignalR();
+
+        var bound = builder.Configuration.GetSection(LudoServerOptions.SectionName).Get<LudoServerOptions>() ?? new LudoServerOptions();
+        ServerComposition.AddApplication(builder, bound);
+        return builder;
+    }
+
+    /// <summary>The request pipeline: the classic endpoint first, then the application's endpoints.</summary>
+    public static WebApplication Build(WebApplicationBuilder builder)
+    {
+        var app = builder.Build();
+        app.UseClassicSignalR();
+        ServerComposition.MapApplication(app);
+        return app;
+    }
+
+    public static Task<LudoServerHandle> StartAsync(LudoServerOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, configure: null, cancellationToken);
+
+    /// <summary>
+    /// Starts a server in this process. With no <see cref="LudoServerOptions.Urls"/> it listens on 127.0.0.1 on a
+    /// free port. <paramref name="configure"/> may add or replace services before the host is built.
+    /// </summary>
+    public static async Task<LudoServerHandle> StartAsync(LudoServerOptions options, Action<WebApplicationBuilder>? configure, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.Urls))
+            options = Copy(options, LoopbackAnyPort);
+        var builder = CreateBuilder([], options);
+        configure?.Invoke(builder);
+        var app = Build(builder);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var address = addresses.Select(a => new Uri(a)).FirstOrDefault(a => a.Scheme == Uri.UriSchemeHttp) ?? new Uri(addresses.First());
+        return new LudoServerHandle(app, address);
+    }
+
+    private static LudoServerOptions Copy(LudoServerOptions o, string urls) => new()
+    {
+        GameServerKey = o.GameServerKey,
+        APIKey = o.APIKey,
+        DataFolder = o.DataFolder,
+        Database = o.Database,
+        ConnectionTokenKey = o.ConnectionTokenKey,
+        Urls = urls,
+        Transport = o.Transport,
+    };
+}
+
+/// <summary>A running server: its bound address, its services, and how to stop it.</summary>
+public sealed class LudoServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int stopped;
+
+    internal LudoServerHandle(WebApplication app, Uri address)
+    {
+        this.app = app;
+        Address = address;
+    }
+
+    /// <summary>The bound address, e.g. http://127.0.0.1:41234/ (the client adds "//signalr").</summary>
+    public Uri Address { get; }
+
+    public int Port => Address.Port;
+
+    public IServiceProvider Services => app.Services;
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 0)
+            await app.StopAsync(cancellationToken);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+            await StopAsync(timeout.Token);
+        await app.DisposeAsync();
+    }
+}
+
+internal sealed class LudoServerOptionsValidator : IValidateOptions<LudoServerOptions>
+{
+    public ValidateOptionsResult Validate(string? name, LudoServerOptions options)
+    {
+        var errors = options.Validate();
+        return errors.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(errors);
+    }
+}

@@ -1,0 +1,66 @@
+using Ludo.Wire.Crypto;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Hosting;
+
+/// <summary>Settings of section "Ludo". Keys are never defaults in code; they come from configuration.</summary>
+public sealed class LudoServerOptions
+{
+    public const string SectionName = "Ludo";
+
+    /// <summary>Cipher key of every hub argument, shared with the clients (16, 24 or 32 bytes of UTF-8).</summary>
+    public string GameServerKey { get; set; } = string.Empty;
+
+    /// <summary>Cipher key of the HTTP API envelopes (16, 24 or 32 bytes of UTF-8).</summary>
+    public string APIKey { get; set; } = string.Empty;
+
+    /// <summary>Where the server keeps its files (database, token key). Empty means the user's local data folder.</summary>
+    public string DataFolder { get; set; } = string.Empty;
+
+    /// <summary>Database connection string; empty means SQLite in <see cref="DataFolder"/>.</summary>
+    public string Database { get; set; } = string.Empty;
+
+    /// <summary>
+    /// Server-only key of the connection tokens (at least 32 bytes of UTF-8). Empty means a random key kept in the data
+    /// folder, so tokens survive a restart of this node; several nodes behind one address must share one value.
+    /// </summary>
+    public string ConnectionTokenKey { get; set; } = string.Empty;
+
+    /// <summary>Addresses to listen on; empty leaves it to the usual ASP.NET Core settings (--urls).</summary>
+    public string Urls { get; set; } = string.Empty;
+
+    public ClassicTransportOptions Transport { get; set; } = new();
+
+    public string ResolveDataFolder() =>
+        string.IsNullOrWhiteSpace(DataFolder)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ludo", "server")
+            : Path.GetFullPath(DataFolder);
+
+    /// <summary>Everything wrong with these settings, in words safe to log (no key values).</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var errors = new List<string>();
+        if (!Encrypt.IsValidKey(GameServerKey))
+            errors.Add("Ludo:GameServerKey must be set to a text of 16, 24 or 32 bytes.");
+        if (!Encrypt.IsValidKey(APIKey))
+            errors.Add("Ludo:APIKey must be set to a text of 16, 24 or 32 bytes.");
+        if (ConnectionTokenKey.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(ConnectionTokenKey) < 32)
+            errors.Add("Ludo:ConnectionTokenKey, when set, must be at least 32 bytes.");
+        errors.AddRange(Transport.Validate());
+        return errors;
+    }
+
+    /// <summary>The same settings as configuration keys, so explicit options and configuration take one path.</summary>
+    public IEnumerable<KeyValuePair<string, string?>> ToConfiguration()
+    {
+        var p = SectionName + ":";
+        yield return new(p + nameof(GameServerKey), GameServerKey);
+        yield return new(p + nameof(APIKey), APIKey);
+        yield return new(p + nameof(DataFolder), DataFolder);
+        yield return new(p + nameof(Database), Database);
+        yield return new(p + nameof(ConnectionTokenKey), ConnectionTokenKey);
+        yield return new(p + nameof(Urls), Urls);
+        foreach (var pair in Transport.ToConfiguration(p + nameof(Transport) + ":"))
+            yield return pair;
+    }
+}

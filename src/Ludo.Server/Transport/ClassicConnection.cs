@@ -1,0 +1,272 @@
+namespace Ludo.Server.Transport;
+
+public enum ClassicTransportKind
+{
+    WebSockets,
+    ServerSentEvents,
+    LongPolling,
+}
+
+/// <summary>One live transport of a connection: a WebSocket, an event stream or one held poll.</summary>
+public sealed class TransportSession(ClassicTransportKind kind, CancellationToken requestAborted) : IDisposable
+{
+    private readonly CancellationTokenSource cts = CancellationTokenSource.CreateLinkedTokenSource(requestAborted);
+
+    public ClassicTransportKind Kind { get; } = kind;
+    public CancellationToken Ended => cts.Token;
+
+    /// <summary>Set when the server ends the connection, so the transport tells the client to stop.</summary>
+    public bool SendDisconnect { get; set; }
+
+    public void End()
+    {
+        try
+        {
+            cts.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose() => cts.Dispose();
+}
+
+/// <summary>
+/// A classic connection on this node: its replay buffer of shared messages, the control frames of its WebSocket, and
+/// the transport that holds it now. Positions in the buffer are a per-connection sequence; message ids are global.
+/// </summary>
+public sealed class ClassicConnection
+{
+    private readonly object gate = new();
+    private readonly int capacity;
+    private ClassicMessage[] ring = new ClassicMessage[4];
+    private long headSeq;
+    private long nextSeq;
+    private Queue<byte[]>? control;
+    private TaskCompletionSource? waiter;
+    private TransportSession? session;
+
+    public ClassicConnection(string id, int capacity)
+    {
+        Id = id;
+        this.capacity = capacity;
+        DetachedAt = Environment.TickCount64;
+    }
+
+    public string Id { get; }
+
+    /// <summary>The handler has been told of this connection (OnConnected or OnReconnected).</summary>
+    public bool Announced { get; set; }
+
+    public bool Removed { get; private set; }
+
+    /// <summary>When the last transport went away; meaningful while <see cref="HasTransport"/> is false.</summary>
+    public long DetachedAt { get; private set; }
+
+    public long LastWriteAt { get; set; } = Environment.TickCount64;
+
+    public bool HasTransport
+    {
+        get
+        {
+            lock (gate)
+                return session is not null;
+        }
+    }
+
+    public ClassicTransportKind? TransportKind
+    {
+        get
+        {
+            lock (gate)
+                return session?.Kind;
+        }
+    }
+
+    public long NextSeq
+    {
+        get
+        {
+            lock (gate)
+                return nextSeq;
+        }
+    }
+
+    /// <summary>Cursor of the newest buffered message, or "0" when none was sent.</summary>
+    public string LastCursor
+    {
+        get
+        {
+            lock (gate)
+                return nextSeq > headSeq ? At(nextSeq - 1).Cursor : "0";
+        }
+    }
+
+    /// <summary>Makes <paramref name="newSession"/> the transport, ending the previous one (a client has one at a time).</summary>
+    public bool Attach(TransportSession newSession)
+    {
+        TransportSession? old;
+        lock (gate)
+        {
+            if (Removed)
+                return false;
+            old = session;
+            session = newSession;
+            control?.Clear();
+        }
+        old?.End();
+        return true;
+    }
+
+    public void Detach(TransportSession ended)
+    {
+        lock (gate)
+        {
+            if (!ReferenceEquals(session, ended))
+                return;
+            session = null;
+            DetachedAt = Environment.TickCount64;
+        }
+    }
+
+    /// <summary>Ends the transport and refuses new ones. True for the first caller only.</summary>
+    public bool Remove(bool tellClient)
+    {
+        TransportSession? old;
+        lock (gate)
+        {
+            if (Removed)
+                return false;
+            Removed = true;
+            old = session;
+            session = null;
+            Wake();
+        }
+        if (old is not null)
+        {
+            old.SendDisconnect = tellClient;
+            old.End();
+        }
+        return true;
+    }
+
+    /// <summary>Ends the current transport only; the client reconnects (host shutdown).</summary>
+    public void EndTransport()
+    {
+        TransportSession? current;
+        lock (gate)
+            current = session;
+        current?.End();
+    }
+
+    public void Enqueue(ClassicMessage message)
+    {
+        lock (gate)
+        {
+            if (Removed)
+                return;
+            if (nextSeq - headSeq == ring.Length)
+            {
+                if (ring.Length < capacity)
+                    Grow();
+                else
+                    headSeq++;
+            }
+            ring[(int)(nextSeq % ring.Length)] = message;
+            nextSeq++;
+            Wake();
+        }
+    }
+
+    /// <summary>A frame outside the replay buffer (hub results and keep-alives on a WebSocket).</summary>
+    public void EnqueueControl(byte[] frame)
+    {
+        lock (gate)
+        {
+            if (Removed || session is null)
+                return;
+            (control ??= new Queue<byte[]>()).Enqueue(frame);
+            Wake();
+        }
+    }
+
+    /// <summary>The buffer position just after the message the client last saw; unknown cursors replay all.</summary>
+    public long SeqAfter(string? messageId)
+    {
+        lock (gate)
+        {
+            if (string.IsNullOrEmpty(messageId) || !long.TryParse(messageId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+                return headSeq;
+            for (var s = nextSeq - 1; s >= headSeq; s--)
+            {
+                if (At(s).Id == id)
+                    return s + 1;
+            }
+            return headSeq;
+        }
+    }
+
+    /// <summary>Drops what a long poll acknowledged.</summary>
+    public void Acknowledge(long seq)
+    {
+        lock (gate)
+        {
+            if (seq > nextSeq)
+                seq = nextSeq;
+            while (headSeq < seq)
+            {
+                ring[(int)(headSeq % ring.Length)] = null!;
+                headSeq++;
+            }
+        }
+    }
+
+    /// <summary>Completes when there is something after <paramref name="cursor"/> or a control frame.</summary>
+    public Task WaitAsync(long cursor, CancellationToken cancel)
+    {
+        Task task;
+        lock (gate)
+        {
+            if (nextSeq > cursor || control is { Count: > 0 } || Removed)
+                return Task.CompletedTask;
+            waiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            task = waiter.Task;
+        }
+        return task.WaitAsync(cancel);
+    }
+
+    /// <summary>Takes the control frames and the messages from <paramref name="cursor"/> on, and moves the cursor.</summary>
+    public void Collect(ref long cursor, List<byte[]> controls, List<ClassicMessage> messages)
+    {
+        lock (gate)
+        {
+            if (control is { Count: > 0 })
+            {
+                controls.AddRange(control);
+                control.Clear();
+            }
+            if (cursor < headSeq)
+                cursor = headSeq;
+            for (; cursor < nextSeq; cursor++)
+                messages.Add(At(cursor));
+        }
+    }
+
+    private ClassicMessage At(long seq) => ring[(int)(seq % ring.Length)];
+
+    private void Grow()
+    {
+        var bigger = new ClassicMessage[Math.Min(capacity, ring.Length * 2)];
+        for (var s = headSeq; s < nextSeq; s++)
+            bigger[(int)(s % bigger.Length)] = ring[(int)(s % ring.Length)];
+        ring = bigger;
+    }
+
+    private void Wake()
+    {
+        var w = waiter;
+        waiter = null;
+        w?.TrySetResult();
+    }
+}

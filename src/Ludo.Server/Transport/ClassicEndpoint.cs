@@ -1,0 +1,488 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Ludo.Server.Transport;
+
+/// <summary>
+/// The classic SignalR 2 endpoint: negotiate, connect, reconnect, poll, send, start, abort and ping over WebSockets,
+/// server-sent events and long polling. A middleware rather than routes, because the paths carry a double slash.
+/// </summary>
+public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub, ConnectionTokens tokens, ILogger<ClassicEndpoint> logger)
+{
+    private const int ReceiveChunk = 4096;
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
+    private ClassicTransportOptions Options => hub.Options;
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var command = ClassicRoute.Match(context.Request.Path.Value);
+        if (command is null)
+        {
+            await next(context);
+            return;
+        }
+        context.Response.Headers.CacheControl = "no-cache";
+        try
+        {
+            await DispatchAsync(context, command.Value);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or WebSocketException || context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away mid-request; nothing to answer.
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
+        {
+            LogBadRequest(command.Value, e.GetType().Name);
+            if (!context.Response.HasStarted)
+                await RefuseAsync(context, StatusCodes.Status400BadRequest, "The request could not be read.");
+        }
+    }
+
+    private Task DispatchAsync(HttpContext context, ClassicCommand command)
+    {
+        if (command == ClassicCommand.Ping)
+            return WriteJsonAsync(context, ClassicFrames.PongResponse);
+        if (command == ClassicCommand.Negotiate)
+            return NegotiateAsync(context);
+
+        var query = context.Request.Query;
+        if (query["connectionToken"].Count != 1 || !tokens.TryValidate(query["connectionToken"][0], out var connectionId))
+        {
+            LogBadToken(command, query["connectionToken"].ToString().Length);
+            return RefuseAsync(context, StatusCodes.Status403Forbidden, "The connection token is not valid.");
+        }
+        var transport = ClassicRoute.Transport(query["transport"].Count == 1 ? query["transport"][0] : null);
+        if (transport is null && command is not ClassicCommand.Abort)
+            return RefuseAsync(context, StatusCodes.Status400BadRequest, "Unknown transport.");
+
+        return command switch
+        {
+            ClassicCommand.Connect => ConnectAsync(context, connectionId, transport!.Value, reconnect: false),
+            ClassicCommand.Reconnect => ConnectAsync(context, connectionId, transport!.Value, reconnect: true),
+            ClassicCommand.Poll => PollAsync(context, connectionId, reconnect: false),
+            ClassicCommand.Send => SendAsync(context, connectionId),
+            ClassicCommand.Start => StartAsync(context, connectionId),
+            _ => AbortAsync(context, connectionId),
+        };
+    }
+
+    private Task NegotiateAsync(HttpContext context)
+    {
+        if (!ClassicRoute.HubsAreKnown(context.Request.Query["connectionData"].ToString(), out var unknown))
+            return RefuseAsync(context, StatusCodes.Status400BadRequest, $"'{unknown}' Hub could not be resolved.");
+        if (hub.Count >= Options.MaxConnections)
+            return RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, "The server is full.");
+        var id = Guid.NewGuid().ToString("D");
+        // One socket per client: the client's HTTP pool would otherwise keep a second, idle connection open.
+        context.Response.Headers.Connection = "close";
+        return WriteJsonAsync(context, ClassicFrames.Negotiate(id, tokens.Issue(id), Options));
+    }
+
+    private async Task ConnectAsync(HttpContext context, string connectionId, ClassicTransportKind transport, bool reconnect)
+    {
+        if (!ClassicRoute.HubsAreKnown(context.Request.Query["connectionData"].ToString(), out var unknown))
+        {
+            await RefuseAsync(context, StatusCodes.Status400BadRequest, $"'{unknown}' Hub could not be resolved.");
+            return;
+        }
+        if (transport == ClassicTransportKind.LongPolling && reconnect)
+        {
+            await PollAsync(context, connectionId, reconnect: true);
+            return;
+        }
+        if (transport == ClassicTransportKind.WebSockets && !context.WebSockets.IsWebSocketRequest)
+        {
+            await RefuseAsync(context, StatusCodes.Status400BadRequest, "Not a WebSocket request.");
+            return;
+        }
+        var connection = hub.GetOrAdd(connectionId, out _);
+        if (connection is null)
+        {
+            await RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, "The server is full.");
+            return;
+        }
+        // A reconnect to a node that never saw the connection (a restart) is welcomed like any other.
+        var announceReconnect = reconnect;
+        var cursor = reconnect ? connection.SeqAfter(context.Request.Query["messageId"].ToString()) : connection.SeqAfter(null);
+        switch (transport)
+        {
+            case ClassicTransportKind.WebSockets:
+                await RunWebSocketAsync(context, connection, cursor, initial: !reconnect, announceReconnect);
+                break;
+            case ClassicTransportKind.ServerSentEvents:
+                await RunEventStreamAsync(context, connection, cursor, initial: !reconnect, announceReconnect);
+                break;
+            default:
+                await WriteJsonAsync(context, ClassicFrames.Init(connection.LastCursor));
+                break;
+        }
+    }
+
+    private async Task RunWebSocketAsync(HttpContext context, ClassicConnection connection, long cursor, bool initial, bool announceReconnect)
+    {
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        using var session = new TransportSession(ClassicTransportKind.WebSockets, context.RequestAborted);
+        if (!connection.Attach(session))
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            return;
+        }
+        if (initial)
+            connection.EnqueueControl(ClassicFrames.Init(connection.LastCursor));
+        if (announceReconnect)
+            await hub.AnnounceReconnectedAsync(connection);
+        var writer = WriteWebSocketAsync(socket, connection, session, cursor);
+        try
+        {
+            await ReceiveWebSocketAsync(socket, connection, session);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
+        {
+        }
+        finally
+        {
+            session.End();
+            await writer;
+            connection.Detach(session);
+            if (socket.State != WebSocketState.Closed)
+                socket.Abort();
+        }
+    }
+
+    private async Task WriteWebSocketAsync(WebSocket socket, ClassicConnection connection, TransportSession session, long cursor)
+    {
+        var controls = new List<byte[]>();
+        var messages = new List<ClassicMessage>();
+        try
+        {
+            while (!connection.Removed)
+            {
+                await connection.WaitAsync(cursor, session.Ended);
+                connection.Collect(ref cursor, controls, messages);
+                foreach (var frame in controls)
+                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, session.Ended);
+                foreach (var message in messages)
+                    await socket.SendAsync(message.Frame, WebSocketMessageType.Text, true, session.Ended);
+                connection.LastWriteAt = Environment.TickCount64;
+                controls.Clear();
+                messages.Clear();
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        {
+        }
+        if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
+            return;
+        try
+        {
+            using var closing = new CancellationTokenSource(CloseWait);
+            if (session.SendDisconnect)
+                await socket.SendAsync(ClassicFrames.DisconnectCommand, WebSocketMessageType.Text, true, closing.Token);
+            // Stop() waits for the transport to close, so close it rather than let it time out.
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, closing.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task ReceiveWebSocketAsync(WebSocket socket, ClassicConnection connection, TransportSession session)
+    {
+        while (socket.State == WebSocketState.Open && !session.Ended.IsCancellationRequested)
+        {
+            // An idle connection holds no receive buffer: wait for data with an empty read, then rent one.
+            var first = await socket.ReceiveAsync(Memory<byte>.Empty, session.Ended);
+            if (first.MessageType == WebSocketMessageType.Close)
+                return;
+            var buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
+            var length = 0;
+            var oversize = false;
+            try
+            {
+                var type = first.MessageType;
+                var end = first.EndOfMessage;
+                while (!end)
+                {
+                    if (!oversize && length == buffer.Length)
+                    {
+                        var size = Math.Min(buffer.Length * 2, Options.MaxMessageBytes + 1);
+                        if (size <= buffer.Length)
+                        {
+                            oversize = true;
+                        }
+                        else
+                        {
+                            var bigger = ArrayPool<byte>.Shared.Rent(size);
+                            buffer.AsSpan(0, length).CopyTo(bigger);
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = bigger;
+                        }
+                    }
+                    // Past the limit the rest is read and thrown away, so the connection survives an oversize frame.
+                    var target = oversize ? buffer.AsMemory() : buffer.AsMemory(length);
+                    var result = await socket.ReceiveAsync(target, session.Ended);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                        return;
+                    if (!oversize)
+                    {
+                        length += result.Count;
+                        oversize = length > Options.MaxMessageBytes;
+                    }
+                    end = result.EndOfMessage;
+                }
+                if (oversize)
+                {
+                    LogOversize(connection.Id, Options.MaxMessageBytes);
+                    continue;
+                }
+                if (type != WebSocketMessageType.Text)
+                {
+                    LogNotText(connection.Id, length);
+                    continue;
+                }
+                var reply = await hub.InvokeAsync(connection, buffer.AsMemory(0, length));
+                if (reply is not null)
+                    connection.EnqueueControl(reply);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    private async Task RunEventStreamAsync(HttpContext context, ClassicConnection connection, long cursor, bool initial, bool announceReconnect)
+    {
+        var response = context.Response;
+        response.ContentType = "text/event-stream";
+        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+        using var session = new TransportSession(ClassicTransportKind.ServerSentEvents, context.RequestAborted);
+        if (!connection.Attach(session))
+        {
+            await RefuseAsync(context, StatusCodes.Status409Conflict, "The connection has ended.");
+            return;
+        }
+        var controls = new List<byte[]>();
+        var messages = new List<ClassicMessage>();
+        try
+        {
+            await response.Body.WriteAsync(ClassicFrames.SseInitialized, session.Ended);
+            if (initial)
+                await response.Body.WriteAsync(ClassicFrames.ServerSentEvent(ClassicFrames.Init(connection.LastCursor)), session.Ended);
+            await response.Body.FlushAsync(session.Ended);
+            if (announceReconnect)
+                await hub.AnnounceReconnectedAsync(connection);
+            while (!connection.Removed)
+            {
+                await connection.WaitAsync(cursor, session.Ended);
+                connection.Collect(ref cursor, controls, messages);
+                foreach (var frame in controls)
+                    await response.Body.WriteAsync(ClassicFrames.ServerSentEvent(frame), session.Ended);
+                foreach (var message in messages)
+                    await response.Body.WriteAsync(message.ServerSentEvent, session.Ended);
+                await response.Body.FlushAsync(session.Ended);
+                connection.LastWriteAt = Environment.TickCount64;
+                controls.Clear();
+                messages.Clear();
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            connection.Detach(session);
+        }
+        if (session.SendDisconnect && !context.RequestAborted.IsCancellationRequested)
+        {
+            try
+            {
+                await response.Body.WriteAsync(ClassicFrames.ServerSentEvent(ClassicFrames.DisconnectCommand), context.RequestAborted);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+            {
+            }
+        }
+    }
+
+    private async Task PollAsync(HttpContext context, string connectionId, bool reconnect)
+    {
+        var connection = hub.GetOrAdd(connectionId, out var created);
+        if (connection is null)
+        {
+            await RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, "The server is full.");
+            return;
+        }
+        var messageId = context.Request.Query["messageId"].ToString();
+        var cursor = connection.SeqAfter(messageId);
+        connection.Acknowledge(cursor);
+        using var session = new TransportSession(ClassicTransportKind.LongPolling, context.RequestAborted);
+        if (!connection.Attach(session))
+        {
+            await WriteJsonAsync(context, ClassicFrames.DisconnectCommand);
+            return;
+        }
+        var messages = new List<ClassicMessage>();
+        try
+        {
+            // A poll to a node that never saw the connection comes from a client that survived a restart.
+            if (reconnect || created)
+                await hub.AnnounceReconnectedAsync(connection);
+            using var held = CancellationTokenSource.CreateLinkedTokenSource(session.Ended);
+            held.CancelAfter(Options.ConnectionTimeout);
+            try
+            {
+                await connection.WaitAsync(cursor, held.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            connection.Collect(ref cursor, [], messages);
+        }
+        finally
+        {
+            connection.Detach(session);
+        }
+        if (context.RequestAborted.IsCancellationRequested)
+            return;
+        if (session.SendDisconnect)
+        {
+            await WriteJsonAsync(context, ClassicFrames.DisconnectCommand);
+            return;
+        }
+        var body = messages.Count switch
+        {
+            0 => ClassicFrames.Persistent(string.IsNullOrEmpty(messageId) ? connection.LastCursor : messageId.Length > 32 ? "0" : messageId, false, []),
+            1 => messages[0].Frame,
+            _ => ClassicFrames.Persistent(messages[^1].Cursor, false, messages.Select(m => m.Call).ToArray()),
+        };
+        await WriteJsonAsync(context, body);
+    }
+
+    private async Task SendAsync(HttpContext context, string connectionId)
+    {
+        var connection = hub.Find(connectionId);
+        if (connection is null)
+        {
+            await RefuseAsync(context, StatusCodes.Status409Conflict, "The connection is not known here; reconnect.");
+            return;
+        }
+        var limit = Options.MaxMessageBytes * 3 + 16;
+        if (context.Request.ContentLength > limit)
+        {
+            LogOversize(connectionId, limit);
+            await RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, "The message is too large.");
+            return;
+        }
+        var body = await ReadBodyAsync(context.Request.Body, limit, context.RequestAborted);
+        if (body is null)
+        {
+            LogOversize(connectionId, limit);
+            await RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, "The message is too large.");
+            return;
+        }
+        // The .NET client posts "data=..." with no content type, so the form reader cannot be used.
+        var data = QueryHelpers.ParseNullableQuery(body)?.GetValueOrDefault("data").ToString();
+        if (string.IsNullOrEmpty(data))
+            data = context.Request.Query["data"].ToString();
+        if (string.IsNullOrEmpty(data))
+        {
+            LogDroppedSend(connectionId, body.Length);
+            await RefuseAsync(context, StatusCodes.Status400BadRequest, "No message.");
+            return;
+        }
+        var reply = await hub.InvokeAsync(connection, Encoding.UTF8.GetBytes(data));
+        if (reply is null)
+        {
+            await RefuseAsync(context, StatusCodes.Status400BadRequest, "The message could not be read.");
+            return;
+        }
+        await WriteJsonAsync(context, reply);
+    }
+
+    private async Task StartAsync(HttpContext context, string connectionId)
+    {
+        var connection = hub.Find(connectionId);
+        if (connection is null)
+        {
+            await RefuseAsync(context, StatusCodes.Status409Conflict, "The connection is not known here; reconnect.");
+            return;
+        }
+        await hub.AnnounceConnectedAsync(connection);
+        await WriteJsonAsync(context, ClassicFrames.StartResponse);
+    }
+
+    private async Task AbortAsync(HttpContext context, string connectionId)
+    {
+        await hub.RemoveAsync(connectionId, stopCalled: true, tellClient: false);
+        context.Response.ContentType = "text/plain";
+        context.Response.ContentLength = 0;
+    }
+
+    private static async Task<string?> ReadBodyAsync(Stream body, int limit, CancellationToken cancel)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, 16 * 1024));
+        var length = 0;
+        try
+        {
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (length > limit)
+                        return null;
+                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, limit + 1));
+                    buffer.AsSpan(0, length).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+                var n = await body.ReadAsync(buffer.AsMemory(length), cancel);
+                if (n == 0)
+                    break;
+                length += n;
+                if (length > limit)
+                    return null;
+            }
+            return Encoding.UTF8.GetString(buffer, 0, length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static Task WriteJsonAsync(HttpContext context, byte[] body)
+    {
+        context.Response.ContentType = "application/json; charset=UTF-8";
+        context.Response.ContentLength = body.Length;
+        return context.Response.Body.WriteAsync(body, context.RequestAborted).AsTask();
+    }
+
+    private static Task RefuseAsync(HttpContext context, int status, string text)
+    {
+        if (context.Response.HasStarted)
+            return Task.CompletedTask;
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=UTF-8";
+        return context.Response.WriteAsync(text, context.RequestAborted);
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a {Command} request: bad connection token ({Length} characters).")]
+    private partial void LogBadToken(ClassicCommand command, int length);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a {Command} request that could not be read ({Error}).")]
+    private partial void LogBadRequest(ClassicCommand command, string error);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped an oversize message on {ConnectionId} (limit {Limit} bytes).")]
+    private partial void LogOversize(string connectionId, int limit);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a binary WebSocket message on {ConnectionId} ({Length} bytes).")]
+    private partial void LogNotText(string connectionId, int length);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a send without data on {ConnectionId} ({Length} characters).")]
+    private partial void LogDroppedSend(string connectionId, int length);
+}

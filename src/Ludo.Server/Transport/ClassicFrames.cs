@@ -1,0 +1,151 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Ludo.Server.Transport;
+
+/// <summary>
+/// The classic frames, written by hand: single capital names, case-sensitive, no naming policy. The hub call inside a
+/// persistent frame sits at a known offset so a batch can reuse it without writing it again.
+/// </summary>
+public static class ClassicFrames
+{
+    public const string HubName = "Event";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = true,
+    };
+
+    public static readonly byte[] KeepAlive = "{}"u8.ToArray();
+    public static readonly byte[] SseInitialized = "data: initialized\n\n"u8.ToArray();
+    public static readonly byte[] StartResponse = """{"Response":"started"}"""u8.ToArray();
+    public static readonly byte[] PongResponse = """{"Response":"pong"}"""u8.ToArray();
+    public static readonly byte[] DisconnectCommand = """{"D":1}"""u8.ToArray();
+
+    /// <summary>The first frame after /connect; the client does not finish Start before it sees S:1.</summary>
+    public static byte[] Init(string cursor) => Persistent(cursor, initialized: true, ReadOnlySpan<ReadOnlyMemory<byte>>.Empty);
+
+    /// <summary>One message to the client: {"C":"id","M":[{"H":"Event","M":method,"A":[argument]}]}.</summary>
+    public static ClassicMessage Message(long id, string clientMethod, string argument)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64 + argument.Length + clientMethod.Length);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("C", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            w.WritePropertyName("M");
+            w.WriteStartArray();
+            w.Flush();
+            var callStart = (int)w.BytesCommitted;
+            w.WriteStartObject();
+            w.WriteString("H", HubName);
+            w.WriteString("M", clientMethod);
+            w.WritePropertyName("A");
+            w.WriteStartArray();
+            w.WriteStringValue(argument);
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.Flush();
+            var callEnd = (int)w.BytesCommitted;
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.Flush();
+            return new ClassicMessage(id, buffer.WrittenSpan.ToArray(), callStart, callEnd - callStart);
+        }
+    }
+
+    /// <summary>Several buffered messages in one frame: the cursor of the last, and each call as it was written.</summary>
+    public static byte[] Persistent(string cursor, bool initialized, ReadOnlySpan<ReadOnlyMemory<byte>> calls)
+    {
+        var size = 24 + cursor.Length;
+        foreach (var c in calls)
+            size += c.Length + 1;
+        var bytes = new byte[size];
+        var span = bytes.AsSpan();
+        var n = Append(span, "{\"C\":\""u8, 0);
+        n += Encoding.UTF8.GetBytes(JsonEncodedText.Encode(cursor, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).Value, span[n..]);
+        n = Append(span, initialized ? "\",\"S\":1,\"M\":["u8 : "\",\"M\":["u8, n);
+        for (var i = 0; i < calls.Length; i++)
+        {
+            if (i > 0)
+                span[n++] = (byte)',';
+            calls[i].Span.CopyTo(span[n..]);
+            n += calls[i].Length;
+        }
+        n = Append(span, "]}"u8, n);
+        return bytes[..n];
+    }
+
+    /// <summary>A hub result: {"I":"id"} or {"I":"id","E":"error"}.</summary>
+    public static byte[] Result(string invocationId, string? error = null)
+    {
+        var buffer = new ArrayBufferWriter<byte>(32 + (error?.Length ?? 0));
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("I", invocationId);
+            if (error is not null)
+                w.WriteString("E", error);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public static byte[] Negotiate(string connectionId, string connectionToken, ClassicTransportOptions options)
+    {
+        var buffer = new ArrayBufferWriter<byte>(384);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("Url", "/signalr");
+            w.WriteString("ConnectionToken", connectionToken);
+            w.WriteString("ConnectionId", connectionId);
+            w.WriteNumber("KeepAliveTimeout", options.KeepAlive.TotalSeconds * 2);
+            w.WriteNumber("DisconnectTimeout", options.DisconnectTimeout.TotalSeconds);
+            w.WriteNumber("ConnectionTimeout", options.ConnectionTimeout.TotalSeconds);
+            w.WriteBoolean("TryWebSockets", true);
+            w.WriteString("ProtocolVersion", "2.0");
+            w.WriteNumber("TransportConnectTimeout", options.TransportConnectTimeout.TotalSeconds);
+            w.WriteNumber("LongPollDelay", 0);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>"data: frame\n\n", the event-stream form of a frame.</summary>
+    public static byte[] ServerSentEvent(ReadOnlySpan<byte> frame)
+    {
+        var bytes = new byte[frame.Length + 8];
+        "data: "u8.CopyTo(bytes);
+        frame.CopyTo(bytes.AsSpan(6));
+        bytes[^2] = (byte)'\n';
+        bytes[^1] = (byte)'\n';
+        return bytes;
+    }
+
+    private static int Append(Span<byte> span, ReadOnlySpan<byte> text, int at)
+    {
+        text.CopyTo(span[at..]);
+        return at + text.Length;
+    }
+}
+
+/// <summary>A framed message, shared by every connection it goes to: framed once, written as the same bytes.</summary>
+public sealed class ClassicMessage(long id, byte[] frame, int callStart, int callLength)
+{
+    private byte[]? sse;
+
+    public long Id { get; } = id;
+    public string Cursor => Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The whole persistent frame.</summary>
+    public byte[] Frame { get; } = frame;
+
+    /// <summary>The hub call alone, for batching several messages in one frame.</summary>
+    public ReadOnlyMemory<byte> Call => Frame.AsMemory(callStart, callLength);
+
+    public byte[] ServerSentEvent => sse ??= ClassicFrames.ServerSentEvent(Frame);
+}

@@ -1,0 +1,68 @@
+namespace Ludo.Server.Transport;
+
+/// <summary>
+/// One timer for every connection: keep-alive frames on idle WebSockets and event streams, the disconnect sweep of
+/// connections left without a transport, and closing the transports when the host stops so clients move on.
+/// </summary>
+public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLifetime lifetime, ILogger<ClassicHeartbeat> logger) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var onStopping = lifetime.ApplicationStopping.Register(CloseTransports);
+        var options = hub.Options;
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(options.KeepAlive.TotalMilliseconds / 4, 50, 1000));
+        using var timer = new PeriodicTimer(period);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+                await BeatAsync(Environment.TickCount64);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public async Task BeatAsync(long now)
+    {
+        var options = hub.Options;
+        var keepAlive = (long)options.KeepAlive.TotalMilliseconds;
+        var disconnect = (long)options.DisconnectTimeout.TotalMilliseconds;
+        List<string>? gone = null;
+        foreach (var connection in hub.Connections)
+        {
+            var kind = connection.TransportKind;
+            if (kind is null)
+            {
+                if (now - connection.DetachedAt >= disconnect)
+                    (gone ??= []).Add(connection.Id);
+            }
+            else if (kind != ClassicTransportKind.LongPolling && now - connection.LastWriteAt >= keepAlive)
+            {
+                connection.LastWriteAt = now;
+                connection.EnqueueControl(ClassicFrames.KeepAlive);
+            }
+        }
+        if (gone is null)
+            return;
+        LogSwept(gone.Count);
+        foreach (var id in gone)
+            await hub.RemoveAsync(id, stopCalled: false, tellClient: false);
+    }
+
+    private void CloseTransports()
+    {
+        var count = 0;
+        foreach (var connection in hub.Connections)
+        {
+            connection.EndTransport();
+            count++;
+        }
+        LogClosing(count);
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Removed {Count} connections that had no transport.")]
+    private partial void LogSwept(int count);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Host stopping: closed the transports of {Count} connections.")]
+    private partial void LogClosing(int count);
+}

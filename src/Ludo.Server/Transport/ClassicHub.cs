@@ -1,0 +1,216 @@
+using System.Collections.Concurrent;
+using Ludo.Server.Hubs;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Transport;
+
+/// <summary>
+/// The connections this node holds, the client pushes (<see cref="IHubClients"/>) and the dispatch of hub calls and
+/// lifecycle events to <see cref="IEventHubHandler"/>.
+/// </summary>
+public sealed partial class ClassicHub : IHubClients
+{
+    public const string ErrorInvoking = "There was an error invoking Hub method.";
+
+    private static readonly string[] HubMethods =
+        ["OnRequestEvent", "OnGlobalEvent", "PublicBroadcast", "ConnectUser", "JoinRoom", "ReJoinRoom", "LeaveRoom"];
+
+    private readonly ConcurrentDictionary<string, ClassicConnection> connections = new(StringComparer.Ordinal);
+    private readonly IServiceProvider services;
+    private readonly ILogger<ClassicHub> logger;
+    private IEventHubHandler? handler;
+    private bool handlerResolved;
+
+    // Ids keep growing across restarts, so a cursor a client kept from an earlier process is never mistaken for a newer one.
+    private long lastMessageId = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000;
+
+    public ClassicHub(IServiceProvider services, IOptions<ClassicTransportOptions> options, ILogger<ClassicHub> logger)
+    {
+        this.services = services;
+        this.logger = logger;
+        Options = options.Value;
+    }
+
+    public ClassicTransportOptions Options { get; }
+
+    public int Count => connections.Count;
+
+    public IEnumerable<ClassicConnection> Connections => connections.Values;
+
+    private IEventHubHandler? Handler
+    {
+        get
+        {
+            if (!handlerResolved)
+            {
+                handler = services.GetService<IEventHubHandler>();
+                handlerResolved = true;
+            }
+            return handler;
+        }
+    }
+
+    public bool IsConnected(string connectionId) => connections.ContainsKey(connectionId);
+
+    public ClassicConnection? Find(string connectionId) => connections.GetValueOrDefault(connectionId);
+
+    /// <summary>The connection under this id, made when new; <paramref name="created"/> tells which.</summary>
+    public ClassicConnection? GetOrAdd(string connectionId, out bool created)
+    {
+        created = false;
+        if (connections.TryGetValue(connectionId, out var existing))
+            return existing;
+        if (connections.Count >= Options.MaxConnections)
+            return null;
+        var fresh = new ClassicConnection(connectionId, Options.ReplayBufferSize);
+        existing = connections.GetOrAdd(connectionId, fresh);
+        created = ReferenceEquals(existing, fresh);
+        return existing;
+    }
+
+    public Task SendAsync(string connectionId, string clientMethod, string argument)
+    {
+        if (connections.TryGetValue(connectionId, out var connection))
+            connection.Enqueue(ClassicFrames.Message(NextMessageId(), clientMethod, argument));
+        return Task.CompletedTask;
+    }
+
+    public Task SendAsync(IReadOnlyList<string> connectionIds, string clientMethod, string argument)
+    {
+        ClassicMessage? message = null;
+        foreach (var id in connectionIds)
+        {
+            if (!connections.TryGetValue(id, out var connection))
+                continue;
+            message ??= ClassicFrames.Message(NextMessageId(), clientMethod, argument);
+            connection.Enqueue(message);
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Every connection on this node, one frame for all.</summary>
+    public Task SendAllAsync(string clientMethod, string argument)
+    {
+        var message = ClassicFrames.Message(NextMessageId(), clientMethod, argument);
+        foreach (var connection in connections.Values)
+            connection.Enqueue(message);
+        return Task.CompletedTask;
+    }
+
+    public Task DisconnectAsync(string connectionId) => RemoveAsync(connectionId, stopCalled: false, tellClient: true);
+
+    /// <summary>Removes the connection and, if the handler knew of it, tells the handler once.</summary>
+    public async Task RemoveAsync(string connectionId, bool stopCalled, bool tellClient)
+    {
+        if (!connections.TryRemove(connectionId, out var connection) || !connection.Remove(tellClient))
+            return;
+        if (connection.Announced)
+            await NotifyAsync(connectionId, "OnDisconnected", h => h.OnDisconnectedAsync(connectionId, stopCalled));
+    }
+
+    public Task AnnounceConnectedAsync(ClassicConnection connection)
+    {
+        if (connection.Announced)
+            return Task.CompletedTask;
+        connection.Announced = true;
+        return NotifyAsync(connection.Id, "OnConnected", h => h.OnConnectedAsync(connection.Id));
+    }
+
+    public Task AnnounceReconnectedAsync(ClassicConnection connection)
+    {
+        connection.Announced = true;
+        return NotifyAsync(connection.Id, "OnReconnected", h => h.OnReconnectedAsync(connection.Id));
+    }
+
+    /// <summary>Runs one hub call and gives its result frame. Never throws.</summary>
+    public async Task<byte[]?> InvokeAsync(ClassicConnection connection, ReadOnlyMemory<byte> frame)
+    {
+        if (frame.Length > Options.MaxMessageBytes)
+        {
+            LogDropped(connection.Id, "too large", frame.Length);
+            return null;
+        }
+        if (!HubInvocation.TryParse(frame, out var call, out var id, out var reason))
+        {
+            LogDropped(connection.Id, reason, frame.Length);
+            return id is null ? null : ClassicFrames.Result(id, "The hub call could not be read.");
+        }
+        if (!string.Equals(call!.Hub, ClassicFrames.HubName, StringComparison.OrdinalIgnoreCase))
+        {
+            LogRefused(connection.Id, "unknown hub", call.Hub.Length);
+            return ClassicFrames.Result(call.Id, $"'{Printable(call.Hub)}' Hub could not be resolved.");
+        }
+        var method = Array.Find(HubMethods, m => string.Equals(m, call.Method, StringComparison.OrdinalIgnoreCase));
+        if (method is null)
+        {
+            LogRefused(connection.Id, "unknown method", call.Method.Length);
+            return ClassicFrames.Result(call.Id, $"'{Printable(call.Method)}' method could not be resolved.");
+        }
+        if (!call.TryGetCipherText(out var argument))
+        {
+            LogRefused(connection.Id, "argument is not one enciphered text", frame.Length);
+            return ClassicFrames.Result(call.Id, $"'{method}' takes one enciphered text.");
+        }
+        var target = Handler;
+        if (target is null)
+        {
+            LogNoHandler(method);
+            return ClassicFrames.Result(call.Id, ErrorInvoking);
+        }
+        try
+        {
+            await (method switch
+            {
+                "OnRequestEvent" => target.OnRequestEventAsync(connection.Id, argument),
+                "OnGlobalEvent" => target.OnGlobalEventAsync(connection.Id, argument),
+                "PublicBroadcast" => target.PublicBroadcastAsync(connection.Id, argument),
+                "ConnectUser" => target.ConnectUserAsync(connection.Id, argument),
+                "JoinRoom" => target.JoinRoomAsync(connection.Id, argument),
+                "ReJoinRoom" => target.ReJoinRoomAsync(connection.Id, argument),
+                _ => target.LeaveRoomAsync(connection.Id, argument),
+            });
+            return ClassicFrames.Result(call.Id);
+        }
+        catch (Exception e)
+        {
+            LogHandlerFailed(e.GetType().Name, method, connection.Id);
+            return ClassicFrames.Result(call.Id, ErrorInvoking);
+        }
+    }
+
+    private long NextMessageId() => Interlocked.Increment(ref lastMessageId);
+
+    private async Task NotifyAsync(string connectionId, string what, Func<IEventHubHandler, Task> call)
+    {
+        var target = Handler;
+        if (target is null)
+            return;
+        try
+        {
+            await call(target);
+        }
+        catch (Exception e)
+        {
+            LogHandlerFailed(e.GetType().Name, what, connectionId);
+        }
+    }
+
+    // Names come from the client; keep error texts short and printable.
+    private static string Printable(string name)
+    {
+        var cut = name.Length > 64 ? name[..64] : name;
+        return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a hub frame on {ConnectionId}: {Reason} ({Length} bytes).")]
+    private partial void LogDropped(string connectionId, string reason, int length);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a hub call on {ConnectionId}: {Reason} ({Length} bytes).")]
+    private partial void LogRefused(string connectionId, string reason, int length);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "No hub handler is registered; refused a call of {Method}.")]
+    private partial void LogNoHandler(string method);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The hub handler threw {Exception} in {Method} for {ConnectionId}.")]
+    private partial void LogHandlerFailed(string exception, string method, string connectionId);
+}
