@@ -13,6 +13,11 @@ public interface IAudioOutput
     ISound? Create(ReadOnlySpan<float> samples, int sampleRate);
 
     void Play(ISound sound, float volume = 1f);
+
+    /// <summary>Stops the sound if it is playing; backends that cannot stop a sound leave it to end by itself.</summary>
+    void Stop(ISound sound)
+    {
+    }
 }
 
 public interface IClipboard

@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Ludo.Engine.Platform;
+using Ludo.Rules;
+
+namespace Ludo.Client.App;
+
+/// <summary>
+/// The long-lived application manager: offline flag, toasts, remote pictures through the cache, the
+/// foreground and UI-scale events, and small answers about the device and the build.
+/// </summary>
+public sealed partial class ApplicationManager
+{
+    public const string PK_DEVICE_ID = "pk_device_id";
+    public const string RupeeFallback = "\u20B9";
+
+    private static readonly Color[] PawnColors =
+    [
+        Color.FromHex(0xBC1419),
+        Color.FromHex(0x039543),
+        Color.FromHex(0xF4D000),
+        Color.FromHex(0x0F95E4),
+    ];
+
+    private readonly IVibrator vibrator;
+
+    public static ApplicationManager? Instance { get; private set; }
+
+    public static bool IsOfflineMode { get; private set; }
+
+    /// <summary>Raised when the window comes back to the foreground while online.</summary>
+    public static event Action? OnApplicationForground;
+
+    /// <summary>Raised with the UI scale factor after a scene change or a new server ratio.</summary>
+    public static event Action<float>? OnSceneChanged;
+
+    /// <summary>The hub connection listens here for the offline flag, which keeps it from reconnecting.</summary>
+    public static event Action<bool>? OnOfflineModeChanged;
+
+#pragma warning disable IDE1006 // the design's names
+    public float scaleFactor;
+#pragma warning restore IDE1006
+
+    public RootChecker RootChecker { get; } = new();
+
+    private ApplicationManager(IVibrator vibrator)
+    {
+        this.vibrator = vibrator;
+    }
+
+    /// <summary>Creates the shared manager once; later calls return the first.</summary>
+    public static ApplicationManager Create(IVibrator? vibrator = null)
+    {
+        if (Instance != null)
+            return Instance;
+        var manager = new ApplicationManager(vibrator ?? new NoVibrator());
+        manager.RootChecker.Init();
+        Instance = manager;
+        return manager;
+    }
+
+    /// <summary>Forgets the shared manager and the process-wide state (process end, or between tests).</summary>
+    public static void Shutdown()
+    {
+        Instance = null;
+        IsOfflineMode = false;
+        OnApplicationForground = null;
+        OnSceneChanged = null;
+        OnOfflineModeChanged = null;
+    }
+
+    public static void SetOfflineMode(bool value)
+    {
+        IsOfflineMode = value;
+        AppLog.Write(nameof(ApplicationManager), $"offline mode {value}");
+        OnOfflineModeChanged?.Invoke(value);
+    }
+
+    /// <summary>The window regained focus; while offline nobody is told.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (!paused && !IsOfflineMode)
+            OnApplicationForground?.Invoke();
+    }
+
+    /// <summary>The active scene changed: raise the scale event, except on the splash or without a ratio.</summary>
+    public void OnActiveSceneChanged(string sceneName)
+    {
+        if (sceneName == Constant.SCENE_SPLASH)
+            return;
+        if (scaleFactor == 0)
+            scaleFactor = PreferenceManager.GetScaleRatio();
+        RaiseScale();
+    }
+
+    /// <summary>The startup answer stored a new scale ratio.</summary>
+    public void OnScaleRatioReceived()
+    {
+        scaleFactor = PreferenceManager.GetScaleRatio();
+        RaiseScale();
+    }
+
+    private void RaiseScale()
+    {
+        if (scaleFactor != 0 && float.IsFinite(scaleFactor))
+            OnSceneChanged?.Invoke(scaleFactor);
+    }
+
+    /// <summary>A stable id for this installation, made once and kept in the preferences.</summary>
+    public static string GetDeviceId()
+    {
+        var id = PreferenceManager.Store.GetString(PK_DEVICE_ID);
+        if (id.Length == 32 && id.All(char.IsAsciiHexDigitLower))
+            return id;
+        id = Guid.NewGuid().ToString("N");
+        PreferenceManager.Store.SetString(PK_DEVICE_ID, id);
+        return id;
+    }
+
+    public static string GetAppVersion(bool IsBetaRealease = false) => "Version " + DeviceInfo.AppVersion;
+
+    /// <summary>Switches this thread to the Indian culture (later number formatting follows it) and returns its currency sign.</summary>
+    public static string GetRupeeSymbol()
+    {
+        try
+        {
+            var culture = CultureInfo.GetCultureInfo("en-IN");
+            CultureInfo.CurrentCulture = culture;
+            var symbol = culture.NumberFormat.CurrencySymbol;
+            return string.IsNullOrEmpty(symbol) ? RupeeFallback : symbol;
+        }
+        catch (CultureNotFoundException)
+        {
+            return RupeeFallback;
+        }
+    }
+
+    /// <summary>Vibrates once when the stored vibration setting is on.</summary>
+    public void Vibrate()
+    {
+        if (PreferenceManager.GetVibrationStatus())
+            vibrator.Vibrate();
+    }
+
+    public bool IsDeviceRooted() => RootChecker.IsRooted;
+
+    /// <summary>The pawn colour; a value outside the four colours gives transparent black.</summary>
+    public static Color GetColor(PinColor color) =>
+        (int)color is >= 0 and < 4 ? PawnColors[(int)color] : Color.Transparent;
+
+    public static string? GetPawnSpritePath(PinColor color) => color switch
+    {
+        PinColor.red => "GamePlay/pawn_red",
+        PinColor.green => "GamePlay/pawn_green",
+        PinColor.yellow => "GamePlay/pawn_yellow",
+        PinColor.blue => "GamePlay/pawn_blue",
+        _ => null,
+    };
+
+    public static string GetWinnerRankPath(int rank) => "GamePlay/Rank/" + rank.ToString(CultureInfo.InvariantCulture);
+
+    public static string GetHandIconPath(bool IsLeft) => IsLeft ? "GamePlay/hand_icon_left" : "GamePlay/hand_icon_right";
+
+    public static string GetToggleIconPath(bool status) => status ? "checkbox" : "checkbox_bg";
+
+    public static string GetRadioIconPath(bool status) => status ? "radio_button" : "radio_button_bg";
+
+    public const string NetworkIconPath = "network_icon";
+    public const string OopsIconPath = "oops_icon";
+    public const string ServerDisconnectIconPath = "disconnect_icon";
+    public const string ArrowIconPath = "icon_arrow";
+    public const string StarIconPath = "icon_star";
+    public const string BannerNotFoundPath = "banner_notfound";
+    public const string DefaultCountryFlagPath = "Flags/default_country";
+
+    /// <summary>The picture path for a user: a built-in default when a name is given, else the picture address.</summary>
+    public static string GetDefaultUserImagePath(string? defaultImageName, string? PicURL)
+    {
+        if (Extensions.IsNullOrEmpty(defaultImageName))
+            return Extensions.IsNullOrEmpty(PicURL) ? "default/User/" + defaultImageName : PicURL!;
+        return "default/User/" + BeforeFirstDot(defaultImageName!);
+    }
+
+    public static string GetCountryFlagPath(string? defaultImageName)
+    {
+        if (Extensions.IsNullOrEmpty(defaultImageName))
+            return DefaultCountryFlagPath;
+        return defaultImageName!.StartsWith("http", StringComparison.Ordinal) ? defaultImageName : "Flags/" + BeforeFirstDot(defaultImageName);
+    }
+
+    private static string BeforeFirstDot(string name)
+    {
+        var dot = name.IndexOf('.');
+        return dot < 0 ? name : name[..dot];
+    }
+
+    public static bool IsValidUpi(string? value) => value != null && UpiPattern().IsMatch(value);
+
+    public static bool IsValidPanNo(string? value) => value != null && PanPattern().IsMatch(value);
+
+    public static bool isValidAadhaarNumber(string? value) => value != null && AadhaarPattern().IsMatch(value);
+
+    public static bool GetInternetStatus()
+    {
+        try
+        {
+            return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return false;
+        }
+    }
+
+    [GeneratedRegex(@"^[\w.-]+@[\w.-]+$", RegexOptions.IgnoreCase)]
+    private static partial Regex UpiPattern();
+
+    // Anchored: a PAN buried in a longer text is not a PAN.
+    [GeneratedRegex(@"^[A-Za-z]{5}[0-9]{4}[A-Za-z]$", RegexOptions.IgnoreCase)]
+    private static partial Regex PanPattern();
+
+    [GeneratedRegex(@"^[2-9]{1}[0-9]{3}\s[0-9]{4}\s[0-9]{4}$", RegexOptions.None)]
+    private static partial Regex AadhaarPattern();
+}
