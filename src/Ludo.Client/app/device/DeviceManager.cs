@@ -8,7 +8,6 @@ namespace Ludo.Client.App;
 /// </summary>
 public sealed class DeviceManager
 {
-    public static readonly TimeSpan LookupTimeout = TimeSpan.FromSeconds(5);
 
     // Longer than any textual IPv6 address with zone; anything bigger is not an answer.
     private const int MaxAnswerLength = 64;
@@ -17,10 +16,16 @@ public sealed class DeviceManager
 
     public string IpAddress { get; private set; } = string.Empty;
 
+    /// <summary>How long the lookup may take before it gives up quietly.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The running lookup, for callers (tests) that want to await it; the game never blocks on it.</summary>
     public Task Lookup { get; private set; } = Task.CompletedTask;
 
     public static DeviceManager Create() => Instance ??= new DeviceManager();
+
+    /// <summary>A lookup of its own, not the shared one (tests, or a second window).</summary>
+    public static DeviceManager CreateDetached() => new();
 
     public static void Shutdown() => Instance = null;
 
@@ -37,17 +42,17 @@ public sealed class DeviceManager
         }
         Lookup = Task.Run(async () =>
         {
-            var answer = await FetchAsync(http, uri).ConfigureAwait(false);
+            var answer = await FetchAsync(http, uri, Timeout).ConfigureAwait(false);
             if (answer != null)
                 postToMain(() => IpAddress = answer);
         });
     }
 
-    private static async Task<string?> FetchAsync(HttpClient http, Uri uri)
+    private static async Task<string?> FetchAsync(HttpClient http, Uri uri, TimeSpan limit)
     {
         try
         {
-            using var timeout = new CancellationTokenSource(LookupTimeout);
+            using var timeout = new CancellationTokenSource(limit);
             using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
