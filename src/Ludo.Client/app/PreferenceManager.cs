@@ -26,7 +26,14 @@ public static partial class PreferenceManager
     public static void Use(PreferenceStore preferenceStore) => store = preferenceStore;
 
     /// <summary>Wipes every key at once (a guest credential outside fun mode, a failed automatic login).</summary>
-    public static void DeleteAll() => store.DeleteAll();
+    /// <remarks>The installation's device id survives: it names the device, not the player.</remarks>
+    public static void DeleteAll()
+    {
+        var deviceId = store.GetString(ApplicationManager.PK_DEVICE_ID);
+        store.DeleteAll();
+        if (deviceId.Length > 0)
+            store.SetString(ApplicationManager.PK_DEVICE_ID, deviceId);
+    }
 
     public static void SetUserToken(string? userToken) => store.SetString(Constant.PK_USER_TOKEN, userToken);
 
