@@ -1,0 +1,15 @@
+namespace Ludo.Wire.Net;
+
+/// <summary>Keys of the room and leave request maps; their spelling is the server contract.</summary>
+public static class RoomRequestKeys
+{
+    public const string Lobby = "lobby";
+    public const string Method = "Method";
+    public const string RoomName = "roomName";
+    public const string RoomOption = "roomOptions";
+    public const string PluginName = "Plugin";
+    public const string IsPublicRoom = "IsPublicRoom";
+    public const string RoomId = "RoomId";
+    public const string LobbyId = "LobbyId";
+    public const string PlayerInfo = "PlayerInfo";
+}
