@@ -12,8 +12,8 @@ public static class ServerComposition
     /// </summary>
     public static void AddApplication(WebApplicationBuilder builder, LudoServerOptions options)
     {
-        _ = builder;
         _ = options;
+        Ludo.Server.Rooms.LudoApplicationExtensions.AddLudoApplication(builder);
     }
 
     /// <summary>Maps the application's HTTP endpoints; the classic endpoint is already in the pipeline.</summary>

@@ -1,0 +1,26 @@
+using Orleans.Concurrency;
+
+namespace Ludo.Server.Grains;
+
+/// <summary>
+/// The node that holds client connections, as grains reach it. Each node registers one; calls are one-way, so a slow
+/// or vanished node never holds up a room.
+/// </summary>
+public interface IConnectionNode : IGrainObserver
+{
+    [OneWay]
+    Task SendAsync(string connectionId, string clientMethod, string argument);
+
+    [OneWay]
+    Task SendManyAsync(string[] connectionIds, string clientMethod, string argument);
+
+    /// <summary>The user has bound another connection; this one no longer speaks for them.</summary>
+    [OneWay]
+    Task UnbindAsync(string connectionId, string userId);
+}
+
+/// <summary>One client connection: the node that holds it and the transport's id on that node.</summary>
+[GenerateSerializer, Immutable]
+public sealed record ConnectionRef(
+    [property: Id(0)] IConnectionNode Node,
+    [property: Id(1)] string ConnectionId);

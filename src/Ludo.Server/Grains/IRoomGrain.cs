@@ -1,0 +1,34 @@
+namespace Ludo.Server.Grains;
+
+/// <summary>One table. Keyed by room id; a room that was never created, or has closed, answers NotFound.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<RoomJoinResult> CreateAsync(RoomSpec spec);
+
+    Task<RoomJoinResult> JoinAsync(PlayerJoin join);
+
+    /// <summary>Restores the seat the user holds, on a new connection.</summary>
+    Task<RoomJoinResult> RejoinAsync(string userId, ConnectionRef connection);
+
+    Task<RoomJoinResult> LeaveAsync(string userId, LeaveReasonCode reason);
+
+    /// <summary>The connection went away; the seat is kept for the player TTL. Ignored unless it is the seat's connection.</summary>
+    Task DropAsync(string userId, string connectionId);
+
+    /// <summary>Relays "OnPublicBroadcast" to the room's other connected players.</summary>
+    Task<RoomEventStatus> BroadcastAsync(string userId, string connectionId, string method, string? dataJson);
+
+    Task<RoomEventStatus> RaiseEventAsync(string userId, string connectionId, int type, string method, string? dataJson, int actionCode);
+
+    /// <summary>Lets go of seats and of the room once their TTLs have run out on the room's clock; the room's timer calls it.</summary>
+    Task ExpireDueAsync();
+
+    Task<RoomSnapshot> GetSnapshotAsync();
+}
+
+/// <summary>The leave reasons a caller outside the room may give.</summary>
+public enum LeaveReasonCode
+{
+    Left,
+    Switched,
+}

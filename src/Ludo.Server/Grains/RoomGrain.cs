@@ -1,0 +1,365 @@
+using Ludo.Server.Rooms;
+using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
+
+namespace Ludo.Server.Grains;
+
+/// <summary>
+/// Owns a room: its seats, its TTLs and its plug-in. It reaches players through the connection node of each seat and
+/// never calls back into user or lobby grains except one-way, so no call chain can deadlock.
+/// </summary>
+[KeepAlive]
+public sealed partial class RoomGrain(
+    IEnumerable<IRoomPluginFactory> pluginFactories,
+    HubMessages messages,
+    TimeProvider clock,
+    ILogger<RoomGrain> logger) : Grain, IRoomGrain, IRoomHost
+{
+    private static readonly TimeSpan SweepPeriod = TimeSpan.FromSeconds(1);
+    private static readonly IReadOnlyDictionary<string, string> NoProperties = new Dictionary<string, string>();
+
+    private readonly List<Seat> seats = [];
+    private RoomSpec? spec;
+    private IRoomPlugin? plugin;
+    private IGrainTimer? sweepTimer;
+    private DateTimeOffset? emptySince;
+    private bool closed;
+    private bool isOpen = true;
+    private long version;
+
+    private string Id => this.GetPrimaryKeyString();
+
+    public Task<RoomJoinResult> CreateAsync(RoomSpec roomSpec)
+    {
+        if (spec is not null || closed)
+            return Task.FromResult(Result(RoomJoinStatus.Closed));
+        var factory = pluginFactories.LastOrDefault(f => string.Equals(f.Name, roomSpec.PluginName, StringComparison.Ordinal));
+        if (factory is null)
+            return Task.FromResult(Result(RoomJoinStatus.UnknownPlugin));
+        spec = roomSpec;
+        emptySince = clock.GetUtcNow();
+        sweepTimer = this.RegisterGrainTimer(ExpireDueAsync, new GrainTimerCreationOptions(SweepPeriod, SweepPeriod) { KeepAlive = true });
+        try
+        {
+            plugin = factory.Create(this);
+        }
+        catch (Exception e)
+        {
+            LogPluginFailed(e, roomSpec.PluginName, Id);
+            spec = null;
+            sweepTimer.Dispose();
+            return Task.FromResult(Result(RoomJoinStatus.UnknownPlugin));
+        }
+        LogCreated(Id, roomSpec.LobbyId, roomSpec.PluginName, roomSpec.IsPublic, roomSpec.MaxPlayers);
+        return Task.FromResult(Result(RoomJoinStatus.Joined));
+    }
+
+    public async Task<RoomJoinResult> JoinAsync(PlayerJoin join)
+    {
+        if (spec is null || closed)
+            return Result(RoomJoinStatus.NotFound);
+        var seat = FindSeat(join.UserId);
+        if (seat is not null)
+        {
+            seat.Properties = join.PlayerProperties;
+            return await RestoreAsync(seat, join.Connection);
+        }
+        if (!isOpen)
+            return Result(RoomJoinStatus.Closed);
+        if (seats.Count >= spec.MaxPlayers)
+            return Result(RoomJoinStatus.Full);
+
+        seat = new Seat(join.UserId, FreePos()) { Connection = join.Connection, Properties = join.PlayerProperties };
+        seats.Add(seat);
+        seats.Sort((a, b) => a.Pos.CompareTo(b.Pos));
+        emptySince = null;
+        Changed();
+        await Plugin(p => p.OnPlayerJoinedAsync(seat.View()));
+        return Result(RoomJoinStatus.Joined);
+    }
+
+    public async Task<RoomJoinResult> RejoinAsync(string userId, ConnectionRef connection)
+    {
+        if (spec is null || closed)
+            return Result(RoomJoinStatus.NotFound);
+        var seat = FindSeat(userId);
+        return seat is null ? Result(RoomJoinStatus.NotSeated) : await RestoreAsync(seat, connection);
+    }
+
+    public async Task<RoomJoinResult> LeaveAsync(string userId, LeaveReasonCode reason)
+    {
+        if (spec is null || closed)
+            return Result(RoomJoinStatus.NotFound);
+        var seat = FindSeat(userId);
+        if (seat is null)
+            return Result(RoomJoinStatus.NotSeated);
+        await RemoveAsync(seat, reason == LeaveReasonCode.Switched ? LeaveReason.Switched : LeaveReason.Left);
+        return Result(RoomJoinStatus.Joined);
+    }
+
+    public async Task DropAsync(string userId, string connectionId)
+    {
+        if (spec is null || closed)
+            return;
+        var seat = FindSeat(userId);
+        if (seat?.Connection is null || seat.Connection.ConnectionId != connectionId)
+            return;
+        seat.Connection = null;
+        seat.DroppedAt = clock.GetUtcNow();
+        if (spec.PlayerTtlSeconds <= 0)
+        {
+            await RemoveAsync(seat, LeaveReason.Expired);
+            return;
+        }
+        Changed();
+        await Plugin(p => p.OnPlayerDroppedAsync(seat.View()));
+    }
+
+    public Task<RoomEventStatus> BroadcastAsync(string userId, string connectionId, string method, string? dataJson)
+    {
+        if (spec is null || closed)
+            return Task.FromResult(RoomEventStatus.NotFound);
+        var sender = FindSeat(userId);
+        if (sender?.Connection?.ConnectionId != connectionId)
+            return Task.FromResult(RoomEventStatus.NotSeated);
+        var argument = messages.Broadcast(spec.LobbyId, Id, method, HubMessages.ParseToken(dataJson));
+        SendToSeats(seats.Where(s => s != sender), "OnPublicBroadcast", argument);
+        return Task.FromResult(RoomEventStatus.Delivered);
+    }
+
+    public async Task<RoomEventStatus> RaiseEventAsync(string userId, string connectionId, int type, string method, string? dataJson, int actionCode)
+    {
+        if (spec is null || closed)
+            return RoomEventStatus.NotFound;
+        var seat = FindSeat(userId);
+        if (seat?.Connection?.ConnectionId != connectionId)
+            return RoomEventStatus.NotSeated;
+        await Plugin(p => p.OnGameEventAsync(seat.View(), new RoomEvent(type, method, dataJson, actionCode)));
+        return RoomEventStatus.Delivered;
+    }
+
+    public async Task ExpireDueAsync()
+    {
+        if (spec is null || closed)
+            return;
+        var now = clock.GetUtcNow();
+        var playerTtl = TimeSpan.FromSeconds(spec.PlayerTtlSeconds);
+        foreach (var seat in seats.Where(s => s.DroppedAt is { } dropped && now - dropped >= playerTtl).ToList())
+            await RemoveAsync(seat, LeaveReason.Expired);
+        if (!closed && seats.Count == 0 && emptySince is { } since && now - since >= TimeSpan.FromSeconds(spec.EmptyRoomTtlSeconds))
+            await CloseAsync();
+    }
+
+    public Task<RoomSnapshot> GetSnapshotAsync() =>
+        Task.FromResult(new RoomSnapshot(
+            spec is not null && !closed,
+            spec,
+            isOpen,
+            [.. seats.Select(s => new SeatSnapshot(s.UserId, s.Pos, s.Connection is not null, s.Connection?.ConnectionId))]));
+
+    // IRoomHost: what the plug-in sees.
+
+    string IRoomHost.LobbyId => spec?.LobbyId ?? string.Empty;
+
+    string IRoomHost.RoomId => Id;
+
+    string? IRoomHost.RoomName => spec?.RoomName;
+
+    string IRoomHost.PluginName => spec?.PluginName ?? string.Empty;
+
+    bool IRoomHost.IsPublic => spec?.IsPublic ?? false;
+
+    int IRoomHost.MaxPlayers => spec?.MaxPlayers ?? 0;
+
+    IReadOnlyDictionary<string, string> IRoomHost.CustomRoomProperties => spec?.CustomRoomProperties ?? NoProperties;
+
+    IReadOnlyList<RoomSeat> IRoomHost.Seats => [.. seats.Select(s => s.View())];
+
+    TimeProvider IRoomHost.Clock => clock;
+
+    bool IRoomHost.IsOpen
+    {
+        get => isOpen;
+        set
+        {
+            if (isOpen == value)
+                return;
+            isOpen = value;
+            Changed();
+        }
+    }
+
+    bool IRoomHost.SendEvent(string userId, string method, object? data, int actionCode)
+    {
+        var seat = FindSeat(userId);
+        if (spec is null || seat?.Connection is null)
+            return false;
+        var argument = messages.Envelope(HubMessages.RequestTypeEvent, spec.LobbyId, Id, method, HubMessages.ToToken(data), actionCode: actionCode);
+        Fire(seat.Connection.Node.SendAsync(seat.Connection.ConnectionId, "EventResponse", argument));
+        return true;
+    }
+
+    int IRoomHost.SendEventToAll(string method, object? data, string? exceptUserId)
+    {
+        if (spec is null)
+            return 0;
+        var argument = messages.Envelope(HubMessages.RequestTypeEvent, spec.LobbyId, Id, method, HubMessages.ToToken(data));
+        return SendToSeats(seats.Where(s => !string.Equals(s.UserId, exceptUserId, StringComparison.Ordinal)), "EventResponse", argument);
+    }
+
+    bool IRoomHost.SendGlobalEvent(string userId, string method, object? data)
+    {
+        var seat = FindSeat(userId);
+        if (spec is null || seat?.Connection is null)
+            return false;
+        var argument = messages.Envelope(HubMessages.RequestTypeGlobal, spec.LobbyId, Id, method, HubMessages.ToToken(data));
+        Fire(seat.Connection.Node.SendAsync(seat.Connection.ConnectionId, "GlobalEventResponse", argument));
+        return true;
+    }
+
+    IDisposable IRoomHost.StartTimer(Func<Task> callback, TimeSpan dueTime, TimeSpan period)
+    {
+        var timer = this.RegisterGrainTimer(async () =>
+        {
+            if (closed)
+                return;
+            try
+            {
+                await callback();
+            }
+            catch (Exception e)
+            {
+                LogPluginFailed(e, spec?.PluginName ?? string.Empty, Id);
+            }
+        }, new GrainTimerCreationOptions(dueTime, period) { KeepAlive = true });
+        return timer;
+    }
+
+    void IRoomHost.Close()
+    {
+        if (closed)
+            return;
+        // Called from inside a plug-in callback; the close runs as the next step of this room's own work.
+        this.RegisterGrainTimer(async timerState =>
+        {
+            if (!closed)
+                await CloseAsync();
+        }, new GrainTimerCreationOptions(TimeSpan.Zero, Timeout.InfiniteTimeSpan));
+    }
+
+    private async Task<RoomJoinResult> RestoreAsync(Seat seat, ConnectionRef connection)
+    {
+        seat.Connection = connection;
+        seat.DroppedAt = null;
+        Changed();
+        await Plugin(p => p.OnPlayerRejoinedAsync(seat.View()));
+        return Result(RoomJoinStatus.Rejoined);
+    }
+
+    private async Task RemoveAsync(Seat seat, LeaveReason reason)
+    {
+        seats.Remove(seat);
+        if (seats.Count == 0)
+            emptySince = clock.GetUtcNow();
+        Changed();
+        await Plugin(p => p.OnPlayerLeftAsync(seat.View(), reason));
+        if (seats.Count == 0 && spec is { EmptyRoomTtlSeconds: <= 0 } && !closed)
+            await CloseAsync();
+    }
+
+    private async Task CloseAsync()
+    {
+        closed = true;
+        foreach (var seat in seats.ToList())
+            await Plugin(p => p.OnPlayerLeftAsync(seat.View(), LeaveReason.RoomClosed));
+        seats.Clear();
+        await Plugin(p => p.OnRoomClosedAsync());
+        sweepTimer?.Dispose();
+        if (spec is not null)
+            Fire(GrainFactory.GetGrain<ILobbyGrain>(spec.LobbyId).RemoveRoomAsync(Id));
+        LogClosed(Id);
+        DeactivateOnIdle();
+    }
+
+    private int SendToSeats(IEnumerable<Seat> targets, string clientMethod, string argument)
+    {
+        var count = 0;
+        foreach (var group in targets.Where(s => s.Connection is not null).GroupBy(s => s.Connection!.Node))
+        {
+            var ids = group.Select(s => s.Connection!.ConnectionId).ToArray();
+            count += ids.Length;
+            Fire(ids.Length == 1 ? group.Key.SendAsync(ids[0], clientMethod, argument) : group.Key.SendManyAsync(ids, clientMethod, argument));
+        }
+        return count;
+    }
+
+    private void Changed()
+    {
+        version++;
+        if (spec is not null && !closed)
+            Fire(GrainFactory.GetGrain<ILobbyGrain>(spec.LobbyId).UpdateRoomAsync(Listing()));
+    }
+
+    private RoomListing Listing() =>
+        new(Id, spec!.RoomName, spec.PluginName, spec.IsPublic, spec.MaxPlayers, seats.Count, isOpen && !closed, version);
+
+    private RoomJoinResult Result(RoomJoinStatus status) =>
+        new(status, spec?.LobbyId ?? string.Empty, Id, spec is null ? null : Listing());
+
+    private Seat? FindSeat(string userId) => seats.Find(s => string.Equals(s.UserId, userId, StringComparison.Ordinal));
+
+    private int FreePos()
+    {
+        var pos = 0;
+        while (seats.Any(s => s.Pos == pos))
+            pos++;
+        return pos;
+    }
+
+    private async Task Plugin(Func<IRoomPlugin, Task> call)
+    {
+        if (plugin is null)
+            return;
+        try
+        {
+            await call(plugin);
+        }
+        catch (Exception e)
+        {
+            LogPluginFailed(e, spec?.PluginName ?? string.Empty, Id);
+        }
+    }
+
+    private void Fire(Task task)
+    {
+        if (!task.IsCompletedSuccessfully)
+            task.ContinueWith(t => LogSendFailed(t.Exception!.GetBaseException().Message, Id), TaskContinuationOptions.OnlyOnFaulted);
+    }
+
+    private sealed class Seat(string userId, int pos)
+    {
+        public string UserId { get; } = userId;
+
+        public int Pos { get; } = pos;
+
+        public ConnectionRef? Connection { get; set; }
+
+        public DateTimeOffset? DroppedAt { get; set; }
+
+        public Dictionary<string, string> Properties { get; set; } = [];
+
+        public RoomSeat View() => new(UserId, Pos, Connection is not null, Properties);
+    }
+
+    [LoggerMessage(LogLevel.Information, "Room {RoomId} created in lobby {LobbyId}: plug-in {Plugin}, public {IsPublic}, {MaxPlayers} seats.")]
+    private partial void LogCreated(string roomId, string lobbyId, string plugin, bool isPublic, int maxPlayers);
+
+    [LoggerMessage(LogLevel.Information, "Room {RoomId} closed.")]
+    private partial void LogClosed(string roomId);
+
+    [LoggerMessage(LogLevel.Error, "Plug-in {Plugin} failed in room {RoomId}.")]
+    private partial void LogPluginFailed(Exception e, string plugin, string roomId);
+
+    [LoggerMessage(LogLevel.Warning, "A push from room {RoomId} failed: {Reason}")]
+    private partial void LogSendFailed(string reason, string roomId);
+}

@@ -1,0 +1,84 @@
+using System.Net;
+using System.Net.Sockets;
+using Ludo.Server.Hosting;
+using Ludo.Server.Hubs;
+using Ludo.Server.Store;
+using Ludo.Server.Users;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Orleans.Configuration;
+
+namespace Ludo.Server.Rooms;
+
+public static class LudoApplicationExtensions
+{
+    /// <summary>The store, users, lobbies and rooms, and this node's silo, on a host that already binds section "Ludo".</summary>
+    public static IHostApplicationBuilder AddLudoApplication(this IHostApplicationBuilder builder)
+    {
+        builder.Services.AddLudoApplicationServices(builder.Configuration);
+        var cluster = builder.Configuration.GetSection(LudoServerOptions.SectionName).Get<LudoApplicationOptions>()?.Cluster ?? new LudoClusterOptions();
+        builder.UseOrleans(silo => silo.ConfigureLudoCluster(cluster));
+        return builder;
+    }
+
+    /// <summary>Everything except the silo itself; a test cluster's silos call this too.</summary>
+    public static IServiceCollection AddLudoApplicationServices(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<LudoApplicationOptions>().Bind(configuration.GetSection(LudoServerOptions.SectionName));
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(sp =>
+        {
+            var server = sp.GetRequiredService<IOptions<LudoServerOptions>>().Value;
+            return new LudoStore(StoreSettings.Resolve(server.Database, server.ResolveDataFolder()));
+        });
+        services.AddHostedService<StoreMigrationService>();
+        services.AddHostedService<DevelopmentSessionSeeder>();
+        services.TryAddSingleton<SessionService>();
+        services.TryAddSingleton<HubMessages>();
+        services.TryAddSingleton<ConnectionDirectory>();
+        services.TryAddSingleton<UserMessenger>();
+        services.TryAddSingleton<IRpcHandler, UnavailableRpcHandler>();
+        services.AddSingleton<IEventHubHandler, EventHubHandler>();
+        // The game replaces these by registering factories under the same names; the last registration wins.
+        foreach (var name in RoomPluginNames.All)
+            services.AddSingleton<IRoomPluginFactory>(sp => new LoggingRoomPluginFactory(name, sp.GetRequiredService<ILoggerFactory>()));
+        return services;
+    }
+
+    public static ISiloBuilder ConfigureLudoCluster(this ISiloBuilder silo, LudoClusterOptions cluster)
+    {
+        var siloPort = cluster.SiloPort > 0 ? cluster.SiloPort : FreeLoopbackPort();
+        if (cluster.Mode == ClusterMode.AdoNet)
+        {
+            var address = string.IsNullOrWhiteSpace(cluster.AdvertisedAddress) ? IPAddress.Loopback : IPAddress.Parse(cluster.AdvertisedAddress);
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = cluster.ClusterId;
+                o.ServiceId = cluster.ServiceId;
+            });
+            silo.ConfigureEndpoints(address, siloPort, gatewayPort: 0, listenOnAnyHostAddress: address != IPAddress.Loopback);
+            silo.UseAdoNetClustering(o =>
+            {
+                o.Invariant = cluster.Invariant;
+                o.ConnectionString = cluster.ConnectionString;
+            });
+        }
+        else
+        {
+            // No gateway: the only client of this silo is the web host in the same process.
+            silo.UseLocalhostClustering(siloPort, gatewayPort: 0, serviceId: cluster.ServiceId, clusterId: cluster.ClusterId);
+        }
+        return silo;
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,40 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Ludo.Server.Store;
+
+/// <summary>
+/// The server's data. One model, one derived context per provider, because migrations are provider-specific and each
+/// provider keeps its own history.
+/// </summary>
+public abstract class LudoDbContext(DbContextOptions options) : DbContext(options)
+{
+    public DbSet<UserAccount> Users => Set<UserAccount>();
+
+    public DbSet<UserSession> Sessions => Set<UserSession>();
+
+    protected override void OnModelCreating(ModelBuilder modelBuilder)
+    {
+        modelBuilder.Entity<UserAccount>(user =>
+        {
+            user.ToTable("users");
+            user.HasKey(u => u.UserId);
+            user.Property(u => u.UserId).HasMaxLength(UserAccount.MaxUserIdLength);
+            user.Property(u => u.UName).HasMaxLength(128);
+        });
+
+        modelBuilder.Entity<UserSession>(session =>
+        {
+            session.ToTable("sessions");
+            session.HasKey(s => s.Id);
+            session.Property(s => s.UserId).HasMaxLength(UserAccount.MaxUserIdLength).IsRequired();
+            session.Property(s => s.TokenHash).HasMaxLength(32).IsRequired();
+            session.HasIndex(s => s.TokenHash).IsUnique();
+            session.HasIndex(s => s.UserId);
+            session.HasOne(s => s.User).WithMany(u => u.Sessions).HasForeignKey(s => s.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+    }
+}
+
+public sealed class SqliteLudoDbContext(DbContextOptions<SqliteLudoDbContext> options) : LudoDbContext(options);
+
+public sealed class PostgresLudoDbContext(DbContextOptions<PostgresLudoDbContext> options) : LudoDbContext(options);
