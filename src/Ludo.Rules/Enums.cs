@@ -52,3 +52,21 @@ public static class GameTypeExtensions
     public static bool IsLocal(this GameType type) => type is GameType.COMPUTER or GameType.LOCAL;
     public static bool IsOnline(this GameType type) => !type.IsLocal();
 }
+
+/// <summary>What the even/odd powerup asks of the next roll; the wire sends the member name.</summary>
+public enum NumberChoice
+{
+    ALL = 0,
+    EVEN = 1,
+    ODD = 2,
+}
+
+/// <summary>Kind of a board square. The rules read only Star and WinBox.</summary>
+public enum CellType
+{
+    None = 0,
+    Door = 1,
+    Star = 2,
+    Arrow = 3,
+    WinBox = 4,
+}
