@@ -18,4 +18,7 @@ public interface INetLoop
     void CancelInvoke(string name);
 
     bool IsInvoking(string name);
+
+    /// <summary>A timed sequence that waits, frame by frame, for <paramref name="task"/> to finish and then runs <paramref name="then"/>.</summary>
+    void WaitFor(Task task, Action then);
 }

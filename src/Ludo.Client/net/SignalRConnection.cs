@@ -290,9 +290,7 @@ public abstract class SignalRConnection
         {
             request = Task.FromException<string>(e);
         }
-        // The wait is a continuation posted back to the main loop, never a blocking one.
-        request.ContinueWith(t => loop.Post(() => OnApiRequestDone(method, t)), CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        loop.WaitFor(request, () => OnApiRequestDone(method, request));
     }
 
     // ---- hooks ----

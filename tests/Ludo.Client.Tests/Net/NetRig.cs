@@ -62,7 +62,7 @@ internal sealed class NetRig : IDisposable
             APIKey = ApiKey,
             GameServerKey = GameKey,
         };
-        Manager = new ServerManager(Settings, Loop, Reachability, Ui, Session, (url, hub) =>
+        Manager = new ServerManager(Settings, new EngineNetLoop(Loop.Queue, Loop.Scheduler), Reachability, Ui, Session, (url, hub) =>
         {
             var transport = new FakeHubTransport(url) { OpenOutcome = NextOpenOutcome };
             Transports.Add(transport);
@@ -73,7 +73,7 @@ internal sealed class NetRig : IDisposable
     }
 
     public ConnectionSettings Settings { get; }
-    public ManualNetLoop Loop { get; } = new();
+    public EngineFrames Loop { get; } = new();
     public SettableReachability Reachability { get; } = new();
     public RecordingUi Ui { get; } = new();
     public FakeSession Session { get; } = new();
