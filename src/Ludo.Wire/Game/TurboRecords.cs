@@ -35,11 +35,3 @@ public class EvenOddDataModel
     public double Coins;
     public bool IsCanBuyEO;
 }
-
-/// <summary>The even/odd choice sent by SET_EVEN_ODD, by name.</summary>
-public enum NumberChoice
-{
-    ALL = 0,
-    EVEN = 1,
-    ODD = 2,
-}
