@@ -1,5 +1,6 @@
 using Ludo.Server.Hosting;
-using Ludo.Wire.Crypto;
+using Ludo.Wire.Json;
+using Ludo.Wire.Net;
 using Microsoft.Extensions.Options;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -12,52 +13,43 @@ namespace Ludo.Server.Rooms;
 /// </summary>
 public sealed class HubMessages(IOptions<LudoServerOptions> options)
 {
-    public const int RequestTypeRpc = 0;
-    public const int RequestTypeEvent = 1;
-    public const int RequestTypeApi = 2;
-    public const int RequestTypeGlobal = 3;
-
-    private static readonly JsonSerializer Json = JsonSerializer.Create(new JsonSerializerSettings
-    {
-        Converters = { new Newtonsoft.Json.Converters.StringEnumConverter() },
-        Culture = System.Globalization.CultureInfo.InvariantCulture,
-    });
+    public const int RequestTypeRpc = (int)RequestType.RPC;
+    public const int RequestTypeEvent = (int)RequestType.EVENT;
+    public const int RequestTypeApi = (int)RequestType.API;
+    public const int RequestTypeGlobal = (int)RequestType.GLOBAL;
 
     private string Key => options.Value.GameServerKey;
 
-    /// <summary>A <c>BaseDataModel</c> envelope, member names and order as the client reads them.</summary>
+    /// <summary>A <c>BaseDataModel</c> envelope.</summary>
     public string Envelope(int type, string? lobbyId, string? roomId, string? method, JToken? data,
-        bool status = true, string? message = null, int actionCode = 0)
-    {
-        var envelope = new JObject
+        bool status = true, string? message = null, int actionCode = 0) =>
+        Wire.Net.Envelope.Seal(new BaseDataModel
         {
-            ["Type"] = type,
-            ["RoomId"] = roomId,
-            ["LobbyId"] = lobbyId,
-            ["Method"] = method,
-            ["Message"] = message,
-            ["Data"] = data ?? JValue.CreateNull(),
-            ["Status"] = status,
-            ["ActionCode"] = actionCode,
-        };
-        return Seal(envelope);
-    }
+            Type = type,
+            RoomId = roomId,
+            LobbyId = lobbyId,
+            Method = method,
+            Message = message,
+            Data = data,
+            Status = status,
+            ActionCode = actionCode,
+        }, Key);
 
     public string RoomInfo(string? message, string? lobbyId, string? roomId) =>
-        Seal(new JObject { ["Msg"] = message, ["LobbyId"] = lobbyId, ["RoomId"] = roomId });
+        Wire.Net.Envelope.SealRecord(new RoomInfo { Msg = message, LobbyId = lobbyId, RoomId = roomId }, Key);
 
     public string LobbyInfo(string? message, string? lobbyId) =>
-        Seal(new JObject { ["Msg"] = message, ["LobbyId"] = lobbyId });
+        Wire.Net.Envelope.SealRecord(new LobbyInfo { Msg = message, LobbyId = lobbyId }, Key);
 
     public string Broadcast(string? lobbyId, string? roomId, string? method, JToken? data) =>
-        Seal(new JObject { ["RoomId"] = roomId, ["LobbyId"] = lobbyId, ["Method"] = method, ["Data"] = data ?? JValue.CreateNull() });
+        Wire.Net.Envelope.SealRecord(new BroadcastDataModel { RoomId = roomId, LobbyId = lobbyId, Method = method, Data = data }, Key);
 
     /// <summary>Any record or map as a JSON value, with the wire's conventions (enumerations by name).</summary>
     public static JToken? ToToken(object? data) => data switch
     {
         null => null,
         JToken token => token,
-        _ => JToken.FromObject(data, Json),
+        _ => JToken.Parse(WireJson.Serialize(data)),
     };
 
     /// <summary>JSON text from a peer back to a value; null when it is missing or not JSON.</summary>
@@ -75,5 +67,4 @@ public sealed class HubMessages(IOptions<LudoServerOptions> options)
         }
     }
 
-    private string Seal(JObject value) => Encrypt.ToEncrypt(value.ToString(Formatting.None), Key);
 }
