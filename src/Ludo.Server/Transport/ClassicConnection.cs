@@ -18,6 +18,9 @@ public sealed class TransportSession(ClassicTransportKind kind, CancellationToke
     /// <summary>Set when the server ends the connection, so the transport tells the client to stop.</summary>
     public bool SendDisconnect { get; set; }
 
+    /// <summary>Set when the transport is to be cut rather than closed, as a network failure would.</summary>
+    public bool Drop { get; set; }
+
     public void End()
     {
         try
@@ -40,7 +43,7 @@ public sealed class ClassicConnection
 {
     private readonly object gate = new();
     private readonly int capacity;
-    private ClassicMessage[] ring = new ClassicMessage[4];
+    private ClassicMessage[] ring;
     private long headSeq;
     private long nextSeq;
     private Queue<byte[]>? control;
@@ -51,6 +54,7 @@ public sealed class ClassicConnection
     {
         Id = id;
         this.capacity = capacity;
+        ring = new ClassicMessage[Math.Min(4, capacity)];
         DetachedAt = Environment.TickCount64;
     }
 
@@ -60,6 +64,9 @@ public sealed class ClassicConnection
     public bool Announced { get; set; }
 
     public bool Removed { get; private set; }
+
+    /// <summary>A poll was cut off; the client's next poll is its reconnect, whatever it calls it.</summary>
+    public bool Interrupted { get; set; }
 
     /// <summary>When the last transport went away; meaningful while <see cref="HasTransport"/> is false.</summary>
     public long DetachedAt { get; private set; }
@@ -151,13 +158,17 @@ public sealed class ClassicConnection
         return true;
     }
 
-    /// <summary>Ends the current transport only; the client reconnects (host shutdown).</summary>
-    public void EndTransport()
+    /// <summary>Ends the current transport only; the client reconnects. True when there was one.</summary>
+    public bool EndTransport(bool drop = false)
     {
         TransportSession? current;
         lock (gate)
             current = session;
-        current?.End();
+        if (current is null)
+            return false;
+        current.Drop = drop;
+        current.End();
+        return true;
     }
 
     public void Enqueue(ClassicMessage message)

@@ -175,6 +175,11 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
         {
         }
+        if (session.Drop)
+        {
+            socket.Abort();
+            return;
+        }
         if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
             return;
         try
@@ -297,6 +302,11 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         {
             connection.Detach(session);
         }
+        if (session.Drop)
+        {
+            context.Abort();
+            return;
+        }
         if (session.SendDisconnect && !context.RequestAborted.IsCancellationRequested)
         {
             try
@@ -330,8 +340,11 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         try
         {
             // A poll to a node that never saw the connection comes from a client that survived a restart.
-            if (reconnect || created)
+            if (reconnect || created || connection.Interrupted)
+            {
+                connection.Interrupted = false;
                 await hub.AnnounceReconnectedAsync(connection);
+            }
             using var held = CancellationTokenSource.CreateLinkedTokenSource(session.Ended);
             held.CancelAfter(Options.ConnectionTimeout);
             try
@@ -347,8 +360,12 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         {
             connection.Detach(session);
         }
-        if (context.RequestAborted.IsCancellationRequested)
+        if (context.RequestAborted.IsCancellationRequested || session.Drop)
+        {
+            connection.Interrupted = true;
+            context.Abort();
             return;
+        }
         if (session.SendDisconnect)
         {
             await WriteJsonAsync(context, ClassicFrames.DisconnectCommand);

@@ -23,7 +23,8 @@ public static class ClassicFrames
     public static readonly byte[] SseInitialized = "data: initialized\n\n"u8.ToArray();
     public static readonly byte[] StartResponse = """{"Response":"started"}"""u8.ToArray();
     public static readonly byte[] PongResponse = """{"Response":"pong"}"""u8.ToArray();
-    public static readonly byte[] DisconnectCommand = """{"D":1}"""u8.ToArray();
+    /// <summary>Tells the client to stop: "D" for clients that read it, a global error "E" for those that do not.</summary>
+    public static readonly byte[] DisconnectCommand = """{"D":1,"E":"The server ended the connection."}"""u8.ToArray();
 
     /// <summary>The first frame after /connect; the client does not finish Start before it sees S:1.</summary>
     public static byte[] Init(string cursor) => Persistent(cursor, initialized: true, ReadOnlySpan<ReadOnlyMemory<byte>>.Empty);

@@ -97,6 +97,10 @@ public sealed partial class ClassicHub : IHubClients
         return Task.CompletedTask;
     }
 
+    /// <summary>Cuts the connection's transport as a network failure would; the client reconnects.</summary>
+    public bool DropTransport(string connectionId) =>
+        connections.TryGetValue(connectionId, out var connection) && connection.EndTransport(drop: true);
+
     public Task DisconnectAsync(string connectionId) => RemoveAsync(connectionId, stopCalled: false, tellClient: true);
 
     /// <summary>Removes the connection and, if the handler knew of it, tells the handler once.</summary>

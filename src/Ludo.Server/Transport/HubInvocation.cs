@@ -31,7 +31,24 @@ public sealed record HubInvocation(string Id, string Hub, string Method, IReadOn
         }
         using (document)
         {
-            var root = document.RootElement;
+            try
+            {
+                return Read(document.RootElement, out invocation, out id, out reason);
+            }
+            catch (InvalidOperationException)
+            {
+                invocation = null;
+                reason = "not valid UTF-8";
+                return false;
+            }
+        }
+    }
+
+    private static bool Read(JsonElement root, out HubInvocation? invocation, out string? id, out string reason)
+    {
+        invocation = null;
+        id = null;
+        {
             if (root.ValueKind != JsonValueKind.Object)
             {
                 reason = "not an object";
@@ -68,7 +85,12 @@ public sealed record HubInvocation(string Id, string Hub, string Method, IReadOn
                     return false;
                 }
                 foreach (var a in args.EnumerateArray())
+                {
+                    // Strings are checked for valid UTF-8 only when read; read them here, where failure is handled.
+                    if (a.ValueKind == JsonValueKind.String)
+                        _ = a.GetString();
                     arguments.Add(a.Clone());
+                }
             }
             invocation = new HubInvocation(id, hub!, method!, arguments);
             reason = string.Empty;

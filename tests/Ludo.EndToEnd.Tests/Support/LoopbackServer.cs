@@ -1,0 +1,108 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Ludo.Server.Hosting;
+using Ludo.Server.Transport;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.EndToEnd.Tests.Support;
+
+/// <summary>
+/// A real server on 127.0.0.1 for one test: fresh keys and data folder, logs captured, stopped on dispose.
+/// <see cref="RestartAsync"/> brings it back on the same port with the same settings.
+/// </summary>
+public sealed class LoopbackServer : IAsyncDisposable
+{
+    private readonly Action<IServiceCollection>? services;
+    private LudoServerHandle? handle;
+
+    private LoopbackServer(LudoServerOptions options, Action<IServiceCollection>? services)
+    {
+        Options = options;
+        this.services = services;
+    }
+
+    public LudoServerOptions Options { get; }
+    public CapturedLog Log { get; } = new();
+    public LudoServerHandle Handle => handle ?? throw new InvalidOperationException("The server is stopped.");
+    public Uri Address => Handle.Address;
+
+    /// <summary>The hub URL exactly as the client builds it: the address followed by "//signalr".</summary>
+    public string HubUrl => $"http://127.0.0.1:{Handle.Port}//signalr";
+
+    public ClassicHub Hub => Handle.Services.GetRequiredService<ClassicHub>();
+
+    public static async Task<LoopbackServer> StartAsync(Action<IServiceCollection>? services = null, Action<LudoServerOptions>? tune = null, CancellationToken cancellationToken = default)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ludo-e2e-" + Guid.NewGuid().ToString("N"));
+        var options = new LudoServerOptions
+        {
+            GameServerKey = RandomKey(16),
+            APIKey = RandomKey(32),
+            ConnectionTokenKey = RandomKey(40),
+            DataFolder = folder,
+        };
+        tune?.Invoke(options);
+        var server = new LoopbackServer(options, services);
+        await server.StartOnAsync(LudoServerHost.LoopbackAnyPort, cancellationToken);
+        return server;
+    }
+
+    public async Task StopAsync()
+    {
+        if (handle is null)
+            return;
+        await handle.DisposeAsync();
+        handle = null;
+    }
+
+    /// <summary>Stops and starts again on the same port, as a process restart would.</summary>
+    public async Task RestartAsync(CancellationToken cancellationToken = default)
+    {
+        var port = Handle.Port;
+        await StopAsync();
+        await StartOnAsync($"http://127.0.0.1:{port}", cancellationToken);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        try
+        {
+            Directory.Delete(Options.DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private async Task StartOnAsync(string urls, CancellationToken cancellationToken)
+    {
+        Options.Urls = urls;
+        handle = await LudoServerHost.StartAsync(Options, builder =>
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.SetMinimumLevel(LogLevel.Trace);
+            builder.Logging.AddProvider(Log);
+            services?.Invoke(builder.Services);
+        }, cancellationToken);
+    }
+
+    private static string RandomKey(int length)
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        return RandomNumberGenerator.GetString(alphabet, length);
+    }
+}
