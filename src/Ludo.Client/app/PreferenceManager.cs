@@ -1,11 +1,6 @@
-namespace Ludo.Client.App;
+using Ludo.Wire.Models;
 
-/// <summary>Settings switches as they are stored: 1 on, 0 off.</summary>
-public enum EnableStatus
-{
-    DISABLE = 0,
-    ENABLE = 1,
-}
+namespace Ludo.Client.App;
 
 /// <summary>
 /// The only door to what the app remembers between runs: one getter and one setter per stored item.

@@ -1,4 +1,5 @@
 using Ludo.Client.App;
+using Ludo.Wire.Models;
 using Ludo.Engine.Platform;
 using Ludo.Rules;
 

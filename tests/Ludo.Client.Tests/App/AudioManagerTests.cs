@@ -1,4 +1,5 @@
 using Ludo.Client.App;
+using Ludo.Wire.Models;
 
 namespace Ludo.Client.Tests.App;
 
