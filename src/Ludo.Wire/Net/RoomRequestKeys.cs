@@ -13,3 +13,12 @@ public static class RoomRequestKeys
     public const string LobbyId = "LobbyId";
     public const string PlayerInfo = "PlayerInfo";
 }
+
+/// <summary>Keys inside <see cref="RoomOptions"/>' maps; each value is a JSON document as text, or "True"/"False".</summary>
+public static class RoomPropertyKeys
+{
+    public const string TableInfo = "TableInfo";
+    public const string Profile = "profile";
+    public const string HudData = "HudData";
+    public const string IsNewJoiner = "IsNewJoiner";
+}
