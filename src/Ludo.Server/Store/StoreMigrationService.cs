@@ -6,9 +6,10 @@ namespace Ludo.Server.Store;
 /// <summary>Brings the schema up to date before the node takes requests.</summary>
 public sealed partial class StoreMigrationService(LudoStore store, ILogger<StoreMigrationService> logger) : IHostedService
 {
+    // A migration stopped half-way helps nobody, so a start that gives up does not cut it short.
     public async Task StartAsync(CancellationToken cancellationToken)
     {
-        await store.MigrateAsync(cancellationToken);
+        await store.MigrateAsync(CancellationToken.None);
         LogMigrated(store.Settings.Provider);
     }
 
