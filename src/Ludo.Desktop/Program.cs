@@ -1,9 +1,72 @@
+using Ludo.Desktop.Platform;
+
 namespace Ludo.Desktop;
 
 public static class Program
 {
+    public const int ExitUsage = 2;
+    public const int ExitStartupFailed = 1;
+
     public static int Main(string[] args)
     {
-        return 0;
+        var parsed = DesktopOptions.Parse(args);
+        if (parsed.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (parsed.Options is not { } options)
+        {
+            Console.Error.WriteLine(parsed.Error);
+            Console.Error.WriteLine("Run with --help for the options.");
+            return ExitUsage;
+        }
+
+        var dataDirectory = PrepareDataDirectory(options.DataDirectory);
+        if (dataDirectory == null)
+            return ExitUsage;
+
+        if (DisplayCheck.Probe() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return ExitUsage;
+        }
+
+        RaylibBackend backend;
+        try
+        {
+            backend = RaylibBackend.Open(
+                audioEnabled: Environment.GetEnvironmentVariable("LUDO_NO_AUDIO") != "1",
+                frameStats: Environment.GetEnvironmentVariable("LUDO_FRAME_STATS") == "1");
+        }
+        catch (DesktopStartupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitStartupFailed;
+        }
+        using (backend)
+            return new DesktopApp(options, backend, dataDirectory).Run();
+    }
+
+    /// <summary>The data folder as a full path, created if needed; null (with the reason printed) when it cannot be used.</summary>
+    private static string? PrepareDataDirectory(string? requested)
+    {
+        var path = requested;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            path = Path.Combine(string.IsNullOrEmpty(local) ? AppContext.BaseDirectory : local, "LudoBrisko");
+        }
+        try
+        {
+            path = Path.GetFullPath(path);
+            Directory.CreateDirectory(path);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The data folder cannot be used: {path}: {e.Message}");
+            return null;
+        }
     }
 }

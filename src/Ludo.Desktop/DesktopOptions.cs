@@ -1,0 +1,167 @@
+using System.Globalization;
+
+namespace Ludo.Desktop;
+
+/// <summary>What the command line asked for. Unset values are null; the game decides their defaults.</summary>
+public sealed record DesktopOptions
+{
+    public const double DefaultScreenshotAfter = 3;
+    public const double MaxScreenshotAfter = 3600;
+    public const int MinPlayers = 2;
+    public const int MaxPlayers = 4;
+
+    /// <summary>Game server address; null starts the embedded server on loopback.</summary>
+    public string? ServerAddress { get; init; }
+
+    /// <summary>Folder for preferences, keys and the picture cache; null means the user's data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Write the canvas to this PNG after <see cref="ScreenshotAfterSeconds"/> and exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public double ScreenshotAfterSeconds { get; init; } = DefaultScreenshotAfter;
+
+    /// <summary>Start straight into a pass-and-play table with this many players.</summary>
+    public int? LocalPlayers { get; init; }
+
+    /// <summary>Start straight into a table against the computer with this many seats.</summary>
+    public int? ComputerPlayers { get; init; }
+
+    /// <summary>Seed for the dice of local games, for repeatable runs.</summary>
+    public int? Seed { get; init; }
+
+    public const string Usage =
+        """
+        Usage: Ludo.Desktop [options]
+
+          --server ADDRESS          game server to use (default: start one on loopback)
+          --data DIR                folder for preferences and caches (default: the user's data folder)
+          --screenshot FILE.png     write the screen to FILE.png after a while, then exit
+          --screenshot-after SECS   seconds to run before the screenshot (default 3)
+          --local N                 start a pass-and-play game with N players (2 to 4)
+          --computer N              start a game against the computer with N seats (2 to 4)
+          --seed N                  seed the dice of local games
+          --help                    show this text
+        """;
+
+    /// <summary>Parses the arguments; never throws. Both "--name value" and "--name=value" are accepted.</summary>
+    public static DesktopOptionsResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var screenshotAfterGiven = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h" or "-?")
+                return DesktopOptionsResult.Help;
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                return DesktopOptionsResult.Fail($"Unexpected argument '{arg}'");
+
+            string name, value;
+            var equals = arg.IndexOf('=');
+            if (equals > 0)
+            {
+                name = arg[..equals];
+                value = arg[(equals + 1)..];
+            }
+            else
+            {
+                name = arg;
+                if (!IsKnown(name))
+                    return DesktopOptionsResult.Fail($"Unknown option '{name}'");
+                if (i + 1 >= args.Count)
+                    return DesktopOptionsResult.Fail($"{name} needs a value");
+                value = args[++i];
+            }
+            if (!IsKnown(name))
+                return DesktopOptionsResult.Fail($"Unknown option '{name}'");
+            if (!seen.Add(name))
+                return DesktopOptionsResult.Fail($"{name} is given twice");
+
+            string? error = null;
+            switch (name)
+            {
+                case "--server":
+                    error = Text(value, name);
+                    options = options with { ServerAddress = value.Trim() };
+                    break;
+                case "--data":
+                    error = Text(value, name);
+                    options = options with { DataDirectory = value };
+                    break;
+                case "--screenshot":
+                    error = Screenshot(value);
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--screenshot-after":
+                    error = Seconds(value, out var seconds);
+                    options = options with { ScreenshotAfterSeconds = seconds };
+                    break;
+                case "--local":
+                    error = Players(value, name, out var local);
+                    options = options with { LocalPlayers = local };
+                    break;
+                case "--computer":
+                    error = Players(value, name, out var computer);
+                    options = options with { ComputerPlayers = computer };
+                    break;
+                case "--seed":
+                    if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        options = options with { Seed = seed };
+                    else
+                        error = $"--seed needs a whole number, got '{value}'";
+                    break;
+            }
+            if (error != null)
+                return DesktopOptionsResult.Fail(error);
+            screenshotAfterGiven |= name == "--screenshot-after";
+        }
+
+        if (screenshotAfterGiven && options.ScreenshotPath == null)
+            return DesktopOptionsResult.Fail("--screenshot-after needs --screenshot");
+        if (options.LocalPlayers != null && options.ComputerPlayers != null)
+            return DesktopOptionsResult.Fail("--local and --computer cannot be used together");
+        return DesktopOptionsResult.Ok(options);
+    }
+
+    private static bool IsKnown(string name) =>
+        name is "--server" or "--data" or "--screenshot" or "--screenshot-after" or "--local" or "--computer" or "--seed";
+
+    private static string? Text(string value, string name) =>
+        string.IsNullOrWhiteSpace(value) ? $"{name} needs a value" : null;
+
+    private static string? Screenshot(string value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+            return "--screenshot needs a file name";
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot writes PNG: the file name must end in .png, got '{value}'";
+        return null;
+    }
+
+    private static string? Seconds(string value, out double seconds)
+    {
+        if (double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds)
+            && double.IsFinite(seconds) && seconds <= MaxScreenshotAfter)
+            return null;
+        return $"--screenshot-after needs seconds from 0 to {MaxScreenshotAfter}, got '{value}'";
+    }
+
+    private static string? Players(string value, string name, out int players)
+    {
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out players) && players is >= MinPlayers and <= MaxPlayers)
+            return null;
+        return $"{name} needs a player count from {MinPlayers} to {MaxPlayers}, got '{value}'";
+    }
+}
+
+/// <summary>The parser's answer: options to run with, a request for help, or the reason the arguments are wrong.</summary>
+public sealed record DesktopOptionsResult(DesktopOptions? Options, bool ShowHelp, string? Error)
+{
+    public static readonly DesktopOptionsResult Help = new(null, true, null);
+
+    public static DesktopOptionsResult Ok(DesktopOptions options) => new(options, false, null);
+
+    public static DesktopOptionsResult Fail(string error) => new(null, false, error);
+}

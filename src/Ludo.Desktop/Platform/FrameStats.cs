@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace Ludo.Desktop.Platform;
+
+/// <summary>
+/// Frame timing for LUDO_FRAME_STATS=1: work is update, draw and present (everything but the wait
+/// for the next frame); interval is start to start.
+/// </summary>
+public sealed class FrameStats
+{
+    private long frames;
+    private double workMs;
+    private double maxWorkMs;
+    private long firstStart = -1;
+    private long lastStart;
+
+    public long Frames => frames;
+    public double AverageWorkMs => frames == 0 ? 0 : workMs / frames;
+    public double MaxWorkMs => maxWorkMs;
+
+    /// <summary>Average start-to-start time; needs at least two frames.</summary>
+    public double AverageIntervalMs => frames < 2 ? 0 : Stopwatch.GetElapsedTime(firstStart, lastStart).TotalMilliseconds / (frames - 1);
+
+    public void Record(long startTimestamp, long endTimestamp)
+    {
+        if (firstStart < 0)
+            firstStart = startTimestamp;
+        lastStart = startTimestamp;
+        var ms = Stopwatch.GetElapsedTime(startTimestamp, endTimestamp).TotalMilliseconds;
+        frames++;
+        workMs += ms;
+        maxWorkMs = Math.Max(maxWorkMs, ms);
+    }
+
+    public override string ToString() =>
+        FormattableString.Invariant($"frames {frames}, average work {AverageWorkMs:0.00} ms, worst {MaxWorkMs:0.00} ms, average interval {AverageIntervalMs:0.00} ms");
+}
