@@ -12,7 +12,7 @@ namespace Ludo.Server.Grains;
 public sealed partial class RoomGrain(
     IEnumerable<IRoomPluginFactory> pluginFactories,
     HubMessages messages,
-    TimeProvider clock,
+    LudoClock clock,
     ILogger<RoomGrain> logger) : Grain, IRoomGrain, IRoomHost
 {
     private static readonly TimeSpan SweepPeriod = TimeSpan.FromSeconds(1);
@@ -175,7 +175,7 @@ public sealed partial class RoomGrain(
 
     IReadOnlyList<RoomSeat> IRoomHost.Seats => [.. seats.Select(s => s.View())];
 
-    TimeProvider IRoomHost.Clock => clock;
+    TimeProvider IRoomHost.Clock => clock.Time;
 
     bool IRoomHost.IsOpen
     {

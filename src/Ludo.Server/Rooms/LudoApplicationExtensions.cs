@@ -29,7 +29,7 @@ public static class LudoApplicationExtensions
     public static IServiceCollection AddLudoApplicationServices(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<LudoApplicationOptions>().Bind(configuration.GetSection(LudoServerOptions.SectionName));
-        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(LudoClock.System);
         services.TryAddSingleton(sp =>
         {
             var server = sp.GetRequiredService<IOptions<LudoServerOptions>>().Value;

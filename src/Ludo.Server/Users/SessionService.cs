@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Ludo.Server.Rooms;
 using Ludo.Server.Store;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Logging;
@@ -10,7 +11,7 @@ namespace Ludo.Server.Users;
 /// Issues and checks the session tokens a client presents in "ConnectUser". Tokens are 32 random bytes; the store
 /// keeps their SHA-256 only, and a token is shown once, to the caller that issued it.
 /// </summary>
-public sealed partial class SessionService(LudoStore store, TimeProvider clock, ILogger<SessionService> logger)
+public sealed partial class SessionService(LudoStore store, LudoClock clock, ILogger<SessionService> logger)
 {
     public static readonly TimeSpan DefaultLifetime = TimeSpan.FromDays(30);
 

@@ -97,7 +97,7 @@ public class RoomCluster : IAsyncLifetime
             var configuration = siloBuilder.Configuration;
             var services = siloBuilder.Services;
             services.Configure<LudoServerOptions>(configuration.GetSection(LudoServerOptions.SectionName));
-            services.AddSingleton<TimeProvider>(ManualClock.Named(configuration["Tests:Clock"]!));
+            services.AddSingleton(new LudoClock(ManualClock.Named(configuration["Tests:Clock"]!)));
             services.AddSingleton(new RecordingHubClients(configuration["Ludo:GameServerKey"]!));
             services.AddSingleton<IHubClients>(sp => sp.GetRequiredService<RecordingHubClients>());
             services.AddLudoApplicationServices(configuration);
