@@ -1,1 +1,17 @@
-Console.WriteLine("load generator: not built yet");
+using Ludo.Load;
+
+// Roles: "run" (default) coordinates; "server" and "clients" are the processes it starts. Loopback only, bounded.
+var role = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "run";
+var settings = Settings.Parse(args);
+switch (role)
+{
+    case "server":
+        await LoadServer.RunAsync(settings);
+        break;
+    case "clients":
+        await LoadClients.RunAsync(settings);
+        break;
+    default:
+        await Coordinator.RunAsync(settings);
+        break;
+}
