@@ -170,6 +170,32 @@ public sealed class LudoGame
 
     // ---------------------------------------------------------------- set-up and restore
 
+    /// <summary>Back to the start of a new game at the same table (same seats and mode), without allocating.</summary>
+    public void Reset()
+    {
+        int start = Rules.PawnsStartOnBoard ? 0 : Board.Yard;
+        for (int i = 0; i < positions.Length; i++) positions[i] = occupied[i / Board.PawnsPerSeat] ? start : Board.Yard;
+        for (int s = 0; s < Board.Corners; s++)
+        {
+            states[s] = occupied[s] ? PlayerState.ACTIVE : PlayerState.INACTIVE;
+            ranks[s] = scores[s] = captures[s] = movesUsed[s] = skips[s] = removedOrder[s] = 0;
+            diceInfo[s] = default;
+            evenOdd[s] = default;
+        }
+        removedCount = 0;
+        stripsDealt = false;
+        ResetTurnProperties();
+        GameWinRank = 0;
+        TurnNumber = 0;
+        DiceNumber = 0;
+        IsExtraTurn = false;
+        TurboIndex = -1;
+        CurrentMoves = MoveSet.None;
+        CurrentTurnPos = -1;
+        Phase = TurnPhase.NeedTurn;
+    }
+
+
     /// <summary>Deals every seat's turbo strip; a game in TURBO deals itself on the first turn otherwise.</summary>
     public void DealTurboNumbers(IRandomSource random)
     {

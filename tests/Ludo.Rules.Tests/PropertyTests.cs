@@ -137,6 +137,24 @@ public class PropertyTests
 
     [Theory]
     [InlineData(GameMode.CLASSIC)]
+    [InlineData(GameMode.TURBO)]
+    [InlineData(GameMode.TOURNAMENT)]
+    public void Reset_PlaysTheSameGameAsANewTable(GameMode mode)
+    {
+        static string Run(LudoGame game, ulong seed)
+        {
+            var r = GameSimulator.Play(game, new SeededRandom(seed), new SeededRandom(seed ^ 77), [SeatStrategy.Random, SeatStrategy.Random, SeatStrategy.Random, SeatStrategy.Random]);
+            return $"{r.Turns}/{r.Moves}/" + string.Join(",", Enumerable.Range(0, 4).Select(s => (game.Rank(s), game.Score(s))));
+        }
+        var reused = new LudoGame(GameSetup.For(4, mode));
+        reused.RemovePlayer(1);
+        Run(reused, 3);
+        reused.Reset();
+        Assert.Equal(Run(new LudoGame(GameSetup.For(4, mode)), 8), Run(reused, 8));
+    }
+
+    [Theory]
+    [InlineData(GameMode.CLASSIC)]
     [InlineData(GameMode.QUICK)]
     [InlineData(GameMode.TWOGOTI)]
     [InlineData(GameMode.TURBO)]
