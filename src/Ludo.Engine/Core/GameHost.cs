@@ -1,0 +1,282 @@
+using System.Numerics;
+using Ludo.Engine.Graphics;
+using Ludo.Engine.Platform;
+using Ludo.Engine.UI;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// The main loop. One <see cref="RunFrame"/>: poll input, run work posted from other threads, advance the
+/// scheduler and tweens, update the views, lay out, dispatch input, draw, present. The frame time fed to
+/// animations is capped so a stall does not make them jump.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private static readonly AsyncLocal<GameHost?> CurrentHost = new();
+
+    private readonly List<View> updateBuffer = new(256);
+    private readonly HashSet<object> ownerBuffer = new(ReferenceEqualityComparer.Instance);
+    private double lastNow = double.NaN;
+    private bool hadFocus = true;
+    private bool quit;
+
+    public GameHost(IBackend backend, IClock clock)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Canvas = new Canvas(backend.CanvasSize) { OwnerHost = this };
+        SceneLayer = Canvas.Add(new View("Scene"));
+        SceneLayer.StretchToParent();
+        PersistentLayer = Canvas.Add(new View("DontDestroyOnLoad"));
+        PersistentLayer.StretchToParent();
+        Events = new EventSystem(Canvas);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceRegistry(backend.Textures);
+        CurrentHost.Value = this;
+    }
+
+    /// <summary>The host most recently created in this flow of execution; used by code that is not a view.</summary>
+    public static GameHost? Current => CurrentHost.Value;
+
+    public IBackend Backend { get; }
+
+    public IClock Clock { get; }
+
+    public IRenderer Renderer => Backend.Renderer;
+
+    public InputState Input { get; } = new();
+
+    public MainThreadQueue Queue { get; } = new();
+
+    public Scheduler Scheduler { get; } = new();
+
+    public TweenManager Tweens { get; } = new();
+
+    public SceneManager Scenes { get; }
+
+    public EventSystem Events { get; }
+
+    public ResourceRegistry Resources { get; }
+
+    public Canvas Canvas { get; }
+
+    /// <summary>Parent of the active scene's root.</summary>
+    public View SceneLayer { get; }
+
+    /// <summary>Views that survive scene changes; drawn above the scene.</summary>
+    public View PersistentLayer { get; }
+
+    /// <summary>Longest frame, in seconds, that animations and timers are advanced by.</summary>
+    public float MaxDeltaTime { get; set; } = 0.1f;
+
+    public float TimeScale { get; set; } = 1;
+
+    /// <summary>Game seconds of the current frame.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Game seconds since start (the scheduler's clock).</summary>
+    public double Time => Scheduler.Time;
+
+    public long FrameCount { get; private set; }
+
+    public Color ClearColor { get; set; } = Color.Black;
+
+    public bool InFrame { get; private set; }
+
+    /// <summary>True when the window has input focus; the game pauses sounds and timers as it likes.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Raised after input dispatch, before drawing; for per-frame logic that must see this frame's clicks.</summary>
+    public event Action? LateUpdate;
+
+    public event Action? Quitting;
+
+    /// <summary>Asks <see cref="Run"/> to stop after the current frame.</summary>
+    public void Quit() => quit = true;
+
+    public bool QuitRequested => quit;
+
+    public void Run()
+    {
+        while (!quit && !Backend.ShouldClose)
+            RunFrame();
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Quit handler failed", e);
+        }
+    }
+
+    public void RunFrame()
+    {
+        InFrame = true;
+        try
+        {
+            Backend.BeginFrame(Input);
+            double now = Clock.Now;
+            double dt = double.IsNaN(lastNow) ? 0 : now - lastNow;
+            lastNow = now;
+            dt = Math.Clamp(dt, 0, MaxDeltaTime);
+            float scale = TimeScale >= 0 && float.IsFinite(TimeScale) ? TimeScale : 1;
+            DeltaTime = (float)dt * scale;
+            FrameCount++;
+
+            if (Input.HasFocus != hadFocus)
+            {
+                hadFocus = Input.HasFocus;
+                Raise(FocusChanged, hadFocus);
+            }
+
+            Canvas.CanvasSize = Backend.CanvasSize;
+            Queue.Drain();
+            Scenes.ProcessPending();
+            Scheduler.Tick(DeltaTime);
+            Tweens.Update(DeltaTime);
+            UpdateViews(DeltaTime);
+            LayoutPass.Run(Canvas);
+            Events.Process(Input);
+            if (LateUpdate is { } late)
+                Raise(late);
+            Scenes.ProcessPending();
+            LayoutPass.Run(Canvas);
+            Draw();
+            Backend.EndFrame();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void UpdateViews(float dt)
+    {
+        updateBuffer.Clear();
+        Collect(Canvas);
+        for (int i = 0; i < updateBuffer.Count; i++)
+        {
+            var v = updateBuffer[i];
+            if (!v.ActiveInHierarchy || v.IsDestroyed)
+                continue;
+            try
+            {
+                v.Update(dt);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Update of {v} failed", e);
+            }
+        }
+
+        updateBuffer.Clear();
+    }
+
+    private void Collect(View v)
+    {
+        if (!v.Active)
+            return;
+        updateBuffer.Add(v);
+        var children = v.Children;
+        for (int i = 0; i < children.Count; i++)
+            Collect(children[i]);
+    }
+
+    private void Draw()
+    {
+        var r = Backend.Renderer;
+        r.Clear(ClearColor);
+        DrawView(r, Canvas, Matrix3x2.Identity, 1);
+    }
+
+    private static void DrawView(IRenderer r, View v, in Matrix3x2 parentWorld, float parentAlpha)
+    {
+        if (!v.Active)
+            return;
+        float alpha = parentAlpha * Math.Clamp(v.Alpha, 0, 1);
+        if (alpha <= 0.002f)
+            return;
+        var local = v.LocalMatrix;
+        var world = local * parentWorld;
+        var rect = v.LocalRect;
+        r.PushTransform(local);
+        try
+        {
+            v.OnDraw(r, rect, alpha);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Drawing {v} failed", e);
+        }
+
+        var children = v.Children;
+        if (children.Count > 0)
+        {
+            if (v.ClipChildren)
+                r.PushClip(View.TransformRect(rect, world));
+            for (int i = 0; i < children.Count; i++)
+                DrawView(r, children[i], world, alpha);
+            if (v.ClipChildren)
+                r.PopClip();
+        }
+
+        r.PopTransform();
+    }
+
+    /// <summary>Stops the timers, timed sequences and tweens of <paramref name="root"/> and every view below it.</summary>
+    internal void ForgetOwners(View root)
+    {
+        ownerBuffer.Clear();
+        AddSubtree(root);
+        ForgetOwners(ownerBuffer);
+        ownerBuffer.Clear();
+    }
+
+    internal void ForgetOwners(HashSet<object> owners)
+    {
+        Scheduler.StopAllFor(owners);
+        Tweens.KillAllFor(owners);
+    }
+
+    private void AddSubtree(View v)
+    {
+        ownerBuffer.Add(v);
+        foreach (var c in v.Children)
+            AddSubtree(c);
+    }
+
+    /// <summary>Converts a canvas point into the canvas root's units (they differ when the scale factor is not 1).</summary>
+    public Vector2 CanvasToRoot(Vector2 point) => Canvas.WorldToLocal(point);
+
+    private static void Raise<T>(Action<T>? handler, T arg)
+    {
+        try
+        {
+            handler?.Invoke(arg);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Event handler failed", e);
+        }
+    }
+
+    private static void Raise(Action handler)
+    {
+        try
+        {
+            handler();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Event handler failed", e);
+        }
+    }
+
+    public void Dispose()
+    {
+        Tweens.KillAll();
+        if (CurrentHost.Value == this)
+            CurrentHost.Value = null;
+    }
+}
