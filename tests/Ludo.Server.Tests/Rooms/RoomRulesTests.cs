@@ -1,7 +1,7 @@
-using Microsoft.Extensions.DependencyInjection;
 using Ludo.Server.Grains;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Users;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Rooms;
 
