@@ -1,4 +1,6 @@
 using System.Globalization;
+using Ludo.Client.App;
+using Ludo.Engine;
 using Ludo.Wire.Game;
 using Ludo.Wire.Json;
 using Ludo.Wire.Net;
@@ -22,6 +24,7 @@ public class ServerManager : SignalRConnection
     private readonly IReachability reachability;
     private readonly IConnectionUi ui;
     private readonly IUserSession session;
+    private TcpReachability? ownedProbe;
 
     public ServerManager(ConnectionSettings settings, INetLoop loop, IReachability reachability, IConnectionUi ui, IUserSession session,
         HubTransportFactory? transportFactory = null, IFormPoster? formPoster = null)
@@ -33,6 +36,20 @@ public class ServerManager : SignalRConnection
     }
 
     public static ServerManager? Instance { get; private set; }
+
+    /// <summary>
+    /// The app's connection: the classic hub client, the engine's loop, and a reachability probe of the current
+    /// server that runs off the main thread. Activated, not yet connected.
+    /// </summary>
+    public static ServerManager Create(ConnectionSettings settings, MainThreadQueue queue, Scheduler scheduler, IConnectionUi ui, IUserSession session)
+    {
+        ServerManager? manager = null;
+        var probe = new TcpReachability(() => manager?.HubUri);
+        manager = new ServerManager(settings, new EngineNetLoop(queue, scheduler), probe, ui, session) { ownedProbe = probe };
+        manager.Activate();
+        probe.Start();
+        return manager;
+    }
 
 #pragma warning disable IDE1006 // field names are the design's
     public bool IsSwitchingServer;
@@ -65,6 +82,7 @@ public class ServerManager : SignalRConnection
         EventResponse += OnEventResponse;
         BrodcastResponse += OnBrodcastResponse;
         GlobalEventResponse += OnGlobalEventResponse;
+        PreferenceManager.OnApiBaseAddressChanged += OnApiBaseAddressChanged;
     }
 
     /// <summary>Unsubscribes from the process-wide events; the hub client keeps its handlers.</summary>
@@ -75,6 +93,9 @@ public class ServerManager : SignalRConnection
         EventResponse -= OnEventResponse;
         BrodcastResponse -= OnBrodcastResponse;
         GlobalEventResponse -= OnGlobalEventResponse;
+        PreferenceManager.OnApiBaseAddressChanged -= OnApiBaseAddressChanged;
+        ownedProbe?.Dispose();
+        ownedProbe = null;
         if (ReferenceEquals(Instance, this))
             Instance = null;
     }
@@ -381,6 +402,8 @@ public class ServerManager : SignalRConnection
         OnUserConnectToFailed?.Invoke();
         Log("::OnConnectUserFailed:::::" + WireJson.Serialize(info));
     }
+
+    private void OnApiBaseAddressChanged(string apiUrl) => SetApiBaseUrl = apiUrl;
 
     // ---- records ----
 

@@ -90,6 +90,9 @@ public abstract class SignalRConnection
         }
     }
 
+    /// <summary>The current hub client's URL, or null when there is none.</summary>
+    public Uri? HubUri => signalR?.Url;
+
     /// <summary>The absolute URI of the current hub client, or an empty text when there is none.</summary>
     public string GetServerAddress() => signalR?.Url.AbsoluteUri ?? string.Empty;
 
