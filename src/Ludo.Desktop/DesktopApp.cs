@@ -1,30 +1,33 @@
-using System.Diagnostics;
-using Ludo.Desktop.Platform;
+using Ludo.Engine;
 using Ludo.Engine.Platform;
 
 namespace Ludo.Desktop;
 
 /// <summary>
-/// The running game: the window's main loop and the one place where the game is wired to the
-/// desktop. The client registers its scenes in <see cref="StartGame"/>; the embedded server starts in
-/// <see cref="ResolveServerAddress"/>.
+/// The running game: the engine's host on the desktop backend, and the one place where the game is
+/// wired to the desktop. The client's scenes are registered in <see cref="StartGame"/>; the embedded
+/// server starts in <see cref="ResolveServerAddress"/>.
 /// </summary>
-public sealed class DesktopApp
+public sealed class DesktopApp : IDisposable
 {
-    private readonly IBackend backend;
-    private readonly InputState input = new();
-    private readonly FirstScreen firstScreen = new();
+    /// <summary>Shown until the game's own scenes are registered.</summary>
+    public const string FirstSceneName = "_Desktop";
 
-    public DesktopApp(DesktopOptions options, IBackend backend, string dataDirectory)
+    private readonly IBackend backend;
+    private double startedAt = double.NaN;
+    private bool screenshotDue;
+
+    public DesktopApp(DesktopOptions options, IBackend backend, string dataDirectory, IClock? clock = null)
     {
         Options = options;
         this.backend = backend;
         DataDirectory = dataDirectory;
+        Host = new GameHost(backend, clock ?? new SystemClock());
     }
 
     public DesktopOptions Options { get; }
     public string DataDirectory { get; }
-    public IBackend Backend => backend;
+    public GameHost Host { get; }
 
     /// <summary>The game server the client connects to.</summary>
     public string? ServerAddress { get; private set; }
@@ -34,31 +37,32 @@ public sealed class DesktopApp
     {
         ServerAddress = ResolveServerAddress();
         StartGame();
+        if (Options.ScreenshotPath != null)
+            Host.LateUpdate += CheckScreenshotTime;
 
-        var clock = Stopwatch.StartNew();
-        while (!backend.ShouldClose)
+        Host.Run();
+
+        if (!screenshotDue || Options.ScreenshotPath is not { } path)
+            return 0;
+        // The host stopped right after presenting, so the canvas still holds the frame that was shown.
+        if (!backend.SaveScreenshot(path))
         {
-            backend.BeginFrame(input);
-            firstScreen.Draw(backend.Renderer, backend.CanvasSize, clock.Elapsed.TotalSeconds, input.PointerPosition);
-            backend.EndFrame();
-
-            if (Options.ScreenshotPath is { } path && clock.Elapsed.TotalSeconds >= Options.ScreenshotAfterSeconds)
-            {
-                if (!backend.SaveScreenshot(path))
-                {
-                    Console.Error.WriteLine($"The screenshot could not be written to {path}");
-                    return 1;
-                }
-                Console.WriteLine($"Screenshot written to {Path.GetFullPath(path)}");
-                return 0;
-            }
+            Console.Error.WriteLine($"The screenshot could not be written to {path}");
+            return 1;
         }
+        Console.WriteLine($"Screenshot written to {Path.GetFullPath(path)}");
         return 0;
     }
 
     /// <summary>Where the client's scenes are registered and the first scene is opened.</summary>
     private void StartGame()
     {
+        Host.Scenes.Register(FirstSceneName, () => new DelegateScene(scene =>
+        {
+            var view = scene.Root.Add(new FirstScreenView());
+            view.StretchToParent();
+        }));
+        Host.Scenes.LoadScene(FirstSceneName);
     }
 
     /// <summary>
@@ -66,4 +70,17 @@ public sealed class DesktopApp
     /// (Ludo.Server in process on a free port, started here while the splash shows).
     /// </summary>
     private string? ResolveServerAddress() => Options.ServerAddress;
+
+    private void CheckScreenshotTime()
+    {
+        var now = Host.Clock.Now;
+        if (double.IsNaN(startedAt))
+            startedAt = now;
+        if (now - startedAt < Options.ScreenshotAfterSeconds)
+            return;
+        screenshotDue = true;
+        Host.Quit();
+    }
+
+    public void Dispose() => Host.Dispose();
 }

@@ -16,7 +16,8 @@ public sealed class FirstScreen
     private static readonly Color Yellow = Color.FromHex(0xF4D000);
     private static readonly Color Blue = Color.FromHex(0x0F95E4);
 
-    public void Draw(IRenderer r, Vector2 canvas, double seconds, Vector2 pointer)
+    /// <param name="toCanvas">From this screen's units to canvas units; clips are given in canvas units.</param>
+    public void Draw(IRenderer r, Vector2 canvas, double seconds, Vector2 pointer, Matrix3x2 toCanvas)
     {
         r.Clear(Background);
 
@@ -68,13 +69,28 @@ public sealed class FirstScreen
         var hover = button.Contains(pointer);
         r.FillRoundedRect(button, 65, hover ? Color.FromHex(0x22B35E) : Green);
         r.StrokeRect(button, 6, Color.White, 65);
-        r.PushClip(button.Inflate(-30));
+        r.PushClip(Bounds(button.Inflate(-30), toCanvas));
         var label = "← Play →  ✓ ✔ ✕ × • …";
         var size = r.MeasureText(label, 56);
         var travel = button.Width + size.X;
         var x = button.Right - (float)(seconds * 160 % travel);
         r.DrawText(label, new Vector2(x, button.Center.Y - size.Y / 2), 56, Color.White);
         r.PopClip();
+
+        Centered(r, "Win up to ₹ 1,000 • 2 to 4 players…", canvas.X / 2, 1820, 36, Color.FromHex(0xB8C4DC));
+    }
+
+    private static RectF Bounds(RectF rect, Matrix3x2 m)
+    {
+        Span<Vector2> corners = [Vector2.Transform(rect.Position, m), Vector2.Transform(new Vector2(rect.Right, rect.Y), m),
+            Vector2.Transform(new Vector2(rect.X, rect.Bottom), m), Vector2.Transform(new Vector2(rect.Right, rect.Bottom), m)];
+        Vector2 min = corners[0], max = corners[0];
+        foreach (var c in corners)
+        {
+            min = Vector2.Min(min, c);
+            max = Vector2.Max(max, c);
+        }
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private static void Centered(IRenderer r, string text, float centerX, float top, float size, Color color)

@@ -45,7 +45,8 @@ public static class Program
             return ExitStartupFailed;
         }
         using (backend)
-            return new DesktopApp(options, backend, dataDirectory).Run();
+        using (var app = new DesktopApp(options, backend, dataDirectory))
+            return app.Run();
     }
 
     /// <summary>The data folder as a full path, created if needed; null (with the reason printed) when it cannot be used.</summary>

@@ -4,25 +4,28 @@ namespace Ludo.Desktop.Platform;
 
 /// <summary>
 /// Frame timing for LUDO_FRAME_STATS=1: work is update, draw and present (everything but the wait
-/// for the next frame); interval is start to start.
+/// for the next frame), present is the share spent putting the canvas into the window; interval is start to start.
 /// </summary>
 public sealed class FrameStats
 {
     private long frames;
     private double workMs;
     private double maxWorkMs;
+    private double presentMs;
     private long firstStart = -1;
     private long lastStart;
 
     public long Frames => frames;
     public double AverageWorkMs => frames == 0 ? 0 : workMs / frames;
     public double MaxWorkMs => maxWorkMs;
+    public double AveragePresentMs => frames == 0 ? 0 : presentMs / frames;
 
     /// <summary>Average start-to-start time; needs at least two frames.</summary>
     public double AverageIntervalMs => frames < 2 ? 0 : Stopwatch.GetElapsedTime(firstStart, lastStart).TotalMilliseconds / (frames - 1);
 
-    public void Record(long startTimestamp, long endTimestamp)
+    public void Record(long startTimestamp, long presentTimestamp, long endTimestamp)
     {
+        presentMs += Stopwatch.GetElapsedTime(presentTimestamp, endTimestamp).TotalMilliseconds;
         if (firstStart < 0)
             firstStart = startTimestamp;
         lastStart = startTimestamp;
@@ -33,5 +36,5 @@ public sealed class FrameStats
     }
 
     public override string ToString() =>
-        FormattableString.Invariant($"frames {frames}, average work {AverageWorkMs:0.00} ms, worst {MaxWorkMs:0.00} ms, average interval {AverageIntervalMs:0.00} ms");
+        FormattableString.Invariant($"frames {frames}, average work {AverageWorkMs:0.00} ms, worst {MaxWorkMs:0.00} ms, of which present {AveragePresentMs:0.00} ms, average interval {AverageIntervalMs:0.00} ms");
 }

@@ -85,15 +85,11 @@ public sealed class RaylibBackend : IBackend
     public static RaylibBackend Open(bool audioEnabled, bool frameStats = false, int targetFps = 60)
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LUDO_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        // The multisample hint only helps the window itself; a server without multisampled visuals gets a second try without it.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        // No multisampling: everything is drawn into the canvas texture, which multisampling of the window
+        // never touches (it cost 4 ms a frame under software GL for nothing). Edges are smoothed instead by
+        // drawing at 1080 x 1920 and filtering down to the window.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, Title);
-        }
         if (!Raylib.IsWindowReady())
             throw new DesktopStartupException("The window could not be opened (no usable OpenGL 3.3 on this display)");
 
@@ -148,6 +144,7 @@ public sealed class RaylibBackend : IBackend
         if (!inFrame)
             return;
         inFrame = false;
+        var presentStart = Stopwatch.GetTimestamp();
         renderer.EndFrame();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -159,7 +156,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.EndDrawing();
 
         var end = Stopwatch.GetTimestamp();
-        stats?.Record(frameStart, end);
+        stats?.Record(frameStart, presentStart, end);
         if (targetFps > 0)
         {
             var remaining = 1.0 / targetFps - Stopwatch.GetElapsedTime(frameStart, end).TotalSeconds;
