@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Ludo.Engine;
 using Ludo.Engine.Platform;
+using Ludo.Engine.UI;
 using Ludo.Rules;
 
 namespace Ludo.Client.App;
@@ -43,25 +45,56 @@ public sealed partial class ApplicationManager
 
     public RootChecker RootChecker { get; } = new();
 
-    private ApplicationManager(IVibrator vibrator)
+    private readonly GameHost? host;
+
+    private ApplicationManager(IVibrator vibrator, GameHost? host, PictureLoader? pictures)
     {
         this.vibrator = vibrator;
+        this.host = host;
+        Pictures = pictures;
     }
 
-    /// <summary>Creates the shared manager once; later calls return the first.</summary>
-    public static ApplicationManager Create(IVibrator? vibrator = null)
+    /// <summary>The picture cache folder: beside the preference file.</summary>
+    public static string CachePath { get; private set; } = string.Empty;
+
+    /// <summary>The toasts currently alive; never more than one.</summary>
+    public List<ToastController> ToastObjectList { get; } = [];
+
+    public PictureLoader? Pictures { get; }
+
+    /// <summary>
+    /// Creates the shared manager once; later calls return the first. With a host it follows the host's scenes
+    /// and focus, and loads pictures through a cache in <paramref name="cacheFolder"/>.
+    /// </summary>
+    public static ApplicationManager Create(IVibrator? vibrator = null, GameHost? host = null, HttpClient? http = null, string? cacheFolder = null)
     {
         if (Instance != null)
             return Instance;
-        var manager = new ApplicationManager(vibrator ?? new NoVibrator());
+        PictureLoader? pictures = null;
+        if (host != null && http != null && cacheFolder != null)
+        {
+            CachePath = cacheFolder;
+            pictures = new PictureLoader(cacheFolder, http, host.Backend.Textures, path => GetBuiltIn(host, path), host.Queue.Post);
+        }
+        var manager = new ApplicationManager(vibrator ?? new NoVibrator(), host, pictures);
         manager.RootChecker.Init();
         Instance = manager;
+        if (host != null)
+        {
+            host.Scenes.SceneLoaded += manager.OnActiveSceneChanged;
+            host.FocusChanged += manager.OnFocusChanged;
+        }
         return manager;
     }
 
     /// <summary>Forgets the shared manager and the process-wide state (process end, or between tests).</summary>
     public static void Shutdown()
     {
+        if (Instance?.host is { } host)
+        {
+            host.Scenes.SceneLoaded -= Instance.OnActiveSceneChanged;
+            host.FocusChanged -= Instance.OnFocusChanged;
+        }
         Instance = null;
         IsOfflineMode = false;
         OnApplicationForground = null;
@@ -75,6 +108,71 @@ public sealed partial class ApplicationManager
         AppLog.Write(nameof(ApplicationManager), $"offline mode {value}");
         OnOfflineModeChanged?.Invoke(value);
     }
+
+    private void OnFocusChanged(bool hasFocus) => OnApplicationPause(!hasFocus);
+
+    /// <summary>Loads one of the four scenes; the scene flow itself is the screens' business.</summary>
+    public void LoadScene(string sceneName)
+    {
+        if (host == null)
+        {
+            AppLog.Write(nameof(ApplicationManager), $"LoadScene({sceneName}) without a host");
+            return;
+        }
+        host.Scenes.LoadScene(sceneName);
+    }
+
+    public string? ActiveSceneName => host?.Scenes.ActiveSceneName;
+
+    /// <summary>Shows <paramref name="Message"/> as the only toast: the previous one vanishes at once.</summary>
+    public void ShowToast(string? Message, bool IsAutoHide = true)
+    {
+        foreach (var old in ToastObjectList)
+            old.Destroy();
+        ToastObjectList.Clear();
+        var layer = ApplicationDialogManager.Instance?.ToastLayer;
+        if (layer == null)
+        {
+            AppLog.Write(nameof(ApplicationManager), $"toast without a dialog manager: {Message}");
+            return;
+        }
+        ApplicationDialogManager.Instance!.Root.SetAsLastSibling();
+        layer.SetAsLastSibling();
+        var toast = layer.Add(new ToastController());
+        ToastObjectList.Add(toast);
+        toast.Show(Message, IsAutoHide);
+    }
+
+    /// <summary>Puts the picture at <paramref name="defaultImagePath"/> (built-in or web address) into <paramref name="image"/>.</summary>
+    public void GetImageFromURL(string? defaultImagePath, Image image) =>
+        LoadInto(defaultImagePath, image, null);
+
+    /// <summary>As the two-argument form; an empty path or a broken picture shows "banner_notfound", and <paramref name="OnDownload"/> runs when the load settles.</summary>
+    public void GetImageFromURL(string? defaultImagePath, Image image, Action OnDownload) =>
+        LoadInto(defaultImagePath, image, OnDownload);
+
+    private void LoadInto(string? path, Image image, Action? onDownload)
+    {
+        if (Pictures == null)
+        {
+            AppLog.Write(nameof(ApplicationManager), "no picture loader");
+            onDownload?.Invoke();
+            return;
+        }
+        Pictures.GetImageFromURL(path, texture =>
+        {
+            // The view may have gone with its scene while the picture was on its way.
+            if (!image.IsDestroyed)
+                image.Texture = texture;
+        }, onDownload);
+    }
+
+    /// <summary>A built-in picture by its resource path, or null.</summary>
+    public ITexture? GetDefaultImage(string? ImageName) =>
+        host == null || string.IsNullOrEmpty(ImageName) ? null : GetBuiltIn(host, ImageName);
+
+    private static ITexture? GetBuiltIn(GameHost host, string path) =>
+        host.Resources.Contains(path) ? host.Resources.Load(path) : null;
 
     /// <summary>The window regained focus; while offline nobody is told.</summary>
     public void OnApplicationPause(bool paused)

@@ -1,0 +1,83 @@
+using Ludo.Engine;
+using Ludo.Engine.Platform;
+using Ludo.Engine.UI;
+
+namespace Ludo.Client.App;
+
+/// <summary>
+/// Owns the shared dialogs on the layer that survives scene changes, so any screen can show them.
+/// Toasts sit in their own layer above every dialog.
+/// </summary>
+public sealed partial class ApplicationDialogManager
+{
+    private readonly GameHost host;
+    private readonly IDisposable backKeyWatch;
+
+    private ApplicationDialogManager(GameHost host)
+    {
+        this.host = host;
+        Root = new View("ApplicationDialogManager");
+        host.Scenes.DontDestroyOnLoad(Root);
+        Root.StretchToParent();
+        DataLoaderDialog = Root.Add(new DataLoaderDialogController());
+        LoaderDialog = Root.Add(new LoaderDialogController());
+        BuildButtonDialogs();
+        ToastLayer = Root.Add(new View("Toasts") { BlocksRaycasts = false });
+        ToastLayer.StretchToParent();
+        backKeyWatch = host.Scheduler.AddUpdate(this, _ => CheckBackKey());
+    }
+
+    public static ApplicationDialogManager? Instance { get; private set; }
+
+    public View Root { get; }
+
+    public LoaderDialogController LoaderDialog { get; }
+
+    public DataLoaderDialogController DataLoaderDialog { get; }
+
+    /// <summary>Parent of the live toast; always the top-most child of <see cref="Root"/>.</summary>
+    public View ToastLayer { get; }
+
+    public static ApplicationDialogManager Create(GameHost host) => Instance ??= new ApplicationDialogManager(host);
+
+    public static void Shutdown()
+    {
+        if (Instance == null)
+            return;
+        Instance.backKeyWatch.Dispose();
+        Instance.Root.Destroy();
+        Instance = null;
+    }
+
+    public void ShowLoader(string? Message) => Front(LoaderDialog).Show(Message);
+
+    public void HideLoader() => LoaderDialog.Hide();
+
+    public void ShowDataLoader() => Front(DataLoaderDialog).Show();
+
+    public void HideDataLoader() => DataLoaderDialog.Hide();
+
+    /// <summary>Brings the manager above the scene's own persistent views and <paramref name="dialog"/> above its siblings; toasts stay on top.</summary>
+    private T Front<T>(T dialog)
+        where T : View
+    {
+        Root.SetAsLastSibling();
+        dialog.SetAsLastSibling();
+        ToastLayer.SetAsLastSibling();
+        return dialog;
+    }
+
+    // The platform back key (Escape on the desktop) offers to leave, except during a game.
+    private void CheckBackKey()
+    {
+        if (!host.Input.KeysPressed.Contains(Key.Escape) || host.Scenes.ActiveSceneName == Constant.SCENE_GAME)
+            return;
+        OnBackKey();
+    }
+
+    partial void BuildButtonDialogs();
+
+    partial void OnBackKeyPartial();
+
+    private void OnBackKey() => OnBackKeyPartial();
+}
