@@ -64,17 +64,32 @@ public readonly record struct ModeRules
         GameMode.TWOGOTI => Base(mode, "LudoPlugin") with { PawnsToFinish = 2, CountsSixes = false },
         GameMode.TURBO => Base(mode, "LudoPlugin") with
         {
-            CaptureToYard = false, CountsSixes = false, IsScoring = true, PawnsStartOnBoard = true,
-            MoveLimit = TurboNumbers, UsesNumberStrips = true, OffersSingleChoice = true, Ranking = RankingRule.Score,
+            CaptureToYard = false,
+            CountsSixes = false,
+            IsScoring = true,
+            PawnsStartOnBoard = true,
+            MoveLimit = TurboNumbers,
+            UsesNumberStrips = true,
+            OffersSingleChoice = true,
+            Ranking = RankingRule.Score,
         },
         GameMode.CLASSICFIXTIME => Base(mode, "LudoPluginTimer") with
         {
-            CaptureToYard = false, IsScoring = true, HasGameClock = true, Ranking = RankingRule.Score,
+            CaptureToYard = false,
+            IsScoring = true,
+            HasGameClock = true,
+            Ranking = RankingRule.Score,
         },
         GameMode.TOURNAMENT => Base(mode, "LudoTournament") with
         {
-            CaptureToYard = false, CountsSixes = false, IsScoring = true, PawnsStartOnBoard = true,
-            MoveLimit = TournamentMoves, OffersSingleChoice = true, IsSingleSeat = true, Ranking = RankingRule.Score,
+            CaptureToYard = false,
+            CountsSixes = false,
+            IsScoring = true,
+            PawnsStartOnBoard = true,
+            MoveLimit = TournamentMoves,
+            OffersSingleChoice = true,
+            IsSingleSeat = true,
+            Ranking = RankingRule.Score,
         },
         GameMode.SHOLOGUTI => Base(mode, "") with { CountsSixes = false },
         _ => Base(GameMode.CLASSIC, "LudoPlugin"),

@@ -87,6 +87,16 @@ public static class Moves
         return new MoveSet((byte)mask, single);
     }
 
+    /// <summary>
+    /// Whether a move reported by a peer (pawn, value, target) is one the rules allow from these positions;
+    /// the client checks the server's move with it before walking a pawn.
+    /// </summary>
+    public static bool IsLegalMove(ReadOnlySpan<int> seatPositions, int pawn, int diceNumber, int toPos)
+    {
+        if ((uint)pawn >= Board.PawnsPerSeat || seatPositions.Length < Board.PawnsPerSeat) return false;
+        return FindMoveablePawn(seatPositions, diceNumber).Contains(pawn) && Target(seatPositions[pawn], diceNumber) == toPos;
+    }
+
     /// <summary>Where a chosen pawn lands: its start cell when it leaves the yard, otherwise index + value.</summary>
     public static int Target(int position, int diceNumber) => position == Board.Yard ? 0 : position + diceNumber;
 

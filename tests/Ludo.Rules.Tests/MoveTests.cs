@@ -28,6 +28,20 @@ public class MoveTests
         Assert.True(single == moves.IsSingleChoice, name);
     }
 
+    [Theory]
+    [InlineData(0, 6, 0, true)]      // opening lands on the start cell
+    [InlineData(0, 6, 5, false)]
+    [InlineData(1, 4, 56, true)]
+    [InlineData(1, 5, 57, false)]    // past the win box
+    [InlineData(2, 3, 23, true)]
+    [InlineData(2, 3, 24, false)]    // wrong target
+    [InlineData(3, 2, 58, false)]    // a finished pawn
+    [InlineData(4, 1, 21, false)]    // no such pawn
+    [InlineData(-1, 1, 21, false)]
+    [InlineData(2, 0, 20, false)]    // no such value
+    public void IsLegalMove_ChecksAReportedMove(int pawn, int value, int target, bool legal) =>
+        Assert.Equal(legal, Moves.IsLegalMove([-1, 52, 20, 56], pawn, value, target));
+
     [Fact]
     public void Opening_PutsThePawnOnItsStartCell_NotOnIndexFive()
     {
