@@ -209,6 +209,9 @@ public static class TableTiming
     public const float NoMoveDelay = 0.5f;
     public const float StartDelay = 3.5f;
 
+    /// <summary>One backward step of a captured pawn's walk to its start cell, so the whole walk lasts <see cref="BiteDelay"/>.</summary>
+    public static float CaptureWalkStep(int position) => position > 0 ? BiteDelay / position : BiteDelay;
+
     /// <summary>How long a move takes to animate: the walk, then the pause before the next turn.</summary>
     public static float MoveDuration(in MoveResult move)
     {

@@ -56,6 +56,14 @@ public sealed record GameSetup
 /// captures, home, extra roll) → <see cref="GetPlayerTurn"/> again, until <see cref="IsGameOver"/>.
 /// Chance comes only from the <see cref="IRandomSource"/> passed in, so a game is replayable. After
 /// construction no call allocates.
+/// <code>
+/// var game = new LudoGame(GameSetup.For(players: 4));            // seats 0-3, CLASSIC, weighted local dice
+/// var turn = game.GetPlayerTurn(random);                         // SET_PLAYER_TURN: turn.Seat, turn.DiceNumber
+/// var roll = game.OnPlayerDiceRolled();                          // roll.Forfeited, roll.Moves
+/// var move = game.OnPawnClick(pawn);                             // FromPos/ToPos, captures, ExtraRoll, GameOver
+/// </code>
+/// Seats are corners: seat p walks the path of corner p. A client whose own seat is s draws seat p in
+/// corner <see cref="Board.ToCorner"/>(p, s); path indices are the same in every view.
 /// </summary>
 public sealed class LudoGame
 {

@@ -82,4 +82,20 @@ public class ClockTests
         Assert.Equal([(60f, ClockEvents.Warning), (0f, ClockEvents.TimedOut)], events);
         Assert.Equal("00:00", clock.Text());
     }
+
+    [Theory]
+    [InlineData(-1, 6, false, 0.35f + 0.1f)]   // leaving the yard
+    [InlineData(10, 4, false, 4 * 0.35f + 0.1f)]
+    [InlineData(10, 4, true, 4 * 0.35f + 0.3f)]
+    public void MoveDuration_IsTheWalkThenThePauseBeforeTheNextTurn(int from, int value, bool capture, float seconds)
+    {
+        var move = new MoveResult { IsValid = true, FromPos = from, ToPos = Moves.Target(from, value), Opened = from == -1, CaptureCount = capture ? 1 : 0 };
+        Assert.Equal(seconds, TableTiming.MoveDuration(move), 4);
+    }
+
+    [Theory]
+    [InlineData(30, 0.01f)]
+    [InlineData(0, 0.3f)]    // never divides by zero
+    public void CaptureWalk_LastsTheBiteDelay(int position, float step) =>
+        Assert.Equal(step, TableTiming.CaptureWalkStep(position), 4);
 }
