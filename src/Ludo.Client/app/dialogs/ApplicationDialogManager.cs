@@ -49,22 +49,28 @@ public sealed partial class ApplicationDialogManager
         Instance = null;
     }
 
-    public void ShowLoader(string? Message) => Front(LoaderDialog).Show(Message);
+    public void ShowLoader(string? Message)
+    {
+        LoaderDialog.Show(Message);
+        Front(LoaderDialog);
+    }
 
     public void HideLoader() => LoaderDialog.Hide();
 
-    public void ShowDataLoader() => Front(DataLoaderDialog).Show();
+    public void ShowDataLoader()
+    {
+        DataLoaderDialog.Show();
+        Front(DataLoaderDialog);
+    }
 
     public void HideDataLoader() => DataLoaderDialog.Hide();
 
     /// <summary>Brings the manager above the scene's own persistent views and <paramref name="dialog"/> above its siblings; toasts stay on top.</summary>
-    private T Front<T>(T dialog)
-        where T : View
+    private void Front(View dialog)
     {
         Root.SetAsLastSibling();
         dialog.SetAsLastSibling();
         ToastLayer.SetAsLastSibling();
-        return dialog;
     }
 
     // The platform back key (Escape on the desktop) offers to leave, except during a game.
