@@ -153,7 +153,7 @@ public abstract class SignalRConnection
                 signalR = transportFactory(new Uri(url, UriKind.Absolute), nameof(Hubs.Event));
                 Register(signalR);
             }
-            catch (UriFormatException e)
+            catch (Exception e) when (e is UriFormatException or ArgumentException)
             {
                 Log("Bad server address " + url + ": " + e.Message);
                 signalR = null;
