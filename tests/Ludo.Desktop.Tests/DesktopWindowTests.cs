@@ -59,6 +59,47 @@ public class DesktopWindowTests
     }
 
     [Fact]
+    public void RealPointer_InALetterboxedWindow_LandsOnTheCanvasPointBeneathIt()
+    {
+        if (!OperatingSystem.IsLinux())
+            Assert.Skip("the window test runs under xvfb on Linux");
+        var xvfb = DesktopProcess.FindOnPath("xvfb-run");
+        var xdotool = DesktopProcess.FindOnPath("xdotool");
+        if (xvfb == null || xdotool == null)
+            Assert.Skip("xvfb-run or xdotool is not installed");
+
+        var folder = Directory.CreateTempSubdirectory("ludo-desktop-");
+        try
+        {
+            var png = Path.Combine(folder.FullName, "hover.png");
+            // 1280 x 960 puts the half-size canvas 370 px from the left; the button's left end is at canvas
+            // (256, 1704), so window (370 + 256 / 2, 852) must light it up. Ignoring the bar or the scale
+            // would land right of the button or far above it.
+            var script = $"""
+                "{DesktopProcess.Dotnet}" "{DesktopProcess.DesktopDll()}" --screenshot "{png}" --screenshot-after 3 --data "{folder.FullName}" &
+                app=$!
+                id=$("{xdotool}" search --sync --name "Ludo Brisko" | head -n 1)
+                "{xdotool}" windowsize "$id" 1280 960
+                sleep 0.5
+                "{xdotool}" mousemove --window "$id" 498 852
+                wait $app
+                """;
+            var firstDisplay = Random.Shared.Next(200, 20000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var result = DesktopProcess.Run(xvfb, ["-a", "-n", firstDisplay, "-s", "-screen 0 1280x2048x24", "bash", "-c", script],
+                Quiet, TimeSpan.FromSeconds(90));
+            Assert.False(result.TimedOut, "the desktop did not exit by itself");
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Errors}");
+
+            var shot = PngFile.Read(File.ReadAllBytes(png));
+            AssertNear((0x22, 0xB3, 0x5E), shot[255, 1705], "button under the pointer");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void NoDisplay_ExitsWithCode2AndSaysWhy()
     {
         if (!OperatingSystem.IsLinux())
