@@ -1,8 +1,7 @@
-using Ludo.Wire.Game;
-using Ludo.Wire.Json;
-using Ludo.Wire.Net;
 using Ludo.Client.App;
 using Ludo.Wire.Crypto;
+using Ludo.Wire.Json;
+using Ludo.Wire.Net;
 
 namespace Ludo.Client.Net;
 
@@ -105,6 +104,8 @@ public abstract class SignalRConnection
         return (Settings.IsAllowHttp && !hasScheme ? "http://" : string.Empty) + trimmed + HubMethods.HubSuffix;
     }
 
+    // ---- overridable operations, in slot order ----
+
     /// <summary>The activation step: library constants, then a hub client for the default address. Nothing is opened.</summary>
     public virtual void Activate()
     {
@@ -117,6 +118,126 @@ public abstract class SignalRConnection
         frameHook ??= loop.EveryFrame(Update);
         ConfigureServer(ServerAddress, null);
     }
+
+    public virtual void Disconnect(Action? onDisconnected)
+    {
+        _OnDisconnected = onDisconnected;
+        if (signalR is null || ConnectionState is ConnectionStates.Closed or ConnectionStates.Initial)
+        {
+            // Never opened counts as closed: the close report would never come.
+            var callback = _OnDisconnected;
+            _OnDisconnected = null;
+            callback?.Invoke();
+            return;
+        }
+        signalR.Stop();
+    }
+
+    protected virtual void OnConnected()
+    {
+        isDisconnected = false;
+        TakeConnected()?.Invoke();
+    }
+
+    protected virtual void OnClosed()
+    {
+        isDisconnected = true;
+        // A close while an open was awaited is that open's failure.
+        TakeFailed()?.Invoke(lastError ?? "The connection was closed.");
+        var callback = _OnDisconnected;
+        _OnDisconnected = null;
+        callback?.Invoke();
+    }
+
+    protected virtual void OnError(string error)
+    {
+        lastError = error;
+        var callback = _OnErrorOccured;
+        _OnErrorOccured = null;
+        callback?.Invoke(error);
+    }
+
+    protected abstract void OnReconnecting();
+
+    protected virtual void OnReconnected(IHubTransport? connection)
+    {
+        // A transport-level reconnect completes an IsAlive that waited for it.
+        TakeConnected()?.Invoke();
+        ReconnectedToServer?.Invoke();
+    }
+
+    protected virtual void OnStateChanged(IHubTransport connection, ConnectionStates oldState, ConnectionStates newState)
+    {
+        if (_IsOfflineMode)
+            return;
+        ConnectionStateChanged?.Invoke(connection, oldState, newState);
+        switch (newState)
+        {
+            case ConnectionStates.Closed:
+                // A failed attempt of the timer's own keeps the timer's period.
+                if (!loop.IsInvoking(CloseReconnectTimer))
+                    loop.InvokeRepeating(CloseReconnectTimer, 1, 5, OnCloseReconnect);
+                break;
+            case ConnectionStates.Connecting or ConnectionStates.Negotiating or ConnectionStates.Authenticating:
+                break;
+            default:
+                loop.CancelInvoke(CloseReconnectTimer);
+                break;
+        }
+    }
+
+    public virtual void ClearBuffer() => signalR?.ClearBuffer();
+
+    public virtual void RaiseEvent(RoomInfo? roomInfo, string method, object? data, int ActionCode, RequestType requestType)
+        => Send(NetworkConstent.OnRequestEvent, Envelope(roomInfo, method, data, ActionCode, requestType));
+
+    public virtual void RaiseGlobalEvent(RoomInfo? roomInfo, string method, object? data, int ActionCode, RequestType requestType)
+        => Send(NetworkConstent.OnRequestGlobleEvent, Envelope(roomInfo, method, data, ActionCode, requestType));
+
+    protected virtual void OnUserConnected(LobbyInfo info)
+    {
+    }
+
+    protected virtual void OnConnectUserFailed(LobbyInfo info)
+    {
+    }
+
+    protected abstract void OnRoomJoined(RoomInfo info);
+
+    protected abstract void OnRoomJoinFailed(RoomInfo info);
+
+    protected abstract void OnSwitchRoom(RoomInfo info);
+
+    protected abstract void OnLeaveRoom(RoomInfo info);
+
+    /// <summary>An envelope over HTTP form POST; the reply, or a failure envelope, arrives through <see cref="EventResponse"/>.</summary>
+    public virtual void RaiseAPI(string method, object? data, string? ApiUrl, int ActionCode)
+    {
+        var url = string.IsNullOrEmpty(ApiUrl) ? Settings.APIBaseURL : ApiUrl;
+        var envelope = new BaseDataModel { Data = data, Method = method, ActionCode = ActionCode };
+        var json = WireJson.Serialize(envelope);
+        if (AppLog.Enabled)
+            Log("RaiseApi--->Url:::" + url + "::::Data:::\n" + json);
+
+        if (!TryEncrypt(json, ExtensionsLibrary.Constant.APIKey, out var cipher))
+        {
+            OnAPIResponse(method, null, false, "The API key is not usable.");
+            return;
+        }
+
+        Task<string> request;
+        try
+        {
+            request = formPoster.PostFormAsync(url, [new(NetworkConstent.Data, cipher)]);
+        }
+        catch (Exception e)
+        {
+            request = Task.FromException<string>(e);
+        }
+        loop.WaitFor(request, () => OnApiRequestDone(method, request));
+    }
+
+    // ---- connection control and outgoing messages ----
 
     /// <summary>Removes the handlers from the hub client without closing it.</summary>
     public virtual void Deactivate()
@@ -201,20 +322,6 @@ public abstract class SignalRConnection
         }
     }
 
-    public virtual void Disconnect(Action? onDisconnected)
-    {
-        _OnDisconnected = onDisconnected;
-        if (signalR is null || ConnectionState is ConnectionStates.Closed or ConnectionStates.Initial)
-        {
-            // Never opened counts as closed: the close report would never come.
-            var callback = _OnDisconnected;
-            _OnDisconnected = null;
-            callback?.Invoke();
-            return;
-        }
-        signalR.Stop();
-    }
-
     public void SwitchServer(string address, Action? onInit, bool isDefault)
     {
         Disconnect(() =>
@@ -226,16 +333,6 @@ public abstract class SignalRConnection
 
     /// <summary>Stores the receiver of hub client errors; it runs once.</summary>
     public void SetErrorCallback(Action<string>? onError) => _OnErrorOccured = onError;
-
-    public virtual void ClearBuffer() => signalR?.ClearBuffer();
-
-    // ---- outgoing ----
-
-    public virtual void RaiseEvent(RoomInfo? roomInfo, string method, object? data, int ActionCode, RequestType requestType)
-        => Send(NetworkConstent.OnRequestEvent, Envelope(roomInfo, method, data, ActionCode, requestType));
-
-    public virtual void RaiseGlobalEvent(RoomInfo? roomInfo, string method, object? data, int ActionCode, RequestType requestType)
-        => Send(NetworkConstent.OnRequestGlobleEvent, Envelope(roomInfo, method, data, ActionCode, requestType));
 
     public void PublicBrodcast(RoomInfo? roomInfo, string method, object? data)
         => Send(NetworkConstent.PublicBroadcast, new BroadcastDataModel
@@ -268,108 +365,6 @@ public abstract class SignalRConnection
 
     public void LeaveRoom(string? LobbyId, string? RoomId, IReadOnlyDictionary<string, string?>? Param)
         => Send(NetworkConstent.LeaveRoom, RoomRequests.LeaveRoom(LobbyId, RoomId, Param));
-
-    /// <summary>An envelope over HTTP form POST; the reply, or a failure envelope, arrives through <see cref="EventResponse"/>.</summary>
-    public virtual void RaiseAPI(string method, object? data, string? ApiUrl, int ActionCode)
-    {
-        var url = string.IsNullOrEmpty(ApiUrl) ? Settings.APIBaseURL : ApiUrl;
-        var envelope = new BaseDataModel { Data = data, Method = method, ActionCode = ActionCode };
-        var json = WireJson.Serialize(envelope);
-        if (AppLog.Enabled)
-            Log("RaiseApi--->Url:::" + url + "::::Data:::\n" + json);
-
-        if (!TryEncrypt(json, ExtensionsLibrary.Constant.APIKey, out var cipher))
-        {
-            OnAPIResponse(method, null, false, "The API key is not usable.");
-            return;
-        }
-
-        Task<string> request;
-        try
-        {
-            request = formPoster.PostFormAsync(url, [new(NetworkConstent.Data, cipher)]);
-        }
-        catch (Exception e)
-        {
-            request = Task.FromException<string>(e);
-        }
-        loop.WaitFor(request, () => OnApiRequestDone(method, request));
-    }
-
-    // ---- hooks ----
-
-    protected virtual void OnConnected()
-    {
-        isDisconnected = false;
-        TakeConnected()?.Invoke();
-    }
-
-    protected virtual void OnClosed()
-    {
-        isDisconnected = true;
-        // A close while an open was awaited is that open's failure.
-        TakeFailed()?.Invoke(lastError ?? "The connection was closed.");
-        var callback = _OnDisconnected;
-        _OnDisconnected = null;
-        callback?.Invoke();
-    }
-
-    protected virtual void OnError(string error)
-    {
-        lastError = error;
-        var callback = _OnErrorOccured;
-        _OnErrorOccured = null;
-        callback?.Invoke(error);
-    }
-
-    protected abstract void OnReconnecting();
-
-    protected virtual void OnReconnected(IHubTransport? connection)
-    {
-        // A transport-level reconnect completes an IsAlive that waited for it.
-        TakeConnected()?.Invoke();
-        ReconnectedToServer?.Invoke();
-    }
-
-    protected virtual void OnStateChanged(IHubTransport connection, ConnectionStates oldState, ConnectionStates newState)
-    {
-        if (_IsOfflineMode)
-            return;
-        ConnectionStateChanged?.Invoke(connection, oldState, newState);
-        switch (newState)
-        {
-            case ConnectionStates.Closed:
-                // A failed attempt of the timer's own keeps the timer's period.
-                if (!loop.IsInvoking(CloseReconnectTimer))
-                    loop.InvokeRepeating(CloseReconnectTimer, 1, 5, OnCloseReconnect);
-                break;
-            case ConnectionStates.Connecting or ConnectionStates.Negotiating or ConnectionStates.Authenticating:
-                break;
-            default:
-                loop.CancelInvoke(CloseReconnectTimer);
-                break;
-        }
-    }
-
-    protected virtual void OnUserConnected(LobbyInfo info)
-    {
-    }
-
-    protected virtual void OnConnectUserFailed(LobbyInfo info)
-    {
-    }
-
-    protected abstract void OnRoomJoined(RoomInfo info);
-
-    protected abstract void OnRoomJoinFailed(RoomInfo info);
-
-    protected abstract void OnSwitchRoom(RoomInfo info);
-
-    protected abstract void OnLeaveRoom(RoomInfo info);
-
-    protected void RaiseEventResponse(BaseDataModel envelope) => EventResponse?.Invoke(envelope);
-
-    // ---- internals ----
 
     /// <summary>Once per frame: the internet watch.</summary>
     protected virtual void Update()
