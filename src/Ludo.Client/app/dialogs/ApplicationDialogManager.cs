@@ -8,7 +8,7 @@ namespace Ludo.Client.App;
 /// Owns the shared dialogs on the layer that survives scene changes, so any screen can show them.
 /// Toasts sit in their own layer above every dialog.
 /// </summary>
-public sealed partial class ApplicationDialogManager
+public sealed class ApplicationDialogManager
 {
     private readonly GameHost host;
     private readonly IDisposable backKeyWatch;
@@ -21,7 +21,9 @@ public sealed partial class ApplicationDialogManager
         Root.StretchToParent();
         DataLoaderDialog = Root.Add(new DataLoaderDialogController());
         LoaderDialog = Root.Add(new LoaderDialogController());
-        BuildButtonDialogs();
+        InfoDialog = Root.Add(new InfoDialogController());
+        ConfirmationDialog = Root.Add(new ConfirmationDialogController());
+        ExitGameDialog = Root.Add(new ExitGameDialogController(host.Quit));
         ToastLayer = Root.Add(new View("Toasts") { BlocksRaycasts = false });
         ToastLayer.StretchToParent();
         backKeyWatch = host.Scheduler.AddUpdate(this, _ => CheckBackKey());
@@ -34,6 +36,12 @@ public sealed partial class ApplicationDialogManager
     public LoaderDialogController LoaderDialog { get; }
 
     public DataLoaderDialogController DataLoaderDialog { get; }
+
+    public InfoDialogController InfoDialog { get; }
+
+    public ConfirmationDialogController ConfirmationDialog { get; }
+
+    public ExitGameDialogController ExitGameDialog { get; }
 
     /// <summary>Parent of the live toast; always the top-most child of <see cref="Root"/>.</summary>
     public View ToastLayer { get; }
@@ -65,6 +73,31 @@ public sealed partial class ApplicationDialogManager
 
     public void HideDataLoader() => DataLoaderDialog.Hide();
 
+    public void ShowInfoDialog(string? DialogTital, string? Message, string? ButtonAction, Action? OnClickActionButton, ITexture? Icon = null, bool IsShowOkBtn = true)
+    {
+        InfoDialog.Show(DialogTital, Message, ButtonAction, OnClickActionButton, Icon, IsShowOkBtn);
+        Front(InfoDialog);
+    }
+
+    public void HideInfoDialog() => InfoDialog.Hide();
+
+    public void ShowConfirmationDialog(string? DialogTitle, string? Message, string? BtnConfirmName, string? BtnCancelName,
+        Action? OnConfirmClick, Action? OnCancelClick, TextAlign alignment = TextAlign.Center)
+    {
+        ConfirmationDialog.Show(DialogTitle, Message, BtnConfirmName, BtnCancelName, OnConfirmClick, OnCancelClick, alignment);
+        Front(ConfirmationDialog);
+    }
+
+    public void HideConfirmationDialog() => ConfirmationDialog.Hide();
+
+    public void ShowExitGameDialog()
+    {
+        ExitGameDialog.InitDialog();
+        Front(ExitGameDialog);
+    }
+
+    public void HideExitGameDialog() => ExitGameDialog.HideDialog();
+
     /// <summary>Brings the manager above the scene's own persistent views and <paramref name="dialog"/> above its siblings; toasts stay on top.</summary>
     private void Front(View dialog)
     {
@@ -78,12 +111,6 @@ public sealed partial class ApplicationDialogManager
     {
         if (!host.Input.KeysPressed.Contains(Key.Escape) || host.Scenes.ActiveSceneName == Constant.SCENE_GAME)
             return;
-        OnBackKey();
+        ShowExitGameDialog();
     }
-
-    partial void BuildButtonDialogs();
-
-    partial void OnBackKeyPartial();
-
-    private void OnBackKey() => OnBackKeyPartial();
 }
