@@ -55,6 +55,8 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             LogBadToken(command, query["connectionToken"].ToString().Length);
             return RefuseAsync(context, StatusCodes.Status403Forbidden, "The connection token is not valid.");
         }
+        if ((command is ClassicCommand.Connect or ClassicCommand.Reconnect or ClassicCommand.Poll) && hub.WasEnded(connectionId))
+            return RefuseAsync(context, StatusCodes.Status403Forbidden, "The server ended this connection.");
         var transport = ClassicRoute.Transport(query["transport"].Count == 1 ? query["transport"][0] : null);
         if (transport is null && command is not ClassicCommand.Abort)
             return RefuseAsync(context, StatusCodes.Status400BadRequest, "Unknown transport.");

@@ -27,6 +27,7 @@ public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLif
         var options = hub.Options;
         var keepAlive = (long)options.KeepAlive.TotalMilliseconds;
         var disconnect = (long)options.DisconnectTimeout.TotalMilliseconds;
+        hub.ForgetEnded(now);
         List<string>? gone = null;
         foreach (var connection in hub.Connections)
         {

@@ -16,6 +16,9 @@ public sealed partial class ClassicHub : IHubClients
         ["OnRequestEvent", "OnGlobalEvent", "PublicBroadcast", "ConnectUser", "JoinRoom", "ReJoinRoom", "LeaveRoom"];
 
     private readonly ConcurrentDictionary<string, ClassicConnection> connections = new(StringComparer.Ordinal);
+
+    // Connections the server ended, with when: their tokens stay valid, so reconnects are refused for a while.
+    private readonly ConcurrentDictionary<string, long> ended = new(StringComparer.Ordinal);
     private readonly IServiceProvider services;
     private readonly ILogger<ClassicHub> logger;
     private IEventHubHandler? handler;
@@ -60,7 +63,7 @@ public sealed partial class ClassicHub : IHubClients
         created = false;
         if (connections.TryGetValue(connectionId, out var existing))
             return existing;
-        if (connections.Count >= Options.MaxConnections)
+        if (connections.Count >= Options.MaxConnections || ended.ContainsKey(connectionId))
             return null;
         var fresh = new ClassicConnection(connectionId, Options.ReplayBufferSize);
         existing = connections.GetOrAdd(connectionId, fresh);
@@ -101,7 +104,25 @@ public sealed partial class ClassicHub : IHubClients
     public bool DropTransport(string connectionId) =>
         connections.TryGetValue(connectionId, out var connection) && connection.EndTransport(drop: true);
 
-    public Task DisconnectAsync(string connectionId) => RemoveAsync(connectionId, stopCalled: false, tellClient: true);
+    public Task DisconnectAsync(string connectionId)
+    {
+        ended[connectionId] = Environment.TickCount64;
+        return RemoveAsync(connectionId, stopCalled: false, tellClient: true);
+    }
+
+    /// <summary>True when the server ended this connection recently; its client may not come back under that id.</summary>
+    public bool WasEnded(string connectionId) => ended.ContainsKey(connectionId);
+
+    /// <summary>Forgets ended connections older than a client's whole reconnect window.</summary>
+    public void ForgetEnded(long now)
+    {
+        var window = (long)(Options.DisconnectTimeout + Options.KeepAlive * 2).TotalMilliseconds * 2;
+        foreach (var (id, at) in ended)
+        {
+            if (now - at > window)
+                ended.TryRemove(id, out _);
+        }
+    }
 
     /// <summary>Removes the connection and, if the handler knew of it, tells the handler once.</summary>
     public async Task RemoveAsync(string connectionId, bool stopCalled, bool tellClient)

@@ -66,6 +66,7 @@ public sealed class FuzzTests
         Assert.True(statuses.Where(s => s.Key is >= 400 and < 500).Sum(s => s.Value) > 1500, string.Join(", ", statuses));
 
         await WebSocketGarbageAsync(server, http, random, cancel);
+        await InvalidUtf8ClosesOnlyItsSocketAsync(server, http, cancel);
 
         using (var client = await ClassicClient.OpenAsync(server, "webSockets"))
         {
@@ -115,7 +116,7 @@ public sealed class FuzzTests
             switch (i % 10)
             {
                 case 0:
-                    frame = RandomNumberGenerator.GetBytes(random.Next(1, 300));
+                    frame = Encoding.UTF8.GetBytes(new string(Enumerable.Range(0, random.Next(1, 300)).Select(_ => (char)random.Next(32, 0x2FF)).ToArray()));
                     break;
                 case 1:
                     frame = RandomNumberGenerator.GetBytes(64);
@@ -147,7 +148,7 @@ public sealed class FuzzTests
                     frame = Encoding.UTF8.GetBytes("{\"I\":[\"" + id + "\"],\"H\":\"Event\"}");
                     break;
                 default:
-                    frame = [0xEF, 0xBB, 0xBF, (byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}'];
+                    frame = Encoding.UTF8.GetBytes("\uFEFF{\"I\":\"" + id + "\",\"H\":\"Event\",\"M\":\"OnRequestEvent\"");
                     break;
             }
             await socket.SendAsync(frame, type, true, cancel);
@@ -171,6 +172,34 @@ public sealed class FuzzTests
 
         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancel);
         await reader.WaitAsync(TimeSpan.FromSeconds(10), cancel);
+    }
+
+    /// <summary>
+    /// A WebSocket text message that is not UTF-8 must fail its connection (RFC 6455); only that socket closes.
+    /// </summary>
+    private static async Task InvalidUtf8ClosesOnlyItsSocketAsync(LoopbackServer server, HttpClient http, CancellationToken cancel)
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            var token = await NegotiateAsync(http, server, cancel);
+            using var socket = new ClientWebSocket();
+            await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Handle.Port}//signalr/connect?transport=webSockets&connectionData={Uri.EscapeDataString(ConnectionData)}&connectionToken={Uri.EscapeDataString(token)}"), cancel);
+            await socket.SendAsync(new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}' }, WebSocketMessageType.Text, true, cancel);
+            var buffer = new byte[1024];
+            try
+            {
+                while (true)
+                {
+                    var r = await socket.ReceiveAsync(buffer.AsMemory(), cancel).AsTask().WaitAsync(TimeSpan.FromSeconds(10), cancel);
+                    if (r.MessageType == WebSocketMessageType.Close)
+                        break;
+                }
+            }
+            catch (WebSocketException)
+            {
+            }
+            Assert.NotEqual(WebSocketState.Open, socket.State);
+        }
     }
 
     private static async Task<string> NegotiateAsync(HttpClient http, LoopbackServer server, CancellationToken cancel)
