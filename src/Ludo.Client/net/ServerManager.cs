@@ -37,6 +37,10 @@ public class ServerManager : SignalRConnection
 
     public static ServerManager? Instance { get; private set; }
 
+    /// <summary>The app's connection on a running host: the dialog manager shows its reactions, the stored records name the user.</summary>
+    public static ServerManager Create(GameHost host, ConnectionSettings settings) =>
+        Create(settings, host.Queue, host.Scheduler, new DialogConnectionUi(), new StoredUserSession(() => host.Scenes.ActiveSceneName ?? string.Empty));
+
     /// <summary>
     /// The app's connection: the classic hub client, the engine's loop, and a reachability probe of the current
     /// server that runs off the main thread. Activated, not yet connected.
