@@ -162,7 +162,7 @@ public sealed class GameHost : IDisposable
                 continue;
             try
             {
-                v.Update(dt);
+                v.RunUpdate(dt);
             }
             catch (Exception e)
             {
@@ -203,7 +203,7 @@ public sealed class GameHost : IDisposable
         r.PushTransform(local);
         try
         {
-            v.OnDraw(r, rect, alpha);
+            v.RunDraw(r, rect, alpha);
         }
         catch (Exception e)
         {

@@ -90,6 +90,9 @@ public sealed class Sequence : Tween
                 var it = items[i];
                 double full = Length(it.Tween);
                 double local = pos - it.At;
+                // Float durations and double positions disagree in the last digits; the end must be the end.
+                if (local >= full - 1e-5 || eased >= 1)
+                    local = Math.Max(local, full);
                 if (local >= 0 && prev - it.At < full && it.Tween.IsActive)
                     it.Tween.Seek(Math.Min(local, full));
             }

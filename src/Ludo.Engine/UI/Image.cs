@@ -68,7 +68,7 @@ public class Image : View
 
     public override bool RaycastTarget { get; set; } = true;
 
-    protected internal override void OnDraw(IRenderer renderer, in RectF rect, float alpha)
+    protected override void OnDraw(IRenderer renderer, in RectF rect, float alpha)
     {
         var color = Color.Multiply(StateTint).WithAlpha(alpha);
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0)

@@ -441,7 +441,7 @@ public class InputField : Image, IPointerHandler, IDragHandler, IFocusable
 
     // ---- drawing -------------------------------------------------------------------------------------
 
-    protected internal override void OnDraw(IRenderer renderer, in RectF rect, float alpha)
+    protected override void OnDraw(IRenderer renderer, in RectF rect, float alpha)
     {
         base.OnDraw(renderer, rect, alpha);
         var inner = new RectF(rect.X + Padding, rect.Y, MathF.Max(0, rect.Width - 2 * Padding), rect.Height);

@@ -91,7 +91,7 @@ public class ParticleEmitter : View
         };
     }
 
-    protected internal override void Update(float deltaTime)
+    protected override void Update(float deltaTime)
     {
         if (IsPlaying)
         {
@@ -120,7 +120,7 @@ public class ParticleEmitter : View
         }
     }
 
-    protected internal override void OnDraw(IRenderer renderer, in RectF rect, float alpha)
+    protected override void OnDraw(IRenderer renderer, in RectF rect, float alpha)
     {
         for (int i = 0; i < alive; i++)
         {

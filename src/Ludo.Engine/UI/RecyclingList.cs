@@ -93,7 +93,7 @@ public class RecyclingList : ScrollView
         {
             float top = ScrollOffset.Y - PaddingTop;
             first = Math.Max(0, (int)MathF.Floor(top / Stride) - Overscan);
-            last = Math.Min(itemCount - 1, (int)MathF.Floor((top + Size.Y) / Stride) + Overscan);
+            last = Math.Min(itemCount - 1, (int)MathF.Ceiling((top + Size.Y) / Stride) - 1 + Overscan);
         }
 
         for (int i = rows.Count - 1; i >= 0; i--)

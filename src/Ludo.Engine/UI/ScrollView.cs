@@ -153,7 +153,7 @@ public class ScrollView : Image, IDragHandler, IScrollHandler, ILayoutController
         Content.AnchoredPosition = -offset;
     }
 
-    protected internal override void Update(float deltaTime)
+    protected override void Update(float deltaTime)
     {
         if (dragging || velocity == Vector2.Zero || deltaTime <= 0)
             return;
@@ -170,7 +170,8 @@ public class ScrollView : Image, IDragHandler, IScrollHandler, ILayoutController
             velocity.Y = 0;
         offset = next;
         velocity *= MathF.Pow(Math.Clamp(DecelerationRate, 0, 1), deltaTime);
-        if (velocity.LengthSquared() < 1)
+        // Below a few units a second the motion is invisible; stop rather than creep for ever.
+        if (velocity.LengthSquared() < 100)
             velocity = Vector2.Zero;
         Content.AnchoredPosition = -offset;
     }

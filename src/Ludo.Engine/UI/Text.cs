@@ -195,7 +195,7 @@ public class Text : View
 
     public override bool RaycastTarget { get; set; }
 
-    protected internal override void OnDraw(IRenderer renderer, in RectF rect, float alpha)
+    protected override void OnDraw(IRenderer renderer, in RectF rect, float alpha)
     {
         if (content.Length == 0)
             return;

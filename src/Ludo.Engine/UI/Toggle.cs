@@ -97,7 +97,7 @@ public class Toggle : Image, IPointerHandler
             IsOn = !isOn;
     }
 
-    protected internal override void OnDraw(IRenderer renderer, in RectF rect, float alpha)
+    protected override void OnDraw(IRenderer renderer, in RectF rect, float alpha)
     {
         StateTint = Interactable ? Color.White : DisabledColor;
         base.OnDraw(renderer, rect, alpha);

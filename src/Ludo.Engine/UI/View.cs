@@ -280,9 +280,11 @@ public class View
     }
 
     /// <summary>Per-frame hook, called for views active in the hierarchy after timers and tweens ran.</summary>
-    protected internal virtual void Update(float deltaTime)
+    protected virtual void Update(float deltaTime)
     {
     }
+
+    internal void RunUpdate(float deltaTime) => Update(deltaTime);
 
     // ---- rect transform ------------------------------------------------------------------------------
 
@@ -483,9 +485,11 @@ public class View
     // ---- drawing -------------------------------------------------------------------------------------
 
     /// <summary>Draws this view's own content in local units; children are drawn afterwards, on top.</summary>
-    protected internal virtual void OnDraw(IRenderer renderer, in RectF rect, float alpha)
+    protected virtual void OnDraw(IRenderer renderer, in RectF rect, float alpha)
     {
     }
+
+    internal void RunDraw(IRenderer renderer, in RectF rect, float alpha) => OnDraw(renderer, rect, alpha);
 
     public override string ToString() => $"{GetType().Name} '{Name}'";
 }
