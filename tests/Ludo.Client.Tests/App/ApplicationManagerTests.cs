@@ -1,7 +1,7 @@
 using Ludo.Client.App;
-using Ludo.Wire.Models;
 using Ludo.Engine.Platform;
 using Ludo.Rules;
+using Ludo.Wire.Models;
 
 namespace Ludo.Client.Tests.App;
 

@@ -4,8 +4,8 @@ namespace Ludo.Client.Tests.App;
 
 public sealed class LocalizationManagerTests
 {
-    private static readonly string English = Path.Combine(AppContext.BaseDirectory, "lang", "English.xml");
-    private static readonly string Hindi = Path.Combine(AppContext.BaseDirectory, "App", "TestHindi.xml");
+    internal static readonly string English = Path.Combine(AppContext.BaseDirectory, "lang", "English.xml");
+    internal static readonly string Hindi = Path.Combine(AppContext.BaseDirectory, "App", "TestHindi.xml");
 
     [Theory]
     [InlineData(LanguageCode.ENGLISH, "warning", "Warning")]
@@ -49,5 +49,42 @@ public sealed class LocalizationManagerTests
 
         Assert.Single(localiser.Languages);
         Assert.Equal("Warning", localiser.GetText("warning"));
+    }
+}
+
+[Collection(AppStaticsCollection.Name)]
+public sealed class LocalizationUITextTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly LocalizationManager localiser;
+
+    public LocalizationUITextTests()
+    {
+        File.Copy(LocalizationManagerTests.English, Path.Combine(folder.Path, "English.xml"));
+        File.Copy(LocalizationManagerTests.Hindi, Path.Combine(folder.Path, "Hindi.xml"));
+        LocalizationManager.Shutdown();
+        localiser = LocalizationManager.Create(folder.Path);
+    }
+
+    public void Dispose()
+    {
+        LocalizationManager.Shutdown();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void KeyMarkedText_RefreshesWhenShown_AndOnLanguageChangeWhileShown()
+    {
+        var text = new LocalizationUIText("Warning", "warning");
+        Assert.Equal("Warning", text.Content);
+
+        localiser.ChangeLanguage((int)LanguageCode.HINDI);
+        Assert.Equal("चेतावनी", text.Content);
+
+        text.SetActive(false);
+        localiser.ChangeLanguage((int)LanguageCode.ENGLISH);
+        Assert.Equal("चेतावनी", text.Content);
+        text.SetActive(true);
+        Assert.Equal("Warning", text.Content);
     }
 }
