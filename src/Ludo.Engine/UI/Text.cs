@@ -354,8 +354,9 @@ public class Text : View
                     }
                 }
 
-                if (ellipsisAt >= 0 && runEnd > ellipsisAt)
-                    runEnd = ellipsisAt;
+                // The mark continues the run it cuts short, in that run's colour.
+                if (ellipsisAt >= 0 && runEnd >= ellipsisAt)
+                    runEnd = end;
             }
 
             if (runEnd <= pos)
