@@ -1,3 +1,4 @@
+using Ludo.Client.App;
 using Ludo.Engine;
 using Ludo.Engine.Platform;
 
@@ -10,22 +11,26 @@ namespace Ludo.Desktop;
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
-    /// <summary>Shown until the game's own scenes are registered.</summary>
-    public const string FirstSceneName = "_Desktop";
+    /// <summary>The desktop's own picture of known shapes and colours, shown with LUDO_TEST_PATTERN=1 or when the game fails to start.</summary>
+    public const string TestPatternScene = "_Desktop";
 
     private readonly IBackend backend;
     private double startedAt = double.NaN;
     private bool screenshotDue;
 
-    public DesktopApp(DesktopOptions options, IBackend backend, string dataDirectory, IClock? clock = null)
+    public DesktopApp(DesktopOptions options, IBackend backend, string dataDirectory, bool testPattern = false, IClock? clock = null)
     {
         Options = options;
+        TestPattern = testPattern;
         this.backend = backend;
         DataDirectory = dataDirectory;
         Host = new GameHost(backend, clock ?? new SystemClock());
     }
 
     public DesktopOptions Options { get; }
+
+    /// <summary>Show the test pattern instead of the game: checks of the window pipeline that no game screen can disturb.</summary>
+    public bool TestPattern { get; }
     public string DataDirectory { get; }
     public GameHost Host { get; }
 
@@ -54,15 +59,36 @@ public sealed class DesktopApp : IDisposable
         return 0;
     }
 
-    /// <summary>Where the client's scenes are registered and the first scene is opened.</summary>
+    /// <summary>Where the client's long-lived parts start, its scenes are registered and the first scene opens.</summary>
     private void StartGame()
     {
-        Host.Scenes.Register(FirstSceneName, () => new DelegateScene(scene =>
+        Host.Scenes.Register(TestPatternScene, () => new DelegateScene(scene =>
         {
             var view = scene.Root.Add(new FirstScreenView());
             view.StretchToParent();
         }));
-        Host.Scenes.LoadScene(FirstSceneName);
+        if (TestPattern)
+        {
+            Host.Scenes.LoadScene(TestPatternScene);
+            return;
+        }
+        try
+        {
+            // The client's long-lived managers (preferences, dialogs, sounds, pictures) live from here on.
+            // The desktop's own screen stays first until the splash is built; then the shell's default applies.
+            ClientShell.Start(Host, new ShellOptions
+            {
+                DataFolder = DataDirectory,
+                FirstScene = TestPatternScene,
+            });
+            Host.Quitting += ClientShell.Stop;
+        }
+        catch (Exception e)
+        {
+            // A window with something in it says more than a process that vanished.
+            DesktopLog.Write($"the game did not start: {e}");
+            Host.Scenes.LoadScene(TestPatternScene);
+        }
     }
 
     /// <summary>

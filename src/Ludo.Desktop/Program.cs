@@ -45,7 +45,7 @@ public static class Program
             return ExitStartupFailed;
         }
         using (backend)
-        using (var app = new DesktopApp(options, backend, dataDirectory))
+        using (var app = new DesktopApp(options, backend, dataDirectory, testPattern: Environment.GetEnvironmentVariable("LUDO_TEST_PATTERN") == "1"))
             return app.Run();
     }
 

@@ -3,6 +3,7 @@ namespace Ludo.Desktop.Tests;
 public class DesktopWindowTests
 {
     private static readonly Dictionary<string, string?> Quiet = new() { ["LUDO_NO_AUDIO"] = "1" };
+    private static readonly Dictionary<string, string?> Pattern = new() { ["LUDO_NO_AUDIO"] = "1", ["LUDO_TEST_PATTERN"] = "1" };
 
     [Fact]
     public void Window_UnderVirtualScreen_WritesAnUprightScreenshotOfTheCanvas()
@@ -23,7 +24,7 @@ public class DesktopWindowTests
             var result = DesktopProcess.Run(xvfb,
                 ["-a", "-n", firstDisplay, "-s", "-screen 0 1280x2048x24", DesktopProcess.Dotnet, DesktopProcess.DesktopDll(),
                     "--screenshot", png, "--screenshot-after", "2", "--data", data],
-                new Dictionary<string, string?>(Quiet) { ["LUDO_FRAME_STATS"] = "1" },
+                new Dictionary<string, string?>(Pattern) { ["LUDO_FRAME_STATS"] = "1" },
                 TimeSpan.FromSeconds(90));
             TestContext.Current.TestOutputHelper?.WriteLine(result.Output + result.Errors);
 
@@ -59,6 +60,43 @@ public class DesktopWindowTests
     }
 
     [Fact]
+    public void GameRun_StartsTheClientAndPresentsFrames()
+    {
+        if (!OperatingSystem.IsLinux())
+            Assert.Skip("the window test runs under xvfb on Linux");
+        var xvfb = DesktopProcess.FindOnPath("xvfb-run");
+        if (xvfb == null)
+            Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth)");
+
+        var folder = Directory.CreateTempSubdirectory("ludo-desktop-");
+        try
+        {
+            var png = Path.Combine(folder.FullName, "game.png");
+            var firstDisplay = Random.Shared.Next(200, 20000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var result = DesktopProcess.Run(xvfb,
+                ["-a", "-n", firstDisplay, "-s", "-screen 0 1280x2048x24", DesktopProcess.Dotnet, DesktopProcess.DesktopDll(),
+                    "--screenshot", png, "--screenshot-after", "1", "--data", Path.Combine(folder.FullName, "data")],
+                Quiet, TimeSpan.FromSeconds(90));
+            TestContext.Current.TestOutputHelper?.WriteLine(result.Output + result.Errors);
+
+            Assert.False(result.TimedOut, "the desktop did not exit by itself");
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Errors}");
+            Assert.DoesNotContain("the game did not start", result.Errors);
+            var shot = PngFile.Read(File.ReadAllBytes(png));
+            Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = 0; y < shot.Height; y += 4)
+                for (var x = 0; x < shot.Width; x += 4)
+                    colours.Add(shot[x, y]);
+            Assert.True(colours.Count > 10, $"only {colours.Count} colours: nothing was drawn");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void RealPointer_InALetterboxedWindow_LandsOnTheCanvasPointBeneathIt()
     {
         if (!OperatingSystem.IsLinux())
@@ -86,7 +124,7 @@ public class DesktopWindowTests
                 """;
             var firstDisplay = Random.Shared.Next(200, 20000).ToString(System.Globalization.CultureInfo.InvariantCulture);
             var result = DesktopProcess.Run(xvfb, ["-a", "-n", firstDisplay, "-s", "-screen 0 1280x2048x24", "bash", "-c", script],
-                Quiet, TimeSpan.FromSeconds(90));
+                Pattern, TimeSpan.FromSeconds(90));
             Assert.False(result.TimedOut, "the desktop did not exit by itself");
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Errors}");
 
