@@ -21,9 +21,9 @@ public sealed class ConfirmationDialogController : View
         // The outside area is the overlay itself: a tap that misses the panel lands on it.
         outside = Add(new Button("OutsideArea") { Color = DialogStyle.Overlay, PressedColor = Ludo.Engine.Platform.Color.White });
         outside.StretchToParent();
-        var panel = DialogParts.Panel(this, 700);
+        var panel = DialogParts.Panel(this, 640);
         title = DialogParts.Title(panel);
-        message = DialogParts.Message(panel, 160, 330);
+        message = DialogParts.Message(panel, 175, 260);
         confirm = DialogParts.Button(panel, "BtnConfirm", DialogStyle.Confirm, new System.Numerics.Vector2(200, -50), 360);
         cancel = DialogParts.Button(panel, "BtnCancel", DialogStyle.Cancel, new System.Numerics.Vector2(-200, -50), 360);
         close = DialogParts.CloseButton(panel);

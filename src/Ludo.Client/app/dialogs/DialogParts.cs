@@ -34,6 +34,8 @@ internal static class DialogParts
             Overflow = TextOverflow.Ellipsis,
         });
         title.Place(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(DialogStyle.PanelWidth - 120, 80), new Vector2(0.5f, 0));
+        var rule = panel.Add(new Image("TitleRule") { Color = DialogStyle.PanelOutline with { A = 110 }, CornerRadius = 2, RaycastTarget = false });
+        rule.Place(new Vector2(0.5f, 0), new Vector2(0, top + 100), new Vector2(DialogStyle.PanelWidth - 240, 4), new Vector2(0.5f, 0));
         return title;
     }
 

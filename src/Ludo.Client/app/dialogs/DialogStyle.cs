@@ -5,7 +5,7 @@ namespace Ludo.Client.App;
 /// <summary>The look shared by the common dialogs: one palette and one set of sizes on the 1080 x 1920 canvas.</summary>
 public static class DialogStyle
 {
-    public static readonly Color Overlay = new(6, 8, 24, 170);
+    public static readonly Color Overlay = new(6, 8, 24, 200);
     public static readonly Color Panel = Color.FromHex(0x1C2552);
     public static readonly Color PanelInner = Color.FromHex(0x263370);
     public static readonly Color PanelOutline = Color.FromHex(0xF5B82E);

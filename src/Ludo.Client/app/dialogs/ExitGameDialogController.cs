@@ -17,9 +17,9 @@ public sealed class ExitGameDialogController : View
         this.quit = quit;
         StretchToParent();
         DialogParts.Overlay(this);
-        panel = DialogParts.Panel(this, 600);
+        panel = DialogParts.Panel(this, 580);
         DialogParts.Title(panel).Content = DialogParts.Localised("exit_title", "Exit Game");
-        DialogParts.Message(panel, 160, 230).Content = DialogParts.Localised("exit_message", "Are you sure you want to exit the game?");
+        DialogParts.Message(panel, 175, 200).Content = DialogParts.Localised("exit_message", "Are you sure you want to exit the game?");
         confirm = DialogParts.Button(panel, "BtnConfirm", DialogStyle.Cancel, new System.Numerics.Vector2(200, -50), 360);
         cancel = DialogParts.Button(panel, "BtnCancel", DialogStyle.Neutral, new System.Numerics.Vector2(-200, -50), 360);
         DialogParts.SetLabel(confirm, DialogParts.Localised("yes", "Yes"));

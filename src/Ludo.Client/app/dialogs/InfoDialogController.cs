@@ -22,7 +22,7 @@ public sealed class InfoDialogController : View
         panel = DialogParts.Panel(this, 760);
         title = DialogParts.Title(panel);
         icon = panel.Add(new Image("Icon") { PreserveAspect = true, RaycastTarget = false });
-        icon.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(170, 170), new Vector2(0.5f, 0));
+        icon.Place(new Vector2(0.5f, 0), new Vector2(0, 165), new Vector2(160, 160), new Vector2(0.5f, 0));
         message = DialogParts.Message(panel, 340, 220);
         actionButton = DialogParts.Button(panel, "BtnAction", DialogStyle.Confirm, new Vector2(0, -50), 420);
         SetActive(false);
@@ -50,9 +50,10 @@ public sealed class InfoDialogController : View
         message.Content = Message ?? string.Empty;
         icon.Texture = Icon;
         icon.SetActive(Icon != null);
-        // Without an icon the message takes the icon's room.
-        message.AnchoredPosition = message.AnchoredPosition with { Y = Icon != null ? 340 : 170 };
-        message.SizeDelta = message.SizeDelta with { Y = Icon != null ? 220 : 390 };
+        // Without an icon the panel is shorter and the message sits right under the title.
+        panel.SizeDelta = panel.SizeDelta with { Y = Icon != null ? 780 : 640 };
+        message.AnchoredPosition = message.AnchoredPosition with { Y = Icon != null ? 340 : 175 };
+        message.SizeDelta = message.SizeDelta with { Y = Icon != null ? 230 : 260 };
     }
 
     public void Hide() => PanelAnimation.CloseAnimate(panel, AnimationStyle.Pop, () => SetActive(false));
