@@ -111,10 +111,7 @@ public sealed class EventSystem
             Release(position);
 
         if (input.WheelDelta != 0 && float.IsFinite(input.WheelDelta))
-        {
-            if (Nearest<IScrollHandler>(HitTest(position)) is { } scroll)
-                Safe(() => scroll.OnScroll(pointer, input.WheelDelta));
-        }
+            Wheel(position, input.WheelDelta);
 
         if (Focused is IFocusable focusable && Focused.ActiveInHierarchy)
         {
@@ -127,6 +124,13 @@ public sealed class EventSystem
                 Log.Error("Keyboard handler failed", e);
             }
         }
+    }
+
+    // Kept apart from Process so its closure is only made on frames with wheel input.
+    private void Wheel(Vector2 position, float delta)
+    {
+        if (Nearest<IScrollHandler>(HitTest(position)) is { } scroll)
+            Safe(() => scroll.OnScroll(pointer, delta));
     }
 
     private void Press(Vector2 position)

@@ -61,8 +61,10 @@ public abstract class LayoutGroup : View, ILayoutController
     protected List<View> LayoutChildren()
     {
         buffer.Clear();
-        foreach (var c in Children)
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c.Active && !c.IgnoreLayout)
                 buffer.Add(c);
         }
