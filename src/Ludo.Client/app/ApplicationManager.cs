@@ -167,6 +167,29 @@ public sealed partial class ApplicationManager
         }, onDownload);
     }
 
+    public ITexture? GetPawnSprite(PinColor color) => GetPawnSpritePath(color) is { } path ? GetDefaultImage(path) : null;
+
+    public ITexture? GetWinnerRank(int rank) => GetDefaultImage(GetWinnerRankPath(rank));
+
+    public ITexture? GetHandIcon(bool IsLeft) => GetDefaultImage(GetHandIconPath(IsLeft));
+
+    public ITexture? GetToggleIcon(bool status) => GetDefaultImage(GetToggleIconPath(status));
+
+    public ITexture? GetRadioIcon(bool status) => GetDefaultImage(GetRadioIconPath(status));
+
+    public ITexture? GetNetworkIcon() => GetDefaultImage(NetworkIconPath);
+
+    public ITexture? GetOopsIcon() => GetDefaultImage(OopsIconPath);
+
+    public ITexture? GetServerDisconnectIcon() => GetDefaultImage(ServerDisconnectIconPath);
+
+    public ITexture? GetArrowIcon() => GetDefaultImage(ArrowIconPath);
+
+    public ITexture? GetStarIcon() => GetDefaultImage(StarIconPath);
+
+    /// <summary>The flag picture for a country picture name; an address finds nothing, as flags are built in.</summary>
+    public ITexture? GetCountryFlag(string? defaultImageName) => GetDefaultImage(GetCountryFlagPath(defaultImageName));
+
     /// <summary>A built-in picture by its resource path, or null.</summary>
     public ITexture? GetDefaultImage(string? ImageName) =>
         host == null || string.IsNullOrEmpty(ImageName) ? null : GetBuiltIn(host, ImageName);

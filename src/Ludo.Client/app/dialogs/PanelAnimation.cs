@@ -53,6 +53,9 @@ public static class PanelAnimation
         }
     }
 
+    /// <summary>Marks <paramref name="dialog"/> to pop each time it becomes visible.</summary>
+    public static void PopWhenShown(View dialog) => dialog.BecameActive += () => PopDialog(dialog);
+
     /// <summary>The small pop a dialog gives whenever it becomes visible.</summary>
     public static Tween PopDialog(View dialog)
     {
