@@ -174,4 +174,41 @@ public class TweenTests
         h.StepFrames();
         Assert.Equal(0, h.Host.Tweens.Count);
     }
+
+    [Fact]
+    public void From_shows_its_value_at_once_and_relative_ends_are_offsets()
+    {
+        var (m, b) = Setup();
+        b.Value = 50;
+        var rise = ValueTween(m, b, 190, 0.5f).SetRelative().SetEase(Ease.Linear);
+        Run(m, 0.6);
+        Assert.Equal(240, b.Value);
+
+        ValueTween(m, b, 1, 0.5f).From(0.5f).SetDelay(1);
+        Assert.Equal(0.5f, b.Value);
+        Assert.True(rise.IsComplete);
+    }
+
+    [Fact]
+    public void Yoyo_sequence_plays_its_timeline_back()
+    {
+        var m = new TweenManager();
+        var a = new Box();
+        var log = new List<string>();
+        var seq = m.Sequence()
+            .Append(ValueTween(m, a, 1, 0.2f).SetEase(Ease.Linear))
+            .Append(ValueTween(m, a, 3, 0.2f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Yoyo)
+            .OnComplete(() => log.Add("done"));
+        Run(m, 0.4);
+        Assert.Equal(3f, a.Value, 2);
+        Run(m, 0.1);
+        Assert.Equal(2f, a.Value, 1);
+        Run(m, 0.2);
+        Assert.Equal(0.5f, a.Value, 1);
+        Run(m, 0.2);
+        Assert.Equal(0f, a.Value, 3);
+        Assert.Equal(["done"], log);
+        Assert.False(seq.IsActive);
+    }
 }

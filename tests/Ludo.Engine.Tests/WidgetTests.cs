@@ -81,8 +81,10 @@ public class WidgetTests
         h.Click("T2");
         Assert.False(group.AnyTogglesOn());
 
+        Assert.Equal(4, changes.Count);
         toggles[1].SetIsOnWithoutNotify(true);
-        Assert.Equal(3, changes.Count - 1);
+        Assert.True(toggles[1].IsOn);
+        Assert.Equal(4, changes.Count);
     }
 
     [Fact]
