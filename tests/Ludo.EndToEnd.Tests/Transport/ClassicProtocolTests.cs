@@ -12,9 +12,9 @@ public sealed class ClassicProtocolTests
 {
     public static readonly TheoryData<string> Transports = new() { "webSockets", "serverSentEvents", "longPolling" };
 
-    private static Task<LoopbackServer> StartEchoServerAsync() =>
+    private static Task<LoopbackServer> StartEchoServerAsync(Action<Ludo.Server.Hosting.LudoServerOptions>? tune = null) =>
         LoopbackServer.StartAsync(services => services.AddSingleton<IEventHubHandler>(sp =>
-            new EchoHandler(sp.GetRequiredService<IHubClients>(), sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<Ludo.Server.Hosting.LudoServerOptions>>().Value.GameServerKey)));
+            new EchoHandler(sp.GetRequiredService<IHubClients>(), sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<Ludo.Server.Hosting.LudoServerOptions>>().Value.GameServerKey)), tune);
 
     private static EchoHandler Echo(LoopbackServer server) => (EchoHandler)server.Handle.Services.GetRequiredService<IEventHubHandler>();
 
@@ -119,7 +119,13 @@ public sealed class ClassicProtocolTests
     [MemberData(nameof(Transports))]
     public async Task ServerDisconnect_ClosesTheClient(string transport)
     {
-        await using var server = await StartEchoServerAsync();
+        // The 2.4.2 WebSocket transport ignores the stop frame and retries until its reconnect window
+        // (DisconnectTimeout + KeepAliveTimeout) ends; every retry is refused. Short timings keep that window small.
+        await using var server = await StartEchoServerAsync(o =>
+        {
+            o.Transport.DisconnectTimeout = TimeSpan.FromSeconds(6);
+            o.Transport.KeepAlive = TimeSpan.FromSeconds(2);
+        });
         using var client = await ClassicClient.OpenAsync(server, transport);
         var id = client.Connection.ConnectionId;
 

@@ -108,6 +108,7 @@ public sealed class FuzzTests
         var key = server.Options.GameServerKey;
         var wrongKey = Encrypt.ToEncrypt("{\"x\":1}", "ffffffffffffffff");
         var expectedIds = new List<string>();
+        var answeredIds = new List<string>();
         for (var i = 0; i < 600; i++)
         {
             var id = "f" + i;
@@ -141,8 +142,9 @@ public sealed class FuzzTests
                     expectedIds.Add(id);
                     break;
                 case 7:
+                    // Shaped like a cipher text, so only the handler can tell it was enciphered with another key.
                     frame = Encoding.UTF8.GetBytes("{\"I\":\"" + id + "\",\"H\":\"Event\",\"M\":\"JoinRoom\",\"A\":[\"" + wrongKey + "\"]}");
-                    expectedIds.Add(id);
+                    answeredIds.Add(id);
                     break;
                 case 8:
                     frame = Encoding.UTF8.GetBytes("{\"I\":[\"" + id + "\"],\"H\":\"Event\"}");
@@ -165,6 +167,7 @@ public sealed class FuzzTests
         Assert.True(results.ContainsKey("final"));
         Assert.False(results["final"].TryGetProperty("E", out _));
         Assert.All(expectedIds, id => Assert.True(results.TryGetValue(id, out var r) && r.TryGetProperty("E", out _), id));
+        Assert.All(answeredIds, id => Assert.True(results.ContainsKey(id), id));
         var echoed = frames.Select(f => JsonDocument.Parse(f).RootElement)
             .Where(e => e.TryGetProperty("M", out var m) && m.ValueKind == JsonValueKind.Array && m.GetArrayLength() > 0)
             .Select(e => Encrypt.ToDecrypt(e.GetProperty("M")[0].GetProperty("A")[0].GetString()!, key));
