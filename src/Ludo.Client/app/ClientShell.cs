@@ -35,7 +35,9 @@ public static class ClientShell
 
     public static void Start(GameHost host, ShellOptions options)
     {
-        AppLog.Enabled = options.EnableLog;
+        // The log stays off for the run unless asked for; nothing here turns it off behind a caller's back.
+        if (options.EnableLog)
+            AppLog.Enabled = true;
         var folder = options.DataFolder ?? PreferenceStore.DefaultFolder;
         PreferenceManager.Initialize(folder);
         PreferenceManager.InitDefaultSetting();
