@@ -1,4 +1,5 @@
 using Ludo.Client.App;
+using Ludo.Client.Net;
 using Ludo.Engine;
 using Ludo.Engine.Platform;
 
@@ -18,9 +19,15 @@ public sealed class DesktopApp : IDisposable
     private double startedAt = double.NaN;
     private bool screenshotDue;
 
-    public DesktopApp(DesktopOptions options, IBackend backend, string dataDirectory, bool testPattern = false, IClock? clock = null)
+    private readonly DesktopSettings settings;
+    private readonly Task<Ludo.Server.Hosting.LudoServerHandle>? embeddedServer;
+
+    public DesktopApp(DesktopOptions options, IBackend backend, string dataDirectory, bool testPattern = false, IClock? clock = null,
+        DesktopSettings? settings = null, Task<Ludo.Server.Hosting.LudoServerHandle>? embeddedServer = null)
     {
         Options = options;
+        this.settings = settings ?? new DesktopSettings();
+        this.embeddedServer = embeddedServer;
         TestPattern = testPattern;
         this.backend = backend;
         DataDirectory = dataDirectory;
@@ -76,10 +83,14 @@ public sealed class DesktopApp : IDisposable
         {
             // The client's long-lived managers (preferences, dialogs, sounds, pictures) live from here on.
             // The desktop's own screen stays first until the splash is built; then the shell's default applies.
+            // The one hub connection exists before the first scene, which connects it.
+            if (ServerAddress is { Length: > 0 } address)
+                ServerManager.Create(Host, settings.ToConnectionSettings(address));
             ClientShell.Start(Host, new ShellOptions
             {
                 DataFolder = DataDirectory,
                 FirstScene = TestPatternScene,
+                PublicAddressService = string.IsNullOrWhiteSpace(settings.PublicAddressService) ? null : settings.PublicAddressService,
             });
             Host.Quitting += ClientShell.Stop;
         }
@@ -95,7 +106,26 @@ public sealed class DesktopApp : IDisposable
     /// The address given on the command line, or, without one, the embedded server's loopback address
     /// (Ludo.Server in process on a free port, started here while the splash shows).
     /// </summary>
-    private string? ResolveServerAddress() => Options.ServerAddress;
+    private string? ResolveServerAddress()
+    {
+        if (!string.IsNullOrWhiteSpace(settings.ServerAddress))
+            return settings.ServerAddress;
+        if (embeddedServer is null)
+            return null;
+        try
+        {
+            // The server has been starting since before the window opened; what is left of its start is short,
+            // and every scene after this needs it.
+            var handle = embeddedServer.GetAwaiter().GetResult();
+            return handle.Address.GetLeftPart(UriPartial.Authority);
+        }
+        catch (Exception e)
+        {
+            DesktopLog.Write($"the embedded server did not start: {e.Message}");
+            Console.Error.WriteLine($"The embedded game server did not start: {e.Message}");
+            return null;
+        }
+    }
 
     private void CheckScreenshotTime()
     {
@@ -108,5 +138,10 @@ public sealed class DesktopApp : IDisposable
         Host.Quit();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (embeddedServer is { IsCompletedSuccessfully: true })
+            embeddedServer.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }

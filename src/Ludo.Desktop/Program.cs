@@ -32,6 +32,15 @@ public static class Program
             return ExitUsage;
         }
 
+        // The embedded server starts now, beside the window's own start, unless an external one is named.
+        var settings = DesktopSettings.Load(dataDirectory, options);
+        Task<Ludo.Server.Hosting.LudoServerHandle>? embedded = null;
+        if (string.IsNullOrWhiteSpace(settings.ServerAddress) && Environment.GetEnvironmentVariable("LUDO_TEST_PATTERN") != "1")
+        {
+            settings.EnsureKeys(dataDirectory);
+            embedded = Task.Run(() => EmbeddedServer.StartAsync(settings, dataDirectory));
+        }
+
         RaylibBackend backend;
         try
         {
@@ -45,7 +54,8 @@ public static class Program
             return ExitStartupFailed;
         }
         using (backend)
-        using (var app = new DesktopApp(options, backend, dataDirectory, testPattern: Environment.GetEnvironmentVariable("LUDO_TEST_PATTERN") == "1"))
+        using (var app = new DesktopApp(options, backend, dataDirectory, testPattern: Environment.GetEnvironmentVariable("LUDO_TEST_PATTERN") == "1",
+                   settings: settings, embeddedServer: embedded))
             return app.Run();
     }
 

@@ -1,0 +1,22 @@
+using Ludo.Server.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Desktop;
+
+/// <summary>Ludo.Server in this process on a free loopback port, with the keys the client uses.</summary>
+public static class EmbeddedServer
+{
+    public static Task<LudoServerHandle> StartAsync(DesktopSettings settings, string dataDirectory, CancellationToken cancellationToken = default) =>
+        LudoServerHost.StartAsync(new LudoServerOptions
+        {
+            GameServerKey = settings.GameServerKey,
+            APIKey = settings.APIKey,
+            DataFolder = Path.Combine(dataDirectory, "server"),
+            Urls = LudoServerHost.LoopbackAnyPort,
+        }, builder =>
+        {
+            // The game's own console lines matter more than the framework's request chatter.
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        }, cancellationToken);
+}
