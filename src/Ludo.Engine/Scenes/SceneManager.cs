@@ -1,6 +1,6 @@
-namespace Ludo.Engine;
-
 using Ludo.Engine.UI;
+
+namespace Ludo.Engine;
 
 /// <summary>
 /// Scenes by name. <see cref="LoadScene"/> called during a frame takes effect at the next safe point of

@@ -25,7 +25,9 @@ public sealed class TweenManager
 
     internal void Detach(Tween tween)
     {
-        active.Remove(tween);
+        // While updating, the running loop drops it (its manager no longer matches) instead of the list shifting under it.
+        if (!updating)
+            active.Remove(tween);
         added.Remove(tween);
         tween.Manager = null;
     }
@@ -37,6 +39,8 @@ public sealed class TweenManager
         for (int i = 0; i < active.Count; i++)
         {
             var t = active[i];
+            if (t.Manager != this)
+                continue;
             bool keep;
             try
             {
