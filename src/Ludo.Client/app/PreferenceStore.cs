@@ -67,6 +67,10 @@ public sealed class PreferenceStore
         {
             Directory.CreateDirectory(folder);
             var keyRing = new DirectoryInfo(Path.Combine(folder, KeyRingFolderName));
+            keyRing.Create();
+            // Off Windows the ring's keys are plain files: only the owner may read them.
+            if (!OperatingSystem.IsWindows())
+                keyRing.UnixFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
             var services = new ServiceCollection();
             services.AddDataProtection()
                 .PersistKeysToFileSystem(keyRing)

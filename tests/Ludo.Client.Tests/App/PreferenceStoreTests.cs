@@ -43,6 +43,9 @@ public sealed class PreferenceStoreTests : IDisposable
         foreach (var file in Directory.GetFiles(folder.Path, "*", SearchOption.AllDirectories))
             Assert.DoesNotContain(Secret, File.ReadAllText(file, Encoding.UTF8));
         Assert.Contains(Secret, Open().GetString(key));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
+                File.GetUnixFileMode(Path.Combine(folder.Path, PreferenceStore.KeyRingFolderName)));
     }
 
     [Theory]
