@@ -66,7 +66,6 @@ internal sealed class LiveClient : IDisposable
         Manager.Activate();
         reachability.Start();
         SignalRConnection.ReconnectedToServer += OnReconnected;
-        SignalRConnection.ConnectionStateChanged += OnStateChanged;
     }
 
     public ConnectionSettings Settings { get; }
@@ -74,9 +73,6 @@ internal sealed class LiveClient : IDisposable
     public LiveSession Session { get; } = new();
     public ServerManager Manager { get; }
     public int Reconnects { get; private set; }
-
-    /// <summary>Every state the hub connection has passed through, in order.</summary>
-    public List<ConnectionStates> States { get; } = [];
 
     public void Frame()
     {
@@ -122,7 +118,6 @@ internal sealed class LiveClient : IDisposable
     public void Dispose()
     {
         SignalRConnection.ReconnectedToServer -= OnReconnected;
-        SignalRConnection.ConnectionStateChanged -= OnStateChanged;
         Manager.SetIsOfflineMode = true; // closes the hub client and stops the timers
         RunUntil(() => Manager.ConnectionState is ConnectionStates.Closed or ConnectionStates.Initial, 5);
         Manager.Deactivate();
@@ -130,6 +125,4 @@ internal sealed class LiveClient : IDisposable
     }
 
     private void OnReconnected() => Reconnects++;
-
-    private void OnStateChanged(IHubTransport hub, ConnectionStates oldState, ConnectionStates newState) => States.Add(newState);
 }

@@ -97,23 +97,23 @@ public sealed class ServerManagerLiveTests
     }
 
     [Fact]
-    public async Task ServerEndsTheConnection_LossShownAtMostOnce_AndTheConnectionComesBack()
+    public async Task ClosedConnection_DisconnectedShownOnce_AndTheReconnectTimerReopensItAfterASecond()
     {
         await using var server = await LoopbackServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         var token = await IssueTokenAsync(server, "u-live-6");
         using var client = new LiveClient(server);
         Assert.True(client.ConnectAndBind("u-live-6", token));
+        var closed = false;
 
-        var ended = Stopwatch.StartNew();
-        await server.Hub.DisconnectAsync(Assert.Single(server.Hub.Connections).Id);
-
-        Assert.True(client.RunUntil(() => client.Reconnects > 0 && client.Manager.ConnectionState == ConnectionStates.Connected, 15),
+        // A close the library does not undo by itself; the app's own timer has to bring the connection back.
+        client.Manager.Disconnect(() => closed = true);
+        Assert.True(client.RunUntil(() => closed, 10), "the close was never reported");
+        var closedAt = Stopwatch.StartNew();
+        Assert.True(client.RunUntil(() => client.Reconnects > 0 && client.Manager.ConnectionState == ConnectionStates.Connected, 10),
             "never reopened; state " + client.Manager.ConnectionState);
-        Assert.True(ended.Elapsed < TimeSpan.FromSeconds(7), $"reopening took {ended.Elapsed.TotalSeconds:0.0} s");
-        // The server's disconnect does not always reach the client first; then the library reconnects by itself
-        // and nothing was closed. Either way the loss is shown at most once and the connection comes back.
-        var closed = client.States.Contains(ConnectionStates.Closed);
-        Assert.Equal(closed ? 1 : 0, client.Ui.Toasts.Count(t => t == "Disconnected from server!"));
+
+        Assert.InRange(closedAt.Elapsed.TotalSeconds, 0.8, 4);
+        Assert.Equal(1, client.Ui.Toasts.Count(t => t == "Disconnected from server!"));
         Assert.Contains("Connecting", client.Ui.Loaders);
         Assert.True(client.Bind(), "rebinding after the reopen failed");
     }
