@@ -45,7 +45,7 @@ public static class ClientShell
         http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         ApplicationManager.Create(options.Vibrator, host, http, Path.Combine(folder, PictureLoader.CacheFolderName));
         ApplicationDialogManager.Create(host);
-        AudioManager.Create(host.Backend.Audio);
+        AudioManager.Create(host.Backend.Audio, host.Queue.Post);
         UIScaleManager.Create((int)host.Backend.CanvasSize.X, (int)host.Backend.CanvasSize.Y);
         LocalizationManager.Create(options.LanguageFolder, options.LanguageId);
         DeviceManager.Create().Start(options.PublicAddressService, http, host.Queue.Post);

@@ -52,6 +52,20 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task OffLoopSynthesis_LoadsTheClipsOnlyWhenTheMainLoopRunsThem()
+    {
+        var output = new FakeAudioOutput();
+        var posted = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        var player = AudioManager.Create(output, posted.Enqueue);
+
+        await player.Ready.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        Assert.Equal(0, player.LoadedCount);
+        while (posted.TryDequeue(out var action))
+            action();
+        Assert.Equal(Enum.GetValues<AUDIO>().Length, player.LoadedCount);
+    }
+
+    [Fact]
     public void WithoutDevice_RunsSilent_AndKeepsTheFirstInstance()
     {
         PreferenceManager.SetAudioStatus(EnableStatus.ENABLE);

@@ -19,6 +19,7 @@ public sealed class ShellFixture : IDisposable
             LanguageFolder = Path.Combine(AppContext.BaseDirectory, "lang"),
             FirstScene = firstScene,
         });
+        Assert.True(AudioManager.instance!.Ready.Wait(TimeSpan.FromSeconds(10)), "sounds not synthesised");
         Harness.StepFrames();
     }
 

@@ -11,12 +11,13 @@ public sealed class AudioManager
 {
     private readonly IAudioOutput? output;
     private readonly Dictionary<AUDIO, ISound> sounds = [];
+    private bool shutDown;
 
 #pragma warning disable IDE1006 // the design's name for the shared player
     public static AudioManager? instance { get; private set; }
 #pragma warning restore IDE1006
 
-    private AudioManager(IAudioOutput? output)
+    private AudioManager(IAudioOutput? output, Action<Action>? postToMain)
     {
         this.output = output;
         if (output is not { IsAvailable: true })
@@ -24,11 +25,35 @@ public sealed class AudioManager
             AppLog.Write(nameof(AudioManager), "no audio device, running silent");
             return;
         }
-        foreach (var type in Enum.GetValues<AUDIO>())
+        if (postToMain == null)
+        {
+            Load(Synthesise());
+            return;
+        }
+        // The synthesis takes tens of milliseconds: it runs beside the first frames, the upload on the main loop.
+        Ready = Task.Run(() =>
+        {
+            var clips = Synthesise();
+            postToMain(() => Load(clips));
+        });
+    }
+
+    /// <summary>Completes once the clips are synthesised and queued for the main loop.</summary>
+    public Task Ready { get; } = Task.CompletedTask;
+
+    private static List<(AUDIO Type, float[] Samples)> Synthesise() =>
+        Enum.GetValues<AUDIO>().Select(type => (type, SoundSynth.Generate(type))).ToList();
+
+    private void Load(List<(AUDIO Type, float[] Samples)> clips)
+    {
+        // A player shut down while its clips were being made takes none of them.
+        if (shutDown)
+            return;
+        foreach (var (type, samples) in clips)
         {
             try
             {
-                var sound = output.Create(SoundSynth.Generate(type), SoundSynth.SampleRate);
+                var sound = output!.Create(samples, SoundSynth.SampleRate);
                 if (sound != null)
                     sounds[type] = sound;
             }
@@ -43,13 +68,16 @@ public sealed class AudioManager
     public int LoadedCount => sounds.Count;
 
     /// <summary>The first call creates the shared player; later calls keep the first one, as the design asks.</summary>
-    public static AudioManager Create(IAudioOutput? output) => instance ??= new AudioManager(output);
+    /// <param name="postToMain">With it the clips are synthesised off the main loop; without, at once.</param>
+    public static AudioManager Create(IAudioOutput? output, Action<Action>? postToMain = null) =>
+        instance ??= new AudioManager(output, postToMain);
 
     /// <summary>Drops the shared player and its clips (process end, or between tests).</summary>
     public static void Shutdown()
     {
         if (instance == null)
             return;
+        instance.shutDown = true;
         foreach (var sound in instance.sounds.Values)
             sound.Dispose();
         instance.sounds.Clear();
