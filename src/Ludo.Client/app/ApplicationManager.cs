@@ -39,7 +39,7 @@ public sealed partial class ApplicationManager
     /// <summary>The hub connection listens here for the offline flag, which keeps it from reconnecting.</summary>
     public static event Action<bool>? OnOfflineModeChanged;
 
-#pragma warning disable IDE1006 // the design's names
+#pragma warning disable IDE1006 // established field name
     public float scaleFactor;
 #pragma warning restore IDE1006
 

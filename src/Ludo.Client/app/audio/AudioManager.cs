@@ -13,7 +13,7 @@ public sealed class AudioManager
     private readonly Dictionary<AUDIO, ISound> sounds = [];
     private bool shutDown;
 
-#pragma warning disable IDE1006 // the design's name for the shared player
+#pragma warning disable IDE1006 // the shared player keeps its established lower-case name
     public static AudioManager? instance { get; private set; }
 #pragma warning restore IDE1006
 
@@ -67,7 +67,7 @@ public sealed class AudioManager
     /// <summary>Number of clips the device accepted; 0 when silent.</summary>
     public int LoadedCount => sounds.Count;
 
-    /// <summary>The first call creates the shared player; later calls keep the first one, as the design asks.</summary>
+    /// <summary>The first call creates the shared player; later calls keep the first one, so every scene plays through one set of clips.</summary>
     /// <param name="postToMain">With it the clips are synthesised off the main loop; without, at once.</param>
     public static AudioManager Create(IAudioOutput? output, Action<Action>? postToMain = null) =>
         instance ??= new AudioManager(output, postToMain);

@@ -15,7 +15,7 @@ public sealed class LocalizationManager
 
     private readonly List<Language> languages = [];
 
-#pragma warning disable IDE1006 // the design's name
+#pragma warning disable IDE1006 // established field name
     public int currentLanguageID;
 #pragma warning restore IDE1006
 
