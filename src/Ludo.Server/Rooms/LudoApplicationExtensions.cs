@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Ludo.Server.Game;
 using Ludo.Server.Hosting;
 using Ludo.Server.Hubs;
 using Ludo.Server.Store;
@@ -46,6 +47,7 @@ public static class LudoApplicationExtensions
         // The game replaces these by registering factories under the same names; the last registration wins.
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LoggingRoomPluginFactory(name, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddLudoGame(configuration);
         return services;
     }
 

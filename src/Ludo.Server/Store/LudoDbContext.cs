@@ -12,6 +12,12 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<UserSession> Sessions => Set<UserSession>();
 
+    public DbSet<LedgerAccount> LedgerAccounts => Set<LedgerAccount>();
+
+    public DbSet<LedgerTransaction> LedgerTransactions => Set<LedgerTransaction>();
+
+    public DbSet<LedgerEntry> LedgerEntries => Set<LedgerEntry>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<UserAccount>(user =>
@@ -31,6 +37,32 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
             session.HasIndex(s => s.TokenHash).IsUnique();
             session.HasIndex(s => s.UserId);
             session.HasOne(s => s.User).WithMany(u => u.Sessions).HasForeignKey(s => s.UserId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<LedgerAccount>(account =>
+        {
+            account.ToTable("ledger_accounts");
+            account.HasKey(a => a.Id);
+            account.Property(a => a.Id).HasMaxLength(LedgerAccount.MaxIdLength);
+        });
+
+        modelBuilder.Entity<LedgerTransaction>(transaction =>
+        {
+            transaction.ToTable("ledger_transactions");
+            transaction.HasKey(t => t.Id);
+            transaction.Property(t => t.IdempotencyKey).HasMaxLength(LedgerTransaction.MaxKeyLength).IsRequired();
+            transaction.Property(t => t.Kind).HasMaxLength(32).IsRequired();
+            transaction.HasIndex(t => t.IdempotencyKey).IsUnique();
+            transaction.HasMany(t => t.Entries).WithOne().HasForeignKey(e => e.TransactionId).OnDelete(DeleteBehavior.Cascade);
+        });
+
+        modelBuilder.Entity<LedgerEntry>(entry =>
+        {
+            entry.ToTable("ledger_entries");
+            entry.HasKey(e => e.Id);
+            entry.Property(e => e.AccountId).HasMaxLength(LedgerAccount.MaxIdLength).IsRequired();
+            entry.HasIndex(e => e.AccountId);
+            entry.HasOne<LedgerAccount>().WithMany().HasForeignKey(e => e.AccountId).OnDelete(DeleteBehavior.Restrict);
         });
     }
 }

@@ -1,0 +1,37 @@
+using Ludo.Rules;
+using Ludo.Server.Ledger;
+using Ludo.Server.Rooms;
+using Ludo.Server.Store;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Game;
+
+public static class GameServiceCollectionExtensions
+{
+    /// <summary>The ledger, the bet table and the real game under the three plug-in names (registered last, so they win).</summary>
+    public static IServiceCollection AddLudoGame(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<LudoGameOptions>().Bind(configuration.GetSection(LudoGameOptions.SectionName));
+        services.TryAddSingleton<MoneyLedger>();
+        services.TryAddSingleton(sp =>
+        {
+            var file = sp.GetRequiredService<IOptions<LudoGameOptions>>().Value.BetsFile;
+            return BetTable.Load(Path.IsPathRooted(file) ? file : Path.Combine(AppContext.BaseDirectory, file));
+        });
+        services.TryAddSingleton<IRandomSource>(SecureRandomSource.Instance);
+        services.TryAddSingleton(sp => new GameServices(
+            sp.GetRequiredService<IOptions<LudoGameOptions>>().Value,
+            sp.GetRequiredService<BetTable>(),
+            sp.GetRequiredService<MoneyLedger>(),
+            sp.GetRequiredService<LudoStore>(),
+            sp.GetRequiredService<IRandomSource>(),
+            sp.GetRequiredService<ILoggerFactory>()));
+        foreach (var name in RoomPluginNames.All)
+            services.AddSingleton<IRoomPluginFactory>(sp => new LudoPluginFactory(name, sp.GetRequiredService<GameServices>()));
+        return services;
+    }
+}

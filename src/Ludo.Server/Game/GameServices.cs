@@ -1,0 +1,31 @@
+using Ludo.Rules;
+using Ludo.Server.Ledger;
+using Ludo.Server.Store;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Game;
+
+/// <summary>What every table of a node shares: options, the bet table, the ledger, the dice and the player records.</summary>
+public sealed class GameServices(LudoGameOptions options, BetTable bets, MoneyLedger ledger, LudoStore store, IRandomSource dice, ILoggerFactory loggers)
+{
+    public LudoGameOptions Options { get; } = options;
+
+    public BetTable Bets { get; } = bets;
+
+    public MoneyLedger Ledger { get; } = ledger;
+
+    public IRandomSource Dice { get; } = dice;
+
+    public ILoggerFactory Loggers { get; } = loggers;
+
+    /// <summary>The display name the server holds for a user; the client's profile is not asked.</summary>
+    public async Task<string> NameOfAsync(string userId)
+    {
+        await using var db = store.CreateDbContext();
+        var name = await db.Users.AsNoTracking().Where(u => u.UserId == userId).Select(u => u.UName).FirstOrDefaultAsync();
+        return string.IsNullOrWhiteSpace(name) ? userId : name;
+    }
+
+    public TimeSpan Paced(double seconds) => TimeSpan.FromSeconds(Math.Max(0, seconds * Options.Pacing));
+}
