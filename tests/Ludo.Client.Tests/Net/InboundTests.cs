@@ -1,9 +1,9 @@
 using Ludo.Client.App;
 using Ludo.Client.Net;
+using Ludo.Wire.Crypto;
 using Ludo.Wire.Game;
 using Ludo.Wire.Json;
 using Ludo.Wire.Net;
-using Ludo.Wire.Crypto;
 
 namespace Ludo.Client.Tests.Net;
 
