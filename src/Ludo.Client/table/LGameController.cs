@@ -1070,6 +1070,8 @@ public partial class LGameController : LBaseGameController
         var path = GetPath(seat.HomePosition);
         if (path is null || path.Count == 0)
             return;
+        if (IsLocalGame && pawn.Position != pendingMove.FromPos)
+            Resync(seat, pawn, pendingMove.FromPos, path);
         if (!pawn.IsInYard && (uint)pawn.Position < (uint)path.Count)
             path[pawn.Position].RemovePinToTile(pawn);
         foreach (var other in seat.Pawns)
@@ -1080,6 +1082,35 @@ public partial class LGameController : LBaseGameController
 
         pawn.SetAsLastSibling();
         MovePawn(seat, pawn, pawn.Position + 1, target, path);
+    }
+
+    private const string ToYardCall = "ToYard";
+
+    /// <summary>
+    /// Puts a pawn where the rules have it when its view is still on the way there (a captured pawn chosen
+    /// while it walks back): the walk is cut short and the new move starts from the right place.
+    /// </summary>
+    private void Resync(LPlayerController seat, Pawn pawn, int position, List<Cell> path)
+    {
+        Scheduler?.CancelInvoke(pawn, ToYardCall);
+        foreach (var cell in path)
+        {
+            if (cell.PawnList.Contains(pawn))
+                cell.RemovePinToTile(pawn);
+        }
+
+        if (position == RulesBoard.Yard)
+        {
+            PutInYard(seat, pawn);
+            return;
+        }
+
+        if ((uint)position >= (uint)path.Count)
+            return;
+        pawn.Position = position;
+        pawn.MoveToPoint(path[position].AnchoredPosition, 0);
+        pawn.CellId = path[position].id;
+        pawn.IsSafe = path[position].isSafe;
     }
 
     public void MovePawn(LPlayerController player, Pawn pawn, int sourcePosition, int targetPosition, List<Cell> path)
@@ -1200,7 +1231,13 @@ public partial class LGameController : LBaseGameController
             if ((uint)owner.HomePosition >= (uint)homePanels.Count)
                 return;
             var slot = homePanels[owner.HomePosition].GetPawnPoint(pawn.ID);
-            Scheduler?.Invoke(pawn, "ToYard", 0.1, () => pawn.MoveToPoint(slot, moveDelay, () => pawn.SetAsDefault()));
+            // The pawn counts as home from here on: the next turn may already give it a move while it flies back.
+            pawn.Position = RulesBoard.Yard;
+            pawn.CellId = -1;
+            pawn.IsSafe = true;
+            pawn.SortIndexOnBoard = 0;
+            pawn.SortIndexOnCell = 0;
+            Scheduler?.Invoke(pawn, ToYardCall, 0.1, () => pawn.MoveToPoint(slot, moveDelay, () => pawn.SetAsDefault()));
             return;
         }
 
