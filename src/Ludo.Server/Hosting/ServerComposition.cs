@@ -19,6 +19,6 @@ public static class ServerComposition
     /// <summary>Maps the application's HTTP endpoints; the classic endpoint is already in the pipeline.</summary>
     public static void MapApplication(WebApplication app)
     {
-        _ = app;
+        Http.HttpEndpoints.Map(app);
     }
 }

@@ -43,6 +43,7 @@ public static class LudoApplicationExtensions
         services.TryAddSingleton<ConnectionDirectory>();
         services.TryAddSingleton<UserMessenger>();
         services.TryAddSingleton<IRpcHandler, UnavailableRpcHandler>();
+        Rpc.RpcServiceExtensions.AddLudoRpc(services);
         services.AddSingleton<IEventHubHandler, EventHubHandler>();
         // The game replaces these by registering factories under the same names; the last registration wins.
         foreach (var name in RoomPluginNames.All)

@@ -1,0 +1,35 @@
+using Ludo.Server.Game;
+using Ludo.Server.Ledger;
+using Ludo.Server.Users;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ludo.Server.Rpc;
+
+public static class RpcServiceExtensions
+{
+    /// <summary>
+    /// The RPC dispatcher, its families and the content they serve. Later features add their own
+    /// <see cref="IRpcFamily"/> after this call; the last family registered for a name answers it.
+    /// </summary>
+    public static IServiceCollection AddLudoRpc(this IServiceCollection services)
+    {
+        services.AddSingleton(_ => ServerContent.Load(ServerContent.DefaultFolder));
+        services.AddSingleton<OwnAddress>();
+        // The game's bet table when it is registered, so both read one file the same way.
+        services.AddSingleton(sp => BetOffers.Load(BetOffers.DefaultPath, sp.GetService<BetTable>()));
+        services.AddSingleton(sp => sp.GetService<MoneyLedger>() is { } ledger
+            ? new WalletRpcFamily(ledger)
+            : ActivatorUtilities.CreateInstance<WalletRpcFamily>(sp, ActivatorUtilities.CreateInstance<MoneyLedger>(sp)));
+        services.AddSingleton<IRpcFamily, AccountRpcFamily>();
+        services.AddSingleton<IRpcFamily, ProfileRpcFamily>();
+        services.AddSingleton<LobbyRpcFamily>();
+        services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<LobbyRpcFamily>());
+        services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<WalletRpcFamily>());
+        services.AddSingleton<IRpcFamily, ContentRpcFamily>();
+        services.AddSingleton<IRpcFamily, ServerPushRpcFamily>();
+        services.AddSingleton<Http.DeviceRegistry>();
+        services.AddSingleton(sp => new RpcDispatcher(sp.GetServices<IRpcFamily>, sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RpcDispatcher>>()));
+        services.AddSingleton<IRpcHandler>(sp => sp.GetRequiredService<RpcDispatcher>());
+        return services;
+    }
+}
