@@ -55,6 +55,9 @@ public sealed partial class LudoTable : IRoomPlugin
 
     public string HandId => (room.RoomId.Length > 8 ? room.RoomId[..8] : room.RoomId).ToUpperInvariant() + "-" + hand;
 
+    /// <summary>The users who play (or played) the current game.</summary>
+    public IEnumerable<string> PlayersInGame => players.Where(p => p.InGame).Select(p => p.UserId);
+
     /// <summary>The game seat of a user, or -1.</summary>
     public int SeatOf(string userId) => Find(userId)?.Seat ?? -1;
 
