@@ -56,10 +56,31 @@ public static class BoardArt
         return host.Resources.Load(path);
     }
 
+    // Pictures are pure functions of their path, so one drawing serves every host the process makes.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Bitmap?>> Drawn = new(StringComparer.Ordinal);
+
+    private static Func<Bitmap> Once(string path, Func<Bitmap> draw) => () => Drawn.GetOrAdd(path, _ => new Lazy<Bitmap?>(draw)).Value!;
+
+    private static Func<string, Bitmap?> Once(string prefix, Func<string, Bitmap?> draw) =>
+        name => Drawn.GetOrAdd(prefix + "\u0001" + name, _ => new Lazy<Bitmap?>(() => draw(name))).Value;
+
     public static void Register(ResourceRegistry registry)
     {
         if (registry.Contains(BoardPath))
             return;
+        RegisterAll(new OnceRegistry(registry));
+    }
+
+    /// <summary>Hands each generator to the registry wrapped so it draws once per process.</summary>
+    private readonly struct OnceRegistry(ResourceRegistry registry)
+    {
+        public void Register(string path, Func<Bitmap> draw) => registry.Register(path, Once(path, draw));
+
+        public void RegisterPrefix(string prefix, Func<string, Bitmap?> draw) => registry.RegisterPrefix(prefix, Once(prefix, draw));
+    }
+
+    private static void RegisterAll(OnceRegistry registry)
+    {
         registry.Register(BoardPath, DrawBoard);
         registry.Register(BackgroundPath, DrawBackground);
         registry.Register(RingPath, DrawRing);

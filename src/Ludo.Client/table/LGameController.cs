@@ -245,7 +245,14 @@ public partial class LGameController : LBaseGameController
 
     public override void SetPlayerPosition(List<PlayerPositionModel> positionList)
     {
-        foreach (var model in positionList ?? [])
+        // A list without one usable seat is a bad record, not an order to empty the table.
+        if (positionList is null || !positionList.Any(m => m is not null && (uint)m.Pos < (uint)GamePlayers.Count))
+        {
+            Trace($"{Now}::{nameof(LGameController)}::invalid:::SetPlayerPosition");
+            return;
+        }
+
+        foreach (var model in positionList)
         {
             if (model is null || (uint)model.Pos >= (uint)GamePlayers.Count)
             {
@@ -765,16 +772,21 @@ public partial class LGameController : LBaseGameController
             return;
         }
 
-        ResetActiveTurn();
+        // A turn for nobody at the table is a bad record: it must not take the turn away from the player who has it.
         var seat = GetPlayer(data.UserId, data.Pos);
+        if (seat is null)
+        {
+            Trace($"{Now}::{nameof(LGameController)}::SetPlayerTurn for no seat::{data.UserId}:{data.Pos}");
+            return;
+        }
+
+        ResetActiveTurn();
         foreach (var other in GetActivePlayers())
         {
             if (other != seat)
                 other.diceController.Reset(false);
         }
 
-        if (seat is null)
-            return;
         if ((uint)seat.HomePosition < (uint)homePanels.Count)
             homePanels[seat.HomePosition].SetBlink(true);
         ShowTurnInfo(seat, data.IsExtra);

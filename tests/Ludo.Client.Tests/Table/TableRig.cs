@@ -33,6 +33,9 @@ public sealed class TableRig : IDisposable
 
     public int Taps { get; private set; }
 
+    /// <summary>The seat whose dice or pawn each tap was meant for.</summary>
+    public List<int> TappedSeats { get; } = [];
+
     /// <summary>Runs frames until the first turn has been given (the start sequence waits 0.2 s and 3.5 s).</summary>
     public void WaitForFirstTurn() => Assert.True(Harness.StepUntil(() => Table.Game is { Phase: not TurnPhase.NeedTurn }, 10), "no first turn");
 
@@ -54,6 +57,7 @@ public sealed class TableRig : IDisposable
             {
                 onTurn?.Invoke();
                 Taps++;
+                TappedSeats.Add(seat.Position);
                 Harness.ClickAt(seat.diceController.WorldCenter);
                 continue;
             }
@@ -61,6 +65,7 @@ public sealed class TableRig : IDisposable
             if (seat is not null && seat.Pawns.Where(p => p.IsEnable).OrderBy(p => p.ID).FirstOrDefault() is { } offered && !AnyPawnMoving())
             {
                 Taps++;
+                TappedSeats.Add(seat.Position);
                 Harness.ClickAt(TapPoint(offered));
                 continue;
             }

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Ludo.Client.Board;
+using Ludo.Engine.Headless;
+using Ludo.Rules;
+using RulesBoard = Ludo.Rules.Board;
+
+namespace Ludo.Client.Tests.Table;
+
+public sealed class BoardTests : IDisposable
+{
+    private readonly HeadlessHarness harness = new(frameTime: 1f / 30);
+    private readonly BoardView board;
+
+    public BoardTests()
+    {
+        board = harness.Host.Canvas.Add(new BoardView());
+    }
+
+    public void Dispose() => harness.Dispose();
+
+    private Pawn NewPawn(string user, int id, int corner, int position)
+    {
+        var pawn = board.PawnLayer.Add(new Pawn(id) { UserId = user, Corner = corner });
+        pawn.Position = position;
+        return pawn;
+    }
+
+    [Fact]
+    public void ThreePawnsOnAHorizontalCellRightOfCentre_AreSpreadInwardsAtHalfScale()
+    {
+        var cell = board.Cells.First(c => !c.IsVertical && c.BoardPosition.X > 0 && c.Type == CellType.None && c.Id < RulesBoard.TrackLength);
+        float cx = cell.BoardPosition.X;
+        var pawns = new[] { NewPawn("a", 0, 0, 0), NewPawn("b", 0, 1, 0), NewPawn("c", 0, 2, 0) };
+        foreach (var p in pawns)
+            cell.AddPinToTile(p);
+        harness.Step(0.3);
+
+        float[] xs = cell.PawnList.Select(p => p.BoardPosition.X).ToArray();
+        Assert.Equal(cx + 0.1075f, xs[0], 1e-4f);
+        Assert.Equal(cx, xs[1], 1e-4f);
+        Assert.Equal(cx - 0.1075f, xs[2], 1e-4f);
+        Assert.All(cell.PawnList, p => Assert.Equal(0.5f, p.PawnScale, 3));
+        Assert.All(cell.PawnList, p => Assert.Equal(0.5f, p.Scale.X, 2));
+        Assert.All(cell.PawnList, p => Assert.Equal(cell.BoardPosition.Y, p.BoardPosition.Y, 3));
+    }
+
+    public static TheoryData<int> StackSizes => new() { 2, 3, 4 };
+
+    [Theory]
+    [MemberData(nameof(StackSizes))]
+    public void EveryStackOnEveryCell_StaysOnItsOwnCell(int n)
+    {
+        // The mirrored vertical rule once left out the cell's own coordinate and threw pawns to the board's middle.
+        float half = BoardGeometry.CellUnits / 2;
+        foreach (var cell in board.Cells)
+        {
+            var axis = cell.IsVertical ? cell.BoardPosition.Y : cell.BoardPosition.X;
+            var offsets = Enumerable.Range(1, n).Select(k => cell.StackOffset(k, n)).ToList();
+            Assert.All(offsets, o => Assert.InRange(o, axis - half, axis + half));
+            Assert.Equal(n, offsets.Distinct().Count());
+        }
+
+        Assert.Contains(board.Cells, c => c.IsSecondAdjusted);
+    }
+
+    [Fact]
+    public void AddingAPawnTwice_KeepsOneEntryAtTheEndOfTheStack()
+    {
+        var cell = board.HomePanels[0].Path[5];
+        var a = NewPawn("a", 0, 0, 5);
+        var b = NewPawn("b", 1, 0, 5);
+        cell.AddPinToTile(a);
+        cell.AddPinToTile(b);
+        cell.AddPinToTile(a);
+        Assert.Equal(2, cell.PawnCount());
+        Assert.Equal(2, a.SortIndexOnCell);
+    }
+
+    public static TheoryData<string, int[], int[], int> Captures => new()
+    {
+        // label, corners of the other pawns, their path indices in their own path, captured count
+        { "lone opponent on an unsafe cell", [1], [Ludo.Rules.Board.TranslateIndex(0, 5, 1)], 1 },
+        { "two pawns of one opponent form a block", [1, 1], [Ludo.Rules.Board.TranslateIndex(0, 5, 1), Ludo.Rules.Board.TranslateIndex(0, 5, 1)], 0 },
+        { "one pawn each of two opponents", [1, 2], [Ludo.Rules.Board.TranslateIndex(0, 5, 1), Ludo.Rules.Board.TranslateIndex(0, 5, 2)], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Captures))]
+    public void CaptureCandidates_FollowTheRuleBook(string label, int[] corners, int[] indices, int expected)
+    {
+        var cell = board.HomePanels[0].Path[5];
+        cell.AddPinToTile(NewPawn("mover", 0, 0, 5));
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var other = board.HomePanels[corners[i]].Path[indices[i]];
+            Assert.Same(cell, other);
+            cell.AddPinToTile(NewPawn("user" + corners[i], i, corners[i], indices[i]));
+        }
+
+        Assert.True(expected == cell.FindInsecurePawns("mover").Count, label);
+    }
+
+    [Fact]
+    public void NothingIsCapturedOnASafeCell()
+    {
+        var star = board.HomePanels[0].Path[8];
+        Assert.True(star.IsSafe);
+        star.AddPinToTile(NewPawn("mover", 0, 0, 8));
+        star.AddPinToTile(NewPawn("other", 0, 1, RulesBoard.TranslateIndex(0, 8, 1)));
+        Assert.Empty(star.FindInsecurePawns("mover"));
+    }
+
+    [Fact]
+    public void Paths_ShareTrackCells_AndKeepTheirOwnHomeColumns()
+    {
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var path = board.HomePanels[corner].Path;
+            Assert.Equal(RulesBoard.PathLength, path.Count);
+            Assert.Equal(RulesBoard.PathLength, path.Distinct().Count());
+            for (int i = 0; i < path.Count; i++)
+            {
+                Assert.Equal(RulesBoard.CellId(corner, i), path[i].Id);
+                Assert.Equal(RulesBoard.IsSafeCell(i), path[i].IsSafe);
+            }
+
+            Assert.Equal(CellType.WinBox, path[RulesBoard.WinBox].Type);
+            // Every step of a path is to a neighbouring square (diagonally round the centre's corners), so pawns never jump.
+            int diagonals = 0;
+            for (int i = 1; i < RulesBoard.WinBox; i++)
+            {
+                float d = Vector2.Distance(path[i - 1].AnchoredPosition, path[i].AnchoredPosition) / BoardGeometry.CellPixels;
+                Assert.True(MathF.Abs(d - 1) < 0.01f || MathF.Abs(d - MathF.Sqrt(2)) < 0.01f, $"corner {corner} step {i}: {d}");
+                diagonals += d > 1.1f ? 1 : 0;
+            }
+
+            Assert.Equal(4, diagonals);
+        }
+
+        Assert.Equal(RulesBoard.CellCount, board.Cells.Count);
+    }
+}
