@@ -14,7 +14,18 @@ public sealed class StoredUserSession : IUserSession
 
     public string? UserToken => PreferenceManager.GetUserToken();
 
-    public string? ProfileJson => PreferenceManager.GetUserProfile() is { } profile ? WireJson.Serialize(profile) : null;
+    /// <summary>The profile as other players receive it in the room: without the PIN and the login token.</summary>
+    public string? ProfileJson
+    {
+        get
+        {
+            if (PreferenceManager.GetUserProfile() is not { } profile)
+                return null;
+            profile.Pin = null;
+            profile.UserToken = null;
+            return WireJson.Serialize(profile);
+        }
+    }
 
     public string? HudDataJson => WireJson.Serialize(PreferenceManager.GetHudData());
 

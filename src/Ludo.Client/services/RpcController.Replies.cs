@@ -1,0 +1,324 @@
+using Ludo.Client.App;
+using Ludo.Rules;
+using Ludo.Wire.Game;
+using Ludo.Wire.Json;
+using Ludo.Wire.Models;
+using Ludo.Wire.Net;
+using Ludo.Wire.Rpc;
+
+namespace Ludo.Client.Services;
+
+// The reply handlers, one per wire name. Every reply is a peer's value: a record that does not read is logged and dropped.
+public sealed partial class RpcController
+{
+    public const string LOG_USER_CONNECTED = "User Successfully connected!";
+    public const string LOG_USER_CONNECT_FAILED = "Failed to connect user!";
+
+    private enum Loader
+    {
+        None,
+        Full,
+        Data,
+        Both,
+    }
+
+    private Dictionary<string, Action<BaseDataModel>> CreateHandlers()
+    {
+        var map = new Dictionary<string, Action<BaseDataModel>>(StringComparer.Ordinal);
+
+        void On(string wire, Loader hide, Action<BaseDataModel> success, Action<BaseDataModel>? failure = null) =>
+            map[wire] = reply =>
+            {
+                LogReply(reply);
+                Hide(hide);
+                if (reply.Status)
+                    success(reply);
+                else
+                    (failure ?? ToastMessage)(reply);
+            };
+
+        void Both(string wire, Loader hide, Action<BaseDataModel> any) => On(wire, hide, any, any);
+
+        static void Nothing(BaseDataModel _)
+        {
+        }
+
+        // Account and sign-in.
+        On(RPC.LOGIN_USER, Loader.Full, r => OnSignedIn(r, isRegistration: false), r =>
+        {
+            ToastMessage(r);
+            OnLoginFailed?.Invoke();
+        });
+        On(RPC.REGISTER_USER, Loader.Full, r => OnSignedIn(r, isRegistration: true));
+        On(RPC.GET_OTP, Loader.Full, r => Deliver(r, OnResponseGetOtp));
+        Both(RPC.VALIDATE_REFERRAL, Loader.None, r => OnResponseValidateReferral?.Invoke(r.Status, r.Message));
+        Both(RPC.MOBILE_VERIFICATION, Loader.None, r => OnResponseMobileVerification?.Invoke(r.Status, r.Message));
+        On(RPC.RETRIEVE_PIN, Loader.Data, r =>
+        {
+            ToastMessage(r);
+            Deliver(r, OnResponseRetrievePin);
+        });
+        On(RPC.PIN_CHANGE, Loader.Full, OnPinChanged);
+        On(RPC.GET_PROFILE, Loader.Data, OnProfile);
+        On(RPC.EDIT_PROFILE, Loader.Data, OnProfileEdited);
+        On(RPC.CURRENT_GAME, Loader.Full, OnCurrentGame);
+        Both(RPC.UPDATE_FCM_TOKEN, Loader.None, Nothing);
+        On(RPC.GET_STATE_LIST, Loader.Data, r => OnResponseGetStateList?.Invoke(ReadList<StateModel>(r)));
+        Both(RPC.N_LOGOUT, Loader.None, _ =>
+        {
+            if (ui.ActiveSceneName != Constant.SCENE_LOGIN)
+                scheduler.Invoke(this, nameof(LoginFromAnotherDevice), 1.0, LoginFromAnotherDevice);
+        });
+
+        // Lobby and games.
+        On(RPC.GET_CONTACT_US_DATA, Loader.None, r =>
+        {
+            if (r.Data is not null && WireJson.TryConvert<ContactModel>(r.Data, out var contact))
+                PreferenceManager.SetContactUsData(WireJson.Serialize(contact));
+        }, Nothing);
+        On(RPC.GAME_RULES, Loader.Data, r => PreferenceManager.SetGameRules(WireJson.Serialize(ReadList<GameRulesModel>(r))));
+        On(RPC.GET_ONLINE_PLAYERS, Loader.Full, r =>
+        {
+            if (TryRead<OnlinePlayers>(r, out var players))
+                EventGetOnlinePlayers?.Invoke(players);
+        });
+        On(RPC.GET_ONLINE_GAME_BETLIST, Loader.Data, r => OnResponseGetOnlineGameBetList?.Invoke(ReadList<OnlineGameBetResModel>(r)), r =>
+        {
+            OnResponseGetOnlineGameBetList?.Invoke([]);
+            ToastMessage(r);
+        });
+        On(RPC.CREATE_PVT_TABLE, Loader.Data, r => Deliver(r, OnResponseCreatePvtTable));
+        On(RPC.JOIN_PVT_TABLE, Loader.Data, r => OnResponseJoinPvtTable?.Invoke(new JoinPvtTblResModel()));
+        On(RPC.CHECK_FOR_UPDATE, Loader.Data, r => Deliver(r, OnResponseCheckForUpdate));
+
+        // Wallet.
+        On(RPC.GET_USER_COIN_BALANCE, Loader.Data, OnCoinBalance, r =>
+        {
+            isCalled = false;
+            ToastMessage(r);
+        });
+        On(RPC.GET_SHOP_PLAN_NEW, Loader.Data, r => Deliver(r, OnResponseGetShopPlan));
+        On(RPC.GET_UPI_TRANS_INFO, Loader.Data, r => Deliver(r, OnResponseGetUPITransInfo), r =>
+        {
+            OnResponseGetUPITransInfo?.Invoke(new UPITransInfo());
+            ToastMessage(r);
+        });
+        On(RPC.GET_WITHDRAW_OTP, Loader.Both, r => Deliver(r, OnResponseGetWithdrawOtp));
+        On(RPC.WITHDRAW_AMOUNT, Loader.Data, r =>
+        {
+            if (!TryRead<WithdrawAmountResModel>(r, out var result) || !StoreCoins(result.Coins))
+                return;
+            EventWithdrawAmount?.Invoke();
+            EventWithdrawRequestResponse?.Invoke(result.WinCoin, r.Message);
+        }, MessageDialog);
+        On(RPC.CONVERT_AMOUNT, Loader.Data, r =>
+        {
+            if (!TryRead<ConvertAmountResModel>(r, out var result) || !StoreCoins(result.Coins))
+                return;
+            EventWithdrawAmount?.Invoke();
+            EventConvertRequestResponse?.Invoke(result.WinCoin, r.Message);
+        }, MessageDialog);
+        On(RPC.WITHDRAWAL_LIST, Loader.Data, r => OnResponseGetWithdrawHistory?.Invoke(ReadList<WithdrawHistoryModel>(r)));
+        On(RPC.WITHDRAW_CANCEL, Loader.Data, r => Deliver(r, OnResponseCancelWithdraw));
+        On(RPC.GET_KYC_DATA, Loader.Data, r =>
+        {
+            var kyc = TryRead<KycModel>(r, out var read) ? read : new KycModel();
+            OnResponseGetKycData?.Invoke(kyc);
+            if (PreferenceManager.GetUserProfile() is { IsKYC: false } && string.Equals(kyc.KycStatus?.ToLowerInvariant(), "approved", StringComparison.Ordinal))
+                PreferenceManager.UpdateUserProfile(IsKYC: "true");
+        });
+
+        // Content.
+        On(RPC.GET_HEADLINES, Loader.Data, r => OnResponseGetHeadlines?.Invoke(ReadList<HeadlinesDataModel>(r)));
+        On(RPC.GET_NOTICE, Loader.Data, r => Deliver(r, OnResponseGetNotice));
+        On(RPC.BANNER_LIST, Loader.None, r =>
+        {
+            var text = DataText(r);
+            if (text is not null)
+                PreferenceManager.SetBannerData(text);
+        }, Nothing);
+        On(RPC.GIFT_LIST, Loader.Data, r => PreferenceManager.SetGiftList(DataText(r)));
+        Both(RPC.WITHDRAWAL_REQUEST, Loader.Data, r =>
+        {
+            if (r.Status && EventDelegateClaimGiftRes is not null && TryRead<UserCoinBalanceResModel>(r, out var balance) && StoreCoins(balance.Coins))
+                EventDelegateClaimGiftRes.Invoke(balance);
+            ToastMessage(r);
+        });
+        On(RPC.GET_GAME_WIN_DETAILS, Loader.Data, r => OnResponseGetGameWinDetails?.Invoke(ReadList<GameDetails>(r)));
+        On(RPC.GET_LEADERBOARD_LIST, Loader.Data, r => Deliver(r, OnResponseGetLeaderboardList));
+        On(RPC.LEADER_BOARD_PREVIOUS, Loader.Data, r => OnResponseGetLeaderboardListPrevious?.Invoke(ReadList<LeaderBoardPrevious>(r)));
+        On(RPC.LEADER_BOARD_RULES, Loader.Data, r => Deliver(r, OnResponseGetLeaderboardRules));
+        return map;
+    }
+
+    private void OnSignedIn(BaseDataModel reply, bool isRegistration)
+    {
+        if (!TryRead<UserProfileModel>(reply, out var profile) || string.IsNullOrWhiteSpace(profile.UserId))
+            return;
+        profile.userType = UserType.Registered;
+        PreferenceManager.SetUserProfile(profile);
+        if (isRegistration)
+            PreferenceManager.SetUserToken(profile.UserToken);
+        UpdateDeviceInfo();
+        manager.ConnectUser(profile.UserId, () =>
+        {
+            Log(LOG_USER_CONNECTED);
+            (isRegistration ? OnResponseRegisterUser : OnResponseLoginUser)?.Invoke(profile);
+            GetCurrentGame(profile.UserId);
+        }, () => Log(LOG_USER_CONNECT_FAILED));
+    }
+
+    private void OnPinChanged(BaseDataModel reply)
+    {
+        if (!TryRead<ChangePinResModel>(reply, out var result))
+            return;
+        PreferenceManager.UpdateUserProfile(Pin: result.Pin);
+        if (PreferenceManager.GetLoginCred() is { } credentials && !string.IsNullOrEmpty(credentials.MobNo))
+        {
+            credentials.MobNo = result.MobNo;
+            credentials.Pin = result.Pin;
+            PreferenceManager.SaveLoginCred(credentials);
+        }
+        OnResponseChangePin?.Invoke(result);
+    }
+
+    private void OnProfile(BaseDataModel reply)
+    {
+        if (!TryRead<UserProfileModel>(reply, out var profile))
+            return;
+        if (!profile.IsActive)
+        {
+            PreferenceManager.SetUserProfile((string?)null);
+            ToastMessage(reply);
+            ui.LoadScene(Constant.SCENE_LOGIN);
+            return;
+        }
+        profile.userType = UserType.Registered;
+        PreferenceManager.SetUserProfile(profile);
+        EventUserProfileUpdated?.Invoke();
+        OnResponseGetUserData?.Invoke(profile);
+    }
+
+    private void OnProfileEdited(BaseDataModel reply)
+    {
+        if (!TryRead<EditProfileResModel>(reply, out var edit))
+            return;
+        if (PreferenceManager.GetUserProfile() is { IsProfileLock: false } && edit.IsProfileLock)
+            RaiseBanners(PreferenceManager.GetBannerList<BannerDataModel>());
+        PreferenceManager.UpdateUserProfile(PPic: edit.PPic, UName: edit.UName, CountryId: edit.CountryId, StateId: edit.StateId,
+            MobNo: edit.MobNo, ReferredBy: edit.ReferredBy, IsProfileLock: edit.IsProfileLock, Name: edit.Name);
+        EventDelegateEditProfile?.Invoke(edit);
+    }
+
+    // A room name of at most ten characters is a private table's code.
+    private void OnCurrentGame(BaseDataModel reply)
+    {
+        if (!TryRead<CurrentGameDataModel>(reply, out var game) || string.IsNullOrEmpty(game.RoomId) || string.IsNullOrEmpty(game.LobbyId))
+            return;
+        if (!Enum.IsDefined(game.gameMode) || game.MaxPlayer is < 1 or > 4 || !double.IsFinite(game.Bet) || game.Bet < 0)
+        {
+            Log("currentgame names a table this client cannot play; ignored");
+            return;
+        }
+        var table = new TableInfoModel
+        {
+            gameType = (game.RoomName?.Length ?? 0) <= 10 ? GameType.PRIVATE : GameType.ONLINE,
+            IsJoinRoom = true,
+            gameMode = game.gameMode,
+            pinColor = PinColor.red,
+            MaxPlayer = game.MaxPlayer,
+            BetAmount = game.Bet,
+            RoomId = game.RoomId,
+            LobbyId = game.LobbyId,
+            RoomName = game.RoomName,
+            LobbyName = game.LobbyName,
+            IsNewJoiner = false,
+            IsSearchingEnable = game.IsSearchingEnable,
+            PluginUrl = game.PluginUrl,
+            TId = game.TId,
+        };
+        PreferenceManager.SetTableInfo(WireJson.Serialize(table));
+        // Stored before the scene loads, so the table finds the tournament when it opens.
+        if (!string.IsNullOrEmpty(game.TId))
+            PreferenceManager.SetTournamentId(game.TId);
+        ui.LoadScene(Constant.SCENE_GAME);
+    }
+
+    private void OnCoinBalance(BaseDataModel reply)
+    {
+        if (!TryRead<UserCoinBalanceResModel>(reply, out var balance))
+            return;
+        if (balance.IsAddedBySelf)
+        {
+            analytics.LogPurchase("INR", balance.CoinsPurchased);
+            analytics.LogEvent("add_amount_" + WireMap.Text(balance.CoinsPurchased));
+        }
+        if (balance.PaymentCount == 1)
+            analytics.LogEvent("first_payment");
+        if (isCalled)
+        {
+            isCalled = false;
+            if (StoreCoins(balance.Coins))
+                OnResponseGetUserCoinBalance?.Invoke(balance);
+            return;
+        }
+        if (StoreCoins(balance.Coins))
+            EventUpdateCoinAfterPurchase?.Invoke(balance.Coins);
+    }
+
+    /// <summary>Stores a balance from the server; false (and nothing stored) for a value no balance can have.</summary>
+    private bool StoreCoins(double coins)
+    {
+        if (!double.IsFinite(coins) || coins < 0 || coins > 1e12)
+        {
+            Log("coin balance out of range; ignored");
+            return false;
+        }
+        PreferenceManager.UpdateUserProfile(Coins: WireMap.Text(coins));
+        return true;
+    }
+
+    private void Hide(Loader loader)
+    {
+        if (loader is Loader.Full or Loader.Both)
+            ui.HideLoader();
+        if (loader is Loader.Data or Loader.Both)
+            ui.HideDataLoader();
+    }
+
+    private void ToastMessage(BaseDataModel reply)
+    {
+        if (!string.IsNullOrEmpty(reply.Message))
+            ui.ShowToast(reply.Message);
+    }
+
+    private void MessageDialog(BaseDataModel reply) => ui.ShowMessageDialog(DIALOG_MESSAGE, reply.Message ?? string.Empty, BUTTON_OK);
+
+    private void Deliver<T>(BaseDataModel reply, Action<T>? callback)
+    {
+        if (TryRead<T>(reply, out var record))
+            callback?.Invoke(record);
+    }
+
+    private bool TryRead<T>(BaseDataModel reply, out T record)
+    {
+        if (WireJson.TryConvert<T>(reply.Data, out var read))
+        {
+            record = read;
+            return true;
+        }
+        Log(reply.Method + " reply without a readable " + typeof(T).Name);
+        record = default!;
+        return false;
+    }
+
+    private static List<T> ReadList<T>(BaseDataModel reply) =>
+        WireJson.TryConvert<List<T>>(reply.Data, out var list) ? list.Where(item => item is not null).ToList() : [];
+
+    /// <summary>The reply's data as JSON text; null when there is none.</summary>
+    private static string? DataText(BaseDataModel reply)
+    {
+        var text = reply.Data is null ? null : WireJson.ToJsonText(reply.Data);
+        return string.IsNullOrWhiteSpace(text) || text == "null" || text == "\"\"" ? null : text;
+    }
+}
