@@ -1,5 +1,6 @@
 using Ludo.Client.App;
 using Ludo.Client.Net;
+using Ludo.Client.Table;
 using Ludo.Engine;
 using Ludo.Engine.Platform;
 
@@ -86,13 +87,23 @@ public sealed class DesktopApp : IDisposable
             // The one hub connection exists before the first scene, which connects it.
             if (ServerAddress is { Length: > 0 } address)
                 ServerManager.Create(Host, settings.ToConnectionSettings(address));
+            GameScene.Register(Host.Scenes);
             ClientShell.Start(Host, new ShellOptions
             {
                 DataFolder = DataDirectory,
-                FirstScene = TestPatternScene,
+                FirstScene = Environment.GetEnvironmentVariable("LUDO_FIRST_SCENE") is { Length: > 0 } first ? first : TestPatternScene,
                 PublicAddressService = string.IsNullOrWhiteSpace(settings.PublicAddressService) ? null : settings.PublicAddressService,
             });
             Host.Quitting += ClientShell.Stop;
+            if (Options.LocalPlayers is not null || Options.ComputerPlayers is not null)
+            {
+                // A table from the command line is played on the device and opens at once.
+                LocalTableSetup.StoreFromCommandLine(Options.LocalPlayers, Options.ComputerPlayers, Options.Seed);
+                Host.Scenes.LoadScene(Constant.SCENE_GAME);
+                // An unattended screenshot of a pass-and-play table shows a game under way, not the first tap.
+                if (Options.ScreenshotPath is not null && Options.LocalPlayers is not null)
+                    _ = new LocalTableAutoPlay(Host, Math.Max(0, Options.ScreenshotAfterSeconds * 4 - 6), timeScale: 4);
+            }
         }
         catch (Exception e)
         {

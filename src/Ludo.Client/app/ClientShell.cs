@@ -50,6 +50,7 @@ public static class ClientShell
         LocalizationManager.Create(options.LanguageFolder, options.LanguageId);
         DeviceManager.Create().Start(options.PublicAddressService, http, host.Queue.Post);
 
+        Lobby.LobbyScene.Register(host.Scenes);
         SceneFlow.RegisterPlaceholders(host.Scenes);
         host.Scenes.LoadScene(options.FirstScene);
     }

@@ -1,0 +1,53 @@
+using Ludo.Client.App;
+using Ludo.Client.Board;
+using Ludo.Engine;
+
+namespace Ludo.Client.Lobby;
+
+/// <summary>The "_Lobby" scene: the lobby screen on the app's services and the device's checks.</summary>
+public sealed class LobbyScene : Scene
+{
+    private RpcLobbyServices? ownServices;
+
+    /// <summary>Replaces the services the next lobby uses (tests, or another host); null means the app's RPC client.</summary>
+    public static Func<ILobbyServices>? ServicesFactory { get; set; }
+
+    /// <summary>Replaces the device layer the next lobby uses; null means the desktop's.</summary>
+    public static Func<GameHost, ILobbyDevice>? DeviceFactory { get; set; }
+
+    public LobbyController? Controller { get; private set; }
+
+    /// <summary>Registers the scene under "_Lobby" unless someone already did.</summary>
+    public static void Register(SceneManager scenes)
+    {
+        if (!scenes.IsRegistered(Constant.SCENE_LOBBY))
+            scenes.Register(Constant.SCENE_LOBBY, () => new LobbyScene());
+    }
+
+    protected override void OnLoad()
+    {
+        LobbyArt.Register(Host.Resources);
+        BoardArt.Register(Host.Resources);
+        ILobbyServices services;
+        if (ServicesFactory is { } factory)
+            services = factory();
+        else
+        {
+            ownServices = new RpcLobbyServices();
+            ownServices.Attach();
+            services = ownServices;
+        }
+        var device = DeviceFactory?.Invoke(Host) ?? new DesktopLobbyDevice(Host.Backend.Clipboard);
+        // A new view starts active, so it is added switched off and then shown: showing is what wires it.
+        var controller = new LobbyController(services, device) { Active = false };
+        Controller = Root.Add(controller);
+        controller.SetActive(true);
+    }
+
+    protected override void OnUnload()
+    {
+        Controller?.SetActive(false);
+        ownServices?.Detach();
+        ownServices = null;
+    }
+}
