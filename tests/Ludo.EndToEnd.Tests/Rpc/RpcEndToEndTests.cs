@@ -1,0 +1,193 @@
+using Ludo.Client.App;
+using Ludo.Client.Services;
+using Ludo.EndToEnd.Tests.Net;
+using Ludo.EndToEnd.Tests.Support;
+using Ludo.Server.Ledger;
+using Ludo.Server.Rpc;
+using Ludo.Server.Users;
+using Ludo.Wire.Api;
+using Ludo.Wire.Json;
+using Ludo.Wire.Net;
+using Ludo.Wire.Rpc;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ludo.EndToEnd.Tests.Rpc;
+
+[Collection(LiveNetCollection.Name)]
+public class RpcEndToEndTests
+{
+    private static CancellationToken Cancel => TestContext.Current.CancellationToken;
+
+    private static Task<string> TokenAsync(LoopbackServer server, string userId) =>
+        server.Handle.Services.GetRequiredService<SessionService>().IssueAsync(userId, "Player " + userId, cancellationToken: Cancel);
+
+    // What each implemented RPC answers a signed-in user with nothing booked; the rest of the catalogue is refused.
+    private static readonly Dictionary<string, (bool Status, string Message)> Implemented = new()
+    {
+        [RPC.GET_CONTACT_US_DATA] = (true, ""),
+        [RPC.GAME_RULES] = (true, ""),
+        [RPC.GET_ONLINE_PLAYERS] = (true, ""),
+        [RPC.GET_ONLINE_GAME_BETLIST] = (true, ""),
+        [RPC.GET_USER_COIN_BALANCE] = (true, ""),
+        [RPC.CURRENT_GAME] = (false, ""),
+        [RPC.BANNER_LIST] = (false, RpcMessages.ServerPush),
+        [RPC.N_LOGOUT] = (false, RpcMessages.ServerPush),
+    };
+
+    [Fact]
+    public async Task EveryCatalogueEntry_IsAnsweredUnderItsOwnName()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        using var client = new RpcLiveClient(server);
+        Assert.True(client.Connect("alice", await TokenAsync(server, "alice")));
+        var replies = new List<BaseDataModel>();
+        client.Manager.AttachRpc(replies.Add);
+
+        foreach (var (_, wire) in RPC.Catalogue)
+        {
+            var data = new WireMap().With("UserId", "alice").With("Lobby", "ONLINE_CLASSIC_2").With("Players", 2);
+            client.Manager.RaiseEvent(wire, data, 0, RequestType.RPC);
+        }
+
+        Assert.True(client.RunUntil(() => replies.Count >= RPC.Catalogue.Count));
+        Assert.Equal(RPC.Catalogue.Select(c => c.Value).Order(), replies.Select(r => r.Method!).Order());
+        foreach (var reply in replies)
+        {
+            var expected = Implemented.TryGetValue(reply.Method!, out var known) ? known : (false, RpcMessages.Unavailable);
+            Assert.Equal((reply.Method, expected.Item1, expected.Item2), (reply.Method, reply.Status, reply.Message ?? ""));
+            Assert.Equal((int)RequestType.RPC, reply.Type);
+        }
+    }
+
+    [Fact]
+    public async Task ImplementedRpcs_RoundTripThroughTheRpcClient()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        var ledger = ActivatorUtilities.CreateInstance<MoneyLedger>(server.Handle.Services);
+        Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync("alice", 12_345, "e2e-deposit-1", Cancel));
+        using var client = new RpcLiveClient(server);
+        Assert.True(client.Connect("alice", await TokenAsync(server, "alice")));
+
+        client.Rpc.GetContactUsData();
+        client.Rpc.GetGameRules();
+        Ludo.Wire.Rpc.OnlinePlayers? players = null;
+        client.Rpc.EventGetOnlinePlayers += p => players = p;
+        client.Rpc.GetOnlinePlayers();
+        List<OnlineGameBetResModel>? bets = null;
+        client.Rpc.GetOnlineGameBetlist(new OnlineGameBetReqModel { UserId = "alice", Lobby = "ONLINE_CLASSIC_2", Players = 2 }, b => bets = b);
+        UserCoinBalanceResModel? balance = null;
+        client.Rpc.GetUserCoinBalance(b => balance = b);
+
+        Assert.True(client.RunUntil(() => balance is not null && bets is not null && players is not null &&
+            PreferenceManager.GetGameRules<GameRulesModel>().Count > 0 && PreferenceManager.GetContactUsData().BaseUrl is not null));
+        Assert.Equal(server.Address.AbsoluteUri, PreferenceManager.GetContactUsData().BaseUrl);
+        Assert.Equal(server.Address.AbsoluteUri + "api/method", client.Settings.APIBaseURL);
+        Assert.Contains(PreferenceManager.GetGameRules<GameRulesModel>(), r => r.GameMode == "Classic");
+        Assert.Equal(123.45, balance!.Coins);
+        Assert.Equal(123.45, PreferenceManager.GetUserProfile()!.Coins);
+        var ten = Assert.Single(bets!, b => b.BetAmt == 10);
+        Assert.Equal((18.0, "0", false), (ten.WinAmt, ten.OnlinePlayer, ten.IsLocked));
+        Assert.Equal(bets!.Select(b => b.BetAmt).Order(), bets!.Select(b => b.BetAmt));
+        Assert.Empty(client.Ui.Toasts);
+        Assert.False(client.Ui.DataLoaderVisible);
+    }
+
+    [Fact]
+    public async Task ARequestNamingAnotherUser_IsRefused_OnTheHubAndOverHttp()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        var ledger = ActivatorUtilities.CreateInstance<MoneyLedger>(server.Handle.Services);
+        await ledger.DepositAsync("bob", 50_000, "e2e-deposit-bob", Cancel);
+        var bobToken = await TokenAsync(server, "bob");
+        using var client = new RpcLiveClient(server);
+        Assert.True(client.Connect("alice", await TokenAsync(server, "alice")));
+        var replies = new List<BaseDataModel>();
+        client.Manager.AttachRpc(replies.Add);
+
+        client.Manager.RaiseEvent(RPC.GET_USER_COIN_BALANCE, new WireMap().With("UserId", "bob").With("Guid", "g-bob"), 0, RequestType.RPC);
+        Assert.True(client.RunUntil(() => replies.Count == 1));
+        Assert.Equal((false, RpcMessages.OtherUser, null), (replies[0].Status, replies[0].Message, replies[0].Data));
+
+        // Over HTTP alice's token does not speak for bob, and bob's own token does.
+        client.Rpc.Start();
+        var answers = new List<RpcResponseModel>();
+        PreferenceManager.SetContactUsData(WireJson.Serialize(new Ludo.Wire.Models.ContactModel { BaseUrl = server.Address.AbsoluteUri }));
+        client.Rpc.BetListApi(new OnlineGameBetReqModel { UserId = "bob", Lobby = "ONLINE_CLASSIC_2", Players = 2 }, (r, _) => answers.Add(r), e => Assert.Fail(e));
+        Assert.True(client.RunUntil(() => answers.Count == 1));
+        PreferenceManager.SetUserToken(bobToken);
+        client.Rpc.BetListApi(new OnlineGameBetReqModel { UserId = "bob", Lobby = "ONLINE_CLASSIC_2", Players = 2 }, (r, _) => answers.Add(r), e => Assert.Fail(e));
+        Assert.True(client.RunUntil(() => answers.Count == 2));
+
+        Assert.Equal((false, RpcMessages.OtherUser), (answers[0].Status, answers[0].Message));
+        Assert.True(answers[1].Status);
+    }
+
+    [Fact]
+    public async Task AnUnboundConnection_GetsSettingsButNoAccountData()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        using var client = new RpcLiveClient(server);
+        Assert.True(client.Connect());
+        var replies = new List<BaseDataModel>();
+        client.Manager.AttachRpc(replies.Add);
+
+        client.Manager.RaiseEvent(RPC.GET_CONTACT_US_DATA, null, 0, RequestType.RPC);
+        client.Manager.RaiseEvent(RPC.GET_USER_COIN_BALANCE, new WireMap().With("UserId", "alice"), 0, RequestType.RPC);
+        Assert.True(client.RunUntil(() => replies.Count == 2));
+
+        var byMethod = replies.ToDictionary(r => r.Method!);
+        Assert.True(byMethod[RPC.GET_CONTACT_US_DATA].Status);
+        Assert.Equal((false, RpcMessages.NotSignedIn), (byMethod[RPC.GET_USER_COIN_BALANCE].Status, byMethod[RPC.GET_USER_COIN_BALANCE].Message));
+    }
+
+    [Fact]
+    public async Task PlainEndpoints_AnswerRpcResponseJson()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        using var client = new RpcLiveClient(server);
+        Assert.True(client.Connect("carol", await TokenAsync(server, "carol")));
+        PreferenceManager.SetContactUsData(WireJson.Serialize(new Ludo.Wire.Models.ContactModel { BaseUrl = server.Address.AbsoluteUri }));
+
+        MaintenanceUpdateModel? startup = null;
+        var startupDone = false;
+        client.Rpc.CheckForMaintenanceAndUpdateApi((_, m) => { startup = m; startupDone = true; }, e => Assert.Fail(e));
+        UpdateLocationModel? location = null;
+        client.Rpc.UpdateLocationApi("12.97", "77.59", l => location = l);
+        client.Rpc.UpdateDeviceInfo();
+        client.Rpc.UploadMediaApi(new UploadMediaModel { ProfilePic = "AAEC", UserId = "carol" });
+        var kyc = new List<RpcResponseModel>();
+        client.Rpc.KycDataApi(kyc.Add, e => Assert.Fail(e));
+
+        Assert.True(client.RunUntil(() => startupDone && location is not null && client.Ui.Toasts.Count == 1 && kyc.Count == 1));
+        Assert.NotNull(startup?.ActiveAppVersion);
+        Assert.Equal((200, true, false), (location!.Code, location.Status, location.IsStateLocked));
+        Assert.Equal([RpcMessages.Unavailable], client.Ui.Toasts);
+        Assert.Equal((false, RpcMessages.Unavailable), (kyc[0].Status, kyc[0].Message));
+        var report = server.Handle.Services.GetRequiredService<Ludo.Server.Http.DeviceRegistry>();
+        Assert.True(client.RunUntil(() => report.DeviceOf("carol") is not null, 5));
+        Assert.Equal((540, 960), (report.DeviceOf("carol")!.Width, report.DeviceOf("carol")!.Height));
+        Assert.Equal(12.97, report.LocationOf("carol")!.Latitude);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TournamentApi_AnswersEveryCall_WithAWrongKeyToo(bool rightKey)
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        using var client = new RpcLiveClient(server, apiKey: rightKey ? null : "0123456789abcdef0123456789abcdef");
+        Assert.True(client.Connect("dave", await TokenAsync(server, "dave")));
+        var failed = 0;
+        var lists = 0;
+
+        client.Api.GetLiveTournamentList(list => { Assert.Null(list); lists++; });
+        client.Api.JoinTournament("T1", _ => Assert.Fail("no tournaments yet"), () => failed++);
+
+        Assert.True(client.RunUntil(() => lists == 1 && failed == 1));
+        if (rightKey)
+            Assert.Equal([RpcMessages.Unavailable], client.Ui.Toasts);
+        else
+            Assert.Single(client.Ui.Toasts);
+        Assert.False(client.Ui.DataLoaderVisible);
+    }
+}
