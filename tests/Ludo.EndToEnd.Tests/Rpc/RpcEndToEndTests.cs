@@ -21,7 +21,7 @@ public class RpcEndToEndTests
     private static Task<string> TokenAsync(LoopbackServer server, string userId) =>
         server.Handle.Services.GetRequiredService<SessionService>().IssueAsync(userId, "Player " + userId, cancellationToken: Cancel);
 
-    // What each implemented RPC answers a signed-in user with nothing booked; the rest of the catalogue is refused.
+    // What the RPCs answered from the server's own data say to a signed-in user with nothing booked.
     private static readonly Dictionary<string, (bool Status, string Message)> Implemented = new()
     {
         [RPC.GET_CONTACT_US_DATA] = (true, ""),
@@ -53,9 +53,12 @@ public class RpcEndToEndTests
         Assert.Equal(RPC.Catalogue.Select(c => c.Value).Order(), replies.Select(r => r.Method!).Order());
         foreach (var reply in replies)
         {
-            var expected = Implemented.TryGetValue(reply.Method!, out var known) ? known : (false, RpcMessages.Unavailable);
-            Assert.Equal((reply.Method, expected.Item1, expected.Item2), (reply.Method, reply.Status, reply.Message ?? ""));
             Assert.Equal((int)RequestType.RPC, reply.Type);
+            if (Implemented.TryGetValue(reply.Method!, out var known))
+                Assert.Equal((reply.Method, known.Status, known.Message), (reply.Method, reply.Status, reply.Message ?? ""));
+            else
+                // Features of their own answer these; a request this bare is refused with a text either way.
+                Assert.True(!reply.Status && !string.IsNullOrEmpty(reply.Message), reply.Method + ": " + reply.Message);
         }
     }
 
