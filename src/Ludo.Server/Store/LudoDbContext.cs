@@ -18,6 +18,10 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<LedgerEntry> LedgerEntries => Set<LedgerEntry>();
 
+    public DbSet<Accounts.AccountProfile> AccountProfiles => Set<Accounts.AccountProfile>();
+
+    public DbSet<Accounts.OneTimePassword> OneTimePasswords => Set<Accounts.OneTimePassword>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<UserAccount>(user =>
@@ -64,6 +68,8 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
             entry.HasIndex(e => e.AccountId);
             entry.HasOne<LedgerAccount>().WithMany().HasForeignKey(e => e.AccountId).OnDelete(DeleteBehavior.Restrict);
         });
+
+        Accounts.AccountModel.Configure(modelBuilder);
     }
 }
 

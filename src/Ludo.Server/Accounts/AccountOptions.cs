@@ -1,0 +1,49 @@
+namespace Ludo.Server.Accounts;
+
+/// <summary>Settings of section "Ludo:Accounts": the one-time password rules and the external sign-in issuer.</summary>
+public sealed class AccountOptions
+{
+    public const string SectionName = "Ludo:Accounts";
+
+    public TimeSpan OtpLifetime { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Wrong guesses a code survives; the next wrong one burns it.</summary>
+    public int OtpMaxAttempts { get; set; } = 5;
+
+    /// <summary>Codes one number may be sent within <see cref="OtpRequestWindow"/>.</summary>
+    public int OtpMaxRequests { get; set; } = 5;
+
+    public TimeSpan OtpRequestWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Wrong current PINs in a row before PIN changes need a one-time password instead.</summary>
+    public int PinMaxFailures { get; set; } = 5;
+
+    /// <summary>Key of the codes' keyed hashes (at least 32 bytes); empty means a random key for this process.</summary>
+    public string OtpKey { get; set; } = string.Empty;
+
+    /// <summary>OpenID Connect issuer whose id tokens an external sign-in presents; empty turns external sign-in off.</summary>
+    public string ExternalIssuer { get; set; } = string.Empty;
+
+    /// <summary>The client id the external id tokens must be issued to.</summary>
+    public string ExternalAudience { get; set; } = string.Empty;
+
+    public int PinIterations { get; set; } = SecretHasher.DefaultIterations;
+
+    public IReadOnlyList<string> Validate()
+    {
+        var errors = new List<string>();
+        if (OtpLifetime <= TimeSpan.Zero || OtpLifetime > TimeSpan.FromHours(1))
+            errors.Add("Ludo:Accounts:OtpLifetime must be between zero and one hour.");
+        if (OtpMaxAttempts < 1)
+            errors.Add("Ludo:Accounts:OtpMaxAttempts must be at least 1.");
+        if (OtpMaxRequests < 1 || OtpRequestWindow <= TimeSpan.Zero)
+            errors.Add("Ludo:Accounts:OtpMaxRequests and OtpRequestWindow must be positive.");
+        if (OtpKey.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(OtpKey) < 32)
+            errors.Add("Ludo:Accounts:OtpKey, when set, must be at least 32 bytes.");
+        if (PinIterations < 10_000)
+            errors.Add("Ludo:Accounts:PinIterations must be at least 10000.");
+        if (ExternalIssuer.Length > 0 && ExternalAudience.Length == 0)
+            errors.Add("Ludo:Accounts:ExternalAudience must be set with ExternalIssuer.");
+        return errors;
+    }
+}

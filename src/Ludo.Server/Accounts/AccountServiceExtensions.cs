@@ -1,0 +1,41 @@
+using Ludo.Server.Rpc;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Accounts;
+
+public static class AccountServiceExtensions
+{
+    /// <summary>
+    /// Accounts, one-time passwords and the sign-in RPCs. Call after the RPC dispatcher's own registration, so this
+    /// family answers the sign-in names. A host may register its own <see cref="IOtpSender"/> (an SMS gateway) or
+    /// <see cref="IExternalTokenVerifier"/> before this call.
+    /// </summary>
+    public static IServiceCollection AddLudoAccounts(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<AccountOptions>().Bind(configuration.GetSection(AccountOptions.SectionName)).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<AccountOptions>, AccountOptionsValidator>();
+        services.TryAddSingleton<IOtpSender, ConsoleOtpSender>();
+        services.TryAddSingleton<IExternalTokenVerifier>(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<AccountOptions>>().Value;
+            return options.ExternalIssuer.Length == 0 ? new NoExternalSignIn() : new OidcTokenVerifier(options.ExternalIssuer, options.ExternalAudience);
+        });
+        services.TryAddSingleton<OtpService>();
+        services.TryAddSingleton<AccountService>();
+        services.TryAddSingleton<SignInRpcFamily>();
+        services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<SignInRpcFamily>());
+        return services;
+    }
+
+    private sealed class AccountOptionsValidator : IValidateOptions<AccountOptions>
+    {
+        public ValidateOptionsResult Validate(string? name, AccountOptions options)
+        {
+            var errors = options.Validate();
+            return errors.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(errors);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using Ludo.Server.Rooms;
+using Ludo.Server.Rpc;
+using Ludo.Server.Users;
+using Ludo.Wire.Models;
+using Ludo.Wire.Rpc;
+using Newtonsoft.Json.Linq;
+
+namespace Ludo.Server.Accounts;
+
+/// <summary>
+/// The sign-in RPCs. Registered after the placeholder family, so it answers these names in its place; the names it
+/// leaves out (mobile verification) keep the placeholder's refusal.
+/// </summary>
+public sealed class SignInRpcFamily(AccountService accounts) : IRpcFamily
+{
+    private static readonly HashSet<string> Public = [RPC.LOGIN_USER, RPC.REGISTER_USER, RPC.GET_OTP, RPC.VALIDATE_REFERRAL, RPC.RETRIEVE_PIN];
+
+    public IReadOnlyCollection<string> Methods { get; } = [RPC.LOGIN_USER, RPC.REGISTER_USER, RPC.GET_OTP, RPC.VALIDATE_REFERRAL, RPC.RETRIEVE_PIN, RPC.PIN_CHANGE];
+
+    public bool RequiresUser(string method) => !Public.Contains(method);
+
+    public async Task<RpcReply> HandleAsync(RpcCall call, CancellationToken cancellationToken)
+    {
+        if (call.Map is null && call.Method != RPC.VALIDATE_REFERRAL)
+            return RpcDispatcher.Refuse(RpcMessages.BadRequest);
+        var reply = call.Method switch
+        {
+            RPC.GET_OTP => await accounts.GetOtpAsync(Read<OtpReqModel>(call.Map), cancellationToken),
+            RPC.LOGIN_USER => await accounts.LoginAsync(Read<LoginReqModel>(call.Map), cancellationToken),
+            RPC.REGISTER_USER => await accounts.RegisterAsync(Read<RegisterReqModel>(call.Map), cancellationToken),
+            RPC.RETRIEVE_PIN => await accounts.RetrievePinAsync(Read<RetrievePinReqModel>(call.Map), cancellationToken),
+            RPC.PIN_CHANGE => await accounts.ChangePinAsync(call.UserId!, Read<ChangePinReqModel>(call.Map), cancellationToken),
+            RPC.VALIDATE_REFERRAL => await accounts.ValidateReferralAsync(call.Text(RpcKeys.ReferralCode), cancellationToken),
+            _ => AccountReply.Refuse(RpcMessages.UnknownRequest),
+        };
+        return reply.Status ? RpcDispatcher.Ok(reply.Data, reply.Message) : RpcDispatcher.Refuse(reply.Message);
+    }
+
+    /// <summary>
+    /// The request's text members by name, whatever JSON type a sender used for them; anything unreadable stays null,
+    /// so malformed data gets a refusal rather than an exception.
+    /// </summary>
+    public static T Read<T>(JObject? map)
+        where T : new()
+    {
+        var record = new T();
+        if (map is null)
+            return record;
+        foreach (var field in typeof(T).GetFields())
+        {
+            if (field.FieldType != typeof(string) || !map.TryGetValue(field.Name, StringComparison.Ordinal, out var token))
+                continue;
+            var text = token.Type switch
+            {
+                JTokenType.String => (string?)token,
+                JTokenType.Integer or JTokenType.Float or JTokenType.Boolean => token.ToString(Newtonsoft.Json.Formatting.None),
+                _ => null,
+            };
+            field.SetValue(record, text);
+        }
+        return record;
+    }
+}
