@@ -102,7 +102,7 @@ public sealed class DesktopApp : IDisposable
                 Host.Scenes.LoadScene(Constant.SCENE_GAME);
                 // An unattended screenshot of a pass-and-play table shows a game under way, not the first tap.
                 if (Options.ScreenshotPath is not null && Options.LocalPlayers is not null)
-                    _ = new LocalTableAutoPlay(Host, Math.Max(0, Options.ScreenshotAfterSeconds * 4 - 6), timeScale: 4);
+                    _ = new LocalTableAutoPlay(Host, Math.Max(0, Options.ScreenshotAfterSeconds - 3), timeScale: 8);
             }
         }
         catch (Exception e)

@@ -300,13 +300,17 @@ public partial class LGameController : LBaseGameController
         }
     }
 
-    private static void Place(View part, Vector2 position, float time)
+    private readonly Dictionary<View, Tween> arranging = [];
+
+    /// <summary>Moves a seat part to its anchor; only a running re-arrangement is stopped, not the part's other animations.</summary>
+    private void Place(View part, Vector2 position, float time)
     {
-        part.KillTweens();
+        if (arranging.Remove(part, out var running))
+            running.Kill();
         if (time <= 0)
             part.AnchoredPosition = position;
         else
-            part.MoveTo(position, time);
+            arranging[part] = part.MoveTo(position, time);
     }
 
     public override void ResetAllPlayer()
@@ -969,6 +973,9 @@ public partial class LGameController : LBaseGameController
                 pawn.SetDefaultScale(1, 0);
             pawn.SetAsEnable(p => OnPawnClick(p, DiceNumber));
         }
+
+        if (!player.IsBot)
+            TxtTurnInfo.Content = TxtTurnInfo.Content.Replace("tap the dice", "move a pawn", StringComparison.Ordinal).Replace("rolls again!", "move a pawn", StringComparison.Ordinal);
     }
 
     /// <summary>A computer seat's move: the rule book's computer opponent picks the pawn.</summary>
