@@ -71,7 +71,8 @@ public class APIControllerTests
         CurrentGameDataModel? game = null;
         rig.Poster.Answer = _ => Answer(new BaseDataModel
         {
-            Method = ApiMethod.JOIN_TOURNAMENT, Status = true,
+            Method = ApiMethod.JOIN_TOURNAMENT,
+            Status = true,
             Data = new CurrentGameDataModel { gameMode = GameMode.TOURNAMENT, RoomId = "R", LobbyId = "L", TId = "T1" },
         });
 

@@ -136,8 +136,16 @@ public class RpcControllerTests
 
         rig.Reply(RPC.CURRENT_GAME, true, data: new CurrentGameDataModel
         {
-            gameMode = GameMode.TURBO, RoomName = roomName, LobbyName = "ONLINE_TURBO_2_10", LobbyId = "L1", RoomId = "R1",
-            IsSearchingEnable = true, MaxPlayer = 2, Bet = 10, PluginUrl = "p", TId = "T9",
+            gameMode = GameMode.TURBO,
+            RoomName = roomName,
+            LobbyName = "ONLINE_TURBO_2_10",
+            LobbyId = "L1",
+            RoomId = "R1",
+            IsSearchingEnable = true,
+            MaxPlayer = 2,
+            Bet = 10,
+            PluginUrl = "p",
+            TId = "T9",
         });
 
         Assert.True(WireJson.TryDeserialize<TableInfoModel>(PreferenceManager.GetTableInfo(), out var table));

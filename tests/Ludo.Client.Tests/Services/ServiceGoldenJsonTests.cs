@@ -39,14 +39,16 @@ public class ServiceGoldenJsonTests
         ["GameDetails"] = (() => new GameDetails { Game = "Classic", Bet = "10" },
             """{"Game":"Classic","UserId":null,"Bet":"10","WinRank":null,"WinAmt":null,"Date":null,"WinDate":null}"""),
         ["LeaderboardDataModel"] = (() => new LeaderboardDataModel
-            {
-                Rules = "r", LeaderBoardData = [new LeaderboardModel { UserId = "1", Name = "A", Rank = 1, Points = 12.5 }],
-            },
+        {
+            Rules = "r",
+            LeaderBoardData = [new LeaderboardModel { UserId = "1", Name = "A", Rank = 1, Points = 12.5 }],
+        },
             """{"Img":null,"Rules":"r","LeaderBoardData":[{"UserId":"1","Name":"A","Rank":1,"Points":12.5,"Pic":null,"MobNo":null}]}"""),
         ["LeaderBoardPrevious"] = (() => new LeaderBoardPrevious
-            {
-                MonthYear = "May 2024", Players = [new LeaderboardModelPrevious { Name = "A", MonthYear = "May 2024", Rank = 2, Points = 3, UserId = "1" }],
-            },
+        {
+            MonthYear = "May 2024",
+            Players = [new LeaderboardModelPrevious { Name = "A", MonthYear = "May 2024", Rank = 2, Points = 3, UserId = "1" }],
+        },
             """{"Img":null,"MonthYear":"May 2024","Players":[{"Name":"A","MonthYear":"May 2024","Rank":2,"Points":3.0,"Pic":null,"MobNo":null,"UserId":"1"}]}"""),
         ["BvRequest"] = (() => new BvRequest { userId = "1", guid = "g", name = "A", phone = "9", accountNo = "123", ifscCode = "SBIN0000001" },
             """{"userId":"1","guid":"g","name":"A","phone":"9","accountNo":"123","ifscCode":"SBIN0000001"}"""),
@@ -54,22 +56,25 @@ public class ServiceGoldenJsonTests
         ["UpdateLocationModel"] = (() => new UpdateLocationModel { Code = 200, Msg = "ok", Status = true },
             """{"IsStateLocked":false,"Code":200,"Msg":"ok","Status":true}"""),
         ["GameBetDataModel"] = (() => new GameBetDataModel
-            {
-                betList = [new OnlineGameBetResModel { BetId = "b", WinAmt = 18, BetAmt = 10, OnlinePlayer = "0" }],
-                gameLossesInfo = new PlayerGameLossesInfo { msg = "m", IsEnablePlay = true },
-            },
+        {
+            betList = [new OnlineGameBetResModel { BetId = "b", WinAmt = 18, BetAmt = 10, OnlinePlayer = "0" }],
+            gameLossesInfo = new PlayerGameLossesInfo { msg = "m", IsEnablePlay = true },
+        },
             """{"betList":[{"BetId":"b","WinAmt":18.0,"BetAmt":10.0,"OnlinePlayer":"0","IsLocked":false}],"gameLossesInfo":{"msg":"m","IsEnablePlay":true,"IsEnableBreak":false}}"""),
         ["MaintenanceUpdateModel"] = (() => new MaintenanceUpdateModel
+        {
+            MaintenanceModel = new MaintenanceModel
             {
-                MaintenanceModel = new MaintenanceModel
-                {
-                    IsForefull = true, Msg = "Back soon", AndroidVersion = 1.5f,
-                    StartDate = new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Utc), EndDate = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc),
-                },
-                ActiveAppVersion = new UpdateModel { UpdatedAndroidAppVersion = "1.2", IsFun = true },
-                ScaleRatio = 1.25f,
-                IsConvertVisible = true,
+                IsForefull = true,
+                Msg = "Back soon",
+                AndroidVersion = 1.5f,
+                StartDate = new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Utc),
+                EndDate = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc),
             },
+            ActiveAppVersion = new UpdateModel { UpdatedAndroidAppVersion = "1.2", IsFun = true },
+            ScaleRatio = 1.25f,
+            IsConvertVisible = true,
+        },
             """{"MaintenanceModel":{"IsForefull":true,"Msg":"Back soon","AndroidVersion":1.5,"IosVersion":0.0,"StartDate":"2024-05-01T10:00:00Z","EndDate":"2024-05-01T12:00:00Z"},"ActiveAppVersion":{"IOSAppLink":null,"AndroidAppLink":null,"UpdatedAndroidAppVersion":"1.2","UpdatedIOSAppVersion":null,"BlockVersion":null,"IsForcefulUpdate":false,"IOSAppStoreLink":null,"AndroidAppStoreLink":null,"IsFun":true},"ScaleRatio":1.25,"IsConvertVisible":true}"""),
     };
 
