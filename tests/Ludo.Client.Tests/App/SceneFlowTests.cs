@@ -21,7 +21,9 @@ public sealed class SceneFlowTests : IDisposable
             shell.App.LoadScene(scene);
             h.StepFrames();
             Assert.Equal(scene, shell.App.ActiveSceneName);
-            Assert.Equal([scene], h.Texts);
+            // Scenes a subsystem has built (the lobby) show their own screens; the rest show their names.
+            if (h.Host.Scenes.ActiveScene is NamedScreenScene)
+                Assert.Equal([scene], h.Texts);
         }
     }
 
