@@ -1,0 +1,163 @@
+using System.Numerics;
+using Ludo.Client.App;
+using Ludo.Client.Lobby;
+using Ludo.Engine.Platform;
+using Ludo.Engine.UI;
+using Ludo.Wire.Game;
+using Ludo.Wire.Models;
+
+namespace Ludo.Client.Table.Setup;
+
+/// <summary>
+/// What the two local set-up dialogs share: the lobby's dialog frame, the two- and four-player pills, the start
+/// button, and handlers that exist only while the dialog is shown.
+/// </summary>
+public abstract class LocalSetupDialog : LobbyDialog
+{
+    protected const float PanelWidth = 1000;
+
+    private readonly ToggleGroup playerGroup = new();
+    private readonly List<(Toggle Toggle, Action<bool> Handler)> toggleHandlers = [];
+    private readonly List<(Button Button, Action Handler)> buttonHandlers = [];
+
+#pragma warning disable IDE1006 // the design's names
+    protected TableInfoModel tableInfo = new();
+    protected UserProfileModel userProfile = new();
+#pragma warning restore IDE1006
+
+    protected LocalSetupDialog(string name, string title, float panelHeight)
+        : base(name, panelHeight)
+    {
+        TxtTitle.Content = title;
+        Caption(Panel, "CaptionPlayers", "Players", 196);
+        ToggleTwoPlayers = PillToggle(Panel, "ToggleTwoPlayers", "2 Players", new Vector2(420, 116), playerGroup);
+        ToggleTwoPlayers.Place(new Vector2(0.5f, 0), new Vector2(-222, 256), new Vector2(420, 116), new Vector2(0.5f, 0));
+        ToggleFourPlayers = PillToggle(Panel, "ToggleFourPlayers", "4 Players", new Vector2(420, 116), playerGroup);
+        ToggleFourPlayers.Place(new Vector2(0.5f, 0), new Vector2(222, 256), new Vector2(420, 116), new Vector2(0.5f, 0));
+
+        BtnStart = LobbyWidgets.TextButton(Panel, "BtnStart", "Start", DialogStyle.Confirm, 560, 140, 56);
+        BtnStart.OutlineColor = Color.FromHex(0xFFFFFF, 90);
+        BtnStart.OutlineThickness = 4;
+        // The shared button's shine is a half-height band; its corners must fit that band, not the whole button.
+        if (BtnStart.Find("Shine") is Image shine)
+        {
+            shine.CornerRadius = 32;
+            shine.StretchToParent(46, 6, 46, 72);
+        }
+    }
+
+    public Toggle ToggleTwoPlayers { get; }
+
+    public Toggle ToggleFourPlayers { get; }
+
+    public Button BtnStart { get; }
+
+    /// <summary>The animated body of the dialog.</summary>
+    public Image MainPanel => Panel;
+
+    /// <summary>The table record being prepared; stored as it stands when Start is pressed.</summary>
+    public TableInfoModel TableInfo => tableInfo;
+
+    /// <summary>True from a Start until the dialog is opened again; a second tap must not store or load twice.</summary>
+    public bool IsStarting { get; private set; }
+
+    /// <summary>Handlers attached now; zero while the dialog is hidden.</summary>
+    public int ListenerCount => toggleHandlers.Count + buttonHandlers.Count;
+
+    /// <summary>Opens the dialog afresh: front, pop, a new table record and the default choices.</summary>
+    public abstract void InitDialog();
+
+    /// <summary>Closes the body with the pop animation, then hides; handlers go at once so the closing dialog stays still.</summary>
+    public void HideDialog()
+    {
+        RemoveListeners();
+        CloseWithPop();
+    }
+
+    protected void BeginOpen()
+    {
+        IsStarting = false;
+        BtnStart.Interactable = true;
+        OpenWithPop();
+        userProfile = PreferenceManager.GetUserProfile() ?? new UserProfileModel();
+    }
+
+    protected string OwnId => LocalSetup.OwnId(userProfile);
+
+    protected void OnClickBack()
+    {
+        ClickSound();
+        HideDialog();
+    }
+
+    /// <summary>Stores what <paramref name="players"/> builds and opens the table, once per opening.</summary>
+    protected void Start(Func<List<LPlayerData>> players)
+    {
+        ClickSound();
+        if (IsStarting)
+            return;
+        IsStarting = true;
+        BtnStart.Interactable = false;
+        RemoveListeners();
+        if (!LocalSetup.StartGame(tableInfo, players()))
+        {
+            // Nothing was handed over: let the player try again.
+            IsStarting = false;
+            BtnStart.Interactable = true;
+            InitListner();
+        }
+    }
+
+    public abstract void InitListner();
+
+    protected void Listen(Toggle toggle, Action<bool> handler)
+    {
+        toggle.OnValueChanged += handler;
+        toggleHandlers.Add((toggle, handler));
+    }
+
+    protected void Listen(Button button, Action handler)
+    {
+        button.OnClick += handler;
+        buttonHandlers.Add((button, handler));
+    }
+
+    protected void RemoveListeners()
+    {
+        foreach (var (toggle, handler) in toggleHandlers)
+            toggle.OnValueChanged -= handler;
+        foreach (var (button, handler) in buttonHandlers)
+            button.OnClick -= handler;
+        toggleHandlers.Clear();
+        buttonHandlers.Clear();
+    }
+
+    /// <summary>A change of choice clicks once: the toggle switched on speaks for the one its group switched off.</summary>
+    protected static Action<bool> WhenOn(Action action) => isOn =>
+    {
+        if (!isOn)
+            return;
+        ClickSound();
+        action();
+    };
+
+    protected override void OnDisable()
+    {
+        RemoveListeners();
+        base.OnDisable();
+    }
+
+    protected static Text Caption(View parent, string name, string text, float y)
+    {
+        var label = LobbyWidgets.Label(parent, name, text, 44, LobbyStyle.TextDim, TextAlign.Center);
+        label.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(900, 56), new Vector2(0.5f, 0));
+        return label;
+    }
+
+    /// <summary>Puts the start button at <paramref name="y"/> and ends the panel a margin below it.</summary>
+    protected void PlaceStart(float y)
+    {
+        BtnStart.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(560, 140), new Vector2(0.5f, 0));
+        Panel.SizeDelta = new Vector2(PanelWidth, y + 140 + 56);
+    }
+}

@@ -1,0 +1,65 @@
+using Ludo.Client.App;
+using Ludo.Client.Lobby;
+using Ludo.Engine;
+using Ludo.Engine.UI;
+
+namespace Ludo.Client.Table.Setup;
+
+/// <summary>
+/// Puts the two local set-up dialogs into a lobby screen and makes them the lobby's vs-computer and pass-and-play
+/// dialogs. They live as long as that screen; a new lobby attaches a new pair.
+/// </summary>
+public static class LocalSetupDialogs
+{
+    /// <summary>Names a dialog to open as soon as the lobby is shown: "setup-computer" or "setup-local" (looking at a dialog alone).</summary>
+    public const string ShowVariable = "LUDO_SHOW";
+
+    private static bool shownFromEnvironment;
+
+    public static PlayVsComputerGameSettingsController? Computer { get; private set; }
+
+    public static PlayOfflineSettingsController? Local { get; private set; }
+
+    /// <summary>Builds both dialogs hidden under <paramref name="lobbyRoot"/> and registers their openers.</summary>
+    public static void Attach(View lobbyRoot)
+    {
+        if ((lobbyRoot.Host ?? GameHost.Current)?.Resources is { } resources)
+            SetupArt.Register(resources);
+        Computer = lobbyRoot.Add(new PlayVsComputerGameSettingsController());
+        Local = lobbyRoot.Add(new PlayOfflineSettingsController());
+        LobbyDialogs.Register(LobbyDialogs.VsComputerSettings, _ => ShowComputer());
+        LobbyDialogs.Register(LobbyDialogs.PassAndPlaySettings, _ => ShowLocal());
+        ShowFromEnvironment();
+    }
+
+    /// <summary>Opens the vs-computer dialog; false (and logged) when no lobby holds one.</summary>
+    public static bool ShowComputer() => Show(Computer);
+
+    /// <summary>Opens the pass-and-play dialog; false (and logged) when no lobby holds one.</summary>
+    public static bool ShowLocal() => Show(Local);
+
+    private static bool Show(LocalSetupDialog? dialog)
+    {
+        if (dialog is null || dialog.IsDestroyed || dialog.Parent is null)
+        {
+            AppLog.Write(nameof(LocalSetupDialogs), "no lobby holds the local set-up dialogs");
+            return false;
+        }
+        dialog.InitDialog();
+        return true;
+    }
+
+    private static void ShowFromEnvironment()
+    {
+        if (shownFromEnvironment)
+            return;
+        var name = Environment.GetEnvironmentVariable(ShowVariable);
+        if (name is not ("setup-computer" or "setup-local"))
+            return;
+        shownFromEnvironment = true;
+        if (name == "setup-computer")
+            ShowComputer();
+        else
+            ShowLocal();
+    }
+}
