@@ -86,7 +86,12 @@ public sealed class DesktopApp : IDisposable
             // The desktop's own screen stays first until the splash is built; then the shell's default applies.
             // The one hub connection exists before the first scene, which connects it.
             if (ServerAddress is { Length: > 0 } address)
-                ServerManager.Create(Host, settings.ToConnectionSettings(address));
+            {
+                var manager = ServerManager.Create(Host, settings.ToConnectionSettings(address));
+                // Requests and the tournament API travel on that one connection.
+                Ludo.Client.Services.RpcController.Create(Host, manager, new HttpFormPoster());
+                Ludo.Client.Services.APIController.Create(manager, new Ludo.Client.Services.DialogRpcUi(Host));
+            }
             GameScene.Register(Host.Scenes);
             ClientShell.Start(Host, new ShellOptions
             {
