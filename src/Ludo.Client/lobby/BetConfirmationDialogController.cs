@@ -39,7 +39,7 @@ public sealed class BetConfirmationDialogController : View
         BtnJoin = LobbyWidgets.TextButton(panel, "BtnJoin", "Join", DialogStyle.Confirm, 520, 130, 54);
         BtnJoin.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(520, 130), new Vector2(0.5f, 1));
         BtnClose = panel.Add(new Button("BtnClose") { Color = DialogStyle.Cancel, CornerRadius = 44, OutlineColor = Color.White, OutlineThickness = 4 });
-        BtnClose.Place(new Vector2(1, 0), new Vector2(24, -24), new Vector2(88, 88), new Vector2(0.5f, 0.5f));
+        BtnClose.Place(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(88, 88), new Vector2(0.5f, 0.5f));
         LobbyWidgets.Label(BtnClose, "Label", "X", 46, Color.White, TextAlign.Center).StretchToParent();
         SetActive(false);
     }
