@@ -15,6 +15,9 @@ public sealed class LobbyScene : Scene
     /// <summary>Replaces the device layer the next lobby uses; null means the desktop's.</summary>
     public static Func<GameHost, ILobbyDevice>? DeviceFactory { get; set; }
 
+    /// <summary>The player's location setting on the desktop; false makes every location-gated action warn.</summary>
+    public static bool LocationAllowed { get; set; } = true;
+
     public LobbyController? Controller { get; private set; }
 
     /// <summary>Registers the scene under "_Lobby" unless someone already did.</summary>
@@ -37,11 +40,12 @@ public sealed class LobbyScene : Scene
             ownServices.Attach();
             services = ownServices;
         }
-        var device = DeviceFactory?.Invoke(Host) ?? new DesktopLobbyDevice(Host.Backend.Clipboard);
+        var device = DeviceFactory?.Invoke(Host) ?? new DesktopLobbyDevice(Host.Backend.Clipboard, LocationAllowed);
         // A new view starts active, so it is added switched off and then shown: showing is what wires it.
         var controller = new LobbyController(services, device) { Active = false };
         Controller = Root.Add(controller);
         controller.SetActive(true);
+        Table.Setup.LocalSetupDialogs.Attach(Root);
     }
 
     protected override void OnUnload()
