@@ -110,9 +110,12 @@ public sealed partial class LobbyController
                 tile.SetActive(false);
             BtnPlayOfflineGame.SetActive(true);
             BtnPlayVsComputerGame.SetActive(true);
+            // Without the wallet strip under it the name moves down beside the picture's middle.
+            TxtUsername.AnchoredPosition = TxtUsername.AnchoredPosition with { Y = 58 };
             return;
         }
 
+        TxtUsername.AnchoredPosition = TxtUsername.AnchoredPosition with { Y = 22 };
         var games = PreferenceManager.GetUserProfile()?.LobbyGames ?? new LobbyGames();
         (GameTile Tile, int Position, bool Shown)[] order =
         [
