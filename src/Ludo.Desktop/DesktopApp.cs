@@ -83,7 +83,6 @@ public sealed class DesktopApp : IDisposable
         try
         {
             // The client's long-lived managers (preferences, dialogs, sounds, pictures) live from here on.
-            // The desktop's own screen stays first until the splash is built; then the shell's default applies.
             // The one hub connection exists before the first scene, which connects it.
             if (ServerAddress is { Length: > 0 } address)
             {
@@ -93,10 +92,11 @@ public sealed class DesktopApp : IDisposable
                 Ludo.Client.Services.APIController.Create(manager, new Ludo.Client.Services.DialogRpcUi(Host));
             }
             GameScene.Register(Host.Scenes);
+            Ludo.Client.Account.AccountScenes.Register(Host);
             ClientShell.Start(Host, new ShellOptions
             {
                 DataFolder = DataDirectory,
-                FirstScene = Environment.GetEnvironmentVariable("LUDO_FIRST_SCENE") is { Length: > 0 } first ? first : TestPatternScene,
+                FirstScene = Environment.GetEnvironmentVariable("LUDO_FIRST_SCENE") is { Length: > 0 } first ? first : Constant.SCENE_SPLASH,
                 PublicAddressService = string.IsNullOrWhiteSpace(settings.PublicAddressService) ? null : settings.PublicAddressService,
             });
             Host.Quitting += ClientShell.Stop;

@@ -29,8 +29,11 @@ public static class Constant
     public const string KEY_CONTACT_US_DATA = "contact_us_data";
     public const string KEY_BANNER_DATA = "Banner_Data";
 
+    /// <summary>This installation's guest id and secret (the sign-in screens).</summary>
+    public const string PK_GUEST_CRED = "pk_guest_cred";
+
     /// <summary>The keys that carry credentials or the PIN and token inside the profile: encrypted at rest.</summary>
-    public static readonly IReadOnlyList<string> ProtectedKeys = [PK_USER_CRED, PK_USER_TOKEN, PK_USER_PROFILE];
+    public static readonly IReadOnlyList<string> ProtectedKeys = [PK_USER_CRED, PK_USER_TOKEN, PK_USER_PROFILE, PK_GUEST_CRED];
 
     /// <summary>Removed from user names by the registration and profile screens, in this order.</summary>
     public static readonly IReadOnlyList<string> BlockedNameWords = ["chor", "fake", "vexa", "fraud", "cheater"];

@@ -157,7 +157,9 @@ public sealed partial class RpcController
             return;
         profile.userType = UserType.Registered;
         PreferenceManager.SetUserProfile(profile);
-        if (isRegistration)
+        // Every sign-in issues a session, and the hub binding below presents it; a login that kept the old token
+        // would be refused by the binding.
+        if (!string.IsNullOrEmpty(profile.UserToken))
             PreferenceManager.SetUserToken(profile.UserToken);
         UpdateDeviceInfo();
         manager.ConnectUser(profile.UserId, () =>

@@ -1,0 +1,20 @@
+using Ludo.Client.App;
+using Ludo.Engine;
+
+namespace Ludo.Client.Account;
+
+/// <summary>Registers "_Splash" and "_Login" and starts the external sign-in wrapper that lives for the run.</summary>
+public static class AccountScenes
+{
+    /// <summary>Replaces the backend the next splash and login scenes use (tests); null means the app's own.</summary>
+    public static Func<GameHost, IAccountBackend>? BackendFactory { get; set; }
+
+    public static void Register(GameHost host, IExternalSignInProvider? signIn = null)
+    {
+        ExternalSignInManager.Create(signIn, host.Queue.Post);
+        if (!host.Scenes.IsRegistered(Constant.SCENE_SPLASH))
+            host.Scenes.Register(Constant.SCENE_SPLASH, () => new SplashScene());
+        if (!host.Scenes.IsRegistered(Constant.SCENE_LOGIN))
+            host.Scenes.Register(Constant.SCENE_LOGIN, () => new LoginScene());
+    }
+}

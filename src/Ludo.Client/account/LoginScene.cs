@@ -1,0 +1,38 @@
+using Ludo.Client.App;
+using Ludo.Engine;
+
+namespace Ludo.Client.Account;
+
+/// <summary>The "_Login" scene: the login screen and its dialogs, on the app's backend or on the one a test sets.</summary>
+public sealed class LoginScene : Scene
+{
+    private LiveAccountBackend? own;
+    private IAccountBackend? backend;
+
+    public LoginDialogController? Login { get; private set; }
+    public OtpLoginVerificationDialogController? OtpDialog { get; private set; }
+    public ForgotPasswordDialogController? ForgotPasswordDialog { get; private set; }
+
+    protected override void OnLoad()
+    {
+        backend = AccountScenes.BackendFactory?.Invoke(Host) ?? (own = new LiveAccountBackend(Host));
+        Login = Root.Add(new LoginDialogController(Host, backend));
+        OtpDialog = Root.Add(new OtpLoginVerificationDialogController(Host, backend));
+        ForgotPasswordDialog = Root.Add(new ForgotPasswordDialogController(Host, backend));
+        Login.OtpDialog = OtpDialog;
+        Login.ForgotPasswordDialog = ForgotPasswordDialog;
+        backend.ReconnectedToServer += OnReconnected;
+        Login.InitDialog();
+    }
+
+    protected override void OnUnload()
+    {
+        if (backend is not null)
+            backend.ReconnectedToServer -= OnReconnected;
+        own?.Dispose();
+        own = null;
+    }
+
+    // A reconnect ends whatever request the loader was waiting for; the screen is usable again.
+    private static void OnReconnected() => ApplicationDialogManager.Instance?.HideLoader();
+}

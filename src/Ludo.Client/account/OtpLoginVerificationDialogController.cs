@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Ludo.Client.App;
+using Ludo.Engine;
+using Ludo.Engine.Platform;
+using Ludo.Engine.UI;
+using Ludo.Wire.Models;
+using Ludo.Wire.Rpc;
+
+namespace Ludo.Client.Account;
+
+/// <summary>
+/// The one-time-password login: asks the server to send a code to the number, counts down to the resend, and signs
+/// in with the code once the hub is up. The code arrives by SMS (the server's console in development), never in the
+/// reply, so the field starts empty.
+/// </summary>
+public sealed class OtpLoginVerificationDialogController : View
+{
+    public const string MESSAGE_INVALID_OTP = "Invalid OTP!";
+    public const string MESSAGE_OTP_SENT = "OTP sent successfully!";
+    public const string MESSAGE_NO_OTP = "Did not receive an OTP?";
+    public const string LABEL_RESEND = "Resend OTP";
+    public const string LABEL_COUNTDOWN = "Resend {0}s";
+    public const string MESSAGE_FAILED_TO_CONNECT = "Failed to Connect to server";
+    public const int ResendSeconds = 60;
+
+    private readonly GameHost host;
+    private readonly IAccountBackend backend;
+    private readonly Text txtNumber;
+    private Coroutine? countdown;
+    private string mobile = string.Empty;
+    private bool isRememberMe;
+
+    public OtpLoginVerificationDialogController(GameHost host, IAccountBackend backend)
+        : base("OtpLoginVerificationDialogController")
+    {
+        this.host = host;
+        this.backend = backend;
+        StretchToParent();
+        Add(new Image("Overlay") { Color = DialogStyle.Overlay }).StretchToParent();
+        var panel = AccountWidgets.Panel(this, "Panel", 470, 980);
+        AccountWidgets.Label(panel, "Title", "Verify OTP", 50, 60, AccountStyle.Gold, height: 80);
+        txtNumber = AccountWidgets.Label(panel, "TxtNumber", string.Empty, 150, 40, AccountStyle.TextDim, height: 110);
+        InputPassword = AccountWidgets.Field(panel, "InputPassword", "Enter the 4-character OTP", 290, ContentType.Standard, 4, 600);
+        InputPassword.Alignment = TextAlign.Center;
+        TxtMessage = AccountWidgets.Label(panel, "TxtMessage", string.Empty, 440, 40, AccountStyle.OtpSent);
+        BtnResend = AccountWidgets.Button(panel, "BtnResend", LABEL_RESEND, Color.Transparent, 510, 520, 0, 90, 44);
+        BtnResend.OutlineColor = AccountStyle.OtpResend;
+        BtnResend.OutlineThickness = 3;
+        BtnLogin = AccountWidgets.Button(panel, "BtnLogin", "Login", AccountStyle.Primary, 660, 820);
+        BtnBack = AccountWidgets.Button(panel, "BtnBack", "Back", AccountStyle.Secondary, 818, 820, 0, 112, 44);
+        SetActive(false);
+    }
+
+    public InputField InputPassword { get; }
+    public Text TxtMessage { get; }
+    public Button BtnResend { get; }
+    public Button BtnLogin { get; }
+    public Button BtnBack { get; }
+
+    public string Mobile => mobile;
+
+    public bool IsRememberMe => isRememberMe;
+
+    public bool IsCounting => countdown is { IsRunning: true };
+
+    public string ResendLabel => BtnResend.Label?.Content ?? string.Empty;
+
+    public void InitDialog(string mobile, bool isRememberMe, string otp)
+    {
+        this.mobile = mobile;
+        this.isRememberMe = isRememberMe;
+        InputPassword.Text = otp.Trim();
+        txtNumber.Content = "Enter the OTP sent to +91 " + mobile;
+        backend.GetOtp(new OtpReqModel { MobNo = mobile.Trim(), OTPType = nameof(OtpType.Login) }, _ => StartCountdown());
+        SetAsLastSibling();
+        SetActive(true);
+        StartCountdown();
+    }
+
+    /// <summary>Sends the dialog behind the others and stops its countdown.</summary>
+    public void HideDialog()
+    {
+        StopCountdown();
+        SetAsFirstSibling();
+        SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        BtnLogin.OnClick += OnLogin;
+        BtnResend.OnClick += OnResend;
+        BtnBack.OnClick += OnBack;
+    }
+
+    protected override void OnDisable()
+    {
+        BtnLogin.OnClick -= OnLogin;
+        BtnResend.OnClick -= OnResend;
+        BtnBack.OnClick -= OnBack;
+        StopCountdown();
+    }
+
+    private void StartCountdown()
+    {
+        StopCountdown();
+        countdown = host.Scheduler.StartCoroutine(this, Countdown(ResendSeconds));
+    }
+
+    private void StopCountdown()
+    {
+        host.Scheduler.StopCoroutine(countdown);
+        countdown = null;
+    }
+
+    private IEnumerator Countdown(int seconds)
+    {
+        TxtMessage.Color = AccountStyle.OtpSent;
+        TxtMessage.Content = MESSAGE_OTP_SENT;
+        SetResendColor(Color.White);
+        BtnResend.Interactable = false;
+        var remaining = seconds;
+        while (remaining > 0)
+        {
+            AccountWidgets.SetLabel(BtnResend, string.Format(CultureInfo.InvariantCulture, LABEL_COUNTDOWN, remaining));
+            yield return new WaitForSeconds(1);
+            remaining--;
+        }
+        TxtMessage.Color = AccountStyle.OtpResend;
+        SetResendColor(AccountStyle.OtpResend);
+        BtnResend.Interactable = true;
+        TxtMessage.Content = MESSAGE_NO_OTP;
+        AccountWidgets.SetLabel(BtnResend, LABEL_RESEND);
+    }
+
+    private void SetResendColor(Color color)
+    {
+        if (BtnResend.Label is { } label)
+            label.Color = color;
+    }
+
+    private void OnResend()
+    {
+        AccountWidgets.ClickSound();
+        backend.GetOtp(new OtpReqModel { MobNo = mobile.Trim() }, _ => StartCountdown());
+    }
+
+    private void OnBack()
+    {
+        AccountWidgets.ClickSound();
+        HideDialog();
+    }
+
+    private void OnLogin()
+    {
+        AccountWidgets.ClickSound();
+        if (InputPassword.Text.Length != 4)
+        {
+            ApplicationManager.Instance?.ShowToast(MESSAGE_INVALID_OTP);
+            return;
+        }
+        var request = new LoginReqModel
+        {
+            MobNo = mobile.Trim(),
+            Pin = InputPassword.Text.Trim(),
+            DeviceId = ApplicationManager.GetDeviceId(),
+            DeviceToken = PreferenceManager.GetFcmToken(),
+        };
+        if (ApplicationManager.IsOfflineMode)
+            ApplicationManager.SetOfflineMode(false);
+        backend.ConnectHub(() => backend.LoginUser(request, OnLoggedIn, () => { }),
+            _ => ApplicationManager.Instance?.ShowToast(MESSAGE_FAILED_TO_CONNECT));
+    }
+
+    private void OnLoggedIn(UserProfileModel profile)
+    {
+        // What is kept is the session the server issued, never the one-time password just spent.
+        if (isRememberMe)
+            SessionCredentials.Save(profile);
+        else
+            PreferenceManager.SaveLoginCred(null);
+        host.Scenes.LoadScene(Constant.SCENE_LOBBY);
+    }
+}
