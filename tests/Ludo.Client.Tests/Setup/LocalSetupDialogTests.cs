@@ -1,4 +1,5 @@
 using Ludo.Client.App;
+using Ludo.Client.Table;
 using Ludo.Client.Table.Setup;
 using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Lobby;
@@ -266,6 +267,35 @@ public sealed class LocalSetupDialogTests : IDisposable
         Assert.True(dialog.ToggleTwoPlayers.IsOn);
         Tap(dialog.BtnStart);
         Assert.Equal("Player1", StoredPlayers()[0].Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGameScene_SeatsWhatTheDialogStored(bool computer)
+    {
+        GameScene.Register(rig.Harness.Host.Scenes);
+        if (computer)
+        {
+            var dialog = OpenComputer();
+            Tap(dialog.ToggleFourPlayers);
+            Tap(dialog.BtnStart);
+        }
+        else
+        {
+            var dialog = OpenLocal();
+            TypeInto(dialog.InputFieldYellowPlayerName, "Ravi");
+            Tap(dialog.BtnStart);
+        }
+        rig.Harness.StepFrames(2);
+        var table = (rig.Harness.Host.Scenes.ActiveScene as GameScene)?.Table;
+        Assert.NotNull(table);
+        Assert.True(rig.Harness.StepUntil(() => table.GetPlayers().Count > 0 && table.GetPlayers().All(p => p.UserId is not null), 5));
+        var seated = table.GetPlayers().Select(p => (p.Position, p.UserId, p.IsBot)).ToArray();
+        if (computer)
+            Assert.Equal([(0, "42", false), (1, "422", true), (2, "423", true), (3, "424", true)], seated);
+        else
+            Assert.Equal([(0, "42", false), (2, "422", false)], seated);
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public abstract class LocalSetupDialog : LobbyDialog
         : base(name, panelHeight)
     {
         TxtTitle.Content = title;
+        if (Panel.Find(TxtTitle.Name + "Shadow") is Text shadow)
+            shadow.Content = title;
         Caption(Panel, "CaptionPlayers", "Players", 196);
         ToggleTwoPlayers = PillToggle(Panel, "ToggleTwoPlayers", "2 Players", new Vector2(420, 116), playerGroup);
         ToggleTwoPlayers.Place(new Vector2(0.5f, 0), new Vector2(-222, 256), new Vector2(420, 116), new Vector2(0.5f, 0));
