@@ -16,17 +16,24 @@ public static class Coordinator
     {
         var kinds = settings.Kind is "classic" or "peer" && Environment.GetCommandLineArgs().Contains("--kind") ? [settings.Kind] : new[] { "classic", "peer" };
         var results = new List<Result>();
-        foreach (var kind in kinds)
-            results.Add(await RunOneAsync(settings with { Kind = kind }));
+        // Rounds alternate the order (ABBA), so a machine that gets busier over the run does not favour one side.
+        for (var round = 0; round < settings.Rounds; round++)
+        {
+            foreach (var kind in round % 2 == 0 ? kinds : kinds.Reverse())
+                results.Add(await RunOneAsync(settings with { Kind = kind }));
+        }
 
         Console.WriteLine();
         Console.WriteLine($"{"server",-8} {"held",7} {"failed",6} {"KB/conn (WS)",13} {"KB/conn (GC)",13} {"samples",8} {"timeouts",8} {"p50 ms",8} {"p99 ms",8} {"max ms",8}");
         foreach (var r in results)
             Console.WriteLine($"{r.Kind,-8} {r.Held,7} {r.Failed,6} {r.BytesPerConnection / 1024,13:0.0} {r.HeapPerConnection / 1024,13:0.0} {r.Samples,8} {r.Timeouts,8} {r.P50,8:0.000} {r.P99,8:0.000} {r.Max,8:0.0}");
-        if (results.Count == 2)
+        if (kinds.Length == 2)
         {
-            var (c, p) = (results[0], results[1]);
-            Console.WriteLine($"ratios classic/peer: p50 {c.P50 / p.P50:0.00}, p99 {c.P99 / p.P99:0.00}, memory per connection {c.BytesPerConnection / p.BytesPerConnection:0.00}");
+            for (var i = 0; i + 1 < results.Count; i += 2)
+            {
+                var (c, p) = results[i].Kind == "classic" ? (results[i], results[i + 1]) : (results[i + 1], results[i]);
+                Console.WriteLine($"round {i / 2 + 1} ratios classic/peer: p50 {c.P50 / p.P50:0.00}, p99 {c.P99 / p.P99:0.00}, memory per connection {c.BytesPerConnection / p.BytesPerConnection:0.00}");
+            }
         }
     }
 
@@ -65,6 +72,8 @@ public static class Coordinator
             var idle = await http.GetFromJsonAsync<Stats>(settings.Loopback("/stats"));
             Console.WriteLine($"  held {idle!.Connections}, server working set {before!.WorkingSet / 1048576} -> {idle.WorkingSet / 1048576} MB, GC heap {before.GcHeap / 1048576} -> {idle.GcHeap / 1048576} MB, threads {idle.Threads}");
 
+            await http.GetStringAsync(settings.Loopback("/diag"));
+            Console.WriteLine($"  load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
             foreach (var c in clients)
                 await c.StandardInput.WriteLineAsync("go");
             var samples = new List<double>();
@@ -77,9 +86,11 @@ public static class Coordinator
                 timeouts += int.Parse(parts[2], CultureInfo.InvariantCulture);
                 File.Delete(parts[1]);
             }
+            Console.WriteLine("  server " + await http.GetStringAsync(settings.Loopback("/diag")));
             samples.Sort();
             double Pct(double p) => samples.Count == 0 ? double.NaN : samples[Math.Min(samples.Count - 1, (int)(p * samples.Count))];
             var held = idle.Connections;
+            Console.WriteLine($"  {settings.Kind} p50 {Pct(0.50):0.000} p99 {Pct(0.99):0.000} max {samples[^1]:0.0} ms, timeouts {timeouts}");
             return new Result(settings.Kind, held, failed,
                 held == 0 ? 0 : (idle.WorkingSet - before.WorkingSet) / (double)held,
                 held == 0 ? 0 : (idle.GcHeap - before.GcHeap) / (double)held,

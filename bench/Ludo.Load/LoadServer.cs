@@ -25,6 +25,7 @@ public static class LoadServer
     {
         await using var server = settings.Kind == "peer" ? await StartPeerAsync(settings) : await StartClassicAsync(settings);
         Console.WriteLine("ready " + server.Url);
+        Console.Out.Flush();
         // The coordinator closes stdin to stop the server.
         await Console.In.ReadToEndAsync();
     }
@@ -45,6 +46,7 @@ public static class LoadServer
             builder.Services.RemoveAll<IEventHubHandler>();
             builder.Services.AddSingleton<IEventHubHandler>(sp => new EchoHandler(sp.GetRequiredService<IHubClients>(), settings.Key));
             builder.Services.AddSingleton<IStartupFilter>(new StatsFilter(sp => sp.GetRequiredService<ClassicHub>().Count));
+            builder.Services.AddSingleton<ServerDiagnostics>();
         });
         var hub = handle.Services.GetRequiredService<ClassicHub>();
         var tick = new Timer(_ => hub.SendAllAsync("GlobalEventResponse", Encrypt.ToEncrypt("{\"tick\":" + Environment.TickCount64 + "}", settings.Key)), null, 1000, 1000);
@@ -64,6 +66,7 @@ public static class LoadServer
         builder.Services.AddSingleton(new PeerKey(settings.Key));
         builder.Services.AddSingleton<PeerCount>();
         builder.Services.AddSingleton<IStartupFilter>(new StatsFilter(sp => sp.GetRequiredService<PeerCount>().Value));
+        builder.Services.AddSingleton<ServerDiagnostics>();
         var app = builder.Build();
         app.MapHub<PeerHub>("/event");
         await app.StartAsync();
@@ -92,6 +95,12 @@ public static class LoadServer
         {
             app.Use(async (context, following) =>
             {
+                if (context.Request.Path == "/diag")
+                {
+                    context.Response.ContentType = "text/plain";
+                    await context.Response.WriteAsync(context.RequestServices.GetRequiredService<ServerDiagnostics>().Take());
+                    return;
+                }
                 if (context.Request.Path != "/stats")
                 {
                     await following(context);

@@ -6,6 +6,8 @@ var settings = Settings.Parse(args);
 switch (role)
 {
     case "server":
+        // Timestamps in the transport's write path; read once, before the transport's first message.
+        AppContext.SetSwitch("Ludo.Server.Transport.Probe", true);
         await LoadServer.RunAsync(settings);
         break;
     case "clients":

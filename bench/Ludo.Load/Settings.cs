@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Ludo.Load;
 
 /// <summary>Command-line settings of every role; all bounded, all loopback.</summary>
-public sealed record Settings(int Connections, int Processes, int Seconds, double Rate, string Kind, string Url, int Port, string Key, int Offset)
+public sealed record Settings(int Connections, int Processes, int Seconds, double Rate, string Kind, string Url, int Port, string Key, int Offset, int Rounds)
 {
     public const string DefaultKey = "loadtestkey00000";
 
@@ -23,7 +23,8 @@ public sealed record Settings(int Connections, int Processes, int Seconds, doubl
             Get("url", ""),
             int.Parse(Get("port", "0"), CultureInfo.InvariantCulture),
             Get("key", DefaultKey),
-            int.Parse(Get("offset", "0"), CultureInfo.InvariantCulture));
+            int.Parse(Get("offset", "0"), CultureInfo.InvariantCulture),
+            int.Parse(Get("rounds", "1"), CultureInfo.InvariantCulture));
         // Bounds keep a mistyped run from turning into a flood.
         return s with
         {
@@ -31,6 +32,7 @@ public sealed record Settings(int Connections, int Processes, int Seconds, doubl
             Processes = Math.Clamp(s.Processes, 1, 8),
             Seconds = Math.Clamp(s.Seconds, 1, 300),
             Rate = Math.Clamp(s.Rate, 0.1, 20),
+            Rounds = Math.Clamp(s.Rounds, 1, 6),
         };
     }
 

@@ -21,6 +21,9 @@ public sealed class TransportSession(ClassicTransportKind kind, CancellationToke
     /// <summary>Set when the transport is to be cut rather than closed, as a network failure would.</summary>
     public bool Drop { get; set; }
 
+    /// <summary>The WebSocket's writer, told of every frame queued while this session holds the connection; set before attaching.</summary>
+    public WebSocketWriter? Writer { get; set; }
+
     public void End()
     {
         try
@@ -173,6 +176,7 @@ public sealed class ClassicConnection
 
     public void Enqueue(ClassicMessage message)
     {
+        WebSocketWriter? writer;
         lock (gate)
         {
             if (Removed)
@@ -187,19 +191,32 @@ public sealed class ClassicConnection
             ring[(int)(nextSeq % ring.Length)] = message;
             nextSeq++;
             Wake();
+            writer = session?.Writer;
         }
+        // Outside the lock: the writer may write on this thread.
+        writer?.Signal();
     }
 
     /// <summary>A frame outside the replay buffer (hub results and keep-alives on a WebSocket).</summary>
     public void EnqueueControl(byte[] frame)
     {
+        WebSocketWriter? writer;
         lock (gate)
         {
             if (Removed || session is null)
                 return;
             (control ??= new Queue<byte[]>()).Enqueue(frame);
             Wake();
+            writer = session.Writer;
         }
+        writer?.Signal();
+    }
+
+    /// <summary>True when a control frame or a message after <paramref name="cursor"/> is waiting.</summary>
+    public bool HasPending(long cursor)
+    {
+        lock (gate)
+            return control is { Count: > 0 } || nextSeq > cursor;
     }
 
     /// <summary>The buffer position just after the message the client last saw; unknown cursors replay all.</summary>

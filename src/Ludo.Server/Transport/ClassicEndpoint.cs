@@ -128,6 +128,8 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
     {
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         using var session = new TransportSession(ClassicTransportKind.WebSockets, context.RequestAborted);
+        var writer = new WebSocketWriter(socket, connection, session, cursor);
+        session.Writer = writer;
         if (!connection.Attach(session))
         {
             await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
@@ -137,7 +139,8 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             connection.EnqueueControl(ClassicFrames.Init(connection.LastCursor));
         if (announceReconnect)
             await hub.AnnounceReconnectedAsync(connection);
-        var writer = WriteWebSocketAsync(socket, connection, session, cursor);
+        // The init frame first, then whatever queued meanwhile or waits for replay.
+        writer.Start();
         try
         {
             await ReceiveWebSocketAsync(socket, connection, session);
@@ -148,35 +151,16 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         finally
         {
             session.End();
-            await writer;
+            await writer.StopAsync();
+            await CloseWebSocketAsync(socket, session);
             connection.Detach(session);
             if (socket.State != WebSocketState.Closed)
                 socket.Abort();
         }
     }
 
-    private async Task WriteWebSocketAsync(WebSocket socket, ClassicConnection connection, TransportSession session, long cursor)
+    private static async Task CloseWebSocketAsync(WebSocket socket, TransportSession session)
     {
-        var controls = new List<byte[]>();
-        var messages = new List<ClassicMessage>();
-        try
-        {
-            while (!connection.Removed)
-            {
-                await connection.WaitAsync(cursor, session.Ended);
-                connection.Collect(ref cursor, controls, messages);
-                foreach (var frame in controls)
-                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, session.Ended);
-                foreach (var message in messages)
-                    await socket.SendAsync(message.Frame, WebSocketMessageType.Text, true, session.Ended);
-                connection.LastWriteAt = Environment.TickCount64;
-                controls.Clear();
-                messages.Clear();
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
-        {
-        }
         if (session.Drop)
         {
             socket.Abort();

@@ -149,4 +149,10 @@ public sealed class ClassicMessage(long id, byte[] frame, int callStart, int cal
     public ReadOnlyMemory<byte> Call => Frame.AsMemory(callStart, callLength);
 
     public byte[] ServerSentEvent => sse ??= ClassicFrames.ServerSentEvent(Frame);
+
+    /// <summary>When it was framed, for <see cref="ClassicProbe"/>; zero when the probe is off.</summary>
+    public long Stamp { get; } = ClassicProbe.Stamp();
+
+    /// <summary>Went to every connection; the probe counts these apart from direct sends.</summary>
+    public bool Broadcast { get; set; }
 }

@@ -95,6 +95,7 @@ public sealed partial class ClassicHub : IHubClients
     public Task SendAllAsync(string clientMethod, string argument)
     {
         var message = ClassicFrames.Message(NextMessageId(), clientMethod, argument);
+        message.Broadcast = true;
         foreach (var connection in connections.Values)
             connection.Enqueue(message);
         return Task.CompletedTask;

@@ -1,0 +1,104 @@
+using System.Net.WebSockets;
+
+namespace Ludo.Server.Transport;
+
+/// <summary>
+/// The one writer of a WebSocket. Whoever queues a frame writes it on the spot when no write is running, so a broadcast
+/// costs no thread-pool hop per connection; a write that has to wait finishes on the pool and drains what queued behind.
+/// Nothing is written before <see cref="Start"/>, so the init frame goes out ahead of any message.
+/// </summary>
+public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connection, TransportSession session, long cursor)
+{
+    private const int Idle = 0;
+    private const int Busy = 1;
+    private const int Closed = 2;
+
+    private readonly List<byte[]> controls = [];
+    private readonly List<ClassicMessage> messages = [];
+    private readonly TaskCompletionSource drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long cursor = cursor;
+    private int state = Busy;
+    private volatile bool closing;
+    private bool started;
+
+    /// <summary>Something was queued for this connection: write it now unless a write is already under way.</summary>
+    public void Signal()
+    {
+        if (Interlocked.CompareExchange(ref state, Busy, Idle) == Idle)
+            _ = PumpAsync();
+    }
+
+    /// <summary>Begins writing what is queued; from here on, frames queued are written as they come.</summary>
+    public void Start()
+    {
+        started = true;
+        _ = PumpAsync();
+    }
+
+    /// <summary>Completes once no write runs and none will start; the socket is then free for the close handshake.</summary>
+    public Task StopAsync()
+    {
+        closing = true;
+        if (!started)
+        {
+            Volatile.Write(ref state, Closed);
+            return Task.CompletedTask;
+        }
+        return Interlocked.CompareExchange(ref state, Closed, Idle) == Idle ? Task.CompletedTask : drained.Task;
+    }
+
+    private async Task PumpAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                connection.Collect(ref cursor, controls, messages);
+                if (controls.Count == 0 && messages.Count == 0)
+                {
+                    if (!Release())
+                        return;
+                    continue;
+                }
+                foreach (var frame in controls)
+                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, session.Ended);
+                foreach (var message in messages)
+                {
+                    await socket.SendAsync(message.Frame, WebSocketMessageType.Text, true, session.Ended);
+                    ClassicProbe.Sent(message);
+                }
+                connection.LastWriteAt = Environment.TickCount64;
+                controls.Clear();
+                messages.Clear();
+                if (closing)
+                {
+                    Release();
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        {
+            // A failed write leaves the socket unusable: end the session so the receive side stops too.
+            controls.Clear();
+            messages.Clear();
+            session.End();
+            closing = true;
+            Release();
+        }
+    }
+
+    /// <summary>Gives up the writer's turn; true when the caller is to go on because more was queued meanwhile.</summary>
+    private bool Release()
+    {
+        Interlocked.Exchange(ref state, Idle);
+        if (closing)
+        {
+            if (Interlocked.CompareExchange(ref state, Closed, Idle) == Idle)
+                drained.TrySetResult();
+            return false;
+        }
+        // A frame queued between the collect and the release saw the writer busy and left it to us.
+        return connection.HasPending(cursor) && Interlocked.CompareExchange(ref state, Busy, Idle) == Idle;
+    }
+}

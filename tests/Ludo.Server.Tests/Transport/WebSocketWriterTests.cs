@@ -1,0 +1,147 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Tests.Transport;
+
+public sealed class WebSocketWriterTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly List<IDisposable> owned = [];
+    private WebSocket server = null!;
+    private WebSocket client = null!;
+
+    public async ValueTask InitializeAsync()
+    {
+        // A real socket pair on loopback, so writes can block and fail as they do in service.
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var outbound = new TcpClient();
+        var connecting = outbound.ConnectAsync(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        var inbound = await listener.AcceptTcpClientAsync();
+        await connecting;
+        owned.Add(outbound);
+        owned.Add(inbound);
+        server = WebSocket.CreateFromStream(inbound.GetStream(), new WebSocketCreationOptions { IsServer = true });
+        client = WebSocket.CreateFromStream(outbound.GetStream(), new WebSocketCreationOptions { IsServer = false });
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        server.Dispose();
+        client.Dispose();
+        foreach (var o in owned)
+            o.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private (ClassicConnection Connection, TransportSession Session, WebSocketWriter Writer) Attach(int capacity = 256)
+    {
+        var connection = new ClassicConnection(Guid.NewGuid().ToString("D"), capacity);
+        var session = new TransportSession(ClassicTransportKind.WebSockets, CancellationToken.None);
+        owned.Add(session);
+        var writer = new WebSocketWriter(server, connection, session, connection.SeqAfter(null));
+        session.Writer = writer;
+        Assert.True(connection.Attach(session));
+        return (connection, session, writer);
+    }
+
+    /// <summary>The next text frame, or null when the other side closed.</summary>
+    private async Task<string?> ReceiveAsync()
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        timeout.CancelAfter(Patience);
+        var buffer = new byte[64 * 1024];
+        var length = 0;
+        ValueWebSocketReceiveResult result;
+        do
+        {
+            result = await client.ReceiveAsync(buffer.AsMemory(length), timeout.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+                return null;
+            length += result.Count;
+        }
+        while (!result.EndOfMessage);
+        return Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    private static long CursorOf(string frame) =>
+        long.Parse(JsonDocument.Parse(frame).RootElement.GetProperty("C").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task Start_SendsTheInitFrameAheadOfAMessageThatRacedIt()
+    {
+        // A broadcast can reach a connection between attaching its socket and queueing the init frame.
+        var (connection, _, writer) = Attach();
+        connection.Enqueue(ClassicFrames.Message(7, "GlobalEventResponse", "tick"));
+        connection.EnqueueControl(ClassicFrames.Init("0"));
+
+        writer.Start();
+
+        Assert.Equal("""{"C":"0","S":1,"M":[]}""", await ReceiveAsync());
+        Assert.Equal(7, CursorOf((await ReceiveAsync())!));
+    }
+
+    [Fact]
+    public async Task ConcurrentSenders_EveryMessageArrivesOnce_InBufferOrder()
+    {
+        const int senders = 8;
+        const int each = 400;
+        var (connection, _, writer) = Attach(capacity: senders * each);
+        writer.Start();
+
+        await Task.WhenAll(Enumerable.Range(0, senders).Select(s => Task.Run(() =>
+        {
+            for (var i = 0; i < each; i++)
+                connection.Enqueue(ClassicFrames.Message(s * 100_000 + i, "EventResponse", "x" + i));
+        })));
+
+        var received = new List<long>();
+        while (received.Count < senders * each)
+            received.Add(CursorOf((await ReceiveAsync())!));
+        var buffered = new List<ClassicMessage>();
+        long cursor = 0;
+        connection.Collect(ref cursor, [], buffered);
+        Assert.Equal(buffered.Select(m => m.Id), received);
+    }
+
+    [Fact]
+    public async Task StopAsync_LetsTheCloseGoOut_AndNothingIsWrittenAfterIt()
+    {
+        var (connection, session, writer) = Attach();
+        writer.Start();
+        connection.Enqueue(ClassicFrames.Message(1, "EventResponse", "before"));
+        Assert.Equal(1, CursorOf((await ReceiveAsync())!));
+
+        session.End();
+        await writer.StopAsync().WaitAsync(Patience, TestContext.Current.CancellationToken);
+        connection.Enqueue(ClassicFrames.Message(2, "EventResponse", "after"));
+        await server.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, TestContext.Current.CancellationToken);
+
+        Assert.Null(await ReceiveAsync());
+    }
+
+    [Fact]
+    public async Task FailedWrite_EndsTheSession()
+    {
+        // Without this the receive side would hold a connection whose writes all fail.
+        var (connection, session, writer) = Attach();
+        writer.Start();
+        client.Abort();
+        foreach (var o in owned.OfType<TcpClient>().Take(1))
+            o.Dispose();
+
+        var payload = new string('p', 16 * 1024);
+        for (var i = 0; i < 2_000 && !session.Ended.IsCancellationRequested; i++)
+        {
+            connection.Enqueue(ClassicFrames.Message(i, "EventResponse", payload));
+            await Task.Delay(5, TestContext.Current.CancellationToken);
+        }
+
+        Assert.True(session.Ended.IsCancellationRequested);
+        await writer.StopAsync().WaitAsync(Patience, TestContext.Current.CancellationToken);
+    }
+}
