@@ -4,14 +4,14 @@ using Ludo.Server.Hosting;
 using Ludo.Server.Hubs;
 using Ludo.Server.Transport;
 using Ludo.Wire.Crypto;
-using Microsoft.AspNetCore.SignalR;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using IHubClients = Ludo.Server.Hubs.IHubClients;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Ludo.Load;
 
