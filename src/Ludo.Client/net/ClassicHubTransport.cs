@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.WebSockets;
 using Microsoft.AspNet.SignalR.Client;
 using Microsoft.AspNet.SignalR.Client.Hubs;
 using Newtonsoft.Json.Linq;
@@ -17,6 +19,9 @@ public sealed class ClassicHubTransport : IHubTransport
 
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
+    // While reconnecting there is no open transport whose close Stop could wait for; it would only sit out its timeout.
+    private static readonly TimeSpan AbandonTimeout = TimeSpan.Zero;
+
     private readonly HubConnection connection;
     private readonly IHubProxy proxy;
     private readonly object gate = new();
@@ -24,6 +29,7 @@ public sealed class ClassicHubTransport : IHubTransport
     private readonly List<(Subscription Subscription, Action<IList<JToken>> Handler)> subscriptions = [];
     private ConnectionStates state = ConnectionStates.Initial;
     private bool closedSinceStart;
+    private bool abandoningReconnect;
     private bool disposed;
 
     public ClassicHubTransport(string hubUrl, string hubName)
@@ -67,6 +73,7 @@ public sealed class ClassicHubTransport : IHubTransport
             if (disposed || connection.State != LibState.Disconnected)
                 return; // an open is running or done; its outcome is reported once
             closedSinceStart = false;
+            abandoningReconnect = false;
         }
 
         Task task;
@@ -238,6 +245,8 @@ public sealed class ClassicHubTransport : IHubTransport
             // The library closes a failed open itself; this covers the paths where it does not.
             raiseClosed = !closedSinceStart && connection.State == LibState.Disconnected && !disposed;
             closedSinceStart = true;
+            // Calls buffered for an open that failed must not go out on a later one.
+            buffer.Clear();
             if (raiseClosed && state != ConnectionStates.Closed)
             {
                 var old = state;
@@ -275,14 +284,67 @@ public sealed class ClassicHubTransport : IHubTransport
         Closed?.Invoke();
     }
 
-    private void OnLibraryError(Exception e) => Error?.Invoke(e.Message);
+    private void OnLibraryError(Exception e)
+    {
+        Error?.Invoke(e.Message);
+        if (IsRefusedByServer(e))
+            AbandonReconnect();
+    }
 
     private void OnLibraryReconnecting() => Reconnecting?.Invoke();
 
     private void OnLibraryReconnected()
     {
+        lock (gate)
+            abandoningReconnect = false;
         Flush();
         Reconnected?.Invoke();
+    }
+
+    /// <summary>
+    /// True when the server answered with 403: it has ended this connection or cannot read its token (a restart with
+    /// other keys), so no retry under the same connection will ever be let in.
+    /// </summary>
+    public static bool IsRefusedByServer(Exception? error)
+    {
+        switch (error)
+        {
+            case null:
+                return false;
+            case HttpClientException { Response.StatusCode: HttpStatusCode.Forbidden }:
+                return true;
+            // The socket client reports a refused upgrade only in its message.
+            case WebSocketException { WebSocketErrorCode: WebSocketError.NotAWebSocket } socket
+                when socket.Message.Contains("'403'", StringComparison.Ordinal):
+                return true;
+            case AggregateException aggregate:
+                return aggregate.InnerExceptions.Any(IsRefusedByServer);
+            default:
+                return IsRefusedByServer(error.InnerException);
+        }
+    }
+
+    // The library would retry a refused reconnect for its whole window (30 s and more) behind the "Connecting"
+    // loader; closing instead hands over to the connection layer's reopen, which negotiates a new connection.
+    private void AbandonReconnect()
+    {
+        lock (gate)
+        {
+            if (disposed || abandoningReconnect || connection.State != LibState.Reconnecting)
+                return;
+            abandoningReconnect = true;
+        }
+        Task.Run(() =>
+        {
+            try
+            {
+                connection.Stop(AbandonTimeout);
+            }
+            catch (Exception e)
+            {
+                Error?.Invoke(e.Message);
+            }
+        });
     }
 
     private static ConnectionStates Map(LibState libState) => libState switch

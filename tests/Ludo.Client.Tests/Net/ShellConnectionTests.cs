@@ -12,7 +12,8 @@ namespace Ludo.Client.Tests.Net;
 [Collection(NetCollection.Name)]
 public sealed class ShellConnectionTests : IDisposable
 {
-    private readonly ShellFixture shell = new(Constant.SCENE_LOBBY);
+    // A screen with no connection traffic of its own; the lobby binds the user and reconnects by itself.
+    private readonly ShellFixture shell = new(Constant.SCENE_LOGIN);
     private readonly SettableReachability reachability = new();
     private readonly List<FakeHubTransport> hubs = [];
     private readonly ServerManager manager;
@@ -95,6 +96,6 @@ public sealed class ShellConnectionTests : IDisposable
         Assert.Equal("OnGlobalEvent", method);
         Assert.True(Envelope.TryOpen(argument, NetRig.GameKey, out BaseDataModel? answer));
         Assert.True(WireJson.TryConvert<PlayerAppScreen>(answer.Data, out var screen));
-        Assert.Equal("_Lobby", screen.AppScreen);
+        Assert.Equal("_Login", screen.AppScreen);
     }
 }
