@@ -66,6 +66,7 @@ internal sealed class LiveClient : IDisposable
         Manager.Activate();
         reachability.Start();
         SignalRConnection.ReconnectedToServer += OnReconnected;
+        SignalRConnection.ConnectionStateChanged += OnStateChanged;
     }
 
     public ConnectionSettings Settings { get; }
@@ -73,6 +74,15 @@ internal sealed class LiveClient : IDisposable
     public LiveSession Session { get; } = new();
     public ServerManager Manager { get; }
     public int Reconnects { get; private set; }
+
+    /// <summary>
+    /// Every state the hub connection has passed through, stamped with the loop's clock as the main thread saw it.
+    /// Timers run on that clock, so intervals between entries do not depend on how busy the machine is.
+    /// </summary>
+    public List<(double At, ConnectionStates State)> States { get; } = [];
+
+    /// <summary>Seconds on the loop's clock at the start of the frame being run.</summary>
+    public double LoopTime => scheduler.Time;
 
     public void Frame()
     {
@@ -118,6 +128,7 @@ internal sealed class LiveClient : IDisposable
     public void Dispose()
     {
         SignalRConnection.ReconnectedToServer -= OnReconnected;
+        SignalRConnection.ConnectionStateChanged -= OnStateChanged;
         Manager.SetIsOfflineMode = true; // closes the hub client and stops the timers
         RunUntil(() => Manager.ConnectionState is ConnectionStates.Closed or ConnectionStates.Initial, 5);
         Manager.Deactivate();
@@ -125,4 +136,6 @@ internal sealed class LiveClient : IDisposable
     }
 
     private void OnReconnected() => Reconnects++;
+
+    private void OnStateChanged(IHubTransport hub, ConnectionStates oldState, ConnectionStates newState) => States.Add((LoopTime, newState));
 }

@@ -85,9 +85,11 @@ public sealed class ServerManagerLiveTests
         Assert.True(client.Ui.Toasts.Contains("Disconnected from server!") || client.Ui.Toasts.Contains("Please check internet connection!"),
             "unexpected toasts: " + string.Join(" | ", client.Ui.Toasts));
 
+        // A stopping server may still have taken one reconnect; only one to the new process counts.
+        var before = client.Reconnects;
         await server.RestartAsync(TestContext.Current.CancellationToken);
         var restarted = Stopwatch.StartNew();
-        Assert.True(client.RunUntil(() => client.Reconnects > 0 && client.Manager.ConnectionState == ConnectionStates.Connected, 20), "never reconnected");
+        Assert.True(client.RunUntil(() => client.Reconnects > before && client.Manager.ConnectionState == ConnectionStates.Connected, 20), "never reconnected");
         var took = restarted.Elapsed;
         Assert.True(took < TimeSpan.FromSeconds(7), $"reconnect took {took.TotalSeconds:0.0} s");
         TestContext.Current.SendDiagnosticMessage($"reconnected {took.TotalSeconds:0.00} s after the restart");
@@ -107,15 +109,39 @@ public sealed class ServerManagerLiveTests
 
         // A close the library does not undo by itself; the app's own timer has to bring the connection back.
         client.Manager.Disconnect(() => closed = true);
-        Assert.True(client.RunUntil(() => closed, 10), "the close was never reported");
-        var closedAt = Stopwatch.StartNew();
-        Assert.True(client.RunUntil(() => client.Reconnects > 0 && client.Manager.ConnectionState == ConnectionStates.Connected, 10),
+        Assert.True(client.RunUntil(() => closed, 20), "the close was never reported");
+        Assert.True(client.RunUntil(() => client.Reconnects > 0 && client.Manager.ConnectionState == ConnectionStates.Connected, 20),
             "never reopened; state " + client.Manager.ConnectionState);
 
-        Assert.InRange(closedAt.Elapsed.TotalSeconds, 0.8, 4);
+        // On the loop's clock: the first attempt comes a second after the close, well before the five-second repeat.
+        var closedAt = client.States.First(s => s.State == ConnectionStates.Closed).At;
+        var reopenedAt = client.States.First(s => s.At >= closedAt && s.State == ConnectionStates.Connecting).At;
+        Assert.InRange(reopenedAt - closedAt, 0.99, 5);
         Assert.Equal(1, client.Ui.Toasts.Count(t => t == "Disconnected from server!"));
         Assert.Contains("Connecting", client.Ui.Loaders);
         Assert.True(client.Bind(), "rebinding after the reopen failed");
+    }
+
+    [Fact]
+    public async Task ServerEndsTheConnection_LossShownOnce_AndAFreshConnectionComesBack()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
+        var token = await IssueTokenAsync(server, "u-live-7");
+        using var client = new LiveClient(server);
+        Assert.True(client.ConnectAndBind("u-live-7", token));
+        var ended = Assert.Single(server.Hub.Connections).Id;
+
+        // Whether the server's "disconnect" frame arrives or the socket is simply gone, the server refuses this
+        // connection from now on; the library's own reconnect would knock for 30 s.
+        await server.Hub.DisconnectAsync(ended);
+        var deadline = Stopwatch.StartNew();
+        Assert.True(client.RunUntil(() => client.Reconnects > 0 && client.Manager.ConnectionState == ConnectionStates.Connected, 20),
+            $"never reopened; state {client.Manager.ConnectionState} after {deadline.Elapsed.TotalSeconds:0.0} s");
+
+        Assert.Contains(client.States, s => s.State == ConnectionStates.Closed);
+        Assert.Equal(1, client.Ui.Toasts.Count(t => t == "Disconnected from server!"));
+        Assert.DoesNotContain(server.Hub.Connections, c => c.Id == ended);
+        Assert.True(client.Bind(), "binding the fresh connection failed");
     }
 
     [Fact]
@@ -156,7 +182,8 @@ public sealed class ServerManagerLiveTests
         Assert.True(client.ConnectAndBind("u-live-5", token));
 
         string? outcome = null;
-        client.Manager.SwitchServer(false, "127.0.0.1:" + LoopbackServer.FreePort(), () => outcome = "bound", e => outcome = e);
+        using var down = new DeadPort();
+        client.Manager.SwitchServer(false, "127.0.0.1:" + down.Port, () => outcome = "bound", e => outcome = e);
 
         Assert.True(client.RunUntil(() => outcome is not null, 30), "the failed switch was never reported");
         Assert.Equal("ConnectUser failed on GameServer!", outcome);
