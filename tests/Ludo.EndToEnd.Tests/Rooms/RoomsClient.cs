@@ -82,10 +82,22 @@ public sealed class RoomsClient : IDisposable
         Proxy.Invoke(HubMethods.PublicBroadcast, Envelope.SealRecord(new BroadcastDataModel { LobbyId = LobbyId, RoomId = RoomId, Method = method, Data = data }, key))
             .WaitAsync(TimeSpan.FromSeconds(20));
 
+    /// <summary>The room's game traffic that <see cref="NextAsync"/> stepped over, in arrival order.</summary>
+    public List<(string Method, JObject Body)> GamePushes { get; } = [];
+
+    /// <summary>
+    /// The next answer or broadcast. Game events a table sends on its own clock (seats, turns) are set aside in
+    /// <see cref="GamePushes"/>: when they come relative to the room's answers depends on how busy the machine is.
+    /// </summary>
     public async Task<(string Method, JObject Body)> NextAsync()
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         var answer = await received.Reader.ReadAsync(timeout.Token);
+        while (answer.Method is "EventResponse" or "GlobalEventResponse")
+        {
+            GamePushes.Add(answer);
+            answer = await received.Reader.ReadAsync(timeout.Token);
+        }
         if (answer.Method is "OnRoomJoined" or "OnSwitchRoom")
         {
             LobbyId = (string?)answer.Body["LobbyId"];

@@ -15,6 +15,13 @@ namespace Ludo.EndToEnd.Tests.Support;
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
+    private const int LowestPort = 20_000;
+    private const int StartAttempts = 8;
+
+    // Below the system's ephemeral range: while a server is down for a restart, nothing that binds port 0 (another
+    // server, a silo, an outgoing connection) can be handed its port.
+    private static readonly int PortsEnd = EphemeralPortsStart();
+
     private readonly Action<IServiceCollection>? services;
     private LudoServerHandle? handle;
 
@@ -46,8 +53,21 @@ public sealed class LoopbackServer : IAsyncDisposable
         };
         tune?.Invoke(options);
         var server = new LoopbackServer(options, services);
-        await server.StartOnAsync(LudoServerHost.LoopbackAnyPort, cancellationToken);
-        return server;
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = Random.Shared.Next(LowestPort, PortsEnd);
+            if (!IsFree(port))
+                continue;
+            try
+            {
+                await server.StartOnAsync($"http://127.0.0.1:{port}", cancellationToken);
+                return server;
+            }
+            catch (IOException) when (attempt < StartAttempts)
+            {
+                // Taken between the check and the bind; another port will do.
+            }
+        }
     }
 
     public async Task StopAsync()
@@ -86,6 +106,35 @@ public sealed class LoopbackServer : IAsyncDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static int EphemeralPortsStart()
+    {
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (int.TryParse(range[0], System.Globalization.CultureInfo.InvariantCulture, out var first) && first > LowestPort + 1000)
+                return first;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
+        {
+        }
+        // Windows and macOS start their ephemeral ranges at 49152.
+        return 32_768;
     }
 
     private async Task StartOnAsync(string urls, CancellationToken cancellationToken)
