@@ -103,12 +103,14 @@ public partial class LGameController : LBaseGameController
         };
         SetBoardAngle(tableInfo.pinColor);
         BtnMenu.OnClick += OnClickMenu;
+        OnOnlineScreenActive();
     }
 
     /// <summary>The game screen is being left: the table ends.</summary>
     public void OnScreenLeft()
     {
         BtnMenu.OnClick -= OnClickMenu;
+        OnOnlineScreenLeft();
         if (Instance == this)
             Instance = null;
     }
@@ -147,9 +149,6 @@ public partial class LGameController : LBaseGameController
             InitOnlineGameJoin();
         }
     }
-
-    /// <summary>The online join (room request, then the server's events); the online table overrides it.</summary>
-    protected virtual void InitOnlineGameJoin() => NotImplemented();
 
     private IEnumerator InitLocalGame()
     {
@@ -440,11 +439,6 @@ public partial class LGameController : LBaseGameController
         SetWinRank(data.UserId, data.WinRank);
     }
 
-    /// <summary>Online-only set-up of the own seat (chat, even/odd); nothing at a local table.</summary>
-    protected virtual void OnOwnSeatData(LPlayerController seat, LPlayerData data)
-    {
-    }
-
     /// <summary>Places a seat's pawns from its record. Pawn numbers and path indices out of range are ignored.</summary>
     public void SetPawnPosition(LPlayerController player, List<LPawnDataModel> dataList, List<Cell> path)
     {
@@ -677,11 +671,6 @@ public partial class LGameController : LBaseGameController
         pawn.SetSiblingIndex(target > current ? target - 1 : target);
     }
 
-    /// <summary>The resynchronisation spinner belongs to the online table; the local table has none to hide.</summary>
-    protected virtual void HideSyncLoader()
-    {
-    }
-
     // ------------------------------------------------------------------ turns
 
     public List<LTurnModel> GetDefaultTurnList()
@@ -805,22 +794,6 @@ public partial class LGameController : LBaseGameController
         }
     }
 
-    /// <summary>An online turn: the seat's clock runs and the own seat gets a tappable dice; the online table reports the roll.</summary>
-    protected virtual void SetOnlinePlayerTurn(LPlayerController seat, LTurnModel data)
-    {
-        Trace($"{Now}::{nameof(LGameController)}::::::SetPlayerTurn::::{data.UserId}");
-        if (seat.IsMine)
-            AudioManager.instance?.Play(AUDIO.TURN);
-        else
-            ClearTurnFlags();
-        seat.SetTurn(data.DiceNumber, data.TableActionTime, data.ActionTime, OnTurnTimeOut, OnPlayerDiceRolled, seat.IsMine);
-    }
-
-    /// <summary>The server decides what follows a time-out.</summary>
-    protected virtual void OnTurnTimeOut()
-    {
-    }
-
     private void ShowTurnInfo(LPlayerController seat, bool extra)
     {
         TurnInfoPanel.Active = true;
@@ -889,31 +862,6 @@ public partial class LGameController : LBaseGameController
         }
 
         OnOnlineDiceRolled(seat, data);
-    }
-
-    /// <summary>An online roll of the own seat: six counting as the mode says, then the legal moves; the online table adds the report to the server.</summary>
-    protected virtual void OnOnlineDiceRolled(LPlayerController seat, DiceRollData data)
-    {
-        if (data.DiceNumber is < 1 or > 6)
-            return;
-        if (data.DiceNumber == 6)
-        {
-            if (tableInfo.gameMode is GameMode.CLASSIC or GameMode.CLASSICFIXTIME)
-                Player6Count++;
-        }
-        else
-        {
-            ResetTurnProperties();
-        }
-
-        if (Player6Count >= Player6MaxLimit)
-        {
-            ResetTurnProperties();
-            return;
-        }
-
-        if (seat.IsMine)
-            FindMoveablePawn(seat, data.DiceNumber);
     }
 
     public override void FindMoveablePawn(LPlayerController player, int DiceNumber)
@@ -1041,9 +989,6 @@ public partial class LGameController : LBaseGameController
         else
             SendPawnClick(pawn, DiceNumber);
     }
-
-    /// <summary>Sends the choice to the server (ON_PAWN_CLICK); the online table overrides it. The move starts on the server's answer.</summary>
-    protected virtual void SendPawnClick(Pawn pawn, int DiceNumber) => NotImplemented();
 
     /// <summary>Starts a move: at a local table the rule book plays it; online the server's target is taken if it is on the path and ahead.</summary>
     public void SetMovePawnData(PawnClickData data)
@@ -1216,7 +1161,7 @@ public partial class LGameController : LBaseGameController
         }
         else
         {
-            victims = cell.FindInsecurePawns(pawn.UserId);
+            victims = TakeOnlineVictims(pawn) ?? cell.FindInsecurePawns(pawn.UserId);
         }
 
         Trace($"{Now}::{nameof(LGameController)}::FindInsecurePawns Data \n{WireJson.Serialize(victims.Select(p => new { p.UserId, p.ID, p.Position }))}");
@@ -1310,9 +1255,6 @@ public partial class LGameController : LBaseGameController
         LeaveOnlineTable();
     }
 
-    /// <summary>Leaving an online table (loader, leave the room, back to the default server); the online table overrides it.</summary>
-    protected virtual void LeaveOnlineTable() => NotImplemented();
-
     public override void OnClickPlayer(LPlayerController player)
     {
         // At a local table a tap on a picture only clicks; the statistics dialog belongs to online tables.
@@ -1333,10 +1275,6 @@ public partial class LGameController : LBaseGameController
     public override void SittingOut(bool value)
     {
     }
-
-    public override void StandUpPlayerResponse(PlayerInfoModel data) => NotImplemented();
-
-    public override void ShowChatMessage(string? jsonData) => NotImplemented();
 
     protected override void OnDestroy() => OnScreenLeft();
 }
