@@ -78,7 +78,7 @@ public sealed class ExternalSignInManager
                 callback?.Invoke(account);
             else
                 AppLog.Write(nameof(ExternalSignInManager), "sign-in ended without an account");
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public void OnSignOut(Action? onSignedOut)

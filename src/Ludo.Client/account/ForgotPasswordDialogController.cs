@@ -21,7 +21,7 @@ public sealed class ForgotPasswordDialogController : View
         _ = host;
         this.backend = backend;
         StretchToParent();
-        Add(new Image("Overlay") { Color = DialogStyle.Overlay }).StretchToParent();
+        Add(new Image("Overlay") { Color = AccountStyle.Backdrop with { A = 238 } }).StretchToParent();
         var panel = AccountWidgets.Panel(this, "Panel", 560, 800);
         AccountWidgets.Label(panel, "Title", "Forgot PIN", 50, 60, AccountStyle.Gold, height: 80);
         AccountWidgets.Label(panel, "TxtHelp", "We will send a one-time password to your registered mobile number.", 150, 40, AccountStyle.TextDim, height: 120);

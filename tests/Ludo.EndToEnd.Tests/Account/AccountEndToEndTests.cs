@@ -1,0 +1,176 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Ludo.Client.Account;
+using Ludo.Client.App;
+using Ludo.Client.Net;
+using Ludo.Client.Services;
+using Ludo.EndToEnd.Tests.Net;
+using Ludo.EndToEnd.Tests.Rpc;
+using Ludo.EndToEnd.Tests.Support;
+using Ludo.Engine;
+using Ludo.Server.Accounts;
+using Ludo.Server.Users;
+using Ludo.Wire.Models;
+using Ludo.Wire.Rpc;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ludo.EndToEnd.Tests.Account;
+
+[Collection(LiveNetCollection.Name)]
+public sealed class AccountEndToEndTests
+{
+    private const string Number = "9876543210";
+
+    private static CancellationToken Cancel => TestContext.Current.CancellationToken;
+
+    [Fact]
+    public async Task OtpLogin_BindsTheHub_AndTheStoredSessionLogsInNextTime_UntilTheServerRevokesIt()
+    {
+        var sender = new CodeSender();
+        await using var server = await LoopbackServer.StartAsync(s => s.AddSingleton<IOtpSender>(sender), cancellationToken: Cancel);
+        PreferenceManager.Use(new PreferenceStore(null, Constant.ProtectedKeys, null));
+        LoginReqModel stored;
+        string userId;
+        using (var first = new AccountLiveClient(server))
+        {
+            OtpResModel? otp = null;
+            first.Backend.GetOtp(new OtpReqModel { MobNo = Number, OTPType = nameof(OtpType.Login) }, r => otp = r);
+            Assert.True(first.RunUntil(() => otp is not null));
+            Assert.Equal(string.Empty, otp!.Otp);
+            var code = Assert.Single(sender.Codes);
+
+            UserProfileModel? profile = null;
+            var connected = false;
+            first.Backend.ConnectHub(() => connected = true, _ => { });
+            Assert.True(first.RunUntil(() => connected));
+            // The callback runs only once the hub has bound the user with the session of this very login.
+            first.Backend.LoginUser(new LoginReqModel { MobNo = Number, Pin = code }, p => profile = p, () => { });
+            Assert.True(first.RunUntil(() => profile is not null), string.Join(" | ", first.Ui.Toasts));
+            SessionCredentials.Save(profile!);
+            stored = PreferenceManager.GetLoginCred()!;
+            userId = profile!.UserId!;
+            Assert.NotEqual(code, stored.Pin);
+            Assert.DoesNotContain(server.Log.Lines, l => l.Contains(code, StringComparison.Ordinal) && l.Contains(Number, StringComparison.Ordinal));
+        }
+
+        using (var second = new AccountLiveClient(server))
+        {
+            UserProfileModel? again = null;
+            second.Backend.ConnectHub(() => second.Backend.LoginUser(stored, p => again = p, () => { }), _ => { });
+            Assert.True(second.RunUntil(() => again is not null), string.Join(" | ", second.Ui.Toasts));
+            Assert.Equal(userId, again!.UserId);
+        }
+
+        await server.Handle.Services.GetRequiredService<SessionService>().RevokeAllAsync(userId, Cancel);
+        using var third = new AccountLiveClient(server);
+        var failed = false;
+        third.Backend.ConnectHub(() => third.Backend.LoginUser(stored, _ => { }, () => failed = true), _ => { });
+        Assert.True(third.RunUntil(() => failed));
+        Assert.Contains(AccountMessages.SessionEnded, third.Ui.Toasts);
+    }
+
+    [Fact]
+    public async Task GuestRegistration_ThroughTheRpcClient_BindsAndStoresTheToken()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        PreferenceManager.Use(new PreferenceStore(null, Constant.ProtectedKeys, null));
+        using var client = new AccountLiveClient(server);
+        var guest = GuestCredential.GetOrCreate();
+        UserProfileModel? profile = null;
+
+        client.Backend.ConnectHub(() => client.Backend.RegisterUser(new RegisterReqModel
+        {
+            UName = "Guest", LoginId = guest.Id, MobNo = guest.Id, PIN = guest.Secret, DeviceId = guest.Id, Email = AccountSettings.GuestEmail,
+        }, p => profile = p), _ => { });
+
+        Assert.True(client.RunUntil(() => profile is not null), string.Join(" | ", client.Ui.Toasts));
+        Assert.Equal(guest.Id, profile!.LoginId);
+        Assert.Equal(profile.UserToken, PreferenceManager.GetUserToken());
+    }
+
+    private sealed class CodeSender : IOtpSender
+    {
+        private readonly ConcurrentQueue<string> codes = new();
+
+        public IReadOnlyCollection<string> Codes => codes;
+
+        public Task SendAsync(string mobNo, string code, CancellationToken cancellationToken)
+        {
+            codes.Enqueue(code);
+            return Task.CompletedTask;
+        }
+    }
+
+    /// <summary>
+    /// The app's own backend on the real RPC client and server manager, with the user read from the stored records as
+    /// the app does, so the token the binding presents is the one the sign-in stored.
+    /// </summary>
+    private sealed class AccountLiveClient : IDisposable
+    {
+        private readonly MainThreadQueue queue = new();
+        private readonly Scheduler scheduler = new();
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
+        private readonly GameHost host = new(new Ludo.Engine.Headless.HeadlessBackend(new System.Numerics.Vector2(1080, 1920)), new VirtualClock());
+        private double lastFrame;
+
+        public AccountLiveClient(LoopbackServer server)
+        {
+            var settings = new ConnectionSettings
+            {
+                BrandName = "Ludo Brisko",
+                serverAddress = "127.0.0.1:" + server.Handle.Port,
+                IsAllowHttp = true,
+                APIBaseURL = server.Address + "api/method",
+                APIKey = server.Options.APIKey,
+                GameServerKey = server.Options.GameServerKey,
+            };
+            var poster = new HttpFormPoster(http);
+            Manager = new ServerManager(settings, new EngineNetLoop(queue, scheduler), new AlwaysReachable(), new RecordingUi(),
+                new StoredUserSession(() => Constant.SCENE_LOGIN), formPoster: poster);
+            Manager.Activate();
+            Rpc = new RpcController(Manager, scheduler, Ui, poster);
+            Rpc.Activate();
+            Rpc.Start();
+            Backend = new LiveAccountBackend(host);
+        }
+
+        public LiveRpcUi Ui { get; } = new();
+        public ServerManager Manager { get; }
+        public RpcController Rpc { get; }
+        public LiveAccountBackend Backend { get; }
+
+        public bool RunUntil(Func<bool> condition, double seconds = 15)
+        {
+            var end = clock.Elapsed.TotalSeconds + seconds;
+            while (clock.Elapsed.TotalSeconds < end)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                queue.Drain();
+                scheduler.Tick((float)(now - lastFrame));
+                lastFrame = now;
+                if (condition())
+                    return true;
+                Thread.Sleep(10);
+            }
+            return condition();
+        }
+
+        public void Dispose()
+        {
+            Backend.Dispose();
+            Rpc.Deactivate();
+            RpcController.ResetStaticEvents();
+            Manager.SetIsOfflineMode = true;
+            RunUntil(() => Manager.ConnectionState is ConnectionStates.Closed or ConnectionStates.Initial, 5);
+            Manager.Deactivate();
+            http.Dispose();
+            host.Dispose();
+        }
+    }
+
+    private sealed class AlwaysReachable : IReachability
+    {
+        public bool IsReachable => true;
+    }
+}
