@@ -89,6 +89,7 @@ public static class LudoServerHost
         ConnectionTokenKey = o.ConnectionTokenKey,
         Urls = urls,
         Transport = o.Transport,
+        Cluster = o.Cluster,
     };
 }
 

@@ -31,6 +31,9 @@ public sealed class LudoServerOptions
 
     public ClassicTransportOptions Transport { get; set; } = new();
 
+    /// <summary>How this node finds the others (section "Ludo:Cluster"); one node on loopback unless set.</summary>
+    public Rooms.LudoClusterOptions Cluster { get; set; } = new();
+
     public string ResolveDataFolder() =>
         string.IsNullOrWhiteSpace(DataFolder)
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ludo", "server")
@@ -61,6 +64,8 @@ public sealed class LudoServerOptions
         yield return new(p + nameof(ConnectionTokenKey), ConnectionTokenKey);
         yield return new(p + nameof(Urls), Urls);
         foreach (var pair in Transport.ToConfiguration(p + nameof(Transport) + ":"))
+            yield return pair;
+        foreach (var pair in Cluster.ToConfiguration(p + nameof(Cluster) + ":"))
             yield return pair;
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Ludo.Server.Cluster;
 using Ludo.Server.Game;
 using Ludo.Server.Hosting;
 using Ludo.Server.Hubs;
@@ -21,7 +22,11 @@ public static class LudoApplicationExtensions
     public static IHostApplicationBuilder AddLudoApplication(this IHostApplicationBuilder builder)
     {
         builder.Services.AddLudoApplicationServices(builder.Configuration);
-        var cluster = builder.Configuration.GetSection(LudoServerOptions.SectionName).Get<LudoApplicationOptions>()?.Cluster ?? new LudoClusterOptions();
+        var cluster = ClusterSettings.Resolve(builder.Configuration);
+        builder.Services.AddOptions<LudoClusterOptions>().Configure(o => Copy(cluster, o)).ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<LudoClusterOptions>, LudoClusterOptionsValidator>();
+        // Hosted services start in the order they were added: the membership tables must exist before the silo starts.
+        builder.Services.AddHostedService<MembershipSchemaService>();
         builder.UseOrleans(silo => silo.ConfigureLudoCluster(cluster));
         return builder;
     }
@@ -55,16 +60,18 @@ public static class LudoApplicationExtensions
 
     public static ISiloBuilder ConfigureLudoCluster(this ISiloBuilder silo, LudoClusterOptions cluster)
     {
-        var siloPort = cluster.SiloPort > 0 ? cluster.SiloPort : FreeLoopbackPort();
+        var siloPort = cluster.SiloPort is > 0 and <= 65535 ? cluster.SiloPort : FreeLoopbackPort();
         if (cluster.Mode == ClusterMode.AdoNet)
         {
-            var address = string.IsNullOrWhiteSpace(cluster.AdvertisedAddress) ? IPAddress.Loopback : IPAddress.Parse(cluster.AdvertisedAddress);
+            // A bad address is reported by the options check at start; the silo is not built on it.
+            var address = IPAddress.TryParse(cluster.AdvertisedAddress, out var advertised) ? advertised : IPAddress.Loopback;
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = cluster.ClusterId;
                 o.ServiceId = cluster.ServiceId;
             });
-            silo.ConfigureEndpoints(address, siloPort, gatewayPort: 0, listenOnAnyHostAddress: address != IPAddress.Loopback);
+            // IPAddress has no == of its own: compare by value, or a loopback node would listen on every interface.
+            silo.ConfigureEndpoints(address, siloPort, gatewayPort: 0, listenOnAnyHostAddress: !IPAddress.IsLoopback(address));
             silo.UseAdoNetClustering(o =>
             {
                 o.Invariant = cluster.Invariant;
@@ -77,6 +84,17 @@ public static class LudoApplicationExtensions
             silo.UseLocalhostClustering(siloPort, gatewayPort: 0, serviceId: cluster.ServiceId, clusterId: cluster.ClusterId);
         }
         return silo;
+    }
+
+    private static void Copy(LudoClusterOptions from, LudoClusterOptions to)
+    {
+        to.Mode = from.Mode;
+        to.ClusterId = from.ClusterId;
+        to.ServiceId = from.ServiceId;
+        to.SiloPort = from.SiloPort;
+        to.AdvertisedAddress = from.AdvertisedAddress;
+        to.ConnectionString = from.ConnectionString;
+        to.Invariant = from.Invariant;
     }
 
     private static int FreeLoopbackPort()

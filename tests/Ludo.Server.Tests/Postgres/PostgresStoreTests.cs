@@ -1,0 +1,127 @@
+using Ludo.Server.Ledger;
+using Ludo.Server.Rooms;
+using Ludo.Server.Store;
+using Ludo.Server.Tests.Support;
+using Ludo.Server.Users;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Server.Tests.Postgres;
+
+/// <summary>The EF Core store on a real PostgreSQL server: the migrations, sessions, and the ledger across two nodes.</summary>
+public sealed class PostgresStoreTests
+{
+    private static CancellationToken Ct => TestContext.Current.CancellationToken;
+
+    private static readonly string Alice = LedgerAccounts.User("alice");
+    private static readonly string Bob = LedgerAccounts.User("bob");
+
+    private static async Task<LudoStore> MigratedStoreAsync(TestDatabase database)
+    {
+        var store = new LudoStore(StoreSettings.Resolve(database.ConnectionString, dataFolder: "/unused"));
+        Assert.Equal(StoreProvider.PostgreSql, store.Settings.Provider);
+        await store.MigrateAsync(Ct);
+        return store;
+    }
+
+    private static MoneyLedger LedgerOn(LudoStore store) => new(store, LudoClock.System, NullLogger<MoneyLedger>.Instance);
+
+    [Fact]
+    public async Task Migrations_ApplyOnAnEmptyDatabase_MatchTheModel_AndRunAgainAsNoOp()
+    {
+        await using var database = await TestDatabase.CreateAsync(Ct);
+        using var store = await MigratedStoreAsync(database);
+        await store.MigrateAsync(Ct);
+
+        await using var db = store.CreateDbContext();
+        Assert.Empty(await db.Database.GetPendingMigrationsAsync(Ct));
+        Assert.Equal(db.Database.GetMigrations(), await db.Database.GetAppliedMigrationsAsync(Ct));
+        // A model change without its PostgreSQL migration would only show up on the first real deployment.
+        Assert.False(db.Database.HasPendingModelChanges());
+        foreach (var table in new[] { "ledger_accounts", "ledger_transactions", "ledger_entries" })
+            Assert.Equal(true, await database.ScalarAsync($"SELECT to_regclass('{table}') IS NOT NULL", Ct));
+    }
+
+    [Fact]
+    public async Task IssuedSession_SurvivesAStoreRestart_AndStaysBoundToItsUser()
+    {
+        await using var database = await TestDatabase.CreateAsync(Ct);
+        string token;
+        using (var first = await MigratedStoreAsync(database))
+            token = await new SessionService(first, LudoClock.System, NullLogger<SessionService>.Instance).IssueAsync("u1", "Player One", cancellationToken: Ct);
+
+        using var second = await MigratedStoreAsync(database);
+        var sessions = new SessionService(second, LudoClock.System, NullLogger<SessionService>.Instance);
+
+        Assert.True(await sessions.ValidateAsync("u1", token, Ct));
+        Assert.False(await sessions.ValidateAsync("u2", token, Ct));
+        Assert.False(await sessions.ValidateAsync("u1", token[..^1] + (token[^1] == 'A' ? 'B' : 'A'), Ct));
+        Assert.Equal(1, await sessions.RevokeAllAsync("u1", Ct));
+        Assert.False(await sessions.ValidateAsync("u1", token, Ct));
+    }
+
+    [Fact]
+    public async Task Session_PastItsLifetime_IsRefused()
+    {
+        await using var database = await TestDatabase.CreateAsync(Ct);
+        using var store = await MigratedStoreAsync(database);
+        var clock = new ManualClock();
+        var sessions = new SessionService(store, new LudoClock(clock), NullLogger<SessionService>.Instance);
+        var token = await sessions.IssueAsync("u1", lifetime: TimeSpan.FromHours(1), cancellationToken: Ct);
+
+        clock.Advance(TimeSpan.FromMinutes(59));
+        Assert.True(await sessions.ValidateAsync("u1", token, Ct));
+        clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.False(await sessions.ValidateAsync("u1", token, Ct));
+    }
+
+    [Fact]
+    public async Task TwoNodes_DebitingOneAccountAtOnce_NeverTakeItBelowZero()
+    {
+        await using var database = await TestDatabase.CreateAsync(Ct);
+        using var storeA = await MigratedStoreAsync(database);
+        using var storeB = await MigratedStoreAsync(database);
+        var (nodeA, nodeB) = (LedgerOn(storeA), LedgerOn(storeB));
+        Assert.Equal(LedgerStatus.Applied, await nodeA.DepositAsync("alice", 1000, "seed-alice", Ct));
+        // Bob's account exists before the race: this test is about the conditional debit, not account creation.
+        Assert.Equal(LedgerStatus.Applied, await nodeA.DepositAsync("bob", 1, "seed-bob", Ct));
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? nodeA : nodeB).TransferAsync("fee:" + i, "fee", Alice, Bob, 100, Ct))));
+
+        Assert.Equal(10, results.Count(r => r == LedgerStatus.Applied));
+        Assert.All(results.Where(r => r != LedgerStatus.Applied), r => Assert.Equal(LedgerStatus.Insufficient, r));
+        Assert.Equal((0L, 1001L), (await nodeB.BalanceAsync(Alice, Ct), await nodeB.BalanceAsync(Bob, Ct)));
+        await AssertBalancedAsync(storeA);
+    }
+
+    [Fact]
+    public async Task TwoNodes_BookingOneKeyAtOnce_MoveTheMoneyOnce()
+    {
+        await using var database = await TestDatabase.CreateAsync(Ct);
+        using var storeA = await MigratedStoreAsync(database);
+        using var storeB = await MigratedStoreAsync(database);
+        var (nodeA, nodeB) = (LedgerOn(storeA), LedgerOn(storeB));
+        await nodeA.DepositAsync("alice", 1000, "seed-alice", Ct);
+        await nodeA.DepositAsync("bob", 1, "seed-bob", Ct);
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? nodeA : nodeB).TransferAsync("prize:room:1", "prize", Alice, Bob, 300, Ct))));
+
+        Assert.Single(results, r => r == LedgerStatus.Applied);
+        Assert.All(results.Where(r => r != LedgerStatus.Applied), r => Assert.Equal(LedgerStatus.Duplicate, r));
+        Assert.Equal((700L, 301L), (await nodeB.BalanceAsync(Alice, Ct), await nodeB.BalanceAsync(Bob, Ct)));
+        await AssertBalancedAsync(storeA);
+    }
+
+    /// <summary>Every movement sums to zero, so the whole ledger does; balances equal their entries.</summary>
+    private static async Task AssertBalancedAsync(LudoStore store)
+    {
+        await using var db = store.CreateDbContext();
+        var accounts = await db.LedgerAccounts.AsNoTracking().ToListAsync(Ct);
+        var entries = await db.LedgerEntries.AsNoTracking().ToListAsync(Ct);
+        Assert.Equal(0, accounts.Sum(a => a.Balance));
+        foreach (var account in accounts)
+            Assert.Equal(account.Balance, entries.Where(e => e.AccountId == account.Id).Sum(e => e.Amount));
+    }
+}
