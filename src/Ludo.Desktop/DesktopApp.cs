@@ -103,10 +103,10 @@ public sealed class DesktopApp : IDisposable
             if (Options.LocalPlayers is not null || Options.ComputerPlayers is not null)
             {
                 // A table from the command line is played on the device and opens at once.
-                LocalTableSetup.StoreFromCommandLine(Options.LocalPlayers, Options.ComputerPlayers, Options.Seed);
+                LocalTableSetup.StoreFromCommandLine(Options.LocalPlayers, Options.ComputerPlayers, Options.Seed, Options.Mode);
                 Host.Scenes.LoadScene(Constant.SCENE_GAME);
-                // An unattended screenshot of a pass-and-play table shows a game under way, not the first tap.
-                if (Options.ScreenshotPath is not null && Options.LocalPlayers is not null)
+                // An unattended screenshot of a local table shows a game under way, not the first tap.
+                if (Options.ScreenshotPath is not null)
                     _ = new LocalTableAutoPlay(Host, Math.Max(0, Options.ScreenshotAfterSeconds - 3), timeScale: 8);
             }
         }

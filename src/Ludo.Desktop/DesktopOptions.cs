@@ -30,6 +30,9 @@ public sealed record DesktopOptions
     /// <summary>Seed for the dice of local games, for repeatable runs.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Game mode of the local table; null plays the classic game.</summary>
+    public Ludo.Rules.GameMode? Mode { get; init; }
+
     public const string Usage =
         """
         Usage: Ludo.Desktop [options]
@@ -41,6 +44,8 @@ public sealed record DesktopOptions
           --local N                 start a pass-and-play game with N players (2 to 4)
           --computer N              start a game against the computer with N seats (2 to 4)
           --seed N                  seed the dice of local games
+          --mode NAME               mode of the local game: CLASSIC, QUICK, TWOGOTI, TURBO,
+                                    CLASSICFIXTIME or SHOLOGUTI (default CLASSIC)
           --help                    show this text
         """;
 
@@ -112,6 +117,10 @@ public sealed record DesktopOptions
                     else
                         error = $"--seed needs a whole number, got '{value}'";
                     break;
+                case "--mode":
+                    error = LocalMode(value, out var mode);
+                    options = options with { Mode = mode };
+                    break;
             }
             if (error != null)
                 return DesktopOptionsResult.Fail(error);
@@ -122,11 +131,13 @@ public sealed record DesktopOptions
             return DesktopOptionsResult.Fail("--screenshot-after needs --screenshot");
         if (options.LocalPlayers != null && options.ComputerPlayers != null)
             return DesktopOptionsResult.Fail("--local and --computer cannot be used together");
+        if (options.Mode != null && options.LocalPlayers == null && options.ComputerPlayers == null)
+            return DesktopOptionsResult.Fail("--mode needs --local or --computer");
         return DesktopOptionsResult.Ok(options);
     }
 
     private static bool IsKnown(string name) =>
-        name is "--server" or "--data" or "--screenshot" or "--screenshot-after" or "--local" or "--computer" or "--seed";
+        name is "--server" or "--data" or "--screenshot" or "--screenshot-after" or "--local" or "--computer" or "--seed" or "--mode";
 
     private static string? Text(string value, string name) =>
         string.IsNullOrWhiteSpace(value) ? $"{name} needs a value" : null;
@@ -146,6 +157,21 @@ public sealed record DesktopOptions
             && double.IsFinite(seconds) && seconds <= MaxScreenshotAfter)
             return null;
         return $"--screenshot-after needs seconds from 0 to {MaxScreenshotAfter}, got '{value}'";
+    }
+
+    /// <summary>A mode a table on the device can play, by name; the tournament needs its server, and numbers are not names.</summary>
+    private static string? LocalMode(string value, out Ludo.Rules.GameMode? mode)
+    {
+        mode = null;
+        var name = value.Trim();
+        if (name.Length > 0 && !char.IsDigit(name[0]) && name[0] != '-' && name[0] != '+'
+            && Enum.TryParse<Ludo.Rules.GameMode>(name, ignoreCase: true, out var parsed)
+            && Enum.IsDefined(parsed) && parsed != Ludo.Rules.GameMode.TOURNAMENT)
+        {
+            mode = parsed;
+            return null;
+        }
+        return $"--mode needs one of CLASSIC, QUICK, TWOGOTI, TURBO, CLASSICFIXTIME, SHOLOGUTI, got '{value}'";
     }
 
     private static string? Players(string value, string name, out int players)

@@ -15,6 +15,8 @@ public class DesktopOptionsTests
         { "wait before path", ["--screenshot-after=0", "--screenshot=b.png"], new DesktopOptions { ScreenshotPath = "b.png", ScreenshotAfterSeconds = 0 } },
         { "local game", ["--local", "4", "--seed", "-7"], new DesktopOptions { LocalPlayers = 4, Seed = -7 } },
         { "computer game", ["--computer", "2"], new DesktopOptions { ComputerPlayers = 2 } },
+        { "computer game in a mode", ["--computer", "4", "--mode", "turbo"], new DesktopOptions { ComputerPlayers = 4, Mode = Ludo.Rules.GameMode.TURBO } },
+        { "local game in the timed mode", ["--mode=CLASSICFIXTIME", "--local", "2"], new DesktopOptions { LocalPlayers = 2, Mode = Ludo.Rules.GameMode.CLASSICFIXTIME } },
     };
 
     [Theory]
@@ -44,6 +46,10 @@ public class DesktopOptionsTests
         { "seed too large", ["--seed", "99999999999"], "--seed needs a whole number" },
         { "both table kinds", ["--local", "2", "--computer", "3"], "cannot be used together" },
         { "given twice", ["--seed", "1", "--seed=2"], "--seed is given twice" },
+        { "mode without a table", ["--mode", "TURBO"], "--mode needs --local or --computer" },
+        { "unknown mode", ["--local", "2", "--mode", "SPEEDY"], "--mode needs one of" },
+        { "mode by number", ["--local", "2", "--mode", "3"], "--mode needs one of" },
+        { "tournament needs its server", ["--computer", "2", "--mode", "TOURNAMENT"], "--mode needs one of" },
     };
 
     [Theory]

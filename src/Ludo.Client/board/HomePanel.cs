@@ -95,15 +95,18 @@ public sealed class HomePanel : View
         chatPanel.Active = false;
         TurboPanel = Add(new View("TurboPanel"));
         TurboPanel.Active = false;
-        ScorePanel = Add(new Image("ScorePanel") { Color = Color.FromHex(0x0B1430, 190), CornerRadius = 20, RaycastTarget = false });
-        ScorePanel.Place(new Vector2(0.5f), new Vector2(0, -20), new Vector2(160, 70));
-        txtScore = ScorePanel.Add(new Text("TxtScore", "0") { FontSize = 36, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
+        // The score badge sits on the yard's outer border, clear of the yard slots and of the name on the inner border.
+        ScorePanel = Add(new Image("ScorePanel") { Color = Color.FromHex(0x0B1430, 200), CornerRadius = 22, RaycastTarget = false });
+        ScorePanel.Place(new Vector2(0.5f), new Vector2(0, -edge), new Vector2(BoardGeometry.CellPixels * 4.6f, 46));
+        var scoreBadge = ScorePanel.Add(new Image("ScoreBadge") { Color = Color.FromHex(0xFFD23F), CornerRadius = 18, RaycastTarget = false });
+        scoreBadge.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(110, 38), new Vector2(0, 0.5f));
+        txtScore = scoreBadge.Add(new Text("TxtScore", "0") { FontSize = 30, Color = BoardArt.Ink, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
         txtScore.StretchToParent();
         txtScoreEffect = ScorePanel.Add(new Text("TxtScoreEffect") { FontSize = 36, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
-        txtScoreEffect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(160, 50));
+        txtScoreEffect.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(110, 50), new Vector2(0, 0.5f));
         txtScoreEffect.Active = false;
-        txtMover = ScorePanel.Add(new Text("TxtMover") { FontSize = 24, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Top, Wrap = false });
-        txtMover.Place(new Vector2(0.5f, 1f), new Vector2(0, 8), new Vector2(200, 30), new Vector2(0.5f, 0f));
+        txtMover = ScorePanel.Add(new Text("TxtMover") { FontSize = 24, Color = Color.FromHex(0xFFFFFF, 220), HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
+        txtMover.Place(new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(BoardGeometry.CellPixels * 4.6f - 124, 40), new Vector2(0, 0.5f));
         ScorePanel.Active = false;
         TournyPanel = Add(new View("TournyPanel"));
         TournyPanel.Active = false;
@@ -284,7 +287,7 @@ public sealed class HomePanel : View
             VerticalAlignment = VerticalAlign.Middle,
             Wrap = false,
         });
-        effect.Place(new Vector2(0.5f), Vector2.Zero, txtScoreEffect.Size);
+        effect.Place(txtScoreEffect.AnchorMin, txtScoreEffect.AnchoredPosition, txtScoreEffect.Size, txtScoreEffect.Pivot);
         effect.Scale = new Vector2(0.5f);
         effect.ScaleTo(1.3f, 0.7f).SetEase(Ease.OutBounce);
         effect.MoveYTo(-190, 1f).SetEase(Ease.OutQuad);

@@ -67,6 +67,7 @@ public partial class LGameController : LBaseGameController
 
     public LGameController()
     {
+        BuildModeViews();
     }
 
     public bool IsLocalGame => tableInfo.gameType.IsLocal();
@@ -103,6 +104,7 @@ public partial class LGameController : LBaseGameController
         };
         SetBoardAngle(tableInfo.pinColor);
         BtnMenu.OnClick += OnClickMenu;
+        AttachModeHandlers();
         OnOnlineScreenActive();
     }
 
@@ -110,6 +112,7 @@ public partial class LGameController : LBaseGameController
     public void OnScreenLeft()
     {
         BtnMenu.OnClick -= OnClickMenu;
+        DetachModeHandlers();
         OnOnlineScreenLeft();
         if (Instance == this)
             Instance = null;
@@ -129,6 +132,7 @@ public partial class LGameController : LBaseGameController
         YourTurn.Scale = Vector2.One;
         SetBoardUI(tableInfo.pinColor, tableInfo.gameType, tableInfo.gameMode);
         IsCanReJoinGame = false;
+        ResetModeViews();
         if (tableInfo.gameMode != GameMode.TOURNAMENT)
             InitGameJoin();
     }
@@ -159,6 +163,7 @@ public partial class LGameController : LBaseGameController
         SetPlayersData(list);
         HideWaitingMessage();
         GameStartAnimation();
+        PlaceLocalPawnsFromRules();
         yield return new WaitForSeconds(TableTiming.StartDelay);
         CurrentTurn = null;
         GetPlayerTurn();
@@ -701,6 +706,7 @@ public partial class LGameController : LBaseGameController
             seat.HideTurn();
         if (Game is null)
             return;
+        OnLocalTurnBoundary();
         var turn = Game.GetPlayerTurn(dice);
         if (turn.IsGameOver)
         {
@@ -785,6 +791,8 @@ public partial class LGameController : LBaseGameController
         ShowTurnInfo(seat, data.IsExtra);
         if (IsLocalGame)
         {
+            if (StartLocalTurboTurn(seat, data))
+                return;
             AudioManager.instance?.Play(AUDIO.TURN);
             seat.SetTurn(data.DiceNumber, OnPlayerDiceRolled);
         }
@@ -1122,6 +1130,7 @@ public partial class LGameController : LBaseGameController
         if (IsLocalGame)
             ManageActivePawns(pawn, false);
         SortAllPawnOnBoard();
+        OnModesMoveDone(player);
 
         if (cell.Type == CellType.Star)
         {
@@ -1233,6 +1242,8 @@ public partial class LGameController : LBaseGameController
 
     public override void SetWinner(List<LWinningDataModel> WinningDataList)
     {
+        if (!OnModesWinner(WinningDataList ?? []))
+            return;
         ResetActiveTurn();
         TurnInfoPanel.Active = false;
         AudioManager.instance?.Play(AUDIO.WIN_PLAYER);

@@ -78,14 +78,22 @@ public static class LocalTableSetup
         ApplicationManager.SetOfflineMode(true);
     }
 
-    /// <summary>The command line's local table: --local N (pass-and-play) or --computer N, with the dice seed.</summary>
-    public static void StoreFromCommandLine(int? localPlayers, int? computerPlayers, int? seed)
+    /// <summary>The command line's local table: --local N (pass-and-play) or --computer N, with the dice seed and the game mode.</summary>
+    public static void StoreFromCommandLine(int? localPlayers, int? computerPlayers, int? seed, GameMode? mode = null)
     {
         string ownId = PreferenceManager.GetUserProfile()?.UserId is { Length: > 0 } id ? id : LocalUserId;
         LGameController.DiceSeed = seed;
         if (computerPlayers is { } c)
-            Store(VsComputerTable(c), VsComputerPlayers(c, ownId));
+            Store(InMode(VsComputerTable(c), mode), VsComputerPlayers(c, ownId));
         else if (localPlayers is { } l)
-            Store(PassAndPlayTable(l), PassAndPlayPlayers(l, ownId));
+            Store(InMode(PassAndPlayTable(l), mode), PassAndPlayPlayers(l, ownId));
+    }
+
+    /// <summary>The table in the given mode; the single-seat tournament is played against its server only.</summary>
+    public static TableInfoModel InMode(TableInfoModel table, GameMode? mode)
+    {
+        if (mode is { } m && Enum.IsDefined(m) && m != GameMode.TOURNAMENT)
+            table.gameMode = m;
+        return table;
     }
 }
