@@ -55,11 +55,11 @@ public sealed class LoginDialogController : View
         ToggleTerms = AccountWidgets.CheckBox(CheckGroup, "ToggleTerms", "I agree to the Terms and Conditions", 0);
         ToggleAge = AccountWidgets.CheckBox(CheckGroup, "ToggleAge", "I am 18 years of age or older", 96);
 
-        BtnContactUs = AccountWidgets.LinkButton(this, "BtnContactUs", "Contact us", 1610, 300, -330);
-        BtnPrivacyPolicy = AccountWidgets.LinkButton(this, "BtnPrivacyPolicy", "Privacy policy", 1610, 300, 0);
-        BtnUserAgreement = AccountWidgets.LinkButton(this, "BtnUserAgreement", "User agreement", 1610, 300, 330);
-        TxtCompany = AccountWidgets.Label(this, "TxtCompany", string.Empty, 1720, 38, AccountStyle.TextDim);
-        TxtVersion = AccountWidgets.Label(this, "TxtVersion", string.Empty, 1780, 34, AccountStyle.TextDim);
+        BtnContactUs = AccountWidgets.LinkButton(this, "BtnContactUs", "Contact us", 1650, 300, -330);
+        BtnPrivacyPolicy = AccountWidgets.LinkButton(this, "BtnPrivacyPolicy", "Privacy policy", 1650, 300, 0);
+        BtnUserAgreement = AccountWidgets.LinkButton(this, "BtnUserAgreement", "User agreement", 1650, 300, 330);
+        TxtCompany = AccountWidgets.Label(this, "TxtCompany", string.Empty, 1745, 38, AccountStyle.TextDim);
+        TxtVersion = AccountWidgets.Label(this, "TxtVersion", string.Empty, 1805, 34, AccountStyle.TextDim);
         SetActive(false);
     }
 

@@ -43,7 +43,6 @@ public sealed class OtpLoginVerificationDialogController : View
         AccountWidgets.Label(panel, "Title", "Verify OTP", 50, 60, AccountStyle.Gold, height: 80);
         txtNumber = AccountWidgets.Label(panel, "TxtNumber", string.Empty, 150, 40, AccountStyle.TextDim, height: 110);
         InputPassword = AccountWidgets.Field(panel, "InputPassword", "Enter OTP", 290, ContentType.Standard, 4, 600);
-        InputPassword.Alignment = TextAlign.Center;
         TxtMessage = AccountWidgets.Label(panel, "TxtMessage", string.Empty, 440, 40, AccountStyle.OtpSent);
         BtnResend = AccountWidgets.Button(panel, "BtnResend", LABEL_RESEND, Color.Transparent, 510, 520, 0, 90, 44);
         BtnResend.OutlineColor = AccountStyle.OtpResend;

@@ -80,7 +80,12 @@ public sealed class AccountEndToEndTests
 
         client.Backend.ConnectHub(() => client.Backend.RegisterUser(new RegisterReqModel
         {
-            UName = "Guest", LoginId = guest.Id, MobNo = guest.Id, PIN = guest.Secret, DeviceId = guest.Id, Email = AccountSettings.GuestEmail,
+            UName = "Guest",
+            LoginId = guest.Id,
+            MobNo = guest.Id,
+            PIN = guest.Secret,
+            DeviceId = guest.Id,
+            Email = AccountSettings.GuestEmail,
         }, p => profile = p), _ => { });
 
         Assert.True(client.RunUntil(() => profile is not null), string.Join(" | ", client.Ui.Toasts));

@@ -32,7 +32,11 @@ public sealed class SecretsAtRestTests
             Assert.True((await rig.Accounts.ChangePinAsync(userId, new ChangePinReqModel { CurrentPin = pin, NewPin = newPin }, Cancel)).Status);
             var guest = await rig.Accounts.RegisterAsync(new RegisterReqModel
             {
-                UName = "Guest", LoginId = "4829103746", MobNo = "4829103746", PIN = guestSecret, DeviceId = "4829103746",
+                UName = "Guest",
+                LoginId = "4829103746",
+                MobNo = "4829103746",
+                PIN = guestSecret,
+                DeviceId = "4829103746",
             }, Cancel);
             userIds.Add(Assert.IsType<UserProfileModel>(guest.Data).UserId!);
             // A code still waiting to be used is in the store too.
