@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Threading.Channels;
+using Ludo.EndToEnd.Tests.Support;
+using Ludo.Rules;
+using Ludo.Wire.Crypto;
+using Ludo.Wire.Game;
+using Ludo.Wire.Net;
+using Microsoft.AspNet.SignalR.Client;
+using Microsoft.AspNet.SignalR.Client.Transports;
+using Newtonsoft.Json.Linq;
+
+namespace Ludo.EndToEnd.Tests.Online;
+
+/// <summary>
+/// The other player, on the real classic client library alone: it answers its turns as the game client does and
+/// keeps its own board from the moves it is shown, working captures out itself. At every turn it writes the board
+/// down, so another client's boards can be held against it.
+/// </summary>
+public sealed class ClassicOpponent : IDisposable
+{
+    private static readonly string[] ClientMethods = ["EventResponse", "OnConnectUser", "OnConnectUserFailed", "OnRoomJoined", "OnRoomJoinFailed", "OnLeaveRoom"];
+
+    private readonly string key;
+    private readonly Channel<(string Method, JObject Body)> received = Channel.CreateUnbounded<(string, JObject)>();
+    private readonly int[] board = new int[Moves.PawnSlots];
+    private readonly Dictionary<string, int> seats = [];
+    private bool captureToYard = true;
+
+    private ClassicOpponent(string url, string key, string userId)
+    {
+        this.key = key;
+        UserId = userId;
+        Array.Fill(board, Ludo.Rules.Board.Yard);
+        Connection = new HubConnection(url, useDefaultUrl: false) { TraceLevel = TraceLevels.None };
+        Proxy = Connection.CreateHubProxy(HubMethods.HubName);
+        foreach (var method in ClientMethods)
+        {
+            var name = method;
+            Proxy.On<string>(name, text =>
+            {
+                var body = Encrypt.TryDecrypt(text, key, out var json) ? JObject.Parse(json) : new JObject();
+                received.Writer.TryWrite((name, body));
+            });
+        }
+    }
+
+    public string UserId { get; }
+
+    public HubConnection Connection { get; }
+
+    public IHubProxy Proxy { get; }
+
+    public string? LobbyId { get; private set; }
+
+    public string? RoomId { get; private set; }
+
+    public JArray? Winners { get; private set; }
+
+    public int Rolls { get; private set; }
+
+    /// <summary>The board at each turn the server gave, in order.</summary>
+    public ConcurrentQueue<int[]> TurnBoards { get; } = new();
+
+    public int[] Board
+    {
+        get
+        {
+            lock (board)
+                return (int[])board.Clone();
+        }
+    }
+
+    public static async Task<ClassicOpponent> ConnectAsync(LoopbackServer server, string userId, string token)
+    {
+        var client = new ClassicOpponent(server.HubUrl, server.Options.GameServerKey, userId);
+        await client.Connection.Start(new WebSocketTransport()).WaitAsync(TimeSpan.FromSeconds(20));
+        await client.Proxy.Invoke(HubMethods.ConnectUser, Envelope.SealRecord(new Actor { UserId = userId, UserToken = token, IpAddress = "127.0.0.1", DeviceId = "e2e-opponent" }, client.key));
+        var (method, _) = await client.NextAsync();
+        Assert.Equal("OnConnectUser", method);
+        return client;
+    }
+
+    /// <summary>Opens the table's room in the public lobby, so that a random join finds it.</summary>
+    public async Task CreateAsync(string lobby, double fee)
+    {
+        var options = new RoomOptions
+        {
+            MaxPlayers = 2,
+            PlayerTtl = 120,
+            EmptyRoomTtl = 360,
+            CustomRoomProperties = new() { ["TableInfo"] = Ludo.Wire.Json.WireJson.Serialize(new TableInfoModel { MaxPlayer = 2, gameMode = GameMode.CLASSIC, BetAmount = fee }) },
+            PlayerProperties = new() { ["profile"] = "{\"UserId\":\"" + UserId + "\",\"UName\":\"Opponent\"}", ["HudData"] = "{}", ["IsNewJoiner"] = "True" },
+        };
+        var request = RoomRequests.JoinOrCreateRoom(lobby, "TABLE-" + Guid.NewGuid().ToString("N")[..6], PluginNames.LudoPlugin, options, true);
+        await Proxy.Invoke(HubMethods.JoinRoom, Envelope.SealRecord(request, key));
+        var (method, body) = await NextAsync();
+        Assert.Equal("OnRoomJoined", method);
+        LobbyId = (string?)body["LobbyId"];
+        RoomId = (string?)body["RoomId"];
+        await RaiseAsync(LEventCode.GAME_INIT);
+    }
+
+    /// <summary>Answers the table until the winners arrive.</summary>
+    public async Task PlayAsync(CancellationToken cancellationToken)
+    {
+        while (Winners is null)
+        {
+            var (method, body) = await NextAsync(cancellationToken);
+            if (method != "EventResponse" || (string?)body["RoomId"] != RoomId || !int.TryParse((string?)body["Method"], out var code))
+                continue;
+            var data = body["Data"];
+            switch ((LEventCode)code)
+            {
+                case LEventCode.TABLE_INFO:
+                    captureToYard = ModeRules.For(Enum.Parse<GameMode>((string)data!["gameMode"]!), (bool)data["IsClassicMode"]!).CaptureToYard;
+                    break;
+                case LEventCode.SET_PLAYER_DATA:
+                    lock (board)
+                    {
+                        foreach (var player in (JArray)data!)
+                        {
+                            var pos = (int)player["Pos"]!;
+                            seats[(string)player["UserId"]!] = pos;
+                            foreach (var pawn in (JArray)player["PawnData"]!)
+                                board[pos * Ludo.Rules.Board.PawnsPerSeat + (int)pawn["Index"]!] = (int)pawn["Position"]!;
+                        }
+                    }
+                    break;
+                case LEventCode.ON_PAWN_CLICK_RESPONSE:
+                    Apply(data!);
+                    break;
+                case LEventCode.SET_PLAYER_TURN when (bool)data!["SetTimer"]!:
+                    TurnBoards.Enqueue(Board);
+                    if ((string?)data["UserId"] == UserId)
+                        await RollAndChooseAsync((int)data["DiceNumber"]!);
+                    break;
+                case LEventCode.SET_WINNER:
+                    Winners = (JArray)data!;
+                    break;
+            }
+        }
+    }
+
+    public Task RaiseAsync(LEventCode code, params (string Key, string Value)[] members)
+    {
+        var map = new Dictionary<string, string> { [EventKeys.UserId] = UserId };
+        foreach (var (name, value) in members)
+            map[name] = value;
+        var envelope = Envelope.Create(RequestType.EVENT, code.ToMethod(), map, LobbyId, RoomId);
+        return Proxy.Invoke(HubMethods.OnRequestEvent, Envelope.Seal(envelope, key)).WaitAsync(TimeSpan.FromSeconds(20));
+    }
+
+    public void Dispose() => Connection.Dispose();
+
+    private async Task RollAndChooseAsync(int value)
+    {
+        Rolls++;
+        await RaiseAsync(LEventCode.ON_DICE_ROLL, (EventKeys.DiceNumber, Text(value)));
+        int[] snapshot = Board;
+        int seat = seats[UserId];
+        var own = snapshot.AsSpan(seat * Ludo.Rules.Board.PawnsPerSeat, Ludo.Rules.Board.PawnsPerSeat);
+        var moves = Moves.FindMoveablePawn(own, value);
+        if (moves.IsEmpty || (moves.IsSingleChoice && own[moves.First] != Ludo.Rules.Board.Yard))
+            return;
+        var pawn = ComputerOpponent.PlayAIMove(snapshot, seat, value).Pawn;
+        await RaiseAsync(LEventCode.ON_PAWN_CLICK, (EventKeys.Index, Text(moves.Contains(pawn) ? pawn : moves.First)), (EventKeys.DiceNumber, Text(value)));
+    }
+
+    private void Apply(JToken move)
+    {
+        lock (board)
+        {
+            int mover = seats[(string)move["UserId"]!];
+            var to = (int)move["ToPos"]!;
+            board[mover * Ludo.Rules.Board.PawnsPerSeat + (int)move["Index"]!] = to;
+            Span<int> victims = stackalloc int[3];
+            var n = Moves.FindInsecurePawns(board, mover, to, victims);
+            for (var i = 0; i < n; i++)
+                board[victims[i]] = captureToYard ? Ludo.Rules.Board.Yard : 0;
+        }
+    }
+
+    private async Task<(string Method, JObject Body)> NextAsync(CancellationToken cancellationToken = default)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(TimeSpan.FromSeconds(60));
+        return await received.Reader.ReadAsync(timeout.Token);
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

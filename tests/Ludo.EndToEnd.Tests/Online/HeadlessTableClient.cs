@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using Ludo.Client.App;
+using Ludo.Client.Net;
+using Ludo.Client.Table;
+using Ludo.EndToEnd.Tests.Net;
+using Ludo.EndToEnd.Tests.Support;
+using Ludo.Engine.Headless;
+using Ludo.Wire.Game;
+using Ludo.Wire.Json;
+using Ludo.Wire.Models;
+using Ludo.Wire.Net;
+
+namespace Ludo.EndToEnd.Tests.Online;
+
+/// <summary>
+/// The real game client without a window: the engine's headless backend on a virtual clock that the test moves on
+/// with real time, the app's server manager on the real classic client library, the "_Game" scene and its table.
+/// It plays the way a person would: taps its dice when the dice may be tapped, then the lowest offered pawn.
+/// </summary>
+internal sealed class HeadlessTableClient : IDisposable
+{
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly TcpReachability reachability;
+    private double lastFrame;
+
+    public HeadlessTableClient(LoopbackServer server, string userId, string token)
+    {
+        PreferenceManager.Use(new PreferenceStore(null, Constant.ProtectedKeys, null));
+        PreferenceManager.SetUserProfile(new UserProfileModel { UserId = userId, UName = "Headless", Name = "Headless" });
+        PreferenceManager.SetUserToken(token);
+        PreferenceManager.SetAudioStatus(EnableStatus.DISABLE);
+        Harness = new HeadlessHarness(frameTime: 1f / 60);
+        Session = new LiveSession { UserId = userId, UserToken = token, ProfileJson = "{\"UserId\":\"" + userId + "\",\"UName\":\"Headless\"}" };
+        var settings = new ConnectionSettings
+        {
+            BrandName = "Ludo Brisko",
+            serverAddress = "127.0.0.1:" + server.Handle.Port,
+            IsAllowHttp = true,
+            APIBaseURL = server.Address + "api/method",
+            APIKey = server.Options.APIKey,
+            GameServerKey = server.Options.GameServerKey,
+        };
+        ServerManager? manager = null;
+        reachability = new TcpReachability(() => manager?.GetServerAddress() is { Length: > 0 } url ? new Uri(url) : null,
+            interval: TimeSpan.FromMilliseconds(250), timeout: TimeSpan.FromSeconds(1));
+        manager = new ServerManager(settings, new EngineNetLoop(Harness.Host.Queue, Harness.Host.Scheduler), reachability, Ui, Session);
+        Manager = manager;
+        Manager.Activate();
+        reachability.Start();
+        GameScene.Register(Harness.Host.Scenes);
+        UserId = userId;
+    }
+
+    public string UserId { get; }
+
+    public HeadlessHarness Harness { get; }
+
+    public LiveSession Session { get; }
+
+    public RecordingUi Ui { get; } = new();
+
+    public ServerManager Manager { get; }
+
+    public LGameController? Table { get; private set; }
+
+    /// <summary>Event codes in the order they reached the table.</summary>
+    public List<int> Codes { get; } = [];
+
+    /// <summary>The table's board at each turn the server gave, in order.</summary>
+    public List<int[]> TurnBoards { get; } = [];
+
+    public List<LWinningDataModel>? Winners { get; private set; }
+
+    public int DiceTaps { get; private set; }
+
+    public int PawnTaps { get; private set; }
+
+    /// <summary>One frame: the virtual clock moves on by the real time since the last one.</summary>
+    public void Frame()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        Harness.Clock.Advance(Math.Max(0, now - lastFrame));
+        lastFrame = now;
+        Harness.Host.RunFrame();
+    }
+
+    public bool RunUntil(Func<bool> condition, double seconds = 20, bool play = false)
+    {
+        var end = clock.Elapsed.TotalSeconds + seconds;
+        while (clock.Elapsed.TotalSeconds < end)
+        {
+            Frame();
+            if (play)
+                PlayOnce();
+            if (condition())
+                return true;
+            Thread.Sleep(5);
+        }
+
+        return condition();
+    }
+
+    public bool ConnectAndBind()
+    {
+        var connected = false;
+        Manager.Connect(() => connected = true, null);
+        if (!RunUntil(() => connected))
+            return false;
+        bool? bound = null;
+        Manager.ConnectUser(UserId, () => bound = true, () => bound = false);
+        return RunUntil(() => bound.HasValue) && bound == true;
+    }
+
+    /// <summary>Stores the table as the online set-up dialog does and opens the game scene.</summary>
+    public void OpenTable(TableInfoModel table)
+    {
+        PreferenceManager.SetTableInfo(WireJson.Serialize(table));
+        Harness.LoadScene(Constant.SCENE_GAME);
+        Table = ((GameScene)Harness.Host.Scenes.ActiveScene!).Table!;
+        // Watch what the event layer hands the table, after it has done so.
+        var events = Manager._EventResponse!;
+        Manager._EventResponse = response =>
+        {
+            events(response);
+            if (!EventCodes.TryParseNumber(response.Method, out int code) || response.RoomId != Manager.ActiveRoom.RoomId)
+                return;
+            Codes.Add(code);
+            if (code == (int)LEventCode.SET_PLAYER_TURN && WireJson.TryConvert<LTurnModel>(response.Data, out var turn) && turn.SetTimer)
+                TurnBoards.Add(Table!.OnlineBoard.ToArray());
+            if (code == (int)LEventCode.SET_WINNER && WireJson.TryConvert<List<LWinningDataModel>>(response.Data, out var winners))
+                Winners = winners;
+        };
+    }
+
+    /// <summary>Taps the own dice when it may be tapped, or the lowest offered own pawn, once per call at most.</summary>
+    public void PlayOnce()
+    {
+        if (Table?.GetMePlayer() is not { } me)
+            return;
+        if (me.diceController.IsInteractable && !me.diceController.IsRolling && me.diceController.ActiveInHierarchy)
+        {
+            DiceTaps++;
+            Harness.ClickAt(me.diceController.WorldCenter);
+            return;
+        }
+
+        if (me.Pawns.Where(p => p.IsEnable && !p.IsMoving).OrderBy(p => p.ID).FirstOrDefault() is { } pawn && !Table.Pawns.Any(p => p.IsMoving))
+        {
+            PawnTaps++;
+            Harness.ClickAt(pawn.LocalToWorld(pawn.LocalRect.Center with { Y = pawn.LocalRect.Y + pawn.LocalRect.Height * 0.35f }));
+        }
+    }
+
+    /// <summary>Every pawn view of every seated player stands where the table's board has it, on that cell.</summary>
+    public List<string> ViewsAgainstBoard()
+    {
+        var wrong = new List<string>();
+        foreach (var seat in Table!.GetPlayers())
+        {
+            var path = Table.GetPath(seat.HomePosition)!;
+            foreach (var pawn in seat.Pawns)
+            {
+                int want = Table.OnlineBoard[seat.Position * 4 + pawn.ID];
+                if (pawn.Position != want || (want >= 0 && !path[want].PawnList.Contains(pawn)))
+                    wrong.Add($"seat {seat.Position} pawn {pawn.ID}: view {pawn.Position}, board {want}");
+            }
+        }
+
+        return wrong;
+    }
+
+    public void Dispose()
+    {
+        Manager.SetIsOfflineMode = true;
+        RunUntil(() => Manager.ConnectionState is ConnectionStates.Closed or ConnectionStates.Initial, 5);
+        Manager.Deactivate();
+        reachability.Dispose();
+        Harness.Dispose();
+        PreferenceManager.Use(new PreferenceStore(null, Constant.ProtectedKeys, null));
+    }
+}
