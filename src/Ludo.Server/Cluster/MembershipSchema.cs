@@ -22,9 +22,6 @@ public static class MembershipSchema
         "CleanupDefunctSiloEntriesKey", "CleanupDefunctSiloEntryKey",
     ];
 
-    // Nodes that start together would race on CREATE; one advisory lock per database keeps them in line.
-    private const long InstallLock = 0x4C75_646F_4D62_7273;
-
     /// <summary>The bundled text of one of <see cref="ScriptNames"/>.</summary>
     public static string Script(string name)
     {
@@ -63,33 +60,21 @@ public static class MembershipSchema
         if ((await MissingQueriesAsync(connection, cancellationToken)).Count == 0)
             return false;
 
-        // The lock is taken before the transaction begins, so the transaction sees what the previous holder committed.
-        await LockAsync(connection, "pg_advisory_lock", cancellationToken);
-        try
+        var created = false;
+        await PostgresAdvisoryLock.RunAsync(connection, PostgresAdvisoryLock.MembershipSchema, async () =>
         {
+            // Another node may have finished while this one waited for the lock.
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
             if ((await MissingQueriesAsync(connection, cancellationToken)).Count == 0)
-                return false;
+                return;
             foreach (var name in ScriptNames)
             {
                 await using var run = new NpgsqlCommand(Script(name), connection, transaction);
                 await run.ExecuteNonQueryAsync(cancellationToken);
             }
             await transaction.CommitAsync(cancellationToken);
-            return true;
-        }
-        finally
-        {
-            // Closing the connection would release it too; a pooled one is only reset when handed out again.
-            if (connection.State == System.Data.ConnectionState.Open)
-                await LockAsync(connection, "pg_advisory_unlock", CancellationToken.None);
-        }
-    }
-
-    private static async Task LockAsync(NpgsqlConnection connection, string function, CancellationToken cancellationToken)
-    {
-        await using var command = new NpgsqlCommand($"SELECT {function}(@key)", connection);
-        command.Parameters.AddWithValue("key", InstallLock);
-        await command.ExecuteNonQueryAsync(cancellationToken);
+            created = true;
+        }, cancellationToken);
+        return created;
     }
 }

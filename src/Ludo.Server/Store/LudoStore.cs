@@ -55,6 +55,13 @@ public sealed class LudoStore : IDisposable
     public async Task MigrateAsync(CancellationToken cancellationToken = default)
     {
         await using var db = CreateDbContext();
+        if (Settings.Provider == StoreProvider.PostgreSql)
+        {
+            // Nodes that start together would each apply the same migration and all but one fail; they take turns.
+            await Cluster.PostgresAdvisoryLock.RunAsync(Settings.ConnectionString, Cluster.PostgresAdvisoryLock.StoreMigration,
+                () => db.Database.MigrateAsync(cancellationToken), cancellationToken);
+            return;
+        }
         await db.Database.MigrateAsync(cancellationToken);
     }
 
