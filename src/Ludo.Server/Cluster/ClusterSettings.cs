@@ -2,7 +2,6 @@ using Ludo.Server.Hosting;
 using Ludo.Server.Rooms;
 using Ludo.Server.Store;
 using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Options;
 
 namespace Ludo.Server.Cluster;
 
@@ -17,6 +16,12 @@ public static class ClusterSettings
     {
         var section = configuration.GetSection(LudoServerOptions.SectionName);
         var cluster = section.GetSection(nameof(LudoApplicationOptions.Cluster)).Get<LudoClusterOptions>()?.Clone() ?? new LudoClusterOptions();
+        // A key present without a value binds as null; the rest of the code reads empty text.
+        cluster.ConnectionString ??= string.Empty;
+        cluster.AdvertisedAddress ??= string.Empty;
+        cluster.ClusterId ??= string.Empty;
+        cluster.ServiceId ??= string.Empty;
+        cluster.Invariant ??= string.Empty;
         if (cluster.Mode == ClusterMode.AdoNet && string.IsNullOrWhiteSpace(cluster.ConnectionString))
         {
             var store = StoreSettings.Resolve(section[nameof(LudoServerOptions.Database)], dataFolder: string.Empty);
@@ -24,14 +29,5 @@ public static class ClusterSettings
                 cluster.ConnectionString = store.ConnectionString;
         }
         return cluster;
-    }
-}
-
-internal sealed class LudoClusterOptionsValidator : IValidateOptions<LudoClusterOptions>
-{
-    public ValidateOptionsResult Validate(string? name, LudoClusterOptions options)
-    {
-        var errors = options.Validate();
-        return errors.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(errors);
     }
 }

@@ -22,9 +22,13 @@ public static class LudoApplicationExtensions
     public static IHostApplicationBuilder AddLudoApplication(this IHostApplicationBuilder builder)
     {
         builder.Services.AddLudoApplicationServices(builder.Configuration);
+        // Checked here rather than at start: the silo reads these while the host is built, and its own checks would
+        // fail first without naming the setting.
         var cluster = ClusterSettings.Resolve(builder.Configuration);
-        builder.Services.AddOptions<LudoClusterOptions>().Configure(o => Copy(cluster, o)).ValidateOnStart();
-        builder.Services.AddSingleton<IValidateOptions<LudoClusterOptions>, LudoClusterOptionsValidator>();
+        var errors = cluster.Validate();
+        if (errors.Count > 0)
+            throw new OptionsValidationException(nameof(LudoClusterOptions), typeof(LudoClusterOptions), errors);
+        builder.Services.AddOptions<LudoClusterOptions>().Configure(o => Copy(cluster, o));
         // Hosted services start in the order they were added: the membership tables must exist before the silo starts.
         builder.Services.AddHostedService<MembershipSchemaService>();
         builder.UseOrleans(silo => silo.ConfigureLudoCluster(cluster));
