@@ -34,7 +34,13 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
         await gate.WaitAsync(cancellationToken);
         try
         {
-            return await BookAsync(key, kind, Merge(legs), cancellationToken);
+            // Another node creating one of the accounts at the same moment fails this attempt; the next finds it there.
+            for (var attempt = 1; ; attempt++)
+            {
+                var status = await BookAsync(key, kind, Merge(legs), retryOnConflict: attempt < 3, cancellationToken);
+                if (status is not null)
+                    return status.Value;
+            }
         }
         finally
         {
@@ -55,7 +61,7 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
         return await db.LedgerTransactions.AsNoTracking().AnyAsync(t => t.IdempotencyKey == key, cancellationToken);
     }
 
-    private async Task<LedgerStatus> BookAsync(string key, string kind, List<LedgerLeg> legs, CancellationToken cancellationToken)
+    private async Task<LedgerStatus?> BookAsync(string key, string kind, List<LedgerLeg> legs, bool retryOnConflict, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow().UtcDateTime;
         await using var db = store.CreateDbContext();
@@ -71,8 +77,9 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
                 db.LedgerAccounts.Add(new LedgerAccount { Id = id, Kind = LedgerAccounts.KindOf(id), CreatedUtc = now });
             await db.SaveChangesAsync(cancellationToken);
 
-            // Debits first, each conditional on the balance it leaves; one that cannot be paid undoes the whole movement.
-            foreach (var leg in legs.OrderBy(l => l.Amount))
+            // Each debit is conditional on the balance it leaves; one that cannot be paid undoes the whole movement.
+            // Rows are locked in account order, so movements between the same accounts on two nodes cannot deadlock.
+            foreach (var leg in legs.OrderBy(l => l.AccountId, StringComparer.Ordinal))
             {
                 var amount = leg.Amount;
                 var external = LedgerAccounts.KindOf(leg.AccountId) == LedgerAccountKind.External;
@@ -104,6 +111,8 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
             // Another node booked the same key first; anything else is a real fault.
             if (await HasKeyAsync(key, CancellationToken.None))
                 return LedgerStatus.Duplicate;
+            if (retryOnConflict)
+                return null;
             throw;
         }
     }

@@ -114,6 +114,42 @@ public sealed class PostgresStoreTests
         await AssertBalancedAsync(storeA);
     }
 
+    [Fact]
+    public async Task TwoNodes_CreditingANewAccountAtOnce_BothBook()
+    {
+        await using var database = await TestDatabase.CreateAsync(Ct);
+        using var storeA = await MigratedStoreAsync(database);
+        using var storeB = await MigratedStoreAsync(database);
+        var (nodeA, nodeB) = (LedgerOn(storeA), LedgerOn(storeB));
+        for (var round = 0; round < 10; round++)
+        {
+            var pot = LedgerAccounts.Pot("room-" + round, 1);
+            var results = await Task.WhenAll(
+                Task.Run(() => nodeA.DepositAsync("alice", 100, "a:" + round, Ct)).ContinueWith(_ => nodeA.TransferAsync("fee:a:" + round, "fee", Alice, pot, 100, Ct), Ct).Unwrap(),
+                Task.Run(() => nodeB.DepositAsync("bob", 100, "b:" + round, Ct)).ContinueWith(_ => nodeB.TransferAsync("fee:b:" + round, "fee", Bob, pot, 100, Ct), Ct).Unwrap());
+            Assert.Equal([LedgerStatus.Applied, LedgerStatus.Applied], results);
+        }
+        await AssertBalancedAsync(storeA);
+    }
+
+    [Fact]
+    public async Task TwoNodes_PayingEachOtherAtOnce_BothBook()
+    {
+        await using var database = await TestDatabase.CreateAsync(Ct);
+        using var storeA = await MigratedStoreAsync(database);
+        using var storeB = await MigratedStoreAsync(database);
+        var (nodeA, nodeB) = (LedgerOn(storeA), LedgerOn(storeB));
+        await nodeA.DepositAsync("alice", 100_000, "seed-alice", Ct);
+        await nodeA.DepositAsync("bob", 100_000, "seed-bob", Ct);
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() => i % 2 == 0
+            ? nodeA.TransferAsync("ab:" + i, "test", Alice, Bob, 10, Ct)
+            : nodeB.TransferAsync("ba:" + i, "test", Bob, Alice, 10, Ct))));
+
+        Assert.All(results, r => Assert.Equal(LedgerStatus.Applied, r));
+        await AssertBalancedAsync(storeA);
+    }
+
     /// <summary>Every movement sums to zero, so the whole ledger does; balances equal their entries.</summary>
     private static async Task AssertBalancedAsync(LudoStore store)
     {
