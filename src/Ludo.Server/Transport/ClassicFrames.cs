@@ -19,6 +19,12 @@ public static class ClassicFrames
         SkipValidation = true,
     };
 
+    // One writer and buffer per thread for the per-message frames: a frame then allocates only its own bytes.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? scratchBuffer;
+    [ThreadStatic]
+    private static Utf8JsonWriter? scratchWriter;
+
     public static readonly byte[] KeepAlive = "{}"u8.ToArray();
     public static readonly byte[] SseInitialized = "data: initialized\n\n"u8.ToArray();
     public static readonly byte[] StartResponse = """{"Response":"started"}"""u8.ToArray();
@@ -32,30 +38,29 @@ public static class ClassicFrames
     /// <summary>One message to the client: {"C":"id","M":[{"H":"Event","M":method,"A":[argument]}]}.</summary>
     public static ClassicMessage Message(long id, string clientMethod, string argument)
     {
-        var buffer = new ArrayBufferWriter<byte>(64 + argument.Length + clientMethod.Length);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("C", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            w.WritePropertyName("M");
-            w.WriteStartArray();
-            w.Flush();
-            var callStart = (int)w.BytesCommitted;
-            w.WriteStartObject();
-            w.WriteString("H", HubName);
-            w.WriteString("M", clientMethod);
-            w.WritePropertyName("A");
-            w.WriteStartArray();
-            w.WriteStringValue(argument);
-            w.WriteEndArray();
-            w.WriteEndObject();
-            w.Flush();
-            var callEnd = (int)w.BytesCommitted;
-            w.WriteEndArray();
-            w.WriteEndObject();
-            w.Flush();
-            return new ClassicMessage(id, buffer.WrittenSpan.ToArray(), callStart, callEnd - callStart);
-        }
+        var (buffer, w) = Scratch();
+        Span<byte> digits = stackalloc byte[20];
+        id.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+        w.WriteStartObject();
+        w.WriteString("C"u8, digits[..length]);
+        w.WritePropertyName("M"u8);
+        w.WriteStartArray();
+        w.Flush();
+        var callStart = (int)w.BytesCommitted;
+        w.WriteStartObject();
+        w.WriteString("H"u8, HubName);
+        w.WriteString("M"u8, clientMethod);
+        w.WritePropertyName("A"u8);
+        w.WriteStartArray();
+        w.WriteStringValue(argument);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        var callEnd = (int)w.BytesCommitted;
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        return new ClassicMessage(id, buffer.WrittenSpan.ToArray(), callStart, callEnd - callStart);
     }
 
     /// <summary>Several buffered messages in one frame: the cursor of the last, and each call as it was written.</summary>
@@ -83,15 +88,13 @@ public static class ClassicFrames
     /// <summary>A hub result: {"I":"id"} or {"I":"id","E":"error"}.</summary>
     public static byte[] Result(string invocationId, string? error = null)
     {
-        var buffer = new ArrayBufferWriter<byte>(32 + (error?.Length ?? 0));
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("I", invocationId);
-            if (error is not null)
-                w.WriteString("E", error);
-            w.WriteEndObject();
-        }
+        var (buffer, w) = Scratch();
+        w.WriteStartObject();
+        w.WriteString("I"u8, invocationId);
+        if (error is not null)
+            w.WriteString("E"u8, error);
+        w.WriteEndObject();
+        w.Flush();
         return buffer.WrittenSpan.ToArray();
     }
 
@@ -125,6 +128,19 @@ public static class ClassicFrames
         bytes[^2] = (byte)'\n';
         bytes[^1] = (byte)'\n';
         return bytes;
+    }
+
+    private static (ArrayBufferWriter<byte> Buffer, Utf8JsonWriter Writer) Scratch()
+    {
+        var buffer = scratchBuffer ??= new ArrayBufferWriter<byte>(1024);
+        // A frame far above the usual size is not worth keeping a buffer for on every thread.
+        if (buffer.Capacity > 64 * 1024)
+            buffer = scratchBuffer = new ArrayBufferWriter<byte>(1024);
+        else
+            buffer.ResetWrittenCount();
+        var writer = scratchWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+        writer.Reset(buffer);
+        return (buffer, writer);
     }
 
     private static int Append(Span<byte> span, ReadOnlySpan<byte> text, int at)
