@@ -36,8 +36,8 @@ public class TcpReachabilityTests
     public async Task Probe_Unreachable_IsFalse(string label, string? target)
     {
         Assert.NotNull(label);
-        var closed = ClosedPort();
-        var uri = target is null ? null : new Uri(target.Replace("{closed}", closed.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        using var closed = ClosedPort(out var port);
+        var uri = target is null ? null : new Uri(target.Replace("{closed}", port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var reachability = new TcpReachability(() => uri, timeout: TimeSpan.FromSeconds(3));
 
         Assert.False(await reachability.ProbeAsync(TestContext.Current.CancellationToken));
@@ -46,9 +46,7 @@ public class TcpReachabilityTests
     [Fact]
     public async Task BackgroundProbe_FollowsTheServerGoingAwayAndComingBack()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var (listener, port) = ListenBelowEphemeralPorts();
         using var reachability = new TcpReachability(() => new Uri($"http://127.0.0.1:{port}"), interval: TimeSpan.FromMilliseconds(50));
         reachability.Start();
 
@@ -67,18 +65,37 @@ public class TcpReachabilityTests
         }
     }
 
-    private static int ClosedPort()
+    /// <summary>A port bound but never listening: it refuses connections and nobody else can take it meanwhile.</summary>
+    private static Socket ClosedPort(out int port)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
+    }
+
+    // A port that other processes binding port 0 are never given, so it is still free when the test listens again.
+    private static (TcpListener Listener, int Port) ListenBelowEphemeralPorts()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = Random.Shared.Next(20_000, 32_000);
+            var listener = new TcpListener(IPAddress.Loopback, port);
+            try
+            {
+                listener.Start();
+                return (listener, port);
+            }
+            catch (SocketException) when (attempt < 50)
+            {
+            }
+        }
     }
 
     private static async Task<bool> Eventually(Func<bool> condition)
     {
-        for (var i = 0; i < 100; i++)
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(20))
         {
             if (condition())
                 return true;
