@@ -5,8 +5,6 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Ludo.Wire.Crypto;
-using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Ludo.Load;
 
@@ -170,36 +168,105 @@ public static class LoadClients
         }
     }
 
-    /// <summary>The same pattern on the ASP.NET Core SignalR client (WebSockets, no negotiate: one socket).</summary>
-    private sealed class PeerConnection : ILoadConnection
+    /// <summary>
+    /// The same pattern on the ASP.NET Core SignalR JSON protocol, written as plainly as the classic client above: one
+    /// socket, raw frames, broadcasts skipped unparsed. Both sides' client costs are then alike, and the figures compare
+    /// servers rather than client libraries.
+    /// </summary>
+    private sealed class PeerConnection(Settings settings, int index) : ILoadConnection
     {
-        private readonly HubConnection connection;
-        private readonly Settings settings;
-        private readonly int index;
+        private const char Separator = '\u001e';
+        private static readonly byte[] Handshake = Encoding.UTF8.GetBytes("{\"protocol\":\"json\",\"version\":1}" + Separator);
+        private static readonly byte[] Ping = Encoding.UTF8.GetBytes("{\"type\":6}" + Separator);
+        private readonly ClientWebSocket socket = new();
+        private readonly SemaphoreSlim sending = new(1, 1);
         private TaskCompletionSource<string>? pending;
+        private Task? reader;
+        private Timer? pinger;
 
-        public PeerConnection(Settings settings, int index)
+        public async Task OpenAsync(CancellationToken cancel)
         {
-            this.settings = settings;
-            this.index = index;
-            connection = new HubConnectionBuilder()
-                .WithUrl(settings.Url + "/event", HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
-                .Build();
-            connection.On<string>("EventResponse", text => Volatile.Read(ref pending)?.TrySetResult(Encrypt.ToDecrypt(text, settings.Key)));
-            connection.On<string>("GlobalEventResponse", _ => { });
+            await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{new Uri(settings.Url).Port}/event"), cancel);
+            await socket.SendAsync(Handshake, WebSocketMessageType.Text, true, cancel);
+            var answer = await ReceiveAsync(new byte[512], cancel);
+            if (!answer.StartsWith("{}", StringComparison.Ordinal))
+                throw new InvalidOperationException("handshake refused: " + answer);
+            reader = Task.Run(ReadLoopAsync, CancellationToken.None);
+            // The server drops a client it has not heard from in 30 s; the client library pings every 15 s.
+            pinger = new Timer(_ => _ = SendAsync(Ping, CancellationToken.None), null, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15));
         }
-
-        public Task OpenAsync(CancellationToken cancel) => connection.StartAsync(cancel);
 
         public async Task RoundTripAsync(int sequence, CancellationToken cancel)
         {
             var reply = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
             Volatile.Write(ref pending, reply);
-            await connection.SendAsync("OnRequestEvent", Encrypt.ToEncrypt($"{index}:{sequence}", settings.Key), cancel);
+            var argument = Encrypt.ToEncrypt($"{index}:{sequence}", settings.Key);
+            await SendAsync(Encoding.UTF8.GetBytes($"{{\"type\":1,\"target\":\"OnRequestEvent\",\"arguments\":[\"{argument}\"]}}{Separator}"), cancel);
             if (await reply.Task.WaitAsync(cancel) != $"echo:{index}:{sequence}")
                 throw new InvalidOperationException("wrong echo");
         }
 
-        public ValueTask DisposeAsync() => connection.DisposeAsync();
+        private async Task SendAsync(byte[] frame, CancellationToken cancel)
+        {
+            await sending.WaitAsync(cancel);
+            try
+            {
+                await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel);
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException && !cancel.IsCancellationRequested)
+            {
+            }
+            finally
+            {
+                sending.Release();
+            }
+        }
+
+        private async Task ReadLoopAsync()
+        {
+            var buffer = new byte[4096];
+            try
+            {
+                while (socket.State == WebSocketState.Open)
+                {
+                    var frame = await ReceiveAsync(buffer, CancellationToken.None);
+                    foreach (var record in frame.Split(Separator, StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        if (!record.Contains("EventResponse", StringComparison.Ordinal) || record.Contains("GlobalEventResponse", StringComparison.Ordinal))
+                            continue;
+                        var text = Encrypt.ToDecrypt(JsonDocument.Parse(record).RootElement.GetProperty("arguments")[0].GetString()!, settings.Key);
+                        Volatile.Read(ref pending)?.TrySetResult(text);
+                    }
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+            {
+            }
+        }
+
+        private async Task<string> ReceiveAsync(byte[] buffer, CancellationToken cancel)
+        {
+            var writer = new ArrayBufferWriter<byte>();
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                result = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
+                if (result.MessageType == WebSocketMessageType.Close)
+                    throw new WebSocketException("closed");
+                writer.Write(buffer.AsSpan(0, result.Count));
+            }
+            while (!result.EndOfMessage);
+            return Encoding.UTF8.GetString(writer.WrittenSpan);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (pinger is not null)
+                await pinger.DisposeAsync();
+            socket.Abort();
+            socket.Dispose();
+            if (reader is not null)
+                await reader;
+        }
     }
 }
