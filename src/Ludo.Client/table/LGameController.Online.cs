@@ -42,6 +42,7 @@ public partial class LGameController : IGameEventTarget
     private readonly int[] onlineBoard = CreateYardBoard();
     private readonly Dictionary<Pawn, List<Pawn>> onlineVictims = [];
     private bool onlineHandlersAttached;
+    private ServerManager? openedOn;
     private bool leavingTable;
     private double lastResyncAt = double.NegativeInfinity;
 
@@ -80,6 +81,7 @@ public partial class LGameController : IGameEventTarget
         SearchingPanel ??= Add(new SearchingPanelController());
         if (tableInfo.IsSearchingEnable)
             SearchingPanel.InitDialog(tableInfo);
+        openedOn = ServerManager.Instance;
         ApplicationManager.OnApplicationForground += OnApplicationForground;
         SignalRConnection.ConnectionStateChanged += OnStateChanged;
         onlineHandlersAttached = true;
@@ -779,8 +781,22 @@ public partial class LGameController : IGameEventTarget
 
     // ------------------------------------------------------------------ foreground and reconnection
 
+    /// <summary>
+    /// The focus and hub watches are process-wide; a table that is no longer the live one, or whose connection has
+    /// been replaced, lets go of them instead of acting on another table's behalf.
+    /// </summary>
+    private bool IsLiveOnlineTable()
+    {
+        if (Instance == this && !IsDestroyed && ReferenceEquals(ServerManager.Instance, openedOn))
+            return true;
+        OnOnlineScreenLeft();
+        return false;
+    }
+
     public void OnApplicationForground()
     {
+        if (!IsLiveOnlineTable())
+            return;
         Trace($"{Now}::{nameof(LGameController)}:::OnApplicationPause::::IsCanReJoin::{IsCanReJoinGame}");
         IsAppFromBackground = true;
         SearchingPanel?.OnApplicationForground();
@@ -831,6 +847,8 @@ public partial class LGameController : IGameEventTarget
 
     public void OnStateChanged(IHubTransport connection, ConnectionStates oldState, ConnectionStates newState)
     {
+        if (!IsLiveOnlineTable())
+            return;
         if (newState == ConnectionStates.Connected && oldState != ConnectionStates.Connected)
             OnReconnectedToServer();
     }

@@ -171,6 +171,8 @@ internal sealed class HeadlessTableClient : IDisposable
 
     public void Dispose()
     {
+        // The table listens to process-wide connection events; it must stop before another test's connection starts.
+        Table?.OnScreenLeft();
         Manager.SetIsOfflineMode = true;
         RunUntil(() => Manager.ConnectionState is ConnectionStates.Closed or ConnectionStates.Initial, 5);
         Manager.Deactivate();
