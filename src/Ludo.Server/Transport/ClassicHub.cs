@@ -15,6 +15,10 @@ public sealed partial class ClassicHub : IHubClients
     private static readonly string[] HubMethods =
         ["OnRequestEvent", "OnGlobalEvent", "PublicBroadcast", "ConnectUser", "JoinRoom", "ReJoinRoom", "LeaveRoom"];
 
+    private const int ParallelFanOutFrom = 2048;
+    private const int FanOutChunk = 512;
+    private static readonly ParallelOptions FanOutOptions = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) };
+
     private readonly ConcurrentDictionary<string, ClassicConnection> connections = new(StringComparer.Ordinal);
 
     // Connections the server ended, with when: their tokens stay valid, so reconnects are refused for a while.
@@ -96,8 +100,21 @@ public sealed partial class ClassicHub : IHubClients
     {
         var message = ClassicFrames.Message(NextMessageId(), clientMethod, argument);
         message.Broadcast = true;
-        foreach (var connection in connections.Values)
-            connection.Enqueue(message);
+        var snapshot = connections.Values;
+        var all = snapshot as IList<ClassicConnection> ?? [.. snapshot];
+        if (all.Count < ParallelFanOutFrom)
+        {
+            foreach (var connection in all)
+                connection.Enqueue(message);
+            return Task.CompletedTask;
+        }
+        // Each enqueue may write its socket on the spot; a few threads share that work. The call still returns only
+        // when every connection has the message, so it keeps its order against what the caller sends next.
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, all.Count, FanOutChunk), FanOutOptions, range =>
+        {
+            for (var i = range.Item1; i < range.Item2; i++)
+                all[i].Enqueue(message);
+        });
         return Task.CompletedTask;
     }
 
