@@ -113,6 +113,7 @@ public sealed class OnlineTableEndToEndTests
         client.RunUntil(() => !client.Table.Pawns.Any(p => p.IsMoving) && client.ViewsAgainstBoard().Count == 0, 15);
         Assert.Empty(client.ViewsAgainstBoard());
         Assert.True(client.Table.LocalPlayerWinDialog.ActiveInHierarchy, "no results dialog");
+        TestContext.Current.SendDiagnosticMessage($"{mine.Count} turns, {client.DiceTaps} dice taps and {client.PawnTaps} pawn taps by the headless player, {opponent.Rolls} rolls by the other; winner {winner}");
     }
 
     [Fact]
@@ -136,11 +137,15 @@ public sealed class OnlineTableEndToEndTests
 
         // The connection goes; the app's reconnect timer brings it back, and the table rejoins its room.
         bool closed = false;
+        var cutWatch = System.Diagnostics.Stopwatch.StartNew();
         client.Manager.Disconnect(() => closed = true);
         Assert.True(client.RunUntil(() => closed, 20), "the close was never reported");
         Assert.True(client.RunUntil(() => client.Codes.Count(c => c == (int)LEventCode.SYNC_GAME_DATA) > syncsBefore, 30, play: true),
             "no SYNC_GAME_DATA after the reconnect; state " + client.Manager.ConnectionState);
         int turnsAtRejoin = client.TurnBoards.Count;
+        Assert.Contains(Ludo.Client.Net.ServerManager.MESSAGE_SYNCHRONIZING, client.Ui.Loaders);
+        Assert.True(client.Table!.IsCanReJoinGame && client.Table.CurrentRoomInfo.RoomId == opponent.RoomId, "not back in the same room");
+        TestContext.Current.SendDiagnosticMessage($"cut after {before.Count} boards; resynchronised {cutWatch.Elapsed.TotalSeconds:0.00} s after the cut");
 
         // After the rejoin the board is the server's: at the next turns it is the other player's board.
         Assert.True(client.RunUntil(() => client.TurnBoards.Count >= turnsAtRejoin + 6 || client.Winners is not null, 120, play: true), "the game did not go on after the rejoin");
