@@ -100,6 +100,17 @@ public class SceneTests
     }
 
     [Fact]
+    public void Disposing_the_host_unloads_the_active_scene()
+    {
+        var h = WithScenes(out var lobbies, out _);
+        h.Host.Scenes.LoadScene("_Lobby");
+        h.StepFrames();
+        h.Dispose();
+        Assert.True(lobbies.Single().Unloaded);
+        Assert.Null(h.Host.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void Unknown_scene_names_change_nothing()
     {
         using var h = WithScenes(out _, out var loaded);

@@ -275,6 +275,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        Scenes.UnloadActiveScene();
         Tweens.KillAll();
         if (CurrentHost.Value == this)
             CurrentHost.Value = null;

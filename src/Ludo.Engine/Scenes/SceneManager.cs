@@ -104,6 +104,16 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>
+    /// Ends the active scene without opening another, so its unload hook detaches what it attached to
+    /// process-wide events; the host does this when it is disposed.
+    /// </summary>
+    public void UnloadActiveScene()
+    {
+        pending = null;
+        Unload();
+    }
+
     private void Unload()
     {
         var old = ActiveScene;
