@@ -542,11 +542,21 @@ public partial class LGameController
         return pending ? DealtState.Active : game.Strip(seat).State(index);
     }
 
-    /// <summary>Pawns stand where the rule book has them when the table opens: in the modes that start on the board, on their start cells.</summary>
-    private void PlaceLocalPawnsFromRules()
+    /// <summary>
+    /// The local table has its players: pawns stand where the rule book has them (in the modes that start on
+    /// the board, on their start cells), and corners nobody sits at show no score badge.
+    /// </summary>
+    private void OnLocalTableOpened()
     {
         if (Game is null || !IsLocalGame)
             return;
+        var seated = GetPlayers().Select(s => s.HomePosition).ToHashSet();
+        for (int corner = 0; corner < homePanels.Count; corner++)
+        {
+            if (!seated.Contains(corner))
+                homePanels[corner].ScorePanel.Active = false;
+        }
+
         foreach (var seat in GetActivePlayers())
         {
             var path = GetPath(seat.HomePosition);

@@ -163,6 +163,7 @@ public partial class LGameController : LBaseGameController
         SetPlayersData(list);
         HideWaitingMessage();
         GameStartAnimation();
+        OnLocalTableOpened();
         PlaceLocalPawnsFromRules();
         yield return new WaitForSeconds(TableTiming.StartDelay);
         CurrentTurn = null;

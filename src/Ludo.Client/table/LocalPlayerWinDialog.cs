@@ -117,7 +117,10 @@ public sealed class LocalPlayerWinDialog : View
 
         // A list without rows still shows the dialog and its way back; there is simply no winner to name.
         var first = Rows.Count > 0 ? Rows[0] : null;
-        subtitle.Content = first is null ? "No results" : IsLocalGame ? (first.Name ?? "Player").ToShortner(14) + " wins!" : OwnRank > 0 ? "Your rank: " + OwnRank.ToString(CultureInfo.InvariantCulture) : "";
+        subtitle.Content = first is null ? "No results" : IsLocalGame ? WinsLine(first.Name) : OwnRank > 0 ? "Your rank: " + OwnRank.ToString(CultureInfo.InvariantCulture) : "";
+        // The body fits its rows: a two-player table has no empty half.
+        float height = 520 + Math.Max(1, Rows.Count) * RowStep;
+        body.SizeDelta = body.SizeDelta with { Y = height };
         RestWinPartical();
         if (IsLocalGame)
         {
@@ -140,6 +143,12 @@ public sealed class LocalPlayerWinDialog : View
     }
 
     public void ClearItem() => rows.DestroyChildren();
+
+    private static string WinsLine(string? name)
+    {
+        string who = Extensions.IsNullOrEmpty(name) ? "Player" : name!.Trim();
+        return who == "You" ? "You win!" : who.ToShortner(14) + " wins!";
+    }
 
     /// <summary>Each effect is shown and stopped, ready for the next win.</summary>
     public void RestWinPartical()
@@ -233,7 +242,7 @@ public sealed class WinnerItem : Image
         ImgProfilePic = Add(new Image("ImgProfile") { PreserveAspect = true, RaycastTarget = false });
         ImgProfilePic.Place(new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(96, 96));
         txtName = Add(new Text("TxtName") { FontSize = 42, Color = Color.White, VerticalAlignment = VerticalAlign.Middle, Wrap = false, Overflow = TextOverflow.Ellipsis });
-        txtName.Place(new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(330, 60), new Vector2(0, 0.5f));
+        txtName.Place(new Vector2(0, 0.5f), new Vector2(316, 0), new Vector2(300, 60), new Vector2(0, 0.5f));
         txtScore = Add(new Text("TxtScore") { FontSize = 44, Color = Color.FromHex(0xFFD23F), HorizontalAlignment = TextAlign.Right, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
         txtScore.Place(new Vector2(1, 0.5f), new Vector2(-30, -14), new Vector2(200, 56), new Vector2(1, 0.5f));
         txtWinAmount = Add(new Text("TxtWinAmt") { FontSize = 32, HorizontalAlignment = TextAlign.Right, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
@@ -253,8 +262,11 @@ public sealed class WinnerItem : Image
         double amount = double.IsFinite(data.WinAmt) ? data.WinAmt : 0;
         txtWinAmount.Content = IsLocalGame ? "" : amount > 0 ? "+" + amount.ToString(CultureInfo.InvariantCulture) : amount.ToString(CultureInfo.InvariantCulture);
         txtWinAmount.Color = amount > 0 ? Color.FromHex(0x35D07F) : Color.FromHex(0xFF5A5A);
+        // One line of figures sits in the middle of the row; score and winnings share it in two lines.
         if (!showScore)
             txtWinAmount.AnchoredPosition = txtWinAmount.AnchoredPosition with { Y = 0 };
+        else if (IsLocalGame)
+            txtScore.AnchoredPosition = txtScore.AnchoredPosition with { Y = 0 };
         string pic = data.PicUrl is { Length: > 0 and <= 6 } p ? ApplicationManager.GetDefaultUserImagePath(p, null) : data.PicUrl ?? "";
         ImgProfilePic.Texture = BoardArt.Load(pic);
     }

@@ -8,7 +8,7 @@ namespace Ludo.Client.Table;
 /// lowest offered pawn when pawns are offered. Used for unattended runs (a screenshot of a game in
 /// progress); it goes through the same taps a person makes and decides nothing the rules do not offer.
 /// After <see cref="StopAt"/> seconds of the host's clock it stops at the first choice between pawns, leaving
-/// them offered, and the table runs at normal speed again.
+/// them offered, and the table runs at normal speed again; it stops too when the results open.
 /// </summary>
 public sealed class LocalTableAutoPlay
 {
@@ -35,6 +35,13 @@ public sealed class LocalTableAutoPlay
     {
         if (LGameController.Instance is not { Game: { } game } table || Stopped)
             return;
+        // The results are read at normal speed; their own countdown leads back to the lobby.
+        if (table.LocalPlayerWinDialog.ActiveInHierarchy)
+        {
+            Stop();
+            return;
+        }
+
         if (host.Time < nextTap || table.Pawns.Any(p => p.IsMoving))
             return;
         var seat = table.GetPlayer(null, game.CurrentTurnPos);

@@ -68,6 +68,9 @@ public sealed class LocalModeGameTests
             Assert.NotEqual("", panel.txtMover.Content);
         }
 
+        var seatedCorners = table.GetPlayers().Select(s => s.HomePosition).ToHashSet();
+        Assert.All(Enumerable.Range(0, 4).Where(c => !seatedCorners.Contains(c)), c => Assert.False(table.homePanels[c].ScorePanel.Active));
+
         // Winners under finishing order brought home what the mode asks; nobody is ranked above a finisher without finishing.
         int first = rows[0].Pos;
         if (rules.Ranking == RankingRule.FinishOrder)
