@@ -164,7 +164,6 @@ public partial class LGameController : LBaseGameController
         HideWaitingMessage();
         GameStartAnimation();
         OnLocalTableOpened();
-        PlaceLocalPawnsFromRules();
         yield return new WaitForSeconds(TableTiming.StartDelay);
         CurrentTurn = null;
         GetPlayerTurn();
