@@ -26,7 +26,7 @@ public static class Program
         if (dataDirectory == null)
             return ExitUsage;
 
-        if (DisplayCheck.Probe() is { } noDisplay)
+        if (DisplayCheck.Probe(out var displayHold) is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return ExitUsage;
@@ -52,6 +52,11 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             return ExitStartupFailed;
+        }
+        finally
+        {
+            // The window holds its own connection now; the probe's kept the display from resetting until then.
+            displayHold?.Dispose();
         }
         using (backend)
         using (var app = new DesktopApp(options, backend, dataDirectory, testPattern: Environment.GetEnvironmentVariable("LUDO_TEST_PATTERN") == "1",
