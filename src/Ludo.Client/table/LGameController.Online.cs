@@ -247,6 +247,20 @@ public partial class LGameController : IGameEventTarget
         }
 
         SetTableStructure(data);
+        HideEmptyCornerScores();
+    }
+
+    /// <summary>A scoring table lays a badge on every corner; online only the corners someone sits at keep one.</summary>
+    private void HideEmptyCornerScores()
+    {
+        if (!IsOnlineGame)
+            return;
+        var seated = GamePlayers.Where(p => p.IsPlayer).Select(p => p.HomePosition).ToHashSet();
+        for (int corner = 0; corner < homePanels.Count; corner++)
+        {
+            if (!seated.Contains(corner))
+                homePanels[corner].ScorePanel.Active = false;
+        }
     }
 
     void IGameEventTarget.SetPlayersData(List<LPlayerData> playerDataList)
@@ -265,6 +279,7 @@ public partial class LGameController : IGameEventTarget
 
         onlineVictims.Clear();
         SetPlayersData(list);
+        HideEmptyCornerScores();
         if (IsOnlineGame && SearchingPanel is { IsActive: true })
         {
             foreach (var p in list)
@@ -294,12 +309,14 @@ public partial class LGameController : IGameEventTarget
         SearchingPanel.OnJoinPlayer(place.Index, player.PicUrl, player.Name);
     }
 
-    /// <summary>Online-only set-up of the own seat: the chat button at tables that have chat.</summary>
+    /// <summary>Online-only set-up of the own seat: the chat button and, where the table sells it, the even/odd powerup with the chances left.</summary>
     protected virtual void OnOwnSeatData(LPlayerController seat, LPlayerData data)
     {
         if (!IsOnlineGame || data.state != PlayerState.ACTIVE || tableInfo.gameMode == GameMode.TOURNAMENT)
             return;
         BtnChat.Active = true;
+        EvenOddPanel.Active = tableInfo.IsEvenOddEnable;
+        SetEvenOddStatus(data.EOCount);
         ValidateChatOption();
     }
 
@@ -315,6 +332,7 @@ public partial class LGameController : IGameEventTarget
         if (GetMePlayer() is not null)
         {
             BtnChat.Active = tableInfo.gameMode != GameMode.TOURNAMENT;
+            EvenOddPanel.Active = tableInfo.IsEvenOddEnable && tableInfo.gameMode != GameMode.TOURNAMENT;
             ValidateChatOption();
             foreach (var seat in GamePlayers)
                 seat.SetIsReady(false);
@@ -399,6 +417,12 @@ public partial class LGameController : IGameEventTarget
         var (total, left) = ClockTimes(data.TableActionTime, data.ActionTime);
         bool valid = data.DiceNumber is >= 1 and <= 6;
         seat.SetTurn(valid ? data.DiceNumber : 1, total, left, OnTurnTimeOut, OnPlayerDiceRolled, seat.IsMine && valid);
+        // With automatic rolling the server rolls for this seat; a tap would send a second roll.
+        if (seat.IsMine && IsAutoDiceRollOn)
+        {
+            seat.diceController.SetIsInteractable(false);
+            seat.handIcon.SetActive(false);
+        }
     }
 
     /// <summary>Clock values as the ring can show them: the allowed time at most an hour, the time left within it.</summary>
@@ -420,7 +444,11 @@ public partial class LGameController : IGameEventTarget
         if (data.DiceNumber is < 1 or > 6)
             return;
         if (seat.IsMine)
+        {
+            LockEvenOdd();
             EventController?.OnDiceRoll(data.DiceNumber);
+        }
+
         OfferOnlineMoves(seat, data.DiceNumber);
     }
 
@@ -460,6 +488,8 @@ public partial class LGameController : IGameEventTarget
         seat.handIcon.Active = false;
         if (data.DiceNumber is < 1 or > 6)
             return;
+        if (seat.IsMine)
+            LockEvenOdd();
         seat.diceController.StopRoll();
         seat.diceController.Roll(data.DiceNumber, _ =>
         {
@@ -485,6 +515,8 @@ public partial class LGameController : IGameEventTarget
         var (total, left) = ClockTimes(data.TableActionTime, data.ActionTime);
         bool valid = data.DiceNumber is >= 1 and <= 6;
         seat.SetDiceTimer(valid ? data.DiceNumber : 0, data.IsJoiner && valid, total, left, OnTurnTimeOut);
+        if (seat.IsMine)
+            LockEvenOdd();
         if (seat.IsMine && valid)
         {
             SnapViewsToBoard();
@@ -700,14 +732,8 @@ public partial class LGameController : IGameEventTarget
         seat.SetIsReady(data.IsReady);
     }
 
-    /// <summary>The game's hand number in the top bar.</summary>
-    void IGameEventTarget.SetGameHandId(HandIdDataModel data)
-    {
-        if (data is null)
-            return;
-        HandId = (data.HandId ?? "").ToShortner(24);
-        TxtHandId.Content = HandId;
-    }
+    /// <summary>The game's hand number in the top bar, and the auto-roll toggle where the table offers it.</summary>
+    void IGameEventTarget.SetGameHandId(HandIdDataModel data) => SetGameHandId(data);
 
     public override void ShowChatMessage(string? jsonData)
     {
