@@ -213,7 +213,20 @@ public sealed partial class AccountService(
         return await ProfileReplyAsync(account, token, cancellationToken);
     }
 
-    private async Task<AccountReply> ProfileReplyAsync(AccountProfile account, string token, CancellationToken cancellationToken)
+    /// <summary>
+    /// The bound user's own profile for a refresh (after a game, on the lobby): the sign-in answer's members and the
+    /// ledger balance, but no session token, which only the login reply hands out.
+    /// </summary>
+    public async Task<AccountReply> ProfileAsync(string userId, CancellationToken cancellationToken)
+    {
+        await using var db = store.CreateDbContext();
+        var account = await db.AccountProfiles.AsNoTracking().FirstOrDefaultAsync(a => a.UserId == userId, cancellationToken);
+        if (account is null)
+            return AccountReply.Refuse(RpcMessages.NotSignedIn);
+        return await ProfileReplyAsync(account, null, cancellationToken) with { Message = string.Empty };
+    }
+
+    private async Task<AccountReply> ProfileReplyAsync(AccountProfile account, string? token, CancellationToken cancellationToken)
     {
         var coins = ledger is null ? 0 : LedgerAccounts.ToCoins(await ledger.BalanceAsync(LedgerAccounts.User(account.UserId), cancellationToken));
         var profile = new UserProfileModel

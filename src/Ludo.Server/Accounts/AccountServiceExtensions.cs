@@ -27,6 +27,8 @@ public static class AccountServiceExtensions
         services.TryAddSingleton<AccountService>();
         services.TryAddSingleton<SignInRpcFamily>();
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<SignInRpcFamily>());
+        services.TryAddSingleton<GetProfileRpcFamily>();
+        services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<GetProfileRpcFamily>());
         return services;
     }
 

@@ -22,9 +22,9 @@ public sealed class AccountRpcFamily() : PendingRpcFamily(
     [RPC.LOGIN_USER, RPC.REGISTER_USER, RPC.GET_OTP, RPC.VALIDATE_REFERRAL, RPC.RETRIEVE_PIN, RPC.PIN_CHANGE, RPC.MOBILE_VERIFICATION],
     new HashSet<string> { RPC.LOGIN_USER, RPC.REGISTER_USER, RPC.GET_OTP, RPC.VALIDATE_REFERRAL, RPC.RETRIEVE_PIN });
 
-/// <summary>The profile: reading, editing, the state list and the push token.</summary>
+/// <summary>The profile: editing, the state list and the push token (reading it is the accounts feature's).</summary>
 public sealed class ProfileRpcFamily() : PendingRpcFamily(
-    [RPC.GET_PROFILE, RPC.EDIT_PROFILE, RPC.UPDATE_FCM_TOKEN, RPC.GET_STATE_LIST, RPC.UPDATE_USER_PEER],
+    [RPC.EDIT_PROFILE, RPC.UPDATE_FCM_TOKEN, RPC.GET_STATE_LIST, RPC.UPDATE_USER_PEER],
     new HashSet<string> { RPC.GET_STATE_LIST });
 
 /// <summary>Headlines, notices, gifts, game history and the leaderboard.</summary>
