@@ -14,6 +14,13 @@ public interface IConnectionNode : IGrainObserver
     [OneWay]
     Task SendManyAsync(string[] connectionIds, string clientMethod, string argument);
 
+    /// <summary>
+    /// Hands the pushes to the transport in the order given and answers once they are there. Grains that must keep
+    /// their pushes in order wait for the answer before the next call: one-way messages between two nodes travel over
+    /// more than one connection and can overtake each other.
+    /// </summary>
+    Task DeliverAsync(NodePush[] pushes);
+
     /// <summary>The user has bound another connection; this one no longer speaks for them.</summary>
     [OneWay]
     Task UnbindAsync(string connectionId, string userId);
@@ -24,3 +31,10 @@ public interface IConnectionNode : IGrainObserver
 public sealed record ConnectionRef(
     [property: Id(0)] IConnectionNode Node,
     [property: Id(1)] string ConnectionId);
+
+/// <summary>One client call for one or more connections of a node.</summary>
+[GenerateSerializer, Immutable]
+public sealed record NodePush(
+    [property: Id(0)] string[] ConnectionIds,
+    [property: Id(1)] string ClientMethod,
+    [property: Id(2)] string Argument);

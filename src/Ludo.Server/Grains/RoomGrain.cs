@@ -18,7 +18,11 @@ public sealed partial class RoomGrain(
     private static readonly TimeSpan SweepPeriod = TimeSpan.FromSeconds(1);
     private static readonly IReadOnlyDictionary<string, string> NoProperties = new Dictionary<string, string>();
 
+    // Pushes waiting for a node that stopped answering; past this the newest are dropped rather than held without bound.
+    private const int MaxPendingPushes = 4096;
+
     private readonly List<Seat> seats = [];
+    private readonly Dictionary<IConnectionNode, Outbox> outboxes = [];
     private RoomSpec? spec;
     private IRoomPlugin? plugin;
     private IGrainTimer? sweepTimer;
@@ -195,7 +199,7 @@ public sealed partial class RoomGrain(
         if (spec is null || seat?.Connection is null)
             return false;
         var argument = messages.Envelope(HubMessages.RequestTypeEvent, spec.LobbyId, Id, method, HubMessages.ToToken(data), actionCode: actionCode);
-        Fire(seat.Connection.Node.SendAsync(seat.Connection.ConnectionId, "EventResponse", argument));
+        Push(seat.Connection.Node, [seat.Connection.ConnectionId], "EventResponse", argument);
         return true;
     }
 
@@ -213,7 +217,7 @@ public sealed partial class RoomGrain(
         if (spec is null || seat?.Connection is null)
             return false;
         var argument = messages.Envelope(HubMessages.RequestTypeGlobal, spec.LobbyId, Id, method, HubMessages.ToToken(data));
-        Fire(seat.Connection.Node.SendAsync(seat.Connection.ConnectionId, "GlobalEventResponse", argument));
+        Push(seat.Connection.Node, [seat.Connection.ConnectionId], "GlobalEventResponse", argument);
         return true;
     }
 
@@ -278,6 +282,8 @@ public sealed partial class RoomGrain(
         if (spec is not null)
             Fire(GrainFactory.GetGrain<ILobbyGrain>(spec.LobbyId).RemoveRoomAsync(Id));
         LogClosed(Id);
+        // What the seats were told on the way out must leave before the activation goes.
+        await FlushAsync();
         DeactivateOnIdle();
     }
 
@@ -288,10 +294,47 @@ public sealed partial class RoomGrain(
         {
             var ids = group.Select(s => s.Connection!.ConnectionId).ToArray();
             count += ids.Length;
-            Fire(ids.Length == 1 ? group.Key.SendAsync(ids[0], clientMethod, argument) : group.Key.SendManyAsync(ids, clientMethod, argument));
+            Push(group.Key, ids, clientMethod, argument);
         }
         return count;
     }
+
+    // A seat must see the room's pushes in the order the room made them (a move before the turn that follows it), so
+    // each node gets one delivery in flight at a time, with whatever queued meanwhile sent together after it.
+    private void Push(IConnectionNode node, string[] connectionIds, string clientMethod, string argument)
+    {
+        if (!outboxes.TryGetValue(node, out var outbox))
+            outboxes[node] = outbox = new Outbox();
+        if (outbox.Pending.Count >= MaxPendingPushes)
+        {
+            LogSendFailed("too many pushes waiting for a node", Id);
+            return;
+        }
+        outbox.Pending.Add(new NodePush(connectionIds, clientMethod, argument));
+        if (outbox.Draining.IsCompleted)
+            outbox.Draining = DrainAsync(node, outbox);
+    }
+
+    private async Task DrainAsync(IConnectionNode node, Outbox outbox)
+    {
+        await Task.Yield();
+        while (outbox.Pending.Count > 0)
+        {
+            var batch = outbox.Pending.ToArray();
+            outbox.Pending.Clear();
+            try
+            {
+                await node.DeliverAsync(batch);
+            }
+            catch (Exception e)
+            {
+                LogSendFailed(e.GetBaseException().Message, Id);
+            }
+        }
+        outboxes.Remove(node);
+    }
+
+    private Task FlushAsync() => Task.WhenAll(outboxes.Values.Select(o => o.Draining).ToList());
 
     private void Changed()
     {
@@ -334,6 +377,13 @@ public sealed partial class RoomGrain(
     {
         if (!task.IsCompletedSuccessfully)
             task.ContinueWith(t => LogSendFailed(t.Exception!.GetBaseException().Message, Id), TaskContinuationOptions.OnlyOnFaulted);
+    }
+
+    private sealed class Outbox
+    {
+        public List<NodePush> Pending { get; } = [];
+
+        public Task Draining { get; set; } = Task.CompletedTask;
     }
 
     private sealed class Seat(string userId, int pos)

@@ -45,6 +45,16 @@ public sealed class ConnectionDirectory(IHubClients hub, IGrainFactory grains) :
     Task IConnectionNode.SendManyAsync(string[] connectionIds, string clientMethod, string argument) =>
         hub.SendAsync(connectionIds, clientMethod, argument);
 
+    async Task IConnectionNode.DeliverAsync(NodePush[] pushes)
+    {
+        foreach (var push in pushes ?? [])
+        {
+            if (push?.ConnectionIds is not { Length: > 0 } ids || push.ClientMethod is null || push.Argument is null)
+                continue;
+            await (ids.Length == 1 ? hub.SendAsync(ids[0], push.ClientMethod, push.Argument) : hub.SendAsync(ids, push.ClientMethod, push.Argument));
+        }
+    }
+
     Task IConnectionNode.UnbindAsync(string connectionId, string userId)
     {
         if (connections.TryGetValue(connectionId, out var entry))
