@@ -86,12 +86,14 @@ public sealed class ClassicProtocolTests
         var id = client.Connection.ConnectionId;
         var clients = server.Handle.Services.GetRequiredService<IHubClients>();
 
-        Assert.True(server.Hub.DropTransport(id));
+        // A long-polling client holds no transport between one poll's answer and its next poll; cut the next one held.
+        Assert.True(await Until.TrueAsync(() => server.Hub.DropTransport(id)), "no transport was held to drop");
         await clients.SendAsync(id, "EventResponse", Ludo.Wire.Crypto.Encrypt.ToEncrypt("while away", server.Options.GameServerKey));
         await client.WaitReconnectedAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal(("EventResponse", "while away"), await client.NextAsync());
-        Assert.True(Echo(server).Saw("reconnected", id));
+        // The client counts itself reconnected once its transport is open; the server may tell the handler a moment later.
+        Assert.True(await Until.TrueAsync(() => Echo(server).Saw("reconnected", id)));
         await client.InvokeAsync("OnRequestEvent", "after");
         Assert.Equal(("EventResponse", "echo:after"), await client.NextAsync());
         Assert.Equal(id, client.Connection.ConnectionId);
@@ -109,7 +111,8 @@ public sealed class ClassicProtocolTests
         await Task.Run(() => client.Connection.Stop(), TestContext.Current.CancellationToken);
         watch.Stop();
 
-        Assert.True(Echo(server).Saw("stopped", id));
+        // The client may close its transport before the server has answered its abort request.
+        Assert.True(await Until.TrueAsync(() => Echo(server).Saw("stopped", id)));
         Assert.False(server.Hub.IsConnected(id));
         // Stop() waits for the transport to close; left open, it would hang for its 30 s abort timeout.
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"Stop took {watch.Elapsed}");
@@ -169,8 +172,9 @@ public sealed class ClassicProtocolTests
         await client.WaitReconnectedAsync(TimeSpan.FromSeconds(40));
 
         // The new process knows the connection only from its token: a reconnect it never saw a connect for.
+        // The client counts itself reconnected once its socket is open; the server tells the handler a moment later.
         var echo = Echo(server);
-        Assert.True(echo.Saw("reconnected", id));
+        Assert.True(await Until.TrueAsync(() => echo.Saw("reconnected", id)));
         Assert.False(echo.Saw("connected", id));
         await client.InvokeAsync("OnRequestEvent", "after restart");
         Assert.Equal(("EventResponse", "echo:after restart"), await client.NextAsync());

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -55,6 +56,11 @@ public sealed class FuzzTests
                 // An event stream opened with a good token stays open until cut; that is its job.
                 statuses.AddOrUpdate(0, 1, (_, n) => n + 1);
             }
+            catch (HttpRequestException e) when (request.Content is not null && IsCutOff(e))
+            {
+                // A body the server will not read is refused by closing the connection while the client still sends.
+                statuses.AddOrUpdate(Refused, 1, (_, n) => n + 1);
+            }
             finally
             {
                 request.Dispose();
@@ -78,6 +84,21 @@ public sealed class FuzzTests
         Assert.NotEmpty(server.Log.Lines);
         foreach (var line in server.Log.Lines)
             Assert.DoesNotContain(secrets, s => line.Contains(s, StringComparison.Ordinal));
+    }
+
+    /// <summary>Key of the requests refused by a closed connection rather than a status.</summary>
+    private const int Refused = -1;
+
+    private static bool IsCutOff(HttpRequestException e)
+    {
+        if (e.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.ResponseEnded)
+            return true;
+        for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown })
+                return true;
+        }
+        return false;
     }
 
     private static async Task WebSocketGarbageAsync(LoopbackServer server, HttpClient http, Random random, CancellationToken cancel)
@@ -255,6 +276,8 @@ public sealed class FuzzTests
         var request = new HttpRequestMessage(method, $"http://127.0.0.1:{server.Handle.Port}{prefix}{command}?{query}");
         if (method != HttpMethod.Get)
         {
+            // The server may refuse a body unread and close; no later request may ride a connection it left half-read.
+            request.Headers.ConnectionClose = true;
             request.Content = random.Next(7) switch
             {
                 0 => new ByteArrayContent(RandomNumberGenerator.GetBytes(random.Next(0, 2000))),
