@@ -14,6 +14,9 @@ public static class RpcServiceExtensions
     public static IServiceCollection AddLudoRpc(this IServiceCollection services)
     {
         services.AddSingleton(_ => ServerContent.Load(ServerContent.DefaultFolder));
+        // Added after the store's migration, so the schema exists when the seed files are stored.
+        services.AddSingleton<ServerSeedStore>();
+        services.AddHostedService(sp => sp.GetRequiredService<ServerSeedStore>());
         services.AddSingleton<OwnAddress>();
         // The game's bet table when it is registered, so both read one file the same way.
         services.AddSingleton(sp => BetOffers.Load(BetOffers.DefaultPath, sp.GetService<BetTable>()));

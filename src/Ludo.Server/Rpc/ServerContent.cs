@@ -15,33 +15,84 @@ public sealed class ServerContent
     public const string RulesFile = "rules.json";
     public const string SettingsFile = "settings.json";
 
-    private ServerContent(ContactModel contact, IReadOnlyList<GameRulesModel> rules, MaintenanceUpdateModel startup)
+    private Snapshot current;
+
+    private ServerContent(string folder, Snapshot snapshot)
     {
-        Contact = contact;
-        GameRules = rules;
-        Startup = startup;
+        Folder = folder;
+        current = snapshot;
     }
 
-    public ContactModel Contact { get; }
+    /// <summary>Where the seed files were read; the store is filled from there at start.</summary>
+    public string Folder { get; }
 
-    public IReadOnlyList<GameRulesModel> GameRules { get; }
+    public ContactModel Contact => Volatile.Read(ref current).Contact;
 
-    public MaintenanceUpdateModel Startup { get; }
+    public IReadOnlyList<GameRulesModel> GameRules => Volatile.Read(ref current).Rules;
+
+    public MaintenanceUpdateModel Startup => Volatile.Read(ref current).Startup;
 
     /// <summary>The seed folder beside the server's binaries.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "seed");
 
+    /// <summary>The seed files by name, in the order they are stored.</summary>
+    public static IReadOnlyList<string> Files { get; } = [ContactFile, RulesFile, SettingsFile];
+
     public static ServerContent Load(string folder)
     {
-        var contact = Read<ContactFileModel>(folder, ContactFile).Contact ?? throw Bad(ContactFile, "Contact");
-        var rules = Read<RulesFileModel>(folder, RulesFile).GameRules ?? throw Bad(RulesFile, "GameRules");
-        var startup = Read<SettingsFileModel>(folder, SettingsFile).Startup ?? throw Bad(SettingsFile, "Startup");
+        var texts = Files.ToDictionary(name => name, name => ReadText(folder, name), StringComparer.Ordinal);
+        return new ServerContent(folder, Parse(texts));
+    }
+
+    /// <summary>Throws <see cref="InvalidDataException"/> naming the file when <paramref name="json"/> is not a valid seed of that name.</summary>
+    public static void Check(string name, string json)
+    {
+        switch (name)
+        {
+            case ContactFile:
+                ParseContact(json);
+                break;
+            case RulesFile:
+                ParseRules(json);
+                break;
+            case SettingsFile:
+                ParseSettings(json);
+                break;
+            default:
+                throw new InvalidDataException($"{name} is not a seed file of the server.");
+        }
+    }
+
+    /// <summary>
+    /// Serves <paramref name="texts"/> (seed JSON by file name) from now on. Nothing changes when any of them is
+    /// missing or invalid, so a bad copy never half-replaces a good one.
+    /// </summary>
+    public void Replace(IReadOnlyDictionary<string, string> texts) => Volatile.Write(ref current, Parse(texts));
+
+    private static Snapshot Parse(IReadOnlyDictionary<string, string> texts)
+    {
+        string Text(string name) => texts.TryGetValue(name, out var text) ? text : throw new InvalidDataException($"{name} is missing.");
+        return new Snapshot(ParseContact(Text(ContactFile)), ParseRules(Text(RulesFile)), ParseSettings(Text(SettingsFile)));
+    }
+
+    private static ContactModel ParseContact(string json)
+    {
+        var contact = Deserialize<ContactFileModel>(ContactFile, json).Contact ?? throw Bad(ContactFile, "Contact");
         if (!string.IsNullOrEmpty(contact.BaseUrl) && !IsBaseUrl(contact.BaseUrl))
             throw new InvalidDataException($"{ContactFile}: BaseUrl must be an absolute http or https address ending in \"/\".");
-        if (rules.Any(r => string.IsNullOrWhiteSpace(r.GameMode)))
-            throw new InvalidDataException($"{RulesFile}: every entry needs a GameMode.");
-        return new ServerContent(contact, rules, startup);
+        return contact;
     }
+
+    private static List<GameRulesModel> ParseRules(string json)
+    {
+        var rules = Deserialize<RulesFileModel>(RulesFile, json).GameRules ?? throw Bad(RulesFile, "GameRules");
+        if (rules.Any(r => r is null || string.IsNullOrWhiteSpace(r.GameMode)))
+            throw new InvalidDataException($"{RulesFile}: every entry needs a GameMode.");
+        return rules;
+    }
+
+    private static MaintenanceUpdateModel ParseSettings(string json) =>
+        Deserialize<SettingsFileModel>(SettingsFile, json).Startup ?? throw Bad(SettingsFile, "Startup");
 
     /// <summary>The contact record with <see cref="ContactModel.BaseUrl"/> filled in when the seed leaves it to the server.</summary>
     public ContactModel ContactFor(string ownBaseUrl)
@@ -56,14 +107,20 @@ public sealed class ServerContent
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) &&
         value.EndsWith('/');
 
-    private static T Read<T>(string folder, string name)
+    /// <summary>The text of one seed file; a missing file stops the start.</summary>
+    public static string ReadText(string folder, string name)
     {
         var path = Path.Combine(folder, name);
         if (!File.Exists(path))
             throw new FileNotFoundException($"The seed file {name} is missing.", path);
+        return File.ReadAllText(path);
+    }
+
+    private static T Deserialize<T>(string name, string json)
+    {
         try
         {
-            return WireJson.Deserialize<T>(File.ReadAllText(path)) ?? throw new InvalidDataException($"{name} is empty.");
+            return WireJson.Deserialize<T>(json) ?? throw new InvalidDataException($"{name} is empty.");
         }
         catch (Newtonsoft.Json.JsonException e)
         {
@@ -88,4 +145,6 @@ public sealed class ServerContent
     {
         public MaintenanceUpdateModel? Startup = null;
     }
+
+    private sealed record Snapshot(ContactModel Contact, IReadOnlyList<GameRulesModel> Rules, MaintenanceUpdateModel Startup);
 }

@@ -22,6 +22,8 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<Accounts.OneTimePassword> OneTimePasswords => Set<Accounts.OneTimePassword>();
 
+    public DbSet<ServerSetting> ServerSettings => Set<ServerSetting>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<UserAccount>(user =>
@@ -70,6 +72,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         });
 
         Accounts.AccountModel.Configure(modelBuilder);
+        ServerSetting.Configure(modelBuilder);
     }
 }
 
