@@ -26,6 +26,7 @@ public sealed class ClassicOpponent : IDisposable
     private readonly int[] board = new int[Moves.PawnSlots];
     private readonly Dictionary<string, int> seats = [];
     private bool captureToYard = true;
+    private bool offersSingleChoice;
 
     private ClassicOpponent(string url, string key, string userId)
     {
@@ -59,6 +60,9 @@ public sealed class ClassicOpponent : IDisposable
 
     public int Rolls { get; private set; }
 
+    /// <summary>The scores the server last sent (<c>SET_PLAYER_POINTS</c>), by user id.</summary>
+    public Dictionary<string, int> Points { get; } = [];
+
     /// <summary>The board at each turn the server gave, in order.</summary>
     public ConcurrentQueue<int[]> TurnBoards { get; } = new();
 
@@ -82,17 +86,17 @@ public sealed class ClassicOpponent : IDisposable
     }
 
     /// <summary>Opens the table's room in the public lobby, so that a random join finds it.</summary>
-    public async Task CreateAsync(string lobby, double fee)
+    public async Task CreateAsync(string lobby, double fee, GameMode mode = GameMode.CLASSIC, string plugin = PluginNames.LudoPlugin, int maxPlayers = 2)
     {
         var options = new RoomOptions
         {
-            MaxPlayers = 2,
+            MaxPlayers = maxPlayers,
             PlayerTtl = 120,
             EmptyRoomTtl = 360,
-            CustomRoomProperties = new() { ["TableInfo"] = Ludo.Wire.Json.WireJson.Serialize(new TableInfoModel { MaxPlayer = 2, gameMode = GameMode.CLASSIC, BetAmount = fee }) },
+            CustomRoomProperties = new() { ["TableInfo"] = Ludo.Wire.Json.WireJson.Serialize(new TableInfoModel { MaxPlayer = maxPlayers, gameMode = mode, BetAmount = fee }) },
             PlayerProperties = new() { ["profile"] = "{\"UserId\":\"" + UserId + "\",\"UName\":\"Opponent\"}", ["HudData"] = "{}", ["IsNewJoiner"] = "True" },
         };
-        var request = RoomRequests.JoinOrCreateRoom(lobby, "TABLE-" + Guid.NewGuid().ToString("N")[..6], PluginNames.LudoPlugin, options, true);
+        var request = RoomRequests.JoinOrCreateRoom(lobby, "TABLE-" + Guid.NewGuid().ToString("N")[..6], plugin, options, true);
         await Proxy.Invoke(HubMethods.JoinRoom, Envelope.SealRecord(request, key));
         var (method, body) = await NextAsync();
         Assert.Equal("OnRoomJoined", method);
@@ -113,7 +117,9 @@ public sealed class ClassicOpponent : IDisposable
             switch ((LEventCode)code)
             {
                 case LEventCode.TABLE_INFO:
-                    captureToYard = ModeRules.For(Enum.Parse<GameMode>((string)data!["gameMode"]!), (bool)data["IsClassicMode"]!).CaptureToYard;
+                    var rules = ModeRules.For(Enum.Parse<GameMode>((string)data!["gameMode"]!), (bool)data["IsClassicMode"]!);
+                    captureToYard = rules.CaptureToYard;
+                    offersSingleChoice = rules.OffersSingleChoice;
                     break;
                 case LEventCode.SET_PLAYER_DATA:
                     lock (board)
@@ -134,6 +140,16 @@ public sealed class ClassicOpponent : IDisposable
                     TurnBoards.Enqueue(Board);
                     if ((string?)data["UserId"] == UserId)
                         await RollAndChooseAsync((int)data["DiceNumber"]!);
+                    break;
+                case LEventCode.SET_PLAYER_TURN_TURBO:
+                    // A dealt number is not rolled: the turn is the choice of a pawn for it.
+                    TurnBoards.Enqueue(Board);
+                    if ((string?)data!["UserId"] == UserId)
+                        await ChooseAsync((int)data["DiceNumber"]!);
+                    break;
+                case LEventCode.SET_PLAYER_POINTS:
+                    foreach (var row in (JArray)data!)
+                        Points[(string)row["UserId"]!] = (int)row["Points"]!;
                     break;
                 case LEventCode.SET_WINNER:
                     Winners = (JArray)data!;
@@ -157,11 +173,16 @@ public sealed class ClassicOpponent : IDisposable
     {
         Rolls++;
         await RaiseAsync(LEventCode.ON_DICE_ROLL, (EventKeys.DiceNumber, Text(value)));
+        await ChooseAsync(value);
+    }
+
+    private async Task ChooseAsync(int value)
+    {
         int[] snapshot = Board;
         int seat = seats[UserId];
         var own = snapshot.AsSpan(seat * Ludo.Rules.Board.PawnsPerSeat, Ludo.Rules.Board.PawnsPerSeat);
         var moves = Moves.FindMoveablePawn(own, value);
-        if (moves.IsEmpty || (moves.IsSingleChoice && own[moves.First] != Ludo.Rules.Board.Yard))
+        if (moves.IsEmpty || (!offersSingleChoice && moves.IsSingleChoice && own[moves.First] != Ludo.Rules.Board.Yard))
             return;
         var pawn = ComputerOpponent.PlayAIMove(snapshot, seat, value).Pawn;
         await RaiseAsync(LEventCode.ON_PAWN_CLICK, (EventKeys.Index, Text(moves.Contains(pawn) ? pawn : moves.First)), (EventKeys.DiceNumber, Text(value)));

@@ -125,7 +125,8 @@ internal sealed class HeadlessTableClient : IDisposable
             if (!EventCodes.TryParseNumber(response.Method, out int code) || response.RoomId != Manager.ActiveRoom.RoomId)
                 return;
             Codes.Add(code);
-            if (code == (int)LEventCode.SET_PLAYER_TURN && WireJson.TryConvert<LTurnModel>(response.Data, out var turn) && turn.SetTimer)
+            if ((code == (int)LEventCode.SET_PLAYER_TURN && WireJson.TryConvert<LTurnModel>(response.Data, out var turn) && turn.SetTimer) ||
+                code == (int)LEventCode.SET_PLAYER_TURN_TURBO)
                 TurnBoards.Add(Table!.OnlineBoard.ToArray());
             if (code == (int)LEventCode.SET_WINNER && WireJson.TryConvert<List<LWinningDataModel>>(response.Data, out var winners))
                 Winners = winners;
