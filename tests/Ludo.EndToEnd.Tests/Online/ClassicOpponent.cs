@@ -85,8 +85,8 @@ public sealed class ClassicOpponent : IDisposable
         return client;
     }
 
-    /// <summary>Opens the table's room in the public lobby, so that a random join finds it.</summary>
-    public async Task CreateAsync(string lobby, double fee, GameMode mode = GameMode.CLASSIC, string plugin = PluginNames.LudoPlugin, int maxPlayers = 2)
+    /// <summary>Opens the table's room in the public lobby (or sits at it, when another player opened that room name), so that a random join finds it.</summary>
+    public async Task CreateAsync(string lobby, double fee, GameMode mode = GameMode.CLASSIC, string plugin = PluginNames.LudoPlugin, int maxPlayers = 2, string? roomName = null)
     {
         var options = new RoomOptions
         {
@@ -96,7 +96,7 @@ public sealed class ClassicOpponent : IDisposable
             CustomRoomProperties = new() { ["TableInfo"] = Ludo.Wire.Json.WireJson.Serialize(new TableInfoModel { MaxPlayer = maxPlayers, gameMode = mode, BetAmount = fee }) },
             PlayerProperties = new() { ["profile"] = "{\"UserId\":\"" + UserId + "\",\"UName\":\"Opponent\"}", ["HudData"] = "{}", ["IsNewJoiner"] = "True" },
         };
-        var request = RoomRequests.JoinOrCreateRoom(lobby, "TABLE-" + Guid.NewGuid().ToString("N")[..6], plugin, options, true);
+        var request = RoomRequests.JoinOrCreateRoom(lobby, roomName ?? "TABLE-" + Guid.NewGuid().ToString("N")[..6], plugin, options, true);
         await Proxy.Invoke(HubMethods.JoinRoom, Envelope.SealRecord(request, key));
         var (method, body) = await NextAsync();
         Assert.Equal("OnRoomJoined", method);

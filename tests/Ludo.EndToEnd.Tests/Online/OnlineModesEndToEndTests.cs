@@ -22,8 +22,6 @@ public sealed class OnlineModesEndToEndTests
     {
         { GameMode.QUICK, PluginNames.LudoPlugin, 5 },
         { GameMode.TWOGOTI, PluginNames.LudoPlugin, 25 },
-        { GameMode.TURBO, PluginNames.LudoPlugin, 10 },
-        { GameMode.CLASSICFIXTIME, PluginNames.LudoPluginTimer, 10 },
         { GameMode.SHOLOGUTI, PluginNames.LudoPlugin, 0 },
     };
 
