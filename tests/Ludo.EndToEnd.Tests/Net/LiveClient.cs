@@ -12,29 +12,6 @@ public sealed class LiveNetCollection
     public const string Name = "net end to end (static events)";
 }
 
-internal sealed class RecordingUi : IConnectionUi
-{
-    public List<string> Loaders { get; } = [];
-    public List<string> Toasts { get; } = [];
-
-    public void ShowLoader(string message) => Loaders.Add(message);
-
-    public void ShowToast(string message, bool isAutoHide) => Toasts.Add(message);
-
-    public void ShowNetworkDialog(string title, string message, string buttonAction, Action onClickActionButton) => Toasts.Add(title + ": " + message);
-}
-
-internal sealed class LiveSession : IUserSession
-{
-    public string? UserId { get; set; }
-    public string? UserToken { get; set; }
-    public string? ProfileJson { get; set; } = "{\"UserId\":\"e2e\"}";
-    public string? HudDataJson { get; set; } = "{}";
-    public string? IpAddress { get; set; } = "127.0.0.1";
-    public string? DeviceId { get; set; } = "e2e-device";
-    public string ActiveSceneName { get; set; } = "_Lobby";
-}
-
 /// <summary>
 /// A server manager on the real classic client and the real reachability probe. The test thread is the main loop:
 /// <see cref="RunUntil"/> runs engine frames on real time until a condition holds.

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using Ludo.Server.Hosting;
 using Ludo.Server.Transport;
+using Ludo.TablePlayer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -13,7 +14,7 @@ namespace Ludo.EndToEnd.Tests.Support;
 /// A real server on 127.0.0.1 for one test: fresh keys and data folder, logs captured, stopped on dispose.
 /// <see cref="RestartAsync"/> brings it back on the same port with the same settings.
 /// </summary>
-public sealed class LoopbackServer : IAsyncDisposable
+public sealed class LoopbackServer : IAsyncDisposable, ITableServer
 {
     private const int LowestPort = 20_000;
     private const int StartAttempts = 8;
@@ -35,6 +36,8 @@ public sealed class LoopbackServer : IAsyncDisposable
     public CapturedLog Log { get; } = new();
     public LudoServerHandle Handle => handle ?? throw new InvalidOperationException("The server is stopped.");
     public Uri Address => Handle.Address;
+    public string APIKey => Options.APIKey;
+    public string GameServerKey => Options.GameServerKey;
 
     /// <summary>The hub URL exactly as the client builds it: the address followed by "//signalr".</summary>
     public string HubUrl => $"http://127.0.0.1:{Handle.Port}//signalr";

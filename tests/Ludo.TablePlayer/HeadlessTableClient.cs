@@ -2,28 +2,26 @@ using System.Diagnostics;
 using Ludo.Client.App;
 using Ludo.Client.Net;
 using Ludo.Client.Table;
-using Ludo.EndToEnd.Tests.Net;
-using Ludo.EndToEnd.Tests.Support;
 using Ludo.Engine.Headless;
 using Ludo.Wire.Game;
 using Ludo.Wire.Json;
 using Ludo.Wire.Models;
 using Ludo.Wire.Net;
 
-namespace Ludo.EndToEnd.Tests.Online;
+namespace Ludo.TablePlayer;
 
 /// <summary>
 /// The real game client without a window: the engine's headless backend on a virtual clock that the test moves on
 /// with real time, the app's server manager on the real classic client library, the "_Game" scene and its table.
 /// It plays the way a person would: taps its dice when the dice may be tapped, then the lowest offered pawn.
 /// </summary>
-internal sealed class HeadlessTableClient : IDisposable
+public sealed class HeadlessTableClient : IDisposable
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly TcpReachability reachability;
     private double lastFrame;
 
-    public HeadlessTableClient(LoopbackServer server, string userId, string token)
+    public HeadlessTableClient(ITableServer server, string userId, string token)
     {
         PreferenceManager.Use(new PreferenceStore(null, Constant.ProtectedKeys, null));
         PreferenceManager.SetUserProfile(new UserProfileModel { UserId = userId, UName = "Headless", Name = "Headless" });
@@ -34,11 +32,11 @@ internal sealed class HeadlessTableClient : IDisposable
         var settings = new ConnectionSettings
         {
             BrandName = "Ludo Brisko",
-            serverAddress = "127.0.0.1:" + server.Handle.Port,
+            serverAddress = server.Address.Authority,
             IsAllowHttp = true,
             APIBaseURL = server.Address + "api/method",
-            APIKey = server.Options.APIKey,
-            GameServerKey = server.Options.GameServerKey,
+            APIKey = server.APIKey,
+            GameServerKey = server.GameServerKey,
         };
         ServerManager? manager = null;
         reachability = new TcpReachability(() => manager?.GetServerAddress() is { Length: > 0 } url ? new Uri(url) : null,
