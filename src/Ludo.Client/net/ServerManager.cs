@@ -240,7 +240,7 @@ public class ServerManager : SignalRConnection
 
     public override void RaiseGlobalEvent(RoomInfo? roomInfo, string method, object? data, int ActionCode, RequestType requestType)
     {
-        Log(string.Format(CultureInfo.InvariantCulture, "RaiseGlobalEvent::[{0}]:{1}:Data::", method, WireJson.ToJsonText(data)));
+        Log(string.Format(CultureInfo.InvariantCulture, "RaiseGlobalEvent::[{0}]:{1}:Data::", method, AppLog.Enabled ? LogRedaction.Json(data) : string.Empty));
         WhenAlive(() => base.RaiseGlobalEvent(roomInfo, method, data, ActionCode, requestType));
     }
 
@@ -307,7 +307,7 @@ public class ServerManager : SignalRConnection
             Log("Global event " + response.Method + " is not a number; ignored");
             return;
         }
-        var dataJson = WireJson.ToJsonText(response.Data);
+        var dataJson = AppLog.Enabled ? LogRedaction.Json(response.Data) : string.Empty;
         Log(string.Format(CultureInfo.InvariantCulture, "GlobalEventResponse::[{0}]:{1}:Data::{2}", (GlobalEventCode)code, code, dataJson));
         if (code != (int)GlobalEventCode.PLAYER_SCREEN)
             return;
@@ -369,7 +369,7 @@ public class ServerManager : SignalRConnection
 
     protected override void OnRoomJoined(RoomInfo info)
     {
-        Log("::OnRoomJoined::::\n" + WireJson.Serialize(info));
+        Log("::OnRoomJoined::::\n" + LogRedaction.Json(info));
         ActiveRoom = info;
         OnJoinedRoom?.Invoke(info);
     }
@@ -377,20 +377,20 @@ public class ServerManager : SignalRConnection
     protected override void OnRoomJoinFailed(RoomInfo info)
     {
         ClearActiveRoom();
-        Log("::OnRoomJoinFailed::::\n" + WireJson.Serialize(info));
+        Log("::OnRoomJoinFailed::::\n" + LogRedaction.Json(info));
         OnJoinedRoomFailed?.Invoke(info);
     }
 
     protected override void OnSwitchRoom(RoomInfo info)
     {
         ClearActiveRoom();
-        Log("::OnSwitchRoom::::\n" + WireJson.Serialize(info));
+        Log("::OnSwitchRoom::::\n" + LogRedaction.Json(info));
         OnSwitchRoomResponse?.Invoke(info);
     }
 
     protected override void OnLeaveRoom(RoomInfo info)
     {
-        Log("::OnLeaveRoom::::\n" + WireJson.Serialize(info));
+        Log("::OnLeaveRoom::::\n" + LogRedaction.Json(info));
         ClearActiveRoom();
         OnLeaveRoomResponse?.Invoke(info);
     }
@@ -398,13 +398,13 @@ public class ServerManager : SignalRConnection
     protected override void OnUserConnected(LobbyInfo info)
     {
         OnUserConnect?.Invoke();
-        Log("::OnUserConnected:::::" + WireJson.Serialize(info));
+        Log("::OnUserConnected:::::" + LogRedaction.Json(info));
     }
 
     protected override void OnConnectUserFailed(LobbyInfo info)
     {
         OnUserConnectToFailed?.Invoke();
-        Log("::OnConnectUserFailed:::::" + WireJson.Serialize(info));
+        Log("::OnConnectUserFailed:::::" + LogRedaction.Json(info));
     }
 
     private void OnApiBaseAddressChanged(string apiUrl) => SetApiBaseUrl = apiUrl;

@@ -217,7 +217,7 @@ public abstract class SignalRConnection
         var envelope = new BaseDataModel { Data = data, Method = method, ActionCode = ActionCode };
         var json = WireJson.Serialize(envelope);
         if (AppLog.Enabled)
-            Log("RaiseApi--->Url:::" + url + "::::Data:::\n" + json);
+            Log("RaiseApi--->Url:::" + url + "::::Data:::\n" + LogRedaction.Text(json));
 
         if (!TryEncrypt(json, ExtensionsLibrary.Constant.APIKey, out var cipher))
         {
@@ -501,7 +501,7 @@ public abstract class SignalRConnection
                 return;
             }
             if (logJson is not null)
-                Log(logJson + json);
+                Log(logJson + LogRedaction.Text(json));
             deliver(record);
         }));
     }
@@ -516,7 +516,8 @@ public abstract class SignalRConnection
             return;
         }
         var body = request.Result; // completed: no wait
-        Log("API Response" + body);
+        // The body is the envelope under the API key every client holds: as readable as plain text, so only its size.
+        Log("API Response (" + body.Length + " enciphered characters)");
         if (!WireJson.TryDeserialize<ApiDataModel>(body, out var reply) || reply is null)
         {
             OnAPIResponse(method, null, false, "The reply is not an API envelope.");

@@ -99,7 +99,8 @@ public sealed class APIController
     /// <summary>The API reply entry point; the list and detail records are read whatever the status says.</summary>
     public void ApiResponse(BaseDataModel response)
     {
-        Log("API RESPONSE-->" + response.Method + "--->\n" + WireJson.ToJsonText(response.Data));
+        if (AppLog.Enabled)
+            Log("API RESPONSE-->" + response.Method + "--->\n" + LogRedaction.Json(response.Data));
         if (string.IsNullOrEmpty(response.Method))
         {
             ui.ShowMessageDialog(DIALOG_ALERT, response.Message ?? string.Empty, BUTTON_OK);
@@ -147,7 +148,8 @@ public sealed class APIController
     private void Raise(string method, WireMap data)
     {
         ui.ShowDataLoader();
-        Log("Request API :: " + method + " || Data :: " + WireJson.Serialize(data));
+        if (AppLog.Enabled)
+            Log("Request API :: " + method + " || Data :: " + LogRedaction.Json(data));
         manager.RaiseAPI(method, data, null, 0);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Client.App;
+using Ludo.Client.Net;
 using Ludo.Wire.Api;
 using Ludo.Wire.Json;
 using Ludo.Wire.Rpc;
@@ -201,7 +202,8 @@ public sealed partial class RpcController
                 return;
             }
             var body = request.Result; // completed: no wait
-            Log("Response" + body);
+            if (AppLog.Enabled)
+                Log("Response" + LogRedaction.Text(body));
             if (!WireJson.TryDeserialize<RpcResponseModel>(body, out var reply))
             {
                 Fail(ERROR_BAD_REPLY);

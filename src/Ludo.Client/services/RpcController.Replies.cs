@@ -26,7 +26,9 @@ public sealed partial class RpcController
     {
         var map = new Dictionary<string, Action<BaseDataModel>>(StringComparer.Ordinal);
 
-        void On(string wire, Loader hide, Action<BaseDataModel> success, Action<BaseDataModel>? failure = null) =>
+        void On(string wire, Loader hide, Action<BaseDataModel> success, Action<BaseDataModel>? failure = null)
+        {
+            loaderOf[wire] = hide;
             map[wire] = reply =>
             {
                 LogReply(reply);
@@ -36,6 +38,7 @@ public sealed partial class RpcController
                 else
                     (failure ?? ToastMessage)(reply);
             };
+        }
 
         void Both(string wire, Loader hide, Action<BaseDataModel> any) => On(wire, hide, any, any);
 

@@ -69,14 +69,14 @@ public sealed partial class RpcController
     public void RegisterUser(RegisterReqModel data, Action<UserProfileModel>? callback)
     {
         OnResponseRegisterUser = callback;
-        ui.ShowLoader(LOADER_REGISTERING_USER);
+        ShowLoader(LOADER_REGISTERING_USER);
         Send(nameof(RPC.REGISTER_USER), RPC.REGISTER_USER, data);
     }
 
     public void GetOtp(OtpReqModel data, Action<OtpResModel>? callback)
     {
         OnResponseGetOtp = callback;
-        ui.ShowLoader(LOADER_REQUESTING_OTP);
+        ShowLoader(LOADER_REQUESTING_OTP);
         Send(nameof(RPC.GET_OTP), RPC.GET_OTP, data);
     }
 
@@ -96,14 +96,14 @@ public sealed partial class RpcController
     public void RetrievePin(RetrievePinReqModel data, Action<RetrievePinResModel>? callback)
     {
         OnResponseRetrievePin = callback;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.RETRIEVE_PIN), RPC.RETRIEVE_PIN, data);
     }
 
     public void ChangePassword(ChangePinReqModel data, Action<ChangePinResModel>? callback)
     {
         OnResponseChangePin = callback;
-        ui.ShowLoader(LOADER_REQUESTING_OTP);
+        ShowLoader(LOADER_REQUESTING_OTP);
         Send(nameof(RPC.PIN_CHANGE), RPC.PIN_CHANGE, data);
     }
 
@@ -115,7 +115,7 @@ public sealed partial class RpcController
 
     public void EditProfile(EditProfileReqModel data)
     {
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.EDIT_PROFILE), RPC.EDIT_PROFILE, data);
     }
 
@@ -145,21 +145,21 @@ public sealed partial class RpcController
     public void GetOnlineGameBetlist(OnlineGameBetReqModel data, Action<List<OnlineGameBetResModel>>? callback)
     {
         OnResponseGetOnlineGameBetList = callback;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.GET_ONLINE_GAME_BETLIST), RPC.GET_ONLINE_GAME_BETLIST, data);
     }
 
     public void CreatePvtTable(CreatePvtTblReqModel data, Action<CreatePvtTblResModel>? callback)
     {
         OnResponseCreatePvtTable = callback;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.CREATE_PVT_TABLE), RPC.CREATE_PVT_TABLE, data);
     }
 
     public void JoinPvtTable(JoinPvtTblReqModel data, Action<JoinPvtTblResModel>? callback)
     {
         OnResponseJoinPvtTable = callback;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.JOIN_PVT_TABLE), RPC.JOIN_PVT_TABLE, data);
     }
 
@@ -175,7 +175,7 @@ public sealed partial class RpcController
     {
         OnResponseGetUserCoinBalance = callback;
         isCalled = true;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.GET_USER_COIN_BALANCE), RPC.GET_USER_COIN_BALANCE, UserGuidMap());
     }
 
@@ -194,40 +194,40 @@ public sealed partial class RpcController
     public void GetWithdrawOtp(Action<OtpResModel>? callback)
     {
         OnResponseGetWithdrawOtp = callback;
-        ui.ShowLoader(LOADER_REQUESTING_OTP);
+        ShowLoader(LOADER_REQUESTING_OTP);
         Send(nameof(RPC.GET_WITHDRAW_OTP), RPC.GET_WITHDRAW_OTP, UserMap());
     }
 
     public void WithdrawAmount(WithdrawAmountReqModel data)
     {
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.WITHDRAW_AMOUNT), RPC.WITHDRAW_AMOUNT, data);
     }
 
     public void ConvertAmount(ConvertAmountReqModel data)
     {
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.CONVERT_AMOUNT), RPC.CONVERT_AMOUNT, data);
     }
 
     public void GetWithdrawHistory(Action<List<WithdrawHistoryModel>>? callback)
     {
         OnResponseGetWithdrawHistory = callback;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.WITHDRAWAL_LIST), RPC.WITHDRAWAL_LIST, UserMap());
     }
 
     public void CancelWithdraw(WithdrawHistoryModel data, Action<WithdrawHistoryModel>? callback)
     {
         OnResponseCancelWithdraw = callback;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.WITHDRAW_CANCEL), RPC.WITHDRAW_CANCEL, UserMap().With(RpcKeys.Id, data.Id));
     }
 
     public void GetKycData(Action<KycModel>? callback)
     {
         OnResponseGetKycData = callback;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.GET_KYC_DATA), RPC.GET_KYC_DATA, UserMap());
     }
 
@@ -236,7 +236,7 @@ public sealed partial class RpcController
     public void GetHeadlines(H_TYPE type, Action<List<HeadlinesDataModel>>? callback)
     {
         OnResponseGetHeadlines = callback;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.GET_HEADLINES), RPC.GET_HEADLINES, UserMap().With(RpcKeys.HType, type));
     }
 
@@ -248,20 +248,20 @@ public sealed partial class RpcController
 
     public void GetGiftList(WireMap data)
     {
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.GIFT_LIST), RPC.GIFT_LIST, data);
     }
 
     public void WithdrawGift(WireMap data)
     {
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.WITHDRAWAL_REQUEST), RPC.WITHDRAWAL_REQUEST, data);
     }
 
     public void GetGameWinDetails(GameWinType winType, Action<List<GameDetails>>? callback)
     {
         OnResponseGetGameWinDetails = callback;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.GET_GAME_WIN_DETAILS), RPC.GET_GAME_WIN_DETAILS, UserMap().With(RpcKeys.WinType, winType));
     }
 
@@ -269,7 +269,7 @@ public sealed partial class RpcController
     {
         OnResponseGetLeaderboardList = callback;
         OnResponseGetLeaderboardListPrevious = previousCallback;
-        ui.ShowDataLoader();
+        ShowDataLoader();
         Send(nameof(RPC.GET_LEADERBOARD_LIST), RPC.GET_LEADERBOARD_LIST, data);
     }
 

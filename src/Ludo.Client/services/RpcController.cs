@@ -77,6 +77,7 @@ public sealed partial class RpcController
     /// <summary>The one way an RPC is sent: queued (one per name), then flushed once the hub is alive.</summary>
     public void WebRPC(string rpcName, object? data, int actionCode)
     {
+        AwaitReply(rpcName);
         ManageRPCRequest(new RpcRequestModel { Method = rpcName, ActionCode = actionCode, Data = data }, true);
         var flushed = false;
         manager.IsAlive(() =>
@@ -116,7 +117,10 @@ public sealed partial class RpcController
             Log(MESSAGE_EMPTY_METHOD);
             return;
         }
-        if (handlers.TryGetValue(response.Method.ToLowerInvariant(), out var handler))
+        var method = response.Method.ToLowerInvariant();
+        if (!TakeReply(method))
+            return;
+        if (handlers.TryGetValue(method, out var handler))
             handler(response);
     }
 
@@ -129,14 +133,15 @@ public sealed partial class RpcController
 
     private void Send(string constantName, string wireName, object? data)
     {
-        Log(":::LudoRpc." + constantName + ":::[" + wireName + "]::::Data:::" + WireJson.ToJsonText(data));
+        if (AppLog.Enabled)
+            Log(":::LudoRpc." + constantName + ":::[" + wireName + "]::::Data:::" + LogRedaction.Json(data));
         WebRPC(wireName, data, 0);
     }
 
     private void LogReply(BaseDataModel response)
     {
         if (AppLog.Enabled)
-            Log(":::" + (RPC.TryGetConstantName(response.Method, out var constant) ? constant : response.Method) + ":::" + WireJson.ToJsonText(response.Data));
+            Log(":::" + (RPC.TryGetConstantName(response.Method, out var constant) ? constant : response.Method) + ":::" + LogRedaction.Json(response.Data));
     }
 
     private void Log(string message) => AppLog.Write(nameof(RpcController), message);
