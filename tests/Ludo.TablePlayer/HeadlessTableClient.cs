@@ -69,6 +69,12 @@ public sealed class HeadlessTableClient : IDisposable
 
     public List<LWinningDataModel>? Winners { get; private set; }
 
+    /// <summary>True once the game has ended for this player: the winners arrived, or a tournament game's end.</summary>
+    public bool IsGameOver => Winners is not null || Codes.Contains((int)LEventCode.TOURNY_GAME_END);
+
+    /// <summary>Every event of the active room with its code, after the table has handled it.</summary>
+    public event Action<int, BaseDataModel>? Observed;
+
     public int DiceTaps { get; private set; }
 
     public int PawnTaps { get; private set; }
@@ -128,6 +134,7 @@ public sealed class HeadlessTableClient : IDisposable
                 TurnBoards.Add(Table!.OnlineBoard.ToArray());
             if (code == (int)LEventCode.SET_WINNER && WireJson.TryConvert<List<LWinningDataModel>>(response.Data, out var winners))
                 Winners = winners;
+            Observed?.Invoke(code, response);
         };
     }
 

@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Ludo.EndToEnd.Tests.Support;
+
+/// <summary>
+/// One table player in a process of its own (Ludo.TablePlayer, copied next to this assembly): the real client with
+/// its process-wide state. Options and secrets go in on standard input; standard input then stays open, and closing
+/// it (or disposing this) ends the player. Every line it writes is kept, parsed.
+/// </summary>
+public sealed class PlayerProcess : IDisposable
+{
+    private const int KeptErrorLines = 200;
+
+    private readonly Process process;
+    private readonly ConcurrentQueue<JsonElement> observations = new();
+    private readonly ConcurrentQueue<string> errors = new();
+    private readonly TaskCompletionSource exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource outputDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private PlayerProcess(string userId, Process process)
+    {
+        UserId = userId;
+        this.process = process;
+    }
+
+    public string UserId { get; }
+
+    public IReadOnlyCollection<JsonElement> Observations => observations;
+
+    /// <summary>The last lines of standard error, for a failure message.</summary>
+    public string ErrorTail => string.Join('\n', errors);
+
+    public int? ExitCode => process.HasExited ? process.ExitCode : null;
+
+    /// <summary>Completes when the process has ended and its output has been read to the end.</summary>
+    public Task Exited => Task.WhenAll(exited.Task, outputDone.Task);
+
+    public static PlayerProcess Start(string userId, IReadOnlyDictionary<string, string> options)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.TablePlayer.dll");
+        if (!File.Exists(dll))
+            throw new FileNotFoundException("the table player is not next to the tests", dll);
+        var info = new ProcessStartInfo(DotnetHost(), [dll])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        var process = new Process { StartInfo = info, EnableRaisingEvents = true };
+        var player = new PlayerProcess(userId, process);
+        process.OutputDataReceived += (_, e) => player.OnOutput(e.Data);
+        process.ErrorDataReceived += (_, e) => player.OnError(e.Data);
+        process.Exited += (_, _) => player.exited.TrySetResult();
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        foreach (var (name, value) in options)
+            process.StandardInput.WriteLine(name + "=" + value);
+        process.StandardInput.WriteLine();
+        process.StandardInput.Flush();
+        return player;
+    }
+
+    /// <summary>The observations of one kind, in the order they were written.</summary>
+    public List<JsonElement> Of(string kind) => [.. observations.Where(o => o.TryGetProperty("kind", out var k) && k.GetString() == kind)];
+
+    public JsonElement? Last(string kind) => Of(kind) is { Count: > 0 } list ? list[^1] : null;
+
+    public bool Has(string kind) => observations.Any(o => o.TryGetProperty("kind", out var k) && k.GetString() == kind);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                try
+                {
+                    process.StandardInput.Close();
+                }
+                catch (IOException)
+                {
+                }
+
+                if (!process.WaitForExit(3000))
+                    process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Never started, or already gone.
+        }
+
+        process.Dispose();
+    }
+
+    private void OnOutput(string? line)
+    {
+        if (line is null)
+        {
+            outputDone.TrySetResult();
+            return;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(line);
+            observations.Enqueue(document.RootElement.Clone());
+        }
+        catch (JsonException)
+        {
+            OnError("(not an observation) " + line);
+        }
+    }
+
+    private void OnError(string? line)
+    {
+        if (line is null)
+            return;
+        errors.Enqueue(line);
+        while (errors.Count > KeptErrorLines)
+            errors.TryDequeue(out _);
+    }
+
+    // The test host may be an app host rather than dotnet itself; the SDK tells its children where dotnet is.
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+}
