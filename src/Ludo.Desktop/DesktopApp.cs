@@ -52,6 +52,8 @@ public sealed class DesktopApp : IDisposable
         StartGame();
         if (Options.ScreenshotPath != null)
             Host.LateUpdate += CheckScreenshotTime;
+        if (Options.CommandFilePath is { } commands)
+            Host.LateUpdate += new CommandFile(Host, backend, commands).Poll;
 
         Host.Run();
 
@@ -98,6 +100,8 @@ public sealed class DesktopApp : IDisposable
                 DataFolder = DataDirectory,
                 FirstScene = Environment.GetEnvironmentVariable("LUDO_FIRST_SCENE") is { Length: > 0 } first ? first : Constant.SCENE_SPLASH,
                 PublicAddressService = string.IsNullOrWhiteSpace(settings.PublicAddressService) ? null : settings.PublicAddressService,
+                // The client's diagnostic lines (events, requests) on standard error, for whoever watches a run.
+                EnableLog = Environment.GetEnvironmentVariable("LUDO_LOG") == "1",
             });
             Host.Quitting += ClientShell.Stop;
             if (Options.LocalPlayers is not null || Options.ComputerPlayers is not null)

@@ -21,6 +21,9 @@ public sealed record DesktopOptions
 
     public double ScreenshotAfterSeconds { get; init; } = DefaultScreenshotAfter;
 
+    /// <summary>A file that another program drops requests into while the game runs (see <see cref="CommandFile"/>).</summary>
+    public string? CommandFilePath { get; init; }
+
     /// <summary>Start straight into a pass-and-play table with this many players.</summary>
     public int? LocalPlayers { get; init; }
 
@@ -41,6 +44,8 @@ public sealed record DesktopOptions
           --data DIR                folder for preferences and caches (default: the user's data folder)
           --screenshot FILE.png     write the screen to FILE.png after a while, then exit
           --screenshot-after SECS   seconds to run before the screenshot (default 3)
+          --commands FILE           carry out requests written to FILE while running
+                                    (lines "screenshot F.png", "views F.txt")
           --local N                 start a pass-and-play game with N players (2 to 4)
           --computer N              start a game against the computer with N seats (2 to 4)
           --seed N                  seed the dice of local games
@@ -103,6 +108,10 @@ public sealed record DesktopOptions
                     error = Seconds(value, out var seconds);
                     options = options with { ScreenshotAfterSeconds = seconds };
                     break;
+                case "--commands":
+                    error = Text(value, name);
+                    options = options with { CommandFilePath = value };
+                    break;
                 case "--local":
                     error = Players(value, name, out var local);
                     options = options with { LocalPlayers = local };
@@ -137,7 +146,7 @@ public sealed record DesktopOptions
     }
 
     private static bool IsKnown(string name) =>
-        name is "--server" or "--data" or "--screenshot" or "--screenshot-after" or "--local" or "--computer" or "--seed" or "--mode";
+        name is "--server" or "--data" or "--screenshot" or "--screenshot-after" or "--commands" or "--local" or "--computer" or "--seed" or "--mode";
 
     private static string? Text(string value, string name) =>
         string.IsNullOrWhiteSpace(value) ? $"{name} needs a value" : null;

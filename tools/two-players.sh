@@ -1,0 +1,316 @@
+#!/usr/bin/env bash
+# Two desktop windows play one online game against each other through one standalone server, and both windows'
+# pictures are written mid-game.
+#
+#   tools/two-players.sh [OUTPUT_FOLDER]        (default: TestResults/two-players)
+#
+# Needs a built solution (dotnet build), xvfb-run (with xauth) and xdotool. Each client runs under its own xvfb-run
+# display, so keys and clicks go to the one window there and nothing fights over focus. The server runs from a
+# temporary copy of its output folder whose seed settings turn fun mode off (online tables need it off); its data
+# folder and both clients' data folders are temporary too. Both players sign in through the login screen with their
+# own mobile number and the one-time password the server prints, open the free two-player classic table (no coins
+# needed), play by clicking the dice and the offered pawns, and once both have a pawn out of the yard the script
+# writes both windows' screenshots at the same moment, when no move is under way. Windows are driven by the
+# positions of named views, which each client writes on request (--commands), not by guessed pixels.
+#
+# Environment: CONFIGURATION (Debug), TWO_PLAYERS_TIMEOUT (seconds for the whole run, 240), KEEP_WORK=1 keeps the
+# temporary folder (logs) for a look afterwards. Prints "two-players: OK ..." and exits 0 when the pictures are
+# written and both clients showed the same pawns in the same places.
+set -euo pipefail
+
+ROOT=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+OUT=${1:-$ROOT/TestResults/two-players}
+CONFIGURATION=${CONFIGURATION:-Debug}
+DEADLINE=$((SECONDS + ${TWO_PLAYERS_TIMEOUT:-240}))
+SERVER_BIN=$ROOT/src/Ludo.Server/bin/$CONFIGURATION/net10.0
+DESKTOP_DLL=$ROOT/src/Ludo.Desktop/bin/$CONFIGURATION/net10.0/Ludo.Desktop.dll
+MOBILE=(9000000001 9000000002)
+
+log() { printf '%s two-players: %s\n' "$(date +%H:%M:%S)" "$*" >&2; }
+fail() {
+    log "FAILED: $*"
+    exit 1
+}
+
+for tool in xvfb-run xauth xdotool dotnet; do
+    command -v "$tool" >/dev/null || fail "$tool is not installed (apt-get install xvfb xauth xdotool)"
+done
+[[ -f $SERVER_BIN/Ludo.Server.dll ]] || fail "no built server in $SERVER_BIN (run dotnet build first)"
+[[ -f $DESKTOP_DLL ]] || fail "no built desktop at $DESKTOP_DLL (run dotnet build first)"
+
+WORK=$(mktemp -d "${TMPDIR:-/tmp}/ludo-two-players.XXXXXX")
+PIDS=()
+cleanup() {
+    local pid
+    for pid in "${PIDS[@]}"; do
+        # Each was started in its own process group: the group takes xvfb-run's Xvfb and the client with it.
+        kill -TERM -- "-$pid" 2>/dev/null || true
+    done
+    sleep 0.5
+    for pid in "${PIDS[@]}"; do
+        kill -KILL -- "-$pid" 2>/dev/null || true
+    done
+    if [[ ${KEEP_WORK:-0} == 1 ]]; then
+        log "logs kept in $WORK"
+    else
+        rm -rf "$WORK"
+    fi
+}
+trap cleanup EXIT
+trap 'exit 130' INT TERM
+
+# Polls a condition every 0.3 s until it holds; gives up at the deadline of the whole run or after $1 seconds.
+wait_until() {
+    local limit=$((SECONDS + $1)) what=$2
+    shift 2
+    until "$@"; do
+        ((SECONDS < limit && SECONDS < DEADLINE)) || fail "timed out waiting for $what"
+        sleep 0.3
+    done
+}
+
+key32() { tr -dc 'A-Za-z0-9' </dev/urandom | head -c 32 || true; }
+
+# ---------------------------------------------------------------- the server
+
+GAME_KEY=$(key32)
+API_KEY=$(key32)
+cp -r "$SERVER_BIN" "$WORK/server"
+sed -i 's/"IsFun": *true/"IsFun": false/' "$WORK/server/seed/settings.json"
+grep -q '"IsFun": *false' "$WORK/server/seed/settings.json" || fail "could not turn fun mode off in the seed copy"
+mkdir -p "$WORK/server-data"
+(
+    cd "$WORK/server"
+    exec setsid dotnet Ludo.Server.dll --urls http://127.0.0.1:0 --Ludo:GameServerKey="$GAME_KEY" --Ludo:APIKey="$API_KEY" \
+        --Ludo:DataFolder="$WORK/server-data" --Logging:LogLevel:Microsoft.Hosting.Lifetime=Information
+) >"$WORK/server.log" 2>&1 &
+PIDS+=($!)
+server_listening() { grep -qE 'Now listening on: http://127\.0\.0\.1:[0-9]+' "$WORK/server.log"; }
+wait_until 60 "the server to listen" server_listening
+PORT=$(grep -oE 'Now listening on: http://127\.0\.0\.1:[0-9]+' "$WORK/server.log" | head -n 1 | grep -oE '[0-9]+$')
+ADDRESS=http://127.0.0.1:$PORT
+log "server on $ADDRESS (fun mode off)"
+
+# ---------------------------------------------------------------- the clients
+
+start_client() {
+    local n=$1
+    mkdir -p "$WORK/p$n"
+    # The display and its cookie are written where the script finds them, for xdotool to talk to that screen.
+    LUDO_NO_AUDIO=1 LUDO_LOG=1 LUDO_GAME_SERVER_KEY=$GAME_KEY LUDO_API_KEY=$API_KEY \
+        setsid xvfb-run -a -n $((100 + RANDOM % 5000)) -s "-screen 0 600x1000x24 -nolisten tcp" \
+        bash -c 'printf "%s\n%s\n" "$DISPLAY" "$XAUTHORITY" > "$0.display.tmp" && mv "$0.display.tmp" "$0.display" && exec "$@"' \
+        "$WORK/p$n" dotnet "$DESKTOP_DLL" --server "$ADDRESS" --data "$WORK/p$n/data" --commands "$WORK/p$n.cmd" \
+        >"$WORK/p$n.out" 2>"$WORK/p$n.err" &
+    PIDS+=($!)
+}
+
+# Runs xdotool on client $1's screen.
+x() {
+    local n=$1
+    shift
+    DISPLAY=${DISPLAYS[$n]} XAUTHORITY=${XAUTHS[$n]} xdotool "$@"
+}
+
+# Writes one request for client $1 and waits until the client has taken it.
+command_client() {
+    local n=$1 line=$2
+    printf '%s\n' "$line" >"$WORK/p$n.cmd.tmp"
+    mv "$WORK/p$n.cmd.tmp" "$WORK/p$n.cmd"
+    wait_until 20 "client $n to take a request" test ! -e "$WORK/p$n.cmd"
+}
+
+# Fresh view dump of client $1 in $WORK/p$1.views.
+views() {
+    local n=$1
+    rm -f "$WORK/p$n.views"
+    command_client "$n" "views $WORK/p$n.views"
+    wait_until 10 "client $n's views" test -e "$WORK/p$n.views"
+}
+
+# Centre (canvas units) of the first tappable view whose path matches $2 (an extended regex on the whole path) and
+# whose text matches $3 (optional) in the last dump of client $1; nothing when there is none.
+find_view() {
+    awk -F '\t' -v path="$2" -v text="${3:-}" '
+        $1 ~ ("^" path "$") && $7 == "tap" && (text == "" || $8 ~ text) { printf "%d %d\n", $3 + $5 / 2, $4 + $6 / 2; exit }
+    ' "$WORK/p$1.views"
+}
+
+# Centre of the tappable view whose child (path $3 under it) shows a text matching $4: a row by its label.
+find_parent_of_text() {
+    awk -F '\t' -v path="$2" -v child="$3" -v text="$4" '
+        $1 ~ ("^" path "$") && $7 == "tap" { parent = $1; centre = sprintf("%d %d", $3 + $5 / 2, $4 + $6 / 2) }
+        parent != "" && $1 == parent "/" child && $8 ~ text { print centre; exit }
+    ' "$WORK/p$1.views"
+}
+
+# Clicks client $1 at canvas point ($2, $3): the 1080 x 1920 canvas is letterboxed into the window.
+click() {
+    local n=$1 cx=$2 cy=$3 geometry wx wy
+    geometry=$(x "$n" getwindowgeometry --shell "${WINDOWS[$n]}")
+    local WIDTH HEIGHT
+    WIDTH=$(sed -n 's/^WIDTH=//p' <<<"$geometry")
+    HEIGHT=$(sed -n 's/^HEIGHT=//p' <<<"$geometry")
+    read -r wx wy < <(awk -v w="$WIDTH" -v h="$HEIGHT" -v cx="$cx" -v cy="$cy" 'BEGIN {
+        s = w / 1080; if (h / 1920 < s) s = h / 1920
+        printf "%d %d\n", (w - 1080 * s) / 2 + cx * s, (h - 1920 * s) / 2 + cy * s }')
+    x "$n" mousemove --window "${WINDOWS[$n]}" "$wx" "$wy"
+    sleep 0.05
+    # A press and release in one frame is missed; held across frames it is a tap.
+    x "$n" mousedown 1
+    sleep 0.08
+    x "$n" mouseup 1
+    sleep 0.05
+}
+
+# Clicks the first tappable view of client $1 matching path $2 (and text $3), after a fresh dump; false if none.
+tap() {
+    local n=$1 at
+    views "$n"
+    at=$(find_view "$n" "$2" "${3:-}")
+    [[ -n $at ]] || return 1
+    # shellcheck disable=SC2086
+    click "$n" $at
+}
+
+# Types $2 into client $1 key by key (through XTEST, to the window under the pointer), each key held a little.
+type_text() {
+    local n=$1 text=$2 i
+    for ((i = 0; i < ${#text}; i++)); do
+        x "$n" keydown "${text:i:1}"
+        sleep 0.05
+        x "$n" keyup "${text:i:1}"
+        sleep 0.05
+    done
+}
+
+has_view() {
+    views "$1"
+    [[ -n $(find_view "$1" "$2" "${3:-}") ]]
+}
+
+DISPLAYS=()
+XAUTHS=()
+WINDOWS=()
+for n in 0 1; do
+    start_client "$n"
+done
+for n in 0 1; do
+    wait_until 60 "client $n's virtual screen" test -e "$WORK/p$n.display"
+    DISPLAYS[n]=$(sed -n 1p "$WORK/p$n.display")
+    XAUTHS[n]=$(sed -n 2p "$WORK/p$n.display")
+    WINDOWS[n]=$(DISPLAY=${DISPLAYS[$n]} XAUTHORITY=${XAUTHS[$n]} timeout 60 xdotool search --sync --name "Ludo Brisko" | head -n 1)
+    [[ -n ${WINDOWS[n]} ]] || fail "client $n's window did not open"
+    log "client $n: window ${WINDOWS[n]} on display ${DISPLAYS[n]}"
+done
+
+# ---------------------------------------------------------------- sign in
+
+LOGIN=Canvas/Scene/_Login/LoginDialogController/Panel
+OTP=Canvas/Scene/_Login/OtpLoginVerificationDialogController/Panel
+for n in 0 1; do
+    wait_until 90 "client $n's login screen" has_view "$n" "$LOGIN/InputMobile"
+    tap "$n" "$LOGIN/InputMobile"
+    type_text "$n" "${MOBILE[n]}"
+    views "$n"
+    grep -qP "^$LOGIN/InputMobile\t.*\t${MOBILE[n]}\$" "$WORK/p$n.views" || fail "client $n: the mobile number did not arrive in the field"
+    tap "$n" "$LOGIN/BtnLogin" || fail "client $n: no Login button"
+done
+for n in 0 1; do
+    otp_sent() { grep -q "One-time password for ${MOBILE[n]}: " "$WORK/server.log"; }
+    wait_until 30 "the one-time password for ${MOBILE[n]}" otp_sent
+    code=$(grep -oE "One-time password for ${MOBILE[n]}: [^[:space:]]+" "$WORK/server.log" | tail -n 1 | awk '{print $NF}')
+    wait_until 30 "client $n's OTP dialog" has_view "$n" "$OTP/InputPassword"
+    tap "$n" "$OTP/InputPassword"
+    type_text "$n" "$code"
+    tap "$n" "$OTP/BtnLogin" || fail "client $n: no Login button in the OTP dialog"
+    log "client $n: signed in as ${MOBILE[n]} with the one-time password"
+done
+
+# ---------------------------------------------------------------- the free two-player classic table
+
+for n in 0 1; do
+    wait_until 60 "client $n's lobby" has_view "$n" "Canvas/Scene/.*/BtnClassic"
+    tap "$n" "Canvas/Scene/.*/BtnClassic"
+done
+for n in 0 1; do
+    free_bet() {
+        views "$1"
+        [[ -n $(find_parent_of_text "$1" "Canvas/Scene/.*/ItemBet" TxtEntry '^Free$') ]]
+    }
+    wait_until 30 "client $n's free table in the bet list" free_bet "$n"
+    # The dialog opens with two players; the free row is first, the list being sorted by fee.
+    # shellcheck disable=SC2046
+    click "$n" $(find_parent_of_text "$n" "Canvas/Scene/.*/ItemBet" TxtEntry '^Free$')
+    wait_until 20 "client $n's bet confirmation" has_view "$n" "Canvas/Scene/.*/BtnJoin"
+    tap "$n" "Canvas/Scene/.*/BtnJoin"
+    log "client $n: joining the free two-player classic table"
+done
+
+# ---------------------------------------------------------------- play
+
+# Pawns of the last dump of client $1 as sorted "seat:position" words.
+pawns_of() {
+    awk -F '\t' '$2 == "Pawn" { split($8, p, " "); print p[2] ":" p[4] }' "$WORK/p$1.views" | sort | tr '\n' ' '
+}
+
+# Seats with a pawn out of the yard in the last dump of client $1.
+seats_out() {
+    awk -F '\t' '$2 == "Pawn" { split($8, p, " "); if (p[4] != -1) out[p[2]] = 1 } END { n = 0; for (s in out) n++; print n }' "$WORK/p$1.views"
+}
+
+game_started() {
+    views "$1"
+    grep -qP '\tPawn\t' "$WORK/p$1.views" && grep -qP '\tDiceController\t' "$WORK/p$1.views"
+}
+for n in 0 1; do
+    wait_until 90 "client $n's table" game_started "$n"
+done
+log "both tables are open; playing"
+
+mkdir -p "$OUT"
+shots=0
+while :; do
+    ((SECONDS < DEADLINE)) || fail "the game did not get both players' pawns out in time"
+    ready=0
+    for n in 0 1; do
+        views "$n"
+        [[ $(seats_out "$n") -ge 2 ]] && ready=$((ready + 1))
+    done
+    for n in 0 1; do
+        dice=$(find_view "$n" '.*/Dice')
+        if [[ -n $dice && $ready -eq 2 ]]; then
+            # Client $n waits for its roll and nothing moves on either board: both pictures now.
+            for m in 0 1; do
+                rm -f "$WORK/p$m.views" "$OUT/player$((m + 1)).png"
+                printf 'screenshot %s\nviews %s\n' "$OUT/player$((m + 1)).png" "$WORK/p$m.views" >"$WORK/p$m.cmd.tmp"
+            done
+            mv "$WORK/p0.cmd.tmp" "$WORK/p0.cmd"
+            mv "$WORK/p1.cmd.tmp" "$WORK/p1.cmd"
+            for m in 0 1; do
+                wait_until 20 "client $m's screenshot" test -e "$WORK/p$m.views" -a -e "$OUT/player$((m + 1)).png"
+            done
+            a=$(pawns_of 0)
+            b=$(pawns_of 1)
+            shots=$((shots + 1))
+            if [[ $a == "$b" ]]; then
+                log "OK: both boards show the pawns (seat:position) $a"
+                cp "$WORK/p0.views" "$OUT/player1.views.txt"
+                cp "$WORK/p1.views" "$OUT/player2.views.txt"
+                printf 'two-players: OK %s %s\n' "$OUT/player1.png" "$OUT/player2.png"
+                exit 0
+            fi
+            log "the boards differ ($a / $b); trying again at a later turn"
+            ((shots < 5)) || fail "the two boards never agreed"
+        fi
+        if [[ -n $dice ]]; then
+            # shellcheck disable=SC2086
+            click "$n" $dice
+            continue
+        fi
+        pawn=$(awk -F '\t' '$2 == "Pawn" && $7 == "tap" { printf "%d %d\n", $3 + $5 / 2, $4 + $6 / 2; exit }' "$WORK/p$n.views")
+        # shellcheck disable=SC2086
+        [[ -n $pawn ]] && click "$n" $pawn
+    done
+    sleep 0.2
+done
