@@ -21,6 +21,9 @@ public sealed class TransportSession(ClassicTransportKind kind, CancellationToke
     /// <summary>Set when the transport is to be cut rather than closed, as a network failure would.</summary>
     public bool Drop { get; set; }
 
+    /// <summary>Set when the client is to reconnect at once (the host is stopping); a held poll says so with "T":1.</summary>
+    public bool Reconnect { get; set; }
+
     /// <summary>The WebSocket's writer, told of every frame queued while this session holds the connection; set before attaching.</summary>
     public WebSocketWriter? Writer { get; set; }
 
@@ -162,7 +165,7 @@ public sealed class ClassicConnection
     }
 
     /// <summary>Ends the current transport only; the client reconnects. True when there was one.</summary>
-    public bool EndTransport(bool drop = false)
+    public bool EndTransport(bool drop = false, bool reconnect = false)
     {
         TransportSession? current;
         lock (gate)
@@ -170,6 +173,7 @@ public sealed class ClassicConnection
         if (current is null)
             return false;
         current.Drop = drop;
+        current.Reconnect = reconnect;
         current.End();
         return true;
     }

@@ -46,6 +46,12 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
     {
         if (command == ClassicCommand.Ping)
             return WriteJsonAsync(context, ClassicFrames.PongResponse);
+        // A node on its way down takes no one new and no one back; its clients find the node that replaces it.
+        if (hub.IsStopping && command is ClassicCommand.Negotiate or ClassicCommand.Connect or ClassicCommand.Reconnect or ClassicCommand.Poll or ClassicCommand.Start)
+        {
+            LogStoppingRefusal(command);
+            return RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, "The server is stopping.");
+        }
         if (command == ClassicCommand.Negotiate)
             return NegotiateAsync(context);
 
@@ -128,11 +134,14 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
     {
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         using var session = new TransportSession(ClassicTransportKind.WebSockets, context.RequestAborted);
-        var writer = new WebSocketWriter(socket, connection, session, cursor);
+        // Cancelling a socket call aborts the socket, so the session's end only starts the close handshake; this
+        // cuts what is still running once the handshake had its time, or at once for a dropped transport.
+        using var cut = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        var writer = new WebSocketWriter(socket, connection, session, cursor, cut.Token);
         session.Writer = writer;
-        if (!connection.Attach(session))
+        if (!Attach(connection, session))
         {
-            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            await CloseOutputAsync(socket, WebSocketCloseStatus.NormalClosure, null);
             return;
         }
         if (initial)
@@ -141,52 +150,88 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             await hub.AnnounceReconnectedAsync(connection);
         // The init frame first, then whatever queued meanwhile or waits for replay.
         writer.Start();
+        var receiving = ReceiveWebSocketAsync(socket, connection, cut.Token);
         try
         {
-            await ReceiveWebSocketAsync(socket, connection, session);
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
-        {
+            var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            using (session.Ended.Register(() => ended.TrySetResult()))
+                await Task.WhenAny(receiving, ended.Task);
+            // Either the client closed (or failed) or the server ended the session; both end it.
+            session.End();
+            if (session.Drop)
+            {
+                await cut.CancelAsync();
+                socket.Abort();
+            }
+            else
+            {
+                await CloseWebSocketAsync(socket, session, writer, receiving, cut);
+            }
         }
         finally
         {
-            session.End();
-            await writer.StopAsync();
-            await CloseWebSocketAsync(socket, session);
+            await cut.CancelAsync();
+            await receiving;
             connection.Detach(session);
             if (socket.State != WebSocketState.Closed)
                 socket.Abort();
         }
     }
 
-    private static async Task CloseWebSocketAsync(WebSocket socket, TransportSession session)
+    /// <summary>
+    /// Lets the write under way finish, sends the stop frame when the server ended the connection, then the close
+    /// frame, and waits for the client's close. Anything that takes longer than <see cref="CloseWait"/> is cut.
+    /// </summary>
+    private static async Task CloseWebSocketAsync(WebSocket socket, TransportSession session, WebSocketWriter writer, Task receiving, CancellationTokenSource cut)
     {
-        if (session.Drop)
+        cut.CancelAfter(CloseWait);
+        try
         {
-            socket.Abort();
-            return;
+            await writer.StopAsync().WaitAsync(cut.Token);
+            if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
+                return;
+            if (session.SendDisconnect && socket.State == WebSocketState.Open)
+                await socket.SendAsync(ClassicFrames.DisconnectCommand, WebSocketMessageType.Text, true, cut.Token);
+            // Stop() waits for the transport to close, so close it rather than let it time out.
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cut.Token);
+            await receiving.WaitAsync(cut.Token);
         }
-        if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
-            return;
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException or WebSocketException or IOException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private static async Task CloseOutputAsync(WebSocket socket, WebSocketCloseStatus status, string? text)
+    {
         try
         {
             using var closing = new CancellationTokenSource(CloseWait);
-            if (session.SendDisconnect)
-                await socket.SendAsync(ClassicFrames.DisconnectCommand, WebSocketMessageType.Text, true, closing.Token);
-            // Stop() waits for the transport to close, so close it rather than let it time out.
-            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, closing.Token);
+            await socket.CloseOutputAsync(status, text, closing.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
         {
         }
     }
 
-    private async Task ReceiveWebSocketAsync(WebSocket socket, ClassicConnection connection, TransportSession session)
+    /// <summary>Reads hub calls until the client closes, the socket fails or <paramref name="cut"/> fires. Never throws.</summary>
+    private async Task ReceiveWebSocketAsync(WebSocket socket, ClassicConnection connection, CancellationToken cut)
     {
-        while (socket.State == WebSocketState.Open && !session.Ended.IsCancellationRequested)
+        try
+        {
+            await ReceiveCallsAsync(socket, connection, cut);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task ReceiveCallsAsync(WebSocket socket, ClassicConnection connection, CancellationToken cut)
+    {
+        // Once the server has sent its close, the socket is CloseSent and the client's close is still to be read.
+        while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
         {
             // An idle connection holds no receive buffer: wait for data with an empty read, then rent one.
-            var first = await socket.ReceiveAsync(Memory<byte>.Empty, session.Ended);
+            var first = await socket.ReceiveAsync(Memory<byte>.Empty, cut);
             if (first.MessageType == WebSocketMessageType.Close)
                 return;
             var buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
@@ -215,7 +260,7 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
                     }
                     // Past the limit the rest is read and thrown away, so the connection survives an oversize frame.
                     var target = oversize ? buffer.AsMemory() : buffer.AsMemory(length);
-                    var result = await socket.ReceiveAsync(target, session.Ended);
+                    var result = await socket.ReceiveAsync(target, cut);
                     if (result.MessageType == WebSocketMessageType.Close)
                         return;
                     if (!oversize)
@@ -252,7 +297,7 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         response.ContentType = "text/event-stream";
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
         using var session = new TransportSession(ClassicTransportKind.ServerSentEvents, context.RequestAborted);
-        if (!connection.Attach(session))
+        if (!Attach(connection, session))
         {
             await RefuseAsync(context, StatusCodes.Status409Conflict, "The connection has ended.");
             return;
@@ -317,7 +362,7 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         var cursor = connection.SeqAfter(messageId);
         connection.Acknowledge(cursor);
         using var session = new TransportSession(ClassicTransportKind.LongPolling, context.RequestAborted);
-        if (!connection.Attach(session))
+        if (!Attach(connection, session))
         {
             await WriteJsonAsync(context, ClassicFrames.DisconnectCommand);
             return;
@@ -357,9 +402,12 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             await WriteJsonAsync(context, ClassicFrames.DisconnectCommand);
             return;
         }
+        var quietCursor = string.IsNullOrEmpty(messageId) ? connection.LastCursor : messageId.Length > 32 ? "0" : messageId;
         var body = messages.Count switch
         {
-            0 => ClassicFrames.Persistent(string.IsNullOrEmpty(messageId) ? connection.LastCursor : messageId.Length > 32 ? "0" : messageId, false, []),
+            // The host is stopping: "T":1 sends the client to reconnect at once rather than poll this node again.
+            _ when session.Reconnect => ClassicFrames.Persistent(messages.Count == 0 ? quietCursor : messages[^1].Cursor, false, messages.Select(m => m.Call).ToArray(), reconnect: true),
+            0 => ClassicFrames.Persistent(quietCursor, false, []),
             1 => messages[0].Frame,
             _ => ClassicFrames.Persistent(messages[^1].Cursor, false, messages.Select(m => m.Call).ToArray()),
         };
@@ -426,6 +474,20 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         context.Response.ContentLength = 0;
     }
 
+    /// <summary>Makes the session the connection's transport; one that raced the start of a stop is ended at once.</summary>
+    private bool Attach(ClassicConnection connection, TransportSession session)
+    {
+        if (!connection.Attach(session))
+            return false;
+        // Read after attaching: either the stop's sweep found this transport, or this finds the stop.
+        if (hub.IsStopping)
+        {
+            session.Reconnect = true;
+            session.End();
+        }
+        return true;
+    }
+
     private static async Task<string?> ReadBodyAsync(Stream body, int limit, CancellationToken cancel)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, 16 * 1024));
@@ -473,6 +535,9 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         context.Response.ContentType = "text/plain; charset=UTF-8";
         return context.Response.WriteAsync(text, context.RequestAborted);
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Refused a {Command} request: the host is stopping.")]
+    private partial void LogStoppingRefusal(ClassicCommand command);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a {Command} request: bad connection token ({Length} characters).")]
     private partial void LogBadToken(ClassicCommand command, int length);

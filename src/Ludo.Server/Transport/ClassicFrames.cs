@@ -64,16 +64,23 @@ public static class ClassicFrames
     }
 
     /// <summary>Several buffered messages in one frame: the cursor of the last, and each call as it was written.</summary>
-    public static byte[] Persistent(string cursor, bool initialized, ReadOnlySpan<ReadOnlyMemory<byte>> calls)
+    public static byte[] Persistent(string cursor, bool initialized, ReadOnlySpan<ReadOnlyMemory<byte>> calls, bool reconnect = false)
     {
-        var size = 24 + cursor.Length;
+        // The cursor may be the client's own text, so its escaped form is measured rather than guessed.
+        var encoded = JsonEncodedText.Encode(cursor, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).EncodedUtf8Bytes;
+        var size = 30 + encoded.Length;
         foreach (var c in calls)
             size += c.Length + 1;
         var bytes = new byte[size];
         var span = bytes.AsSpan();
         var n = Append(span, "{\"C\":\""u8, 0);
-        n += Encoding.UTF8.GetBytes(JsonEncodedText.Encode(cursor, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).Value, span[n..]);
-        n = Append(span, initialized ? "\",\"S\":1,\"M\":["u8 : "\",\"M\":["u8, n);
+        n = Append(span, encoded, n);
+        n = Append(span, "\","u8, n);
+        if (initialized)
+            n = Append(span, "\"S\":1,"u8, n);
+        if (reconnect)
+            n = Append(span, "\"T\":1,"u8, n);
+        n = Append(span, "\"M\":["u8, n);
         for (var i = 0; i < calls.Length; i++)
         {
             if (i > 0)

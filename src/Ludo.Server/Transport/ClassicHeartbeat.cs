@@ -4,8 +4,24 @@ namespace Ludo.Server.Transport;
 /// One timer for every connection: keep-alive frames on idle WebSockets and event streams, the disconnect sweep of
 /// connections left without a transport, and closing the transports when the host stops so clients move on.
 /// </summary>
-public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLifetime lifetime, ILogger<ClassicHeartbeat> logger) : BackgroundService
+public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLifetime lifetime, ILogger<ClassicHeartbeat> logger) : BackgroundService, IHostedLifecycleService
 {
+    private int closed;
+
+    // A stop asked of the host itself begins here, before ApplicationStopping and before any service stops; a stop
+    // asked through the lifetime (a signal) begins at ApplicationStopping. Whichever comes first closes the doors.
+    public Task StoppingAsync(CancellationToken cancellationToken)
+    {
+        CloseTransports();
+        return Task.CompletedTask;
+    }
+
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var onStopping = lifetime.ApplicationStopping.Register(CloseTransports);
@@ -52,13 +68,8 @@ public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLif
 
     private void CloseTransports()
     {
-        var count = 0;
-        foreach (var connection in hub.Connections)
-        {
-            connection.EndTransport();
-            count++;
-        }
-        LogClosing(count);
+        if (Interlocked.Exchange(ref closed, 1) == 0)
+            LogClosing(hub.BeginStopping());
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Removed {Count} connections that had no transport.")]

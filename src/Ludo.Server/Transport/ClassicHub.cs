@@ -27,6 +27,7 @@ public sealed partial class ClassicHub : IHubClients
     private readonly ILogger<ClassicHub> logger;
     private IEventHubHandler? handler;
     private bool handlerResolved;
+    private volatile bool stopping;
 
     // Ids keep growing across restarts, so a cursor a client kept from an earlier process is never mistaken for a newer one.
     private long lastMessageId = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000;
@@ -55,6 +56,25 @@ public sealed partial class ClassicHub : IHubClients
             }
             return handler;
         }
+    }
+
+    /// <summary>The host is stopping: no new connection or transport is taken, so clients move on to another node.</summary>
+    public bool IsStopping => stopping;
+
+    /// <summary>
+    /// Refuses transports from now on and ends the ones held, so their clients reconnect elsewhere at once instead of
+    /// staying with a node that is going away. Returns how many transports were ended.
+    /// </summary>
+    public int BeginStopping()
+    {
+        stopping = true;
+        var count = 0;
+        foreach (var connection in connections.Values)
+        {
+            if (connection.EndTransport(reconnect: true))
+                count++;
+        }
+        return count;
     }
 
     public bool IsConnected(string connectionId) => connections.ContainsKey(connectionId);

@@ -6,8 +6,10 @@ namespace Ludo.Server.Transport;
 /// The one writer of a WebSocket. Whoever queues a frame writes it on the spot when no write is running, so a broadcast
 /// costs no thread-pool hop per connection; a write that has to wait finishes on the pool and drains what queued behind.
 /// Nothing is written before <see cref="Start"/>, so the init frame goes out ahead of any message.
+/// Writes are cancelled by <paramref name="cut"/> only (none: the session's end): a cancelled write aborts the socket,
+/// so a session that is to close cleanly must let the write under way finish.
 /// </summary>
-public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connection, TransportSession session, long cursor)
+public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connection, TransportSession session, long cursor, CancellationToken cut = default)
 {
     private const int Idle = 0;
     private const int Busy = 1;
@@ -16,9 +18,11 @@ public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connecti
     private readonly List<byte[]> controls = [];
     private readonly List<ClassicMessage> messages = [];
     private readonly TaskCompletionSource drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationToken cut = cut.CanBeCanceled ? cut : session.Ended;
     private long cursor = cursor;
     private int state = Busy;
     private volatile bool closing;
+    private long stopAt = long.MaxValue;
     private bool started;
 
     /// <summary>Something was queued for this connection: write it now unless a write is already under way.</summary>
@@ -35,9 +39,13 @@ public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connecti
         _ = PumpAsync();
     }
 
-    /// <summary>Completes once no write runs and none will start; the socket is then free for the close handshake.</summary>
+    /// <summary>
+    /// Writes what is queued at this moment, then completes once no write runs and none will start; the socket is then
+    /// free for the close handshake. What is queued later stays in the buffer for a reconnect's replay.
+    /// </summary>
     public Task StopAsync()
     {
+        stopAt = connection.NextSeq;
         closing = true;
         if (!started)
         {
@@ -61,16 +69,17 @@ public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connecti
                     continue;
                 }
                 foreach (var frame in controls)
-                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, session.Ended);
+                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, cut);
                 foreach (var message in messages)
                 {
-                    await socket.SendAsync(message.Frame, WebSocketMessageType.Text, true, session.Ended);
+                    await socket.SendAsync(message.Frame, WebSocketMessageType.Text, true, cut);
                     ClassicProbe.Sent(message);
                 }
                 connection.LastWriteAt = Environment.TickCount64;
                 controls.Clear();
                 messages.Clear();
-                if (closing)
+                // Closing: the frames queued before the stop still go out ahead of the close.
+                if (closing && cursor >= Volatile.Read(ref stopAt))
                 {
                     Release();
                     return;
