@@ -99,11 +99,17 @@ public sealed partial class AccountService(
         return await otps.IssueAsync(mobNo, cancellationToken) == OtpIssue.RateLimited ? AccountReply.Refuse(AccountMessages.OtpRateLimited) : reply;
     }
 
+    /// <summary>A PIN change that keeps none of the user's sessions.</summary>
+    public Task<AccountReply> ChangePinAsync(string userId, ChangePinReqModel request, CancellationToken cancellationToken) =>
+        ChangePinAsync(userId, request, null, cancellationToken);
+
     /// <summary>
     /// The current PIN, or a live one-time password of the account's number (from Forgot PIN), proves the change.
-    /// After too many wrong PINs only the one-time password does.
+    /// After too many wrong PINs only the one-time password does. A changed PIN ends every other session of the user,
+    /// in the same transaction, so whoever learnt the old PIN or took over a device keeps nothing; the session with
+    /// <paramref name="keepSession"/> (the token hash the caller's connection bound with) stays.
     /// </summary>
-    public async Task<AccountReply> ChangePinAsync(string userId, ChangePinReqModel request, CancellationToken cancellationToken)
+    public async Task<AccountReply> ChangePinAsync(string userId, ChangePinReqModel request, byte[]? keepSession, CancellationToken cancellationToken)
     {
         var current = request.CurrentPin?.Trim();
         var next = request.NewPin?.Trim();
@@ -129,7 +135,12 @@ public sealed partial class AccountService(
         }
         account.PinHash = SecretHasher.Hash(next, settings.PinIterations);
         account.PinFailures = 0;
-        await db.SaveChangesAsync(cancellationToken);
+        await using (var transaction = await db.Database.BeginTransactionAsync(cancellationToken))
+        {
+            await db.SaveChangesAsync(cancellationToken);
+            await sessions.RevokeAllExceptAsync(db, userId, keepSession, cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
+        }
         LogPinChanged(userId);
         // The PIN is not echoed: the answer keeps its form with the PIN left empty.
         return new AccountReply(true, AccountMessages.PinChanged, new ChangePinResModel { Pin = null, MobNo = account.MobNo, UserId = userId });

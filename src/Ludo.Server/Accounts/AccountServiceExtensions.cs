@@ -1,4 +1,5 @@
 using Ludo.Server.Rpc;
+using Ludo.Server.Users;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -24,6 +25,7 @@ public static class AccountServiceExtensions
             return options.ExternalIssuer.Length == 0 ? new NoExternalSignIn() : new OidcTokenVerifier(options.ExternalIssuer, options.ExternalAudience);
         });
         services.TryAddSingleton<OtpService>();
+        services.TryAddSingleton<SessionGuard>();
         services.TryAddSingleton<AccountService>();
         services.TryAddSingleton<SignInRpcFamily>();
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<SignInRpcFamily>());

@@ -11,7 +11,7 @@ namespace Ludo.Server.Accounts;
 /// The sign-in RPCs. Registered after the placeholder family, so it answers these names in its place; the names it
 /// leaves out (mobile verification) keep the placeholder's refusal.
 /// </summary>
-public sealed class SignInRpcFamily(AccountService accounts) : IRpcFamily
+public sealed class SignInRpcFamily(AccountService accounts, SessionGuard? guard = null) : IRpcFamily
 {
     private static readonly HashSet<string> Public = [RPC.LOGIN_USER, RPC.REGISTER_USER, RPC.GET_OTP, RPC.VALIDATE_REFERRAL, RPC.RETRIEVE_PIN];
 
@@ -29,11 +29,21 @@ public sealed class SignInRpcFamily(AccountService accounts) : IRpcFamily
             RPC.LOGIN_USER => await accounts.LoginAsync(Read<LoginReqModel>(call.Map), cancellationToken),
             RPC.REGISTER_USER => await accounts.RegisterAsync(Read<RegisterReqModel>(call.Map), cancellationToken),
             RPC.RETRIEVE_PIN => await accounts.RetrievePinAsync(Read<RetrievePinReqModel>(call.Map), cancellationToken),
-            RPC.PIN_CHANGE => await accounts.ChangePinAsync(call.UserId!, Read<ChangePinReqModel>(call.Map), cancellationToken),
+            RPC.PIN_CHANGE => await ChangePinAsync(call, cancellationToken),
             RPC.VALIDATE_REFERRAL => await accounts.ValidateReferralAsync(call.Text(RpcKeys.ReferralCode), cancellationToken),
             _ => AccountReply.Refuse(RpcMessages.UnknownRequest),
         };
         return reply.Status ? RpcDispatcher.Ok(reply.Data, reply.Message) : RpcDispatcher.Refuse(reply.Message);
+    }
+
+    // The caller's own session stays; the user's other connections here stop acting for them at once.
+    private async Task<AccountReply> ChangePinAsync(RpcCall call, CancellationToken cancellationToken)
+    {
+        var connectionId = call.Request.ConnectionId;
+        var reply = await accounts.ChangePinAsync(call.UserId!, Read<ChangePinReqModel>(call.Map), guard?.SessionOf(connectionId), cancellationToken);
+        if (reply.Status)
+            guard?.UnbindOthers(call.UserId!, connectionId);
+        return reply;
     }
 
     /// <summary>

@@ -70,7 +70,7 @@ public sealed partial class EventHubHandler(
             return;
         }
 
-        var previous = directory.Bind(connectionId, userId!);
+        var previous = directory.Bind(connectionId, userId!, token);
         if (previous is not null)
             await grains.GetGrain<IUserGrain>(previous).ConnectionLostAsync(connectionId);
         await grains.GetGrain<IUserGrain>(userId!).BindAsync(directory.Ref(connectionId));

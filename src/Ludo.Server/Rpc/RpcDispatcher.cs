@@ -12,14 +12,16 @@ namespace Ludo.Server.Rpc;
 public sealed partial class RpcDispatcher : IRpcHandler
 {
     private readonly Lazy<Dictionary<string, IRpcFamily>> families;
+    private readonly Lazy<SessionGuard?> guard;
     private readonly ILogger<RpcDispatcher> logger;
 
     // Families are made on the first call: the hub's handler is built with every connection layer, also where no
     // RPC is ever asked (a silo in a test cluster), and a family's seed file should not be read there.
-    public RpcDispatcher(Func<IEnumerable<IRpcFamily>> registered, ILogger<RpcDispatcher> logger)
+    public RpcDispatcher(Func<IEnumerable<IRpcFamily>> registered, ILogger<RpcDispatcher> logger, Func<SessionGuard?>? sessionGuard = null)
     {
         this.logger = logger;
         families = new Lazy<Dictionary<string, IRpcFamily>>(() => Index(registered()));
+        guard = new Lazy<SessionGuard?>(() => sessionGuard?.Invoke());
     }
 
     public IReadOnlyCollection<string> Methods => families.Value.Keys;
@@ -42,8 +44,18 @@ public sealed partial class RpcDispatcher : IRpcHandler
             return Refuse(RpcMessages.UnknownRequest);
 
         var map = request.Data as JObject;
-        if (family.RequiresUser(method) && request.UserId is null)
-            return Refuse(RpcMessages.NotSignedIn);
+        if (family.RequiresUser(method))
+        {
+            if (request.UserId is null)
+                return Refuse(RpcMessages.NotSignedIn);
+            // A binding outlives nothing: once its session is revoked (a PIN change elsewhere), the connection is no
+            // longer the user's.
+            if (guard.Value is { } sessions && !await sessions.IsLiveAsync(request.ConnectionId, request.UserId, cancellationToken))
+            {
+                LogSessionEnded(method, request.UserId);
+                return Refuse(RpcMessages.SessionEnded);
+            }
+        }
         if (!IsOwnData(map, request.UserId))
         {
             LogOtherUser(method, request.UserId ?? "(unbound)");
@@ -78,6 +90,9 @@ public sealed partial class RpcDispatcher : IRpcHandler
     public static RpcReply Refuse(string message) => new(false, message, null);
 
     public static RpcReply Ok(object? data, string? message = null) => new(true, message ?? string.Empty, Rooms.HubMessages.ToToken(data));
+
+    [LoggerMessage(LogLevel.Information, "RPC {Method} refused: the session {UserId} bound with has ended.")]
+    private partial void LogSessionEnded(string method, string userId);
 
     [LoggerMessage(LogLevel.Warning, "RPC {Method} refused: the data names another user than {UserId}.")]
     private partial void LogOtherUser(string method, string userId);

@@ -5,6 +5,7 @@ public static class RpcMessages
 {
     public const string Unavailable = Ludo.Server.Users.UnavailableRpcHandler.UnavailableMessage;
     public const string NotSignedIn = "Please sign in first.";
+    public const string SessionEnded = Ludo.Server.Accounts.AccountMessages.SessionEnded;
     public const string OtherUser = "This request is not allowed for this user.";
     public const string BadRequest = "The request could not be read.";
     public const string UnknownRequest = "This request is not known.";

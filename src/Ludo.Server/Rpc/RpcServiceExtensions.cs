@@ -31,7 +31,8 @@ public static class RpcServiceExtensions
         services.AddSingleton<IRpcFamily, ContentRpcFamily>();
         services.AddSingleton<IRpcFamily, ServerPushRpcFamily>();
         services.AddSingleton<Http.DeviceRegistry>();
-        services.AddSingleton(sp => new RpcDispatcher(sp.GetServices<IRpcFamily>, sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RpcDispatcher>>()));
+        services.AddSingleton(sp => new RpcDispatcher(sp.GetServices<IRpcFamily>, sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RpcDispatcher>>(),
+            sp.GetService<SessionGuard>));
         services.AddSingleton<IRpcHandler>(sp => sp.GetRequiredService<RpcDispatcher>());
         return services;
     }

@@ -27,16 +27,54 @@ public sealed class ConnectionDirectory(IHubClients hub, IGrainFactory grains) :
     public void Add(string connectionId) => connections.TryAdd(connectionId, new Entry());
 
     /// <summary>Forgets the connection and returns the user it was bound to, if any.</summary>
-    public string? Remove(string connectionId) => connections.TryRemove(connectionId, out var entry) ? entry.UserId : null;
+    public string? Remove(string connectionId) => connections.TryRemove(connectionId, out var entry) ? Volatile.Read(ref entry.Binding)?.UserId : null;
 
-    public string? UserOf(string connectionId) => connections.TryGetValue(connectionId, out var entry) ? entry.UserId : null;
+    public string? UserOf(string connectionId) => connections.TryGetValue(connectionId, out var entry) ? Volatile.Read(ref entry.Binding)?.UserId : null;
+
+    /// <summary>The SHA-256 of the session token the connection bound with; null when unbound or bound without one.</summary>
+    public byte[]? SessionOf(string connectionId) => connections.TryGetValue(connectionId, out var entry) ? Volatile.Read(ref entry.Binding)?.SessionHash : null;
 
     /// <summary>Binds the connection to the user and returns the user it was bound to before, if another.</summary>
-    public string? Bind(string connectionId, string userId)
+    public string? Bind(string connectionId, string userId) => Bind(connectionId, userId, null);
+
+    /// <summary>
+    /// Binds as above and remembers the session the connection presented, so that once the session is revoked the
+    /// connection can be told apart from the user's live ones.
+    /// </summary>
+    public string? Bind(string connectionId, string userId, string? sessionToken)
     {
         var entry = connections.GetOrAdd(connectionId, _ => new Entry());
-        var previous = Interlocked.Exchange(ref entry.UserId, userId);
+        var binding = new Binding(userId, sessionToken is null ? null : SessionService.HashToken(sessionToken));
+        var previous = Interlocked.Exchange(ref entry.Binding, binding)?.UserId;
         return previous is not null && previous != userId ? previous : null;
+    }
+
+    /// <summary>Unbinds the connection if it is still bound to this user.</summary>
+    public bool Unbind(string connectionId, string userId)
+    {
+        if (!connections.TryGetValue(connectionId, out var entry))
+            return false;
+        var current = Volatile.Read(ref entry.Binding);
+        return current is not null && current.UserId == userId && ReferenceEquals(Interlocked.CompareExchange(ref entry.Binding, null, current), current);
+    }
+
+    /// <summary>
+    /// Unbinds this node's connections of the user, but <paramref name="exceptConnectionId"/> and those that bound with
+    /// <paramref name="keepSession"/>.
+    /// </summary>
+    public IReadOnlyList<string> UnbindOtherSessions(string userId, byte[]? keepSession, string? exceptConnectionId = null)
+    {
+        var unbound = new List<string>();
+        foreach (var (connectionId, entry) in connections)
+        {
+            var current = Volatile.Read(ref entry.Binding);
+            if (current is null || current.UserId != userId || connectionId == exceptConnectionId ||
+                (keepSession is not null && current.SessionHash is { } hash && hash.AsSpan().SequenceEqual(keepSession)))
+                continue;
+            if (ReferenceEquals(Interlocked.CompareExchange(ref entry.Binding, null, current), current))
+                unbound.Add(connectionId);
+        }
+        return unbound;
     }
 
     Task IConnectionNode.SendAsync(string connectionId, string clientMethod, string argument) =>
@@ -57,13 +95,14 @@ public sealed class ConnectionDirectory(IHubClients hub, IGrainFactory grains) :
 
     Task IConnectionNode.UnbindAsync(string connectionId, string userId)
     {
-        if (connections.TryGetValue(connectionId, out var entry))
-            Interlocked.CompareExchange(ref entry.UserId, null, userId);
+        Unbind(connectionId, userId);
         return Task.CompletedTask;
     }
 
     private sealed class Entry
     {
-        public string? UserId;
+        public Binding? Binding;
     }
+
+    private sealed record Binding(string UserId, byte[]? SessionHash);
 }

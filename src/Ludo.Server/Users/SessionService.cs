@@ -47,12 +47,35 @@ public sealed partial class SessionService(LudoStore store, LudoClock clock, ILo
         return session.RevokedUtc is null && session.ExpiresUtc > now;
     }
 
-    public async Task<int> RevokeAllAsync(string userId, CancellationToken cancellationToken = default)
+    /// <summary>True when the session with this token hash is live and belongs to exactly this user.</summary>
+    public async Task<bool> IsLiveAsync(string userId, byte[] tokenHash, CancellationToken cancellationToken = default)
     {
         var now = clock.GetUtcNow().UtcDateTime;
         await using var db = store.CreateDbContext();
-        return await db.Sessions.Where(s => s.UserId == userId && s.RevokedUtc == null)
-            .ExecuteUpdateAsync(set => set.SetProperty(s => s.RevokedUtc, now), cancellationToken);
+        return await db.Sessions.AsNoTracking()
+            .AnyAsync(s => s.TokenHash == tokenHash && s.UserId == userId && s.RevokedUtc == null && s.ExpiresUtc > now, cancellationToken);
+    }
+
+    public Task<int> RevokeAllAsync(string userId, CancellationToken cancellationToken = default) => RevokeAllExceptAsync(userId, null, cancellationToken);
+
+    /// <summary>Ends every live session of the user but the one with <paramref name="keepTokenHash"/> (none kept when null).</summary>
+    public async Task<int> RevokeAllExceptAsync(string userId, byte[]? keepTokenHash, CancellationToken cancellationToken = default)
+    {
+        await using var db = store.CreateDbContext();
+        return await RevokeAllExceptAsync(db, userId, keepTokenHash, cancellationToken);
+    }
+
+    /// <summary>The same inside a caller's context, so it can share the caller's transaction.</summary>
+    public async Task<int> RevokeAllExceptAsync(LudoDbContext db, string userId, byte[]? keepTokenHash, CancellationToken cancellationToken = default)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        var live = db.Sessions.Where(s => s.UserId == userId && s.RevokedUtc == null);
+        if (keepTokenHash is not null)
+            live = live.Where(s => s.TokenHash != keepTokenHash);
+        var revoked = await live.ExecuteUpdateAsync(set => set.SetProperty(s => s.RevokedUtc, now), cancellationToken);
+        if (revoked > 0)
+            LogRevoked(revoked, userId);
+        return revoked;
     }
 
     public static bool IsValidUserId(string? userId) =>
@@ -84,4 +107,7 @@ public sealed partial class SessionService(LudoStore store, LudoClock clock, ILo
 
     [LoggerMessage(LogLevel.Information, "Session stored for user {UserId}.")]
     private partial void LogIssued(string userId);
+
+    [LoggerMessage(LogLevel.Information, "{Count} sessions of user {UserId} revoked.")]
+    private partial void LogRevoked(int count, string userId);
 }
