@@ -13,9 +13,11 @@
 # writes both windows' screenshots at the same moment, when no move is under way. Windows are driven by the
 # positions of named views, which each client writes on request (--commands), not by guessed pixels.
 #
-# Environment: CONFIGURATION (Debug), TWO_PLAYERS_TIMEOUT (seconds for the whole run, 240), KEEP_WORK=1 keeps the
-# temporary folder (logs) for a look afterwards. Prints "two-players: OK ..." and exits 0 when the pictures are
-# written and both clients showed the same pawns in the same places.
+# Environment: CONFIGURATION (Debug), TWO_PLAYERS_TIMEOUT (seconds for the whole run, 240), TWO_PLAYERS_ROLLS=N
+# takes the pictures once each player has rolled N times instead of waiting for pawns out (a shorter run),
+# KEEP_WORK=1 keeps the temporary folder (logs) for a look afterwards; TWO_PLAYERS_WORK=DIR uses DIR (created, kept)
+# instead. Prints "two-players: OK ..." and exits 0 when both clients sat in the same room and the pictures show
+# the same pawns in the same places on both.
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -38,7 +40,14 @@ done
 [[ -f $SERVER_BIN/Ludo.Server.dll ]] || fail "no built server in $SERVER_BIN (run dotnet build first)"
 [[ -f $DESKTOP_DLL ]] || fail "no built desktop at $DESKTOP_DLL (run dotnet build first)"
 
-WORK=$(mktemp -d "${TMPDIR:-/tmp}/ludo-two-players.XXXXXX")
+if [[ -n ${TWO_PLAYERS_WORK:-} ]]; then
+    WORK=$TWO_PLAYERS_WORK
+    KEEP_WORK=1
+    mkdir -p "$WORK"
+else
+    WORK=$(mktemp -d "${TMPDIR:-/tmp}/ludo-two-players.XXXXXX")
+fi
+ROLLS=${TWO_PLAYERS_ROLLS:-0}
 PIDS=()
 cleanup() {
     local pid
@@ -259,6 +268,12 @@ seats_out() {
     awk -F '\t' '$2 == "Pawn" { split($8, p, " "); if (p[4] != -1) out[p[2]] = 1 } END { n = 0; for (s in out) n++; print n }' "$WORK/p$1.views"
 }
 
+# Rolls client $1 has sent so far, from its own log.
+rolls_of() { grep -c 'RaiseEvent::\[ON_DICE_ROLL\]' "$WORK/p$1.err" || true; }
+
+# The room client $1 joined, from its own log.
+room_of() { grep '"Room joined"' "$WORK/p$1.err" | grep -oE '"RoomId":"[^"]+"' | tail -n 1 | cut -d '"' -f 4 || true; }
+
 game_started() {
     views "$1"
     grep -qP '\tPawn\t' "$WORK/p$1.views" && grep -qP '\tDiceController\t' "$WORK/p$1.views"
@@ -266,7 +281,9 @@ game_started() {
 for n in 0 1; do
     wait_until 90 "client $n's table" game_started "$n"
 done
-log "both tables are open; playing"
+room=$(room_of 0)
+[[ -n $room && $room == "$(room_of 1)" ]] || fail "the clients are not in one room ($(room_of 0) / $(room_of 1))"
+log "both tables are open in room $room; playing"
 
 mkdir -p "$OUT"
 shots=0
@@ -275,7 +292,11 @@ while :; do
     ready=0
     for n in 0 1; do
         views "$n"
-        [[ $(seats_out "$n") -ge 2 ]] && ready=$((ready + 1))
+        if ((ROLLS > 0)); then
+            (($(rolls_of "$n") >= ROLLS)) && ready=$((ready + 1))
+        else
+            (($(seats_out "$n") >= 2)) && ready=$((ready + 1))
+        fi
     done
     for n in 0 1; do
         dice=$(find_view "$n" '.*/Dice')
@@ -294,7 +315,7 @@ while :; do
             b=$(pawns_of 1)
             shots=$((shots + 1))
             if [[ $a == "$b" ]]; then
-                log "OK: both boards show the pawns (seat:position) $a"
+                log "OK: both boards show the pawns (seat:position) $a after $(rolls_of 0) and $(rolls_of 1) rolls"
                 cp "$WORK/p0.views" "$OUT/player1.views.txt"
                 cp "$WORK/p1.views" "$OUT/player2.views.txt"
                 printf 'two-players: OK %s %s\n' "$OUT/player1.png" "$OUT/player2.png"
