@@ -9,6 +9,7 @@ namespace Ludo.TablePlayer;
 public sealed class ObservationWriter(TextWriter output)
 {
     private readonly TextWriter output = output;
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
 
     public void Write(string kind, Action<Utf8JsonWriter>? members = null)
     {
@@ -17,6 +18,8 @@ public sealed class ObservationWriter(TextWriter output)
         {
             json.WriteStartObject();
             json.WriteString("kind", kind);
+            // Seconds since the player started, to read the pace of a game from its lines.
+            json.WriteNumber("t", Math.Round(clock.Elapsed.TotalSeconds, 3));
             members?.Invoke(json);
             json.WriteEndObject();
         }

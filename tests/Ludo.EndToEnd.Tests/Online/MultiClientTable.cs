@@ -53,15 +53,17 @@ public sealed class MultiClientTable : IAsyncDisposable
     public static async Task PlayAndCheckAsync(GameMode mode, int clients, double fee, int gameClockSeconds = 600)
     {
         var watch = Stopwatch.StartNew();
-        await using var table = new MultiClientTable(mode, mode == GameMode.TOURNAMENT ? 1 : clients, fee, gameClockSeconds);
+        // A room has two seats at least; a tournament's seats one player, so each client opens its own.
+        await using var table = new MultiClientTable(mode, mode == GameMode.TOURNAMENT ? 2 : clients, fee, gameClockSeconds);
         await table.StartServerAsync();
         await table.StartPlayersAsync(clients);
         await table.WaitForTheEndAsync();
         table.Check();
         await table.CheckLedgerAsync();
         var turns = table.players[0].Of("turn").Count;
+        var skips = Codes(table.players[0]).Count(c => c == (int)LEventCode.TURN_SKIP);
         TestContext.Current.SendDiagnosticMessage(string.Create(CultureInfo.InvariantCulture,
-            $"{mode} with {clients} clients: {turns} turns, {watch.Elapsed.TotalSeconds:0.0} s; taps {string.Join(", ", table.players.Select(p => p.Last("final")!.Value.GetProperty("diceTaps").GetInt32() + "/" + p.Last("final")!.Value.GetProperty("pawnTaps").GetInt32()))}"));
+            $"{mode} with {clients} clients: {turns} turns, {skips} skipped, {watch.Elapsed.TotalSeconds:0.0} s; dice/pawn taps {string.Join(", ", table.players.Select(p => p.Last("final")!.Value.GetProperty("diceTaps").GetInt32() + "/" + p.Last("final")!.Value.GetProperty("pawnTaps").GetInt32()))}"));
     }
 
     public async ValueTask DisposeAsync()
@@ -109,6 +111,9 @@ public sealed class MultiClientTable : IAsyncDisposable
                 ["fee"] = Fee.ToString(CultureInfo.InvariantCulture),
                 ["limit"] = ((int)GameLimit.TotalSeconds).ToString(CultureInfo.InvariantCulture),
             });
+            // A tournament lobby is the tournament's own; one per player keeps a random join from finding another's table.
+            if (IsTournament)
+                options[^1]["lobby"] = "TOURNAMENT_" + user;
         }
 
         // The first player opens the room (its random join finds none); the others' random joins then find it.

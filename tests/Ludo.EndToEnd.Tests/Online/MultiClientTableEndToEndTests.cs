@@ -22,3 +22,29 @@ public sealed class TwoClientTwoGotiTableEndToEndTests
     [Fact]
     public Task TwoClients_PlayATwoGotiTableToTheEnd_AgreeingWithTheServerAtEveryTurn() => MultiClientTable.PlayAndCheckAsync(GameMode.TWOGOTI, 2, 25);
 }
+
+public sealed class TwoClientTurboTableEndToEndTests
+{
+    [Fact]
+    public Task TwoClients_PlayATurboTableToTheEnd_AgreeingWithTheServerAtEveryTurn() => MultiClientTable.PlayAndCheckAsync(GameMode.TURBO, 2, 10);
+}
+
+public sealed class TwoClientTimerTableEndToEndTests
+{
+    // Long enough for a few dozen turns, short enough that the clock rather than the board ends the game.
+    [Fact]
+    public Task TwoClients_PlayATimerTableUntilItsClockRunsOut_AgreeingWithTheServerAtEveryTurn() => MultiClientTable.PlayAndCheckAsync(GameMode.CLASSICFIXTIME, 2, 10, gameClockSeconds: 15);
+}
+
+public sealed class TwoClientSholoGutiTableEndToEndTests
+{
+    [Fact]
+    public Task TwoClients_PlayASholoGutiTableToTheEnd_AgreeingWithTheServerAtEveryTurn() => MultiClientTable.PlayAndCheckAsync(GameMode.SHOLOGUTI, 2, 0);
+}
+
+public sealed class TwoClientTournamentTablesEndToEndTests
+{
+    // A tournament table seats one player; two clients play their own tables on the same server at once.
+    [Fact]
+    public Task TwoClients_EachPlayATournamentTableToItsEnd_AgreeingWithTheServerAtEveryTurn() => MultiClientTable.PlayAndCheckAsync(GameMode.TOURNAMENT, 2, 0);
+}

@@ -107,6 +107,8 @@ public sealed class PlayerProcess : IDisposable
             return;
         }
 
+        if (Environment.GetEnvironmentVariable("LUDO_E2E_PLAYER_LOGS") is { Length: > 0 } folder)
+            File.AppendAllText(Path.Combine(folder, UserId + "-" + process.Id + ".jsonl"), line + "\n");
         try
         {
             using var document = JsonDocument.Parse(line);
