@@ -554,6 +554,13 @@ public partial class LGameController : IGameEventTarget
             return;
         }
 
+        var pawn = seat.Pawns[data.Index];
+        // A pawn moving again before its last walk landed: that walk is cut short below, so what it captured is
+        // shown now; and a capture still on its way to this pawn is void, the board already has it back at the start.
+        CaptureNow(TakeOnlineVictims(pawn));
+        foreach (var pending in onlineVictims.Values)
+            pending.Remove(pawn);
+
         onlineBoard[first + data.Index] = data.ToPos;
         Span<int> captured = stackalloc int[RulesBoard.Corners - 1];
         int count = Moves.FindInsecurePawns(onlineBoard, seat.Position, data.ToPos, captured);
@@ -567,7 +574,6 @@ public partial class LGameController : IGameEventTarget
                 victims.Add(owner.Pawns[slot % RulesBoard.PawnsPerSeat]);
         }
 
-        var pawn = seat.Pawns[data.Index];
         onlineVictims[pawn] = victims;
         // A view still on its way from an earlier move starts this one from where the board has it.
         if (pawn.Position != from || pawn.IsMoving)

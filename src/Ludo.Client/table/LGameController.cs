@@ -1170,7 +1170,9 @@ public partial class LGameController : LBaseGameController
         }
         else
         {
-            victims = TakeOnlineVictims(pawn) ?? cell.FindInsecurePawns(pawn.UserId);
+            // Online the captures are the ones worked out on the board when the move arrived; a landing without
+            // them (its walk was overtaken by a resync) captures nothing rather than guessing from the views.
+            victims = TakeOnlineVictims(pawn) ?? [];
         }
 
         Trace($"{Now}::{nameof(LGameController)}::FindInsecurePawns Data \n{WireJson.Serialize(victims.Select(p => new { p.UserId, p.ID, p.Position }))}");
@@ -1181,20 +1183,27 @@ public partial class LGameController : LBaseGameController
             return;
         }
 
-        foreach (var victim in victims)
+        CaptureNow(victims);
+        if (IsLocalGame)
+            Scheduler?.Invoke(this, nameof(GetPlayerTurn), biteDelay);
+    }
+
+    /// <summary>Sends each captured pawn back along its path; a victim cut short in a walk of its own shows that walk's captures first.</summary>
+    private void CaptureNow(List<Pawn>? victims)
+    {
+        foreach (var victim in victims ?? [])
         {
             var owner = GetPlayer(victim.UserId, -1);
             if (owner is null)
                 continue;
             if (IsLocalGame)
                 ManageActivePawns(victim, true);
+            else
+                CaptureNow(TakeOnlineVictims(victim));
             IsPlayerBite = true;
             var ownerPath = GetPath(owner.HomePosition) ?? [];
             owner.BitePawn(victim, ownerPath, owner.HomePosition, biteDelay, () => OnCapturedAtStart(owner, victim, ownerPath));
         }
-
-        if (IsLocalGame)
-            Scheduler?.Invoke(this, nameof(GetPlayerTurn), biteDelay);
     }
 
     private void OnCapturedAtStart(LPlayerController owner, Pawn pawn, List<Cell> path)

@@ -59,7 +59,6 @@ public sealed partial class LudoTable
         {
             clockEnd = null;
             step = PendingStep.None;
-            room.SendEventToAll(LEventCode.SET_GAME_OVER.ToMethod(), null);
             game.EndOnTime();
             await EndGameAsync();
             return true;
@@ -377,6 +376,10 @@ public sealed partial class LudoTable
         turnDeadline = null;
         clockEnd = null;
         var table = terms!;
+        // A timed game is announced as over however it ended (clock, board, players leaving), so the game-over
+        // panel always comes before the winners.
+        if (table.Rules.HasGameClock)
+            room.SendEventToAll(LEventCode.SET_GAME_OVER.ToMethod(), null);
         Span<int> ranking = stackalloc int[Board.Corners];
         var count = game.GetRanking(ranking);
         var winner = count > 0 ? BySeat(ranking[0]) : null;
