@@ -134,15 +134,15 @@ public sealed partial class HttpEndpoints(
         switch (route)
         {
             case ApiPaths.UpdateDeviceInfo:
-                devices.Report(userId!, new DeviceReport(Clip(Field(form, ApiFormKeys.Installer)), Clip(Field(form, ApiFormKeys.DeviceModel)),
+                await devices.ReportAsync(userId!, new DeviceReport(Clip(Field(form, ApiFormKeys.Installer)), Clip(Field(form, ApiFormKeys.DeviceModel)),
                     Clip(Field(form, ApiFormKeys.DeviceName)), Clip(Field(form, ApiFormKeys.Os)), Number(form, ApiFormKeys.Width),
-                    Number(form, ApiFormKeys.Height), Clip(Field(form, ApiFormKeys.AppVersion)), clock.GetUtcNow().UtcDateTime));
+                    Number(form, ApiFormKeys.Height), Clip(Field(form, ApiFormKeys.AppVersion)), clock.GetUtcNow().UtcDateTime), cancellationToken);
                 return PlainReply.Ok(null, MessageDeviceSaved);
             case ApiPaths.UpdateLocation:
                 if (!TryCoordinate(Field(form, ApiFormKeys.Latitude), 90, out var latitude) ||
                     !TryCoordinate(Field(form, ApiFormKeys.Longitude), 180, out var longitude))
                     return PlainReply.Refuse(MessageBadLocation);
-                devices.Report(userId!, new LocationReport(latitude, longitude, clock.GetUtcNow().UtcDateTime));
+                await devices.ReportAsync(userId!, new LocationReport(latitude, longitude, clock.GetUtcNow().UtcDateTime), cancellationToken);
                 // No region rules are configured, so no state is locked.
                 return PlainReply.Ok(new UpdateLocationModel { IsStateLocked = false, Code = 200, Msg = MessageLocationSaved, Status = true });
             case ApiPaths.BetList:

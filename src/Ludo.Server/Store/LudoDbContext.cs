@@ -24,6 +24,10 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<ServerSetting> ServerSettings => Set<ServerSetting>();
 
+    public DbSet<UserDeviceReport> DeviceReports => Set<UserDeviceReport>();
+
+    public DbSet<UserLocationReport> Locations => Set<UserLocationReport>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<UserAccount>(user =>
@@ -73,6 +77,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
         Accounts.AccountModel.Configure(modelBuilder);
         ServerSetting.Configure(modelBuilder);
+        UserDeviceReport.Configure(modelBuilder);
     }
 }
 

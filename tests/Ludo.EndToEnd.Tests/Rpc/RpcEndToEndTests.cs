@@ -167,9 +167,15 @@ public class RpcEndToEndTests
         Assert.Equal([RpcMessages.Unavailable], client.Ui.Toasts);
         Assert.Equal((false, RpcMessages.Unavailable), (kyc[0].Status, kyc[0].Message));
         var report = server.Handle.Services.GetRequiredService<Ludo.Server.Http.DeviceRegistry>();
-        Assert.True(client.RunUntil(() => report.DeviceOf("carol") is not null, 5));
-        Assert.Equal((540, 960), (report.DeviceOf("carol")!.Width, report.DeviceOf("carol")!.Height));
-        Assert.Equal(12.97, report.LocationOf("carol")!.Latitude);
+        // The device report has no answer the client waits for; it is stored before the server replies.
+        Ludo.Server.Http.DeviceReport? device = null;
+        for (var i = 0; i < 50 && device is null; i++)
+        {
+            device = await report.DeviceOfAsync("carol", Cancel);
+            client.RunUntil(() => false, device is null ? 0.1 : 0);
+        }
+        Assert.Equal((540, 960), (device!.Width, device.Height));
+        Assert.Equal(12.97, (await report.LocationOfAsync("carol", Cancel))!.Latitude);
     }
 
     [Theory]
