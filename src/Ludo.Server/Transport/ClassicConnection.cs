@@ -47,11 +47,14 @@ public sealed class TransportSession(ClassicTransportKind kind, CancellationToke
 /// </summary>
 public sealed class ClassicConnection
 {
+    private const int SmallestRing = 4;
+
     private readonly object gate = new();
     private readonly int capacity;
     private ClassicMessage[] ring;
     private long headSeq;
     private long nextSeq;
+    private ClassicMessage? newest;
     private Queue<byte[]>? control;
     private TaskCompletionSource? waiter;
     private TransportSession? session;
@@ -60,7 +63,7 @@ public sealed class ClassicConnection
     {
         Id = id;
         this.capacity = capacity;
-        ring = new ClassicMessage[Math.Min(4, capacity)];
+        ring = new ClassicMessage[Math.Min(SmallestRing, capacity)];
         DetachedAt = Environment.TickCount64;
     }
 
@@ -106,13 +109,33 @@ public sealed class ClassicConnection
         }
     }
 
-    /// <summary>Cursor of the newest buffered message, or "0" when none was sent.</summary>
+    /// <summary>Cursor of the newest message sent to this connection, kept or not; "0" when none was sent.</summary>
     public string LastCursor
     {
         get
         {
             lock (gate)
-                return nextSeq > headSeq ? At(nextSeq - 1).Cursor : "0";
+                return newest?.Cursor ?? "0";
+        }
+    }
+
+    /// <summary>How many messages are kept for replay.</summary>
+    public int Buffered
+    {
+        get
+        {
+            lock (gate)
+                return (int)(nextSeq - headSeq);
+        }
+    }
+
+    /// <summary>Slots the replay buffer holds now; it grows with traffic and shrinks again as messages are let go.</summary>
+    public int BufferSlots
+    {
+        get
+        {
+            lock (gate)
+                return ring.Length;
         }
     }
 
@@ -188,12 +211,13 @@ public sealed class ClassicConnection
             if (nextSeq - headSeq == ring.Length)
             {
                 if (ring.Length < capacity)
-                    Grow();
+                    Resize(Math.Min(capacity, ring.Length * 2));
                 else
-                    headSeq++;
+                    ring[(int)(headSeq++ % ring.Length)] = null!;
             }
             ring[(int)(nextSeq % ring.Length)] = message;
             nextSeq++;
+            newest = message;
             Wake();
             writer = session?.Writer;
         }
@@ -239,7 +263,7 @@ public sealed class ClassicConnection
         }
     }
 
-    /// <summary>Drops what a long poll acknowledged.</summary>
+    /// <summary>Drops what the client showed it has: the messages before <paramref name="seq"/>.</summary>
     public void Acknowledge(long seq)
     {
         lock (gate)
@@ -247,10 +271,24 @@ public sealed class ClassicConnection
             if (seq > nextSeq)
                 seq = nextSeq;
             while (headSeq < seq)
-            {
-                ring[(int)(headSeq % ring.Length)] = null!;
-                headSeq++;
-            }
+                ring[(int)(headSeq++ % ring.Length)] = null!;
+            ShrinkIfSparse();
+        }
+    }
+
+    /// <summary>
+    /// Drops the messages framed before <paramref name="cutoff"/> (a <see cref="Environment.TickCount64"/> time).
+    /// Past a client's whole reconnect window no reconnect can ask for them: a client that missed one has given up.
+    /// </summary>
+    public void Expire(long cutoff)
+    {
+        lock (gate)
+        {
+            // Concurrent senders may leave the buffer slightly out of time order; stopping at the first young one
+            // keeps that order for replay and only delays the rest by a beat.
+            while (headSeq < nextSeq && At(headSeq).CreatedAt < cutoff)
+                ring[(int)(headSeq++ % ring.Length)] = null!;
+            ShrinkIfSparse();
         }
     }
 
@@ -287,12 +325,23 @@ public sealed class ClassicConnection
 
     private ClassicMessage At(long seq) => ring[(int)(seq % ring.Length)];
 
-    private void Grow()
+    private void Resize(int slots)
     {
-        var bigger = new ClassicMessage[Math.Min(capacity, ring.Length * 2)];
+        var resized = new ClassicMessage[slots];
         for (var s = headSeq; s < nextSeq; s++)
-            bigger[(int)(s % bigger.Length)] = ring[(int)(s % ring.Length)];
-        ring = bigger;
+            resized[(int)(s % resized.Length)] = ring[(int)(s % ring.Length)];
+        ring = resized;
+    }
+
+    // Halving only when a quarter is in use keeps a buffer near a power-of-two boundary from resizing on every message.
+    private void ShrinkIfSparse()
+    {
+        var count = (int)(nextSeq - headSeq);
+        var slots = ring.Length;
+        while (slots > SmallestRing && count <= slots / 4)
+            slots /= 2;
+        if (slots != ring.Length)
+            Resize(Math.Max(slots, Math.Min(SmallestRing, capacity)));
     }
 
     private void Wake()

@@ -116,6 +116,9 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         // A reconnect to a node that never saw the connection (a restart) is welcomed like any other.
         var announceReconnect = reconnect;
         var cursor = reconnect ? connection.SeqAfter(context.Request.Query["messageId"].ToString()) : connection.SeqAfter(null);
+        // The reconnect's cursor says what the client has; only what follows it can be asked for again.
+        if (reconnect)
+            connection.Acknowledge(cursor);
         switch (transport)
         {
             case ClassicTransportKind.WebSockets:

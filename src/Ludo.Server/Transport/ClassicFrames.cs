@@ -158,11 +158,14 @@ public static class ClassicFrames
 }
 
 /// <summary>A framed message, shared by every connection it goes to: framed once, written as the same bytes.</summary>
-public sealed class ClassicMessage(long id, byte[] frame, int callStart, int callLength)
+public sealed class ClassicMessage(long id, byte[] frame, int callStart, int callLength, long? createdAt = null)
 {
     private byte[]? sse;
 
     public long Id { get; } = id;
+
+    /// <summary>When it was framed (<see cref="Environment.TickCount64"/>); replay buffers let it go a while after.</summary>
+    public long CreatedAt { get; } = createdAt ?? Environment.TickCount64;
     public string Cursor => Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The whole persistent frame.</summary>

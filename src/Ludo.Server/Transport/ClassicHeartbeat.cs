@@ -43,10 +43,13 @@ public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLif
         var options = hub.Options;
         var keepAlive = (long)options.KeepAlive.TotalMilliseconds;
         var disconnect = (long)options.DisconnectTimeout.TotalMilliseconds;
+        var expired = now - (long)options.ReplayWindow.TotalMilliseconds;
         hub.ForgetEnded(now);
         List<string>? gone = null;
         foreach (var connection in hub.Connections)
         {
+            // A WebSocket or event stream never says what arrived until it reconnects; age is what lets its buffer go.
+            connection.Expire(expired);
             var kind = connection.TransportKind;
             if (kind is null)
             {

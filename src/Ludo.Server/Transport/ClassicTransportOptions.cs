@@ -26,6 +26,13 @@ public sealed class ClassicTransportOptions
     /// <summary>Largest number of connections held at once; negotiate answers 503 beyond it.</summary>
     public int MaxConnections { get; set; } = 50_000;
 
+    /// <summary>
+    /// How long a message is kept for replay. A client notices a dead transport within its keep-alive timeout (twice
+    /// <see cref="KeepAlive"/>), then tries to reconnect for <see cref="DisconnectTimeout"/> plus that timeout again;
+    /// one more keep-alive period covers the heartbeat's own beat.
+    /// </summary>
+    public TimeSpan ReplayWindow => DisconnectTimeout + KeepAlive * 5;
+
     public IEnumerable<string> Validate()
     {
         if (KeepAlive <= TimeSpan.Zero)

@@ -122,8 +122,9 @@ public sealed class ClassicProtocolTests
     [MemberData(nameof(Transports))]
     public async Task ServerDisconnect_ClosesTheClient(string transport)
     {
-        // The 2.4.2 WebSocket transport ignores the stop frame and retries until its reconnect window
-        // (DisconnectTimeout + KeepAliveTimeout) ends; every retry is refused. Short timings keep that window small.
+        // A long-polling client that holds no poll at that moment misses the stop frame and retries until its
+        // reconnect window (DisconnectTimeout + KeepAliveTimeout) ends; every retry is refused. Short timings keep
+        // that window small.
         await using var server = await StartEchoServerAsync(o =>
         {
             o.Transport.DisconnectTimeout = TimeSpan.FromSeconds(6);
