@@ -6,6 +6,7 @@ public static class AccountMessages
     public const string InvalidMobile = "Invalid Mobile No.!";
     public const string OtpSent = "OTP sent successfully!";
     public const string OtpRateLimited = "Too many OTP requests. Please try again later.";
+    public const string OtpNotDelivered = "The OTP could not be sent. Please try again.";
     public const string WrongOtp = "Invalid OTP!";
     public const string NoOtp = "This OTP has expired. Please request a new OTP.";
     public const string SessionEnded = "Your session has ended. Please login again.";

@@ -1,6 +1,9 @@
 namespace Ludo.Server.Accounts;
 
-/// <summary>Settings of section "Ludo:Accounts": the one-time password rules and the external sign-in issuer.</summary>
+/// <summary>
+/// Settings of section "Ludo:Accounts": the one-time password rules, their delivery and the external sign-in issuer.
+/// Texts read as empty when a setting is present without a value.
+/// </summary>
 public sealed class AccountOptions
 {
     public const string SectionName = "Ludo:Accounts";
@@ -19,15 +22,26 @@ public sealed class AccountOptions
     public int PinMaxFailures { get; set; } = 5;
 
     /// <summary>Key of the codes' keyed hashes (at least 32 bytes); empty means a random key for this process.</summary>
-    public string OtpKey { get; set; } = string.Empty;
+    public string OtpKey { get; set => field = value ?? string.Empty; } = string.Empty;
 
     /// <summary>OpenID Connect issuer whose id tokens an external sign-in presents; empty turns external sign-in off.</summary>
-    public string ExternalIssuer { get; set; } = string.Empty;
+    public string ExternalIssuer { get; set => field = value ?? string.Empty; } = string.Empty;
 
     /// <summary>The client id the external id tokens must be issued to.</summary>
-    public string ExternalAudience { get; set; } = string.Empty;
+    public string ExternalAudience { get; set => field = value ?? string.Empty; } = string.Empty;
 
     public int PinIterations { get; set; } = SecretHasher.DefaultIterations;
+
+    /// <summary>Address of the SMS gateway the codes are sent through; empty means the server's console delivers them.</summary>
+    public string SmsGatewayUrl { get; set => field = value?.Trim() ?? string.Empty; } = string.Empty;
+
+    /// <summary>Bearer key the gateway expects; empty sends none.</summary>
+    public string SmsGatewayKey { get; set => field = value?.Trim() ?? string.Empty; } = string.Empty;
+
+    /// <summary>The text message; "{code}" stands for the code.</summary>
+    public string SmsText { get; set => field = value ?? string.Empty; } = "{code} is your one-time password. Do not share it with anyone.";
+
+    public TimeSpan SmsTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public IReadOnlyList<string> Validate()
     {
@@ -42,6 +56,17 @@ public sealed class AccountOptions
             errors.Add("Ludo:Accounts:OtpKey, when set, must be at least 32 bytes.");
         if (PinIterations < 10_000)
             errors.Add("Ludo:Accounts:PinIterations must be at least 10000.");
+        if (SmsGatewayUrl.Length > 0)
+        {
+            // The key and the codes travel in the request: https, or a gateway on this machine.
+            if (!Uri.TryCreate(SmsGatewayUrl, UriKind.Absolute, out var gateway) ||
+                !(gateway.Scheme == Uri.UriSchemeHttps || (gateway.Scheme == Uri.UriSchemeHttp && gateway.IsLoopback)))
+                errors.Add("Ludo:Accounts:SmsGatewayUrl must be an https address (or http on loopback).");
+            if (!SmsText.Contains("{code}", StringComparison.Ordinal))
+                errors.Add("Ludo:Accounts:SmsText must contain {code}.");
+            if (SmsTimeout <= TimeSpan.Zero || SmsTimeout > TimeSpan.FromMinutes(1))
+                errors.Add("Ludo:Accounts:SmsTimeout must be between zero and one minute.");
+        }
         if (ExternalIssuer.Length > 0 && ExternalAudience.Length == 0)
             errors.Add("Ludo:Accounts:ExternalAudience must be set with ExternalIssuer.");
         return errors;

@@ -49,8 +49,13 @@ public sealed partial class AccountService(
     {
         if (!TryMobile(request.MobNo, out var mobNo))
             return AccountReply.Refuse(AccountMessages.InvalidMobile);
-        if (await otps.IssueAsync(mobNo, cancellationToken) == OtpIssue.RateLimited)
-            return AccountReply.Refuse(AccountMessages.OtpRateLimited);
+        switch (await otps.IssueAsync(mobNo, cancellationToken))
+        {
+            case OtpIssue.RateLimited:
+                return AccountReply.Refuse(AccountMessages.OtpRateLimited);
+            case OtpIssue.NotDelivered:
+                return AccountReply.Refuse(AccountMessages.OtpNotDelivered);
+        }
         // The code goes to the number's owner only; the reply keeps its form with the code left empty.
         return new AccountReply(true, AccountMessages.OtpSent, new OtpResModel { Otp = string.Empty, MobileNo = mobNo });
     }
@@ -96,7 +101,12 @@ public sealed partial class AccountService(
         await using var db = store.CreateDbContext();
         if (!await db.AccountProfiles.AnyAsync(a => a.MobNo == mobNo, cancellationToken))
             return reply;
-        return await otps.IssueAsync(mobNo, cancellationToken) == OtpIssue.RateLimited ? AccountReply.Refuse(AccountMessages.OtpRateLimited) : reply;
+        return await otps.IssueAsync(mobNo, cancellationToken) switch
+        {
+            OtpIssue.RateLimited => AccountReply.Refuse(AccountMessages.OtpRateLimited),
+            OtpIssue.NotDelivered => AccountReply.Refuse(AccountMessages.OtpNotDelivered),
+            _ => reply,
+        };
     }
 
     /// <summary>A PIN change that keeps none of the user's sessions.</summary>

@@ -12,13 +12,23 @@ public static class AccountServiceExtensions
     /// <summary>
     /// Accounts, one-time passwords and the sign-in RPCs. Call after the RPC dispatcher's own registration, so this
     /// family answers the sign-in names. A host may register its own <see cref="IOtpSender"/> (an SMS gateway) or
-    /// <see cref="IExternalTokenVerifier"/> before this call.
+    /// <see cref="IExternalTokenVerifier"/> before this call; setting Ludo:Accounts:SmsGatewayUrl chooses the HTTP gateway.
     /// </summary>
     public static IServiceCollection AddLudoAccounts(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<AccountOptions>().Bind(configuration.GetSection(AccountOptions.SectionName)).ValidateOnStart();
         services.AddSingleton<IValidateOptions<AccountOptions>, AccountOptionsValidator>();
-        services.TryAddSingleton<IOtpSender, ConsoleOtpSender>();
+        // The console is the delivery of last resort: only when neither the host nor the settings name a real sender.
+        services.AddHttpClient(nameof(SmsGatewayOtpSender));
+        services.TryAddSingleton<IOtpSender>(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<AccountOptions>>().Value;
+            if (options.SmsGatewayUrl.Length == 0)
+                return new ConsoleOtpSender();
+            var http = sp.GetRequiredService<IHttpClientFactory>().CreateClient(nameof(SmsGatewayOtpSender));
+            http.Timeout = options.SmsTimeout;
+            return new SmsGatewayOtpSender(http, options);
+        });
         services.TryAddSingleton<IExternalTokenVerifier>(sp =>
         {
             var options = sp.GetRequiredService<IOptions<AccountOptions>>().Value;

@@ -13,6 +13,9 @@ public enum OtpIssue
 {
     Sent,
     RateLimited,
+
+    /// <summary>The sender failed; the code was retired unsent.</summary>
+    NotDelivered,
 }
 
 public enum OtpCheck
@@ -66,16 +69,27 @@ public sealed partial class OtpService
             .ExecuteUpdateAsync(set => set.SetProperty(o => o.ExpiresUtc, now), cancellationToken);
         var code = RandomNumberGenerator.GetInt32(0, 10_000).ToString("D4", CultureInfo.InvariantCulture);
         var salt = RandomNumberGenerator.GetBytes(16);
-        db.OneTimePasswords.Add(new OneTimePassword
+        var issued = new OneTimePassword
         {
             MobNo = mobNo,
             Salt = salt,
             CodeHash = HashCode(salt, code),
             CreatedUtc = now,
             ExpiresUtc = now + options.OtpLifetime,
-        });
+        };
+        db.OneTimePasswords.Add(issued);
         await db.SaveChangesAsync(cancellationToken);
-        await sender.SendAsync(mobNo, code, cancellationToken);
+        try
+        {
+            await sender.SendAsync(mobNo, code, cancellationToken);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException && !cancellationToken.IsCancellationRequested)
+        {
+            // Only the kind of failure: neither the code nor the gateway's answer goes to the log.
+            LogNotDelivered(Mask(mobNo), e.GetType().Name);
+            await db.OneTimePasswords.Where(o => o.Id == issued.Id).ExecuteUpdateAsync(set => set.SetProperty(o => o.ExpiresUtc, now), CancellationToken.None);
+            return OtpIssue.NotDelivered;
+        }
         LogIssued(Mask(mobNo));
         return OtpIssue.Sent;
     }
@@ -119,6 +133,9 @@ public sealed partial class OtpService
 
     [LoggerMessage(LogLevel.Information, "One-time password issued for {MobNo}.")]
     private partial void LogIssued(string mobNo);
+
+    [LoggerMessage(LogLevel.Warning, "One-time password for {MobNo} not delivered ({Failure}).")]
+    private partial void LogNotDelivered(string mobNo, string failure);
 
     [LoggerMessage(LogLevel.Warning, "One-time password requests for {MobNo} are over the limit.")]
     private partial void LogRateLimited(string mobNo);
