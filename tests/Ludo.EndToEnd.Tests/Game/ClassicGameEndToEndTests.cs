@@ -25,10 +25,10 @@ public sealed class ClassicGameEndToEndTests
         foreach (var user in new[] { "gamer-a", "gamer-b" })
             Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync(user, 10_000, "e2e-seed:" + user, Cancel));
 
-        using var a = await TableClient.ConnectAsync(server, "gamer-a", await sessions.IssueAsync("gamer-a", cancellationToken: Cancel));
-        using var b = await TableClient.ConnectAsync(server, "gamer-b", await sessions.IssueAsync("gamer-b", cancellationToken: Cancel));
-        await a.JoinAsync("ONLINE_CLASSIC_2_10", 10, random: false);
-        await b.JoinAsync("ONLINE_CLASSIC_2_10", 10, random: true);
+        using var a = await ClassicOpponent.ConnectAsync(server, "gamer-a", await sessions.IssueAsync("gamer-a", cancellationToken: Cancel));
+        using var b = await ClassicOpponent.ConnectAsync(server, "gamer-b", await sessions.IssueAsync("gamer-b", cancellationToken: Cancel));
+        await a.CreateAsync("ONLINE_CLASSIC_2_10", 10);
+        await b.JoinRandomAsync("ONLINE_CLASSIC_2_10", 10);
         Assert.Equal(a.RoomId, b.RoomId);
 
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(Cancel);
@@ -36,19 +36,16 @@ public sealed class ClassicGameEndToEndTests
         await Task.WhenAll(a.PlayAsync(limit.Token), b.PlayAsync(limit.Token));
 
         Assert.True(a.Rolls > 10 && b.Rolls > 10);
-        Assert.Equal(a.Board.ToArray(), b.Board.ToArray());
+        Assert.Equal(a.Board, b.Board);
         var winner = (string)a.Winners![0]["UserId"]!;
         Assert.Equal(winner, (string)b.Winners![0]["UserId"]!);
         // The winner brought four pawns home on the board both clients worked out themselves.
-        var winnerSeat = winner == "gamer-a" ? SeatOf(a) : SeatOf(b);
-        Assert.All(a.Board.Slice(winnerSeat * 4, 4).ToArray(), p => Assert.Equal(56, p));
+        var winnerSeat = winner == "gamer-a" ? a.Seat : b.Seat;
+        Assert.All(a.Board.AsSpan(winnerSeat * 4, 4).ToArray(), p => Assert.Equal(56, p));
         var loser = winner == "gamer-a" ? "gamer-b" : "gamer-a";
         Assert.Equal(10_000 - 1_000 + 1_800, await ledger.BalanceAsync(LedgerAccounts.User(winner), Cancel));
         Assert.Equal(10_000 - 1_000, await ledger.BalanceAsync(LedgerAccounts.User(loser), Cancel));
         Assert.Equal(18.0, (double)a.Winners[0]["WinAmt"]!);
         Assert.Contains(a.Events, e => e.Code == (int)LEventCode.GAME_START_RESPONSE);
     }
-
-    private static int SeatOf(TableClient client) =>
-        (int)client.Events.Last(e => e.Code == (int)LEventCode.SET_PLAYER_DATA).Data!.First(p => (string?)p["UserId"] == client.UserId)["Pos"]!;
 }

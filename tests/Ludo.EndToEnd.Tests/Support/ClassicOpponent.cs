@@ -1,21 +1,22 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Threading.Channels;
-using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;
 using Ludo.Wire.Crypto;
 using Ludo.Wire.Game;
+using Ludo.Wire.Json;
 using Ludo.Wire.Net;
 using Microsoft.AspNet.SignalR.Client;
 using Microsoft.AspNet.SignalR.Client.Transports;
 using Newtonsoft.Json.Linq;
 
-namespace Ludo.EndToEnd.Tests.Online;
+namespace Ludo.EndToEnd.Tests.Support;
 
 /// <summary>
-/// The other player, on the real classic client library alone: it answers its turns as the game client does and
-/// keeps its own board from the moves it is shown, working captures out itself. At every turn it writes the board
-/// down, so another client's boards can be held against it.
+/// A table player on the real classic client library alone: it opens or joins a table, answers its turns as the game
+/// client does (rolls with the server's value, picks a legal pawn, leaves a single choice on the board to the server
+/// where the mode does) and keeps its own board from the moves it is shown, working captures out itself. At every
+/// turn it writes the board down, so another client's boards can be held against it.
 /// </summary>
 public sealed class ClassicOpponent : IDisposable
 {
@@ -60,6 +61,22 @@ public sealed class ClassicOpponent : IDisposable
 
     public int Rolls { get; private set; }
 
+    /// <summary>Pawn choices sent.</summary>
+    public int Clicks { get; private set; }
+
+    /// <summary>The own game seat, once the player data has named it; -1 before.</summary>
+    public int Seat
+    {
+        get
+        {
+            lock (board)
+                return seats.GetValueOrDefault(UserId, -1);
+        }
+    }
+
+    /// <summary>Every event of the room with its data, in the order it arrived.</summary>
+    public ConcurrentQueue<(int Code, JToken? Data)> Events { get; } = new();
+
     /// <summary>The scores the server last sent (<c>SET_PLAYER_POINTS</c>), by user id.</summary>
     public Dictionary<string, int> Points { get; } = [];
 
@@ -86,17 +103,24 @@ public sealed class ClassicOpponent : IDisposable
     }
 
     /// <summary>Opens the table's room in the public lobby (or sits at it, when another player opened that room name), so that a random join finds it.</summary>
-    public async Task CreateAsync(string lobby, double fee, GameMode mode = GameMode.CLASSIC, string plugin = PluginNames.LudoPlugin, int maxPlayers = 2, string? roomName = null)
+    public Task CreateAsync(string lobby, double fee, GameMode mode = GameMode.CLASSIC, string plugin = PluginNames.LudoPlugin, int maxPlayers = 2, string? roomName = null) =>
+        JoinAsync(RoomRequests.JoinOrCreateRoom(lobby, roomName ?? "TABLE-" + Guid.NewGuid().ToString("N")[..6], plugin, Options(fee, mode, maxPlayers), true));
+
+    /// <summary>Sits at any open room of the public lobby, as a random join of the game client does.</summary>
+    public Task JoinRandomAsync(string lobby, double fee, GameMode mode = GameMode.CLASSIC, string plugin = PluginNames.LudoPlugin, int maxPlayers = 2) =>
+        JoinAsync(RoomRequests.JoinRandomRoom(lobby, null, plugin, Options(fee, mode, maxPlayers), true));
+
+    private RoomOptions Options(double fee, GameMode mode, int maxPlayers) => new()
     {
-        var options = new RoomOptions
-        {
-            MaxPlayers = maxPlayers,
-            PlayerTtl = 120,
-            EmptyRoomTtl = 360,
-            CustomRoomProperties = new() { ["TableInfo"] = Ludo.Wire.Json.WireJson.Serialize(new TableInfoModel { MaxPlayer = maxPlayers, gameMode = mode, BetAmount = fee }) },
-            PlayerProperties = new() { ["profile"] = "{\"UserId\":\"" + UserId + "\",\"UName\":\"Opponent\"}", ["HudData"] = "{}", ["IsNewJoiner"] = "True" },
-        };
-        var request = RoomRequests.JoinOrCreateRoom(lobby, roomName ?? "TABLE-" + Guid.NewGuid().ToString("N")[..6], plugin, options, true);
+        MaxPlayers = maxPlayers,
+        PlayerTtl = 120,
+        EmptyRoomTtl = 360,
+        CustomRoomProperties = new() { ["TableInfo"] = WireJson.Serialize(new TableInfoModel { MaxPlayer = maxPlayers, gameMode = mode, BetAmount = fee }) },
+        PlayerProperties = new() { ["profile"] = "{\"UserId\":\"" + UserId + "\",\"UName\":\"Opponent\"}", ["HudData"] = "{}", ["IsNewJoiner"] = "True" },
+    };
+
+    private async Task JoinAsync(WireMap request)
+    {
         await Proxy.Invoke(HubMethods.JoinRoom, Envelope.SealRecord(request, key));
         var (method, body) = await NextAsync();
         Assert.Equal("OnRoomJoined", method);
@@ -114,6 +138,7 @@ public sealed class ClassicOpponent : IDisposable
             if (method != "EventResponse" || (string?)body["RoomId"] != RoomId || !int.TryParse((string?)body["Method"], out var code))
                 continue;
             var data = body["Data"];
+            Events.Enqueue((code, data));
             switch ((LEventCode)code)
             {
                 case LEventCode.TABLE_INFO:
@@ -185,6 +210,7 @@ public sealed class ClassicOpponent : IDisposable
         if (moves.IsEmpty || (!offersSingleChoice && moves.IsSingleChoice && own[moves.First] != Ludo.Rules.Board.Yard))
             return;
         var pawn = ComputerOpponent.PlayAIMove(snapshot, seat, value).Pawn;
+        Clicks++;
         await RaiseAsync(LEventCode.ON_PAWN_CLICK, (EventKeys.Index, Text(moves.Contains(pawn) ? pawn : moves.First)), (EventKeys.DiceNumber, Text(value)));
     }
 
