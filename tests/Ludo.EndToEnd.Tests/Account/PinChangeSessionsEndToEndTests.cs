@@ -73,6 +73,11 @@ public sealed class PinChangeSessionsEndToEndTests
         var resumed = await restart.RpcAsync(RPC.LOGIN_USER, new LoginReqModel { LoginId = stored.LoginId, Pin = stored.Pin });
         Assert.True((bool)resumed["Status"]!, (string?)resumed["Message"]);
         Assert.True(await ProfileAnswersAsync(app));
+
+        // Codes, PINs and session tokens went through every request above; the server's log holds none of them.
+        string[] secrets = [.. sender.Codes, tokenA, tokenC, tokenD, profile.UserToken!, "654321", "777777"];
+        foreach (var secret in secrets)
+            Assert.DoesNotContain(server.Log.Lines, l => l.Contains(secret, StringComparison.Ordinal));
     }
 
     [Fact]
