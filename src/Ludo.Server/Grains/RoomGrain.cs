@@ -1,4 +1,5 @@
 using Ludo.Server.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 
@@ -30,6 +31,8 @@ public sealed partial class RoomGrain(
     private bool closed;
     private bool isOpen = true;
     private long version;
+    private MembershipVersion checkedMembership = MembershipVersion.MinValue;
+    private long checkedVersion = -1;
 
     private string Id => this.GetPrimaryKeyString();
 
@@ -146,12 +149,30 @@ public sealed partial class RoomGrain(
     {
         if (spec is null || closed)
             return;
+        await DropSeatsOfDeadNodesAsync();
         var now = clock.GetUtcNow();
         var playerTtl = TimeSpan.FromSeconds(spec.PlayerTtlSeconds);
         foreach (var seat in seats.Where(s => s.DroppedAt is { } dropped && now - dropped >= playerTtl).ToList())
             await RemoveAsync(seat, LeaveReason.Expired);
         if (!closed && seats.Count == 0 && emptySince is { } since && now - since >= TimeSpan.FromSeconds(spec.EmptyRoomTtlSeconds))
             await CloseAsync();
+    }
+
+    // A node that died took its connections with it and tells nobody; its seats drop as each would on a lost
+    // connection, so PlayerTtl and the plug-in's drop handling apply. Looked at when the membership or the seats
+    // changed, so a join that was in flight when its node died is caught too.
+    private async Task DropSeatsOfDeadNodesAsync()
+    {
+        if (ServiceProvider.GetService<IClusterMembershipService>()?.CurrentSnapshot is not { } membership ||
+            (membership.Version == checkedMembership && version == checkedVersion))
+            return;
+        checkedMembership = membership.Version;
+        checkedVersion = version;
+        foreach (var seat in seats.Where(s => Cluster.NodeLiveness.IsDead(membership, s.Connection?.Node)).ToList())
+        {
+            if (seat.Connection is { } lost)
+                await DropAsync(seat.UserId, lost.ConnectionId);
+        }
     }
 
     public Task<RoomSnapshot> GetSnapshotAsync() =>
