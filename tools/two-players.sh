@@ -78,7 +78,7 @@ wait_until() {
     done
 }
 
-key32() { tr -dc 'A-Za-z0-9' </dev/urandom | head -c 32 || true; }
+key32() { tr -dc 'A-Za-z0-9' </dev/urandom 2>/dev/null | head -c 32 || true; }
 
 # ---------------------------------------------------------------- the server
 
@@ -165,9 +165,9 @@ click() {
         printf "%d %d\n", (w - 1080 * s) / 2 + cx * s, (h - 1920 * s) / 2 + cy * s }')
     x "$n" mousemove --window "${WINDOWS[$n]}" "$wx" "$wy"
     sleep 0.05
-    # A press and release in one frame is missed; held across frames it is a tap.
+    # A press and release in one frame is missed; held across frames (slow ones too, on a loaded machine) it is a tap.
     x "$n" mousedown 1
-    sleep 0.08
+    sleep 0.25
     x "$n" mouseup 1
     sleep 0.05
 }
@@ -198,6 +198,40 @@ has_view() {
     [[ -n $(find_view "$1" "$2" "${3:-}") ]]
 }
 
+# Taps view $2 of client $1 until the condition "$4..." holds, tapping again when a tap was lost; $3 says what for.
+# The wait between taps is long, so a slow answer is not taken for a lost tap.
+tap_until() {
+    local n=$1 path=$2 what=$3 tries limit
+    shift 3
+    for tries in 1 2 3 4; do
+        tap "$n" "$path" || true
+        limit=$((SECONDS + 8))
+        while ((SECONDS < limit && SECONDS < DEADLINE)); do
+            "$@" && return 0
+            sleep 0.3
+        done
+        log "client $n: no answer to the tap on ${path##*/} yet (try $tries)"
+    done
+    fail "client $n: $what"
+}
+
+# Types $3 into the field $2 of client $1 and checks that it arrived whole; a lost focus tap is tapped again.
+fill_field() {
+    local n=$1 path=$2 text=$3 tries
+    for tries in 1 2 3; do
+        tap "$n" "$path" || fail "client $n: no field ${path##*/}"
+        type_text "$n" "$text"
+        sleep 0.3
+        views "$n"
+        awk -F '\t' -v path="$path" -v text="$text" '$1 == path && $8 == text { found = 1 } END { exit !found }' "$WORK/p$n.views" &&
+            return 0
+        awk -F '\t' -v path="$path" '$1 == path && $8 != "" { found = 1 } END { exit !found }' "$WORK/p$n.views" &&
+            fail "client $n: ${path##*/} holds something else than $text"
+        log "client $n: ${path##*/} stayed empty (try $tries)"
+    done
+    fail "client $n: could not type into ${path##*/}"
+}
+
 DISPLAYS=()
 XAUTHS=()
 WINDOWS=()
@@ -219,41 +253,42 @@ LOGIN=Canvas/Scene/_Login/LoginDialogController/Panel
 OTP=Canvas/Scene/_Login/OtpLoginVerificationDialogController/Panel
 for n in 0 1; do
     wait_until 90 "client $n's login screen" has_view "$n" "$LOGIN/InputMobile"
-    tap "$n" "$LOGIN/InputMobile"
-    type_text "$n" "${MOBILE[n]}"
-    views "$n"
-    grep -qP "^$LOGIN/InputMobile\t.*\t${MOBILE[n]}\$" "$WORK/p$n.views" || fail "client $n: the mobile number did not arrive in the field"
-    tap "$n" "$LOGIN/BtnLogin" || fail "client $n: no Login button"
+    fill_field "$n" "$LOGIN/InputMobile" "${MOBILE[n]}"
+    tap_until "$n" "$LOGIN/BtnLogin" "the OTP dialog did not open" has_view "$n" "$OTP/InputPassword"
 done
 for n in 0 1; do
     otp_sent() { grep -q "One-time password for ${MOBILE[n]}: " "$WORK/server.log"; }
     wait_until 30 "the one-time password for ${MOBILE[n]}" otp_sent
     code=$(grep -oE "One-time password for ${MOBILE[n]}: [^[:space:]]+" "$WORK/server.log" | tail -n 1 | awk '{print $NF}')
-    wait_until 30 "client $n's OTP dialog" has_view "$n" "$OTP/InputPassword"
-    tap "$n" "$OTP/InputPassword"
-    type_text "$n" "$code"
-    tap "$n" "$OTP/BtnLogin" || fail "client $n: no Login button in the OTP dialog"
+    fill_field "$n" "$OTP/InputPassword" "$code"
+    tap_until "$n" "$OTP/BtnLogin" "the lobby did not open after the one-time password" has_view "$n" "Canvas/Scene/.*/BtnClassic"
     log "client $n: signed in as ${MOBILE[n]} with the one-time password"
 done
 
 # ---------------------------------------------------------------- the free two-player classic table
 
+free_bet() {
+    views "$1"
+    [[ -n $(find_parent_of_text "$1" "Canvas/Scene/.*/ItemBet" TxtEntry '^Free$') ]]
+}
+game_started() {
+    views "$1"
+    grep -qP '\tPawn\t' "$WORK/p$1.views" && grep -qP '\tDiceController\t' "$WORK/p$1.views"
+}
 for n in 0 1; do
-    wait_until 60 "client $n's lobby" has_view "$n" "Canvas/Scene/.*/BtnClassic"
-    tap "$n" "Canvas/Scene/.*/BtnClassic"
-done
-for n in 0 1; do
-    free_bet() {
-        views "$1"
-        [[ -n $(find_parent_of_text "$1" "Canvas/Scene/.*/ItemBet" TxtEntry '^Free$') ]]
-    }
-    wait_until 30 "client $n's free table in the bet list" free_bet "$n"
-    # The dialog opens with two players; the free row is first, the list being sorted by fee.
-    # shellcheck disable=SC2046
-    click "$n" $(find_parent_of_text "$n" "Canvas/Scene/.*/ItemBet" TxtEntry '^Free$')
-    wait_until 20 "client $n's bet confirmation" has_view "$n" "Canvas/Scene/.*/BtnJoin"
-    tap "$n" "Canvas/Scene/.*/BtnJoin"
-    log "client $n: joining the free two-player classic table"
+    tap_until "$n" "Canvas/Scene/.*/BtnClassic" "the classic tables did not open" free_bet "$n"
+    # The dialog opens with two players; the list is sorted by fee, so the free row comes first.
+    for tries in 1 2 3 4; do
+        free_bet "$n"
+        # shellcheck disable=SC2046
+        click "$n" $(find_parent_of_text "$n" "Canvas/Scene/.*/ItemBet" TxtEntry '^Free$')
+        limit=$((SECONDS + 8))
+        until has_view "$n" "Canvas/Scene/.*/BtnJoin" || ((SECONDS >= limit)); do sleep 0.3; done
+        has_view "$n" "Canvas/Scene/.*/BtnJoin" && break
+        ((tries < 4)) || fail "client $n: the bet confirmation did not open"
+    done
+    tap_until "$n" "Canvas/Scene/.*/BtnJoin" "the table did not open" game_started "$n"
+    log "client $n: at the free two-player classic table"
 done
 
 # ---------------------------------------------------------------- play
@@ -274,13 +309,6 @@ rolls_of() { grep -c 'RaiseEvent::\[ON_DICE_ROLL\]' "$WORK/p$1.err" || true; }
 # The room client $1 joined, from its own log.
 room_of() { grep '"Room joined"' "$WORK/p$1.err" | grep -oE '"RoomId":"[^"]+"' | tail -n 1 | cut -d '"' -f 4 || true; }
 
-game_started() {
-    views "$1"
-    grep -qP '\tPawn\t' "$WORK/p$1.views" && grep -qP '\tDiceController\t' "$WORK/p$1.views"
-}
-for n in 0 1; do
-    wait_until 90 "client $n's table" game_started "$n"
-done
 room=$(room_of 0)
 [[ -n $room && $room == "$(room_of 1)" ]] || fail "the clients are not in one room ($(room_of 0) / $(room_of 1))"
 log "both tables are open in room $room; playing"

@@ -24,6 +24,7 @@ public partial class TwoPlayersTests
 
         var script = Path.Combine(RepositoryRoot(), "tools", "two-players.sh");
         var folder = Directory.CreateTempSubdirectory("ludo-two-players-");
+        var passed = false;
         try
         {
             var work = Path.Combine(folder.FullName, "work");
@@ -65,10 +66,15 @@ public partial class TwoPlayersTests
                 var shot = PngFile.Read(File.ReadAllBytes(Path.Combine(output, name)));
                 Assert.Equal((1080, 1920), (shot.Width, shot.Height));
             }
+            passed = true;
         }
         finally
         {
-            folder.Delete(recursive: true);
+            // A failed run leaves its logs, view dumps and pictures for a look.
+            if (passed)
+                folder.Delete(recursive: true);
+            else
+                TestContext.Current.TestOutputHelper?.WriteLine($"kept for a look: {folder.FullName}");
         }
     }
 
