@@ -13,7 +13,8 @@ namespace Ludo.EndToEnd.Tests.Online;
 [Collection(LiveNetCollection.Name)]
 public sealed class OnlineModesEndToEndTests
 {
-    // Long enough for a few dozen turns without pauses, short enough that the clock rather than the board ends the game.
+    // Long enough for a few dozen turns without pauses, short enough that the clock usually ends the game; a quick
+    // opponent may bring every pawn home first, and the game over is announced either way.
     private const int GameClockSeconds = 12;
 
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;
@@ -22,6 +23,8 @@ public sealed class OnlineModesEndToEndTests
     {
         { GameMode.QUICK, PluginNames.LudoPlugin, 5 },
         { GameMode.TWOGOTI, PluginNames.LudoPlugin, 25 },
+        { GameMode.TURBO, PluginNames.LudoPlugin, 10 },
+        { GameMode.CLASSICFIXTIME, PluginNames.LudoPluginTimer, 10 },
         { GameMode.SHOLOGUTI, PluginNames.LudoPlugin, 0 },
     };
 
@@ -113,7 +116,10 @@ public sealed class OnlineModesEndToEndTests
         Assert.Equal(fee > 0 ? -fee : 0, winners[1].WinAmt);
         Assert.Equal(fee > 0 ? fee * 2 * 0.9 : 0, winners[0].WinAmt, 2);
         if (rules.HasGameClock)
-            Assert.Contains((int)LEventCode.SET_GAME_OVER, client.Codes);
+        {
+            int over = client.Codes.IndexOf((int)LEventCode.SET_GAME_OVER);
+            Assert.True(over >= 0 && over < client.Codes.IndexOf((int)LEventCode.SET_WINNER), $"no game over before the winners; the winner has {winnerHome} pawns home");
+        }
 
         // Once the walks have caught up, every pawn view stands where the board has it.
         client.RunUntil(() => !client.Table.Pawns.Any(p => p.IsMoving) && client.ViewsAgainstBoard().Count == 0, 15);
