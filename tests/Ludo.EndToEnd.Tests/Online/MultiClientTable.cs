@@ -99,25 +99,14 @@ public sealed class MultiClientTable : IAsyncDisposable
         {
             var user = "player-" + (char)('a' + i);
             Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync(user, StartingBalance, "e2e-seed:" + user, Cancel));
-            options.Add(new()
-            {
-                ["server"] = server.Address.ToString(),
-                ["api-key"] = server.APIKey,
-                ["game-key"] = server.GameServerKey,
-                ["user"] = user,
-                ["token"] = await sessions.IssueAsync(user, cancellationToken: Cancel),
-                ["mode"] = Mode.ToString(),
-                ["seats"] = Seats.ToString(CultureInfo.InvariantCulture),
-                ["fee"] = Fee.ToString(CultureInfo.InvariantCulture),
-                ["limit"] = ((int)GameLimit.TotalSeconds).ToString(CultureInfo.InvariantCulture),
-            });
+            options.Add(PlayerProcess.Options(server, user, await sessions.IssueAsync(user, cancellationToken: Cancel), Mode, Seats, Fee, GameLimit));
             // A tournament lobby is the tournament's own; one per player keeps a random join from finding another's table.
             if (IsTournament)
                 options[^1]["lobby"] = "TOURNAMENT_" + user;
         }
 
         // The first player opens the room (its random join finds none); the others' random joins then find it.
-        players.Add(PlayerProcess.Start((string)options[0]["user"], options[0]));
+        players.Add(PlayerProcess.Start(options[0]["user"], options[0]));
         if (!IsTournament)
             await UntilAsync(() => players[0].Has("joined") || players[0].ExitCode is not null, TimeSpan.FromSeconds(90), "the first player never joined a room");
         foreach (var more in options.Skip(1))
@@ -168,7 +157,7 @@ public sealed class MultiClientTable : IAsyncDisposable
         lock (record)
         {
             // Every turn the server gave, every client had the server's board in front of it.
-            var serverTurns = record.TurnBoards;
+            var serverTurns = record.Turns;
             Assert.True(serverTurns.Count > 10, "too few turns: " + serverTurns.Count);
             foreach (var player in atTable)
             {
@@ -177,7 +166,9 @@ public sealed class MultiClientTable : IAsyncDisposable
                 for (int i = 0; i < turns.Count; i++)
                 {
                     var board = Board(turns[i].GetProperty("board"));
-                    Assert.True(board.SequenceEqual(serverTurns[i]), $"{player.UserId} turn {i}: {string.Join(",", board)} against the server's {string.Join(",", serverTurns[i])}");
+                    var given = serverTurns[i];
+                    Assert.True(board.SequenceEqual(given.Board), $"{player.UserId} turn {i}: {string.Join(",", board)} against the server's {string.Join(",", given.Board)}");
+                    Assert.Equal((given.UserId, given.DiceNumber), (turns[i].GetProperty("user").GetString(), turns[i].GetProperty("dice").GetInt32()));
                 }
 
                 var final = player.Last("final")!.Value;

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
+using Ludo.Rules;
 
 namespace Ludo.EndToEnd.Tests.Support;
 
@@ -65,6 +67,32 @@ public sealed class PlayerProcess : IDisposable
         return player;
     }
 
+    /// <summary>The options of a player at a public table of <paramref name="server"/>, keys and token included.</summary>
+    public static Dictionary<string, string> Options(LoopbackServer server, string userId, string token, GameMode mode, int seats, double fee, TimeSpan limit) => new()
+    {
+        ["server"] = server.Address.ToString(),
+        ["api-key"] = server.APIKey,
+        ["game-key"] = server.GameServerKey,
+        ["user"] = userId,
+        ["token"] = token,
+        ["mode"] = mode.ToString(),
+        ["seats"] = seats.ToString(CultureInfo.InvariantCulture),
+        ["fee"] = fee.ToString(CultureInfo.InvariantCulture),
+        ["limit"] = ((int)limit.TotalSeconds).ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>Closes standard input, which tells the player to stop.</summary>
+    public void CloseInput()
+    {
+        try
+        {
+            process.StandardInput.Close();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+        }
+    }
+
     /// <summary>The observations of one kind, in the order they were written.</summary>
     public List<JsonElement> Of(string kind) => [.. observations.Where(o => o.TryGetProperty("kind", out var k) && k.GetString() == kind)];
 
@@ -78,14 +106,7 @@ public sealed class PlayerProcess : IDisposable
         {
             if (!process.HasExited)
             {
-                try
-                {
-                    process.StandardInput.Close();
-                }
-                catch (IOException)
-                {
-                }
-
+                CloseInput();
                 if (!process.WaitForExit(3000))
                     process.Kill(entireProcessTree: true);
                 process.WaitForExit(5000);

@@ -87,9 +87,9 @@ public sealed class TableRecorder
             lock (record)
             {
                 if (method == LEventCode.SET_PLAYER_TURN.ToMethod() && WireJson.TryConvert<LTurnModel>(data, out var turn) && turn.SetTimer && board is not null)
-                    record.TurnBoards.Add(board);
-                else if (method == LEventCode.SET_PLAYER_TURN_TURBO.ToMethod() && board is not null)
-                    record.TurnBoards.Add(board);
+                    record.Turns.Add(new RecordedTurn(turn.UserId, turn.DiceNumber, board));
+                else if (method == LEventCode.SET_PLAYER_TURN_TURBO.ToMethod() && WireJson.TryConvert<TurboTurnDataModel>(data, out var turbo) && board is not null)
+                    record.Turns.Add(new RecordedTurn(turbo.UserId, turbo.DiceNumber, board));
                 else if (method == LEventCode.SET_PLAYER_POINTS.ToMethod() && WireJson.TryConvert<List<PlayerPointsDataModel>>(data, out var points))
                 {
                     foreach (var row in points)
@@ -114,8 +114,8 @@ public sealed class RoomRecord(string roomId)
 {
     public string RoomId { get; } = roomId;
 
-    /// <summary>The game's board at each turn given to every seat, in order.</summary>
-    public List<int[]> TurnBoards { get; } = [];
+    /// <summary>Each turn given to every seat, in order, with the game's board at that moment.</summary>
+    public List<RecordedTurn> Turns { get; } = [];
 
     /// <summary>The last scores sent, by user id.</summary>
     public Dictionary<string, int> Points { get; } = new(StringComparer.Ordinal);
@@ -127,3 +127,6 @@ public sealed class RoomRecord(string roomId)
 
     public bool GameOverSent { get; set; }
 }
+
+/// <summary>A turn as the room gave it: whose, the value it named, and the board as the game had it.</summary>
+public sealed record RecordedTurn(string? UserId, int DiceNumber, int[] Board);
