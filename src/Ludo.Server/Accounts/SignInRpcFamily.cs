@@ -41,8 +41,8 @@ public sealed class SignInRpcFamily(AccountService accounts, SessionGuard? guard
     {
         var connectionId = call.Request.ConnectionId;
         var reply = await accounts.ChangePinAsync(call.UserId!, Read<ChangePinReqModel>(call.Map), guard?.SessionOf(connectionId), cancellationToken);
-        if (reply.Status)
-            guard?.UnbindOthers(call.UserId!, connectionId);
+        if (reply.Status && guard is not null)
+            await guard.UnbindOthersAsync(call.UserId!, connectionId);
         return reply;
     }
 

@@ -1,10 +1,13 @@
+using Ludo.Server.Grains;
+
 namespace Ludo.Server.Users;
 
 /// <summary>
 /// Ties a hub connection's binding to the session it presented: a request from a connection whose session has ended
-/// since it bound is not made for the user, and ending a user's other sessions also unbinds their connections here.
+/// since it bound is not made for the user, and ending a user's sessions also unbinds their connections, on this node
+/// and on the node that holds the user's bound connection.
 /// </summary>
-public sealed class SessionGuard(ConnectionDirectory directory, SessionService sessions)
+public sealed class SessionGuard(ConnectionDirectory directory, SessionService sessions, IGrainFactory? grains = null)
 {
     /// <summary>
     /// True while the session the connection bound with is live. A connection bound without a recorded session (by
@@ -23,7 +26,31 @@ public sealed class SessionGuard(ConnectionDirectory directory, SessionService s
     /// <summary>The session the connection bound with, which a PIN change keeps.</summary>
     public byte[]? SessionOf(string connectionId) => directory.SessionOf(connectionId);
 
-    /// <summary>Unbinds the user's connections on this node that are not the caller's and not of the kept session.</summary>
-    public IReadOnlyList<string> UnbindOthers(string userId, string connectionId) =>
-        directory.UnbindOtherSessions(userId, directory.SessionOf(connectionId), connectionId);
+    /// <summary>
+    /// Unbinds the user's connections but <paramref name="keepConnectionId"/> and those of its session: this node's
+    /// directly, the user's bound one wherever it is held, so it neither acts for the user nor receives their pushes.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> UnbindOthersAsync(string userId, string? keepConnectionId)
+    {
+        var unbound = directory.UnbindOtherSessions(userId, keepConnectionId is null ? null : directory.SessionOf(keepConnectionId), keepConnectionId).ToList();
+        if (grains is null)
+            return unbound;
+        var user = grains.GetGrain<IUserGrain>(userId);
+        if (await user.GetConnectionAsync() is { } bound && bound.ConnectionId != keepConnectionId)
+        {
+            await bound.Node.UnbindAsync(bound.ConnectionId, userId);
+            await user.ConnectionLostAsync(bound.ConnectionId);
+            if (!unbound.Contains(bound.ConnectionId))
+                unbound.Add(bound.ConnectionId);
+        }
+        return unbound;
+    }
+
+    /// <summary>Ends every session of the user and unbinds all their connections (an operator's sign-out).</summary>
+    public async Task<int> RevokeAllAsync(string userId, CancellationToken cancellationToken = default)
+    {
+        var revoked = await sessions.RevokeAllAsync(userId, cancellationToken);
+        await UnbindOthersAsync(userId, null);
+        return revoked;
+    }
 }
