@@ -15,6 +15,7 @@
 #
 # Environment: CONFIGURATION (Debug), TWO_PLAYERS_TIMEOUT (seconds for the whole run, 240), TWO_PLAYERS_ROLLS=N
 # takes the pictures once each player has rolled N times instead of waiting for pawns out (a shorter run),
+# TWO_PLAYERS_STEPS=1 also writes each client's picture at every step of the way (OUTPUT_FOLDER/steps),
 # KEEP_WORK=1 keeps the temporary folder (logs) for a look afterwards; TWO_PLAYERS_WORK=DIR uses DIR (created, kept)
 # instead. Prints "two-players: OK ..." and exits 0 when both clients sat in the same room and the pictures show
 # the same pawns in the same places on both.
@@ -182,6 +183,13 @@ tap() {
     click "$n" $at
 }
 
+# With TWO_PLAYERS_STEPS=1: client $1's picture now, as steps/p$1-$2.png.
+step_shot() {
+    [[ ${TWO_PLAYERS_STEPS:-0} == 1 ]] || return 0
+    mkdir -p "$OUT/steps"
+    command_client "$1" "screenshot $OUT/steps/p$1-$2.png"
+}
+
 # Types $2 into client $1 key by key (through XTEST, to the window under the pointer), each key held a little.
 type_text() {
     local n=$1 text=$2 i
@@ -254,6 +262,7 @@ OTP=Canvas/Scene/_Login/OtpLoginVerificationDialogController/Panel
 for n in 0 1; do
     wait_until 90 "client $n's login screen" has_view "$n" "$LOGIN/InputMobile"
     fill_field "$n" "$LOGIN/InputMobile" "${MOBILE[n]}"
+    step_shot "$n" 1-login
     tap_until "$n" "$LOGIN/BtnLogin" "the OTP dialog did not open" has_view "$n" "$OTP/InputPassword"
 done
 for n in 0 1; do
@@ -261,8 +270,10 @@ for n in 0 1; do
     wait_until 30 "the one-time password for ${MOBILE[n]}" otp_sent
     code=$(grep -oE "One-time password for ${MOBILE[n]}: [^[:space:]]+" "$WORK/server.log" | tail -n 1 | awk '{print $NF}')
     fill_field "$n" "$OTP/InputPassword" "$code"
+    step_shot "$n" 2-otp
     tap_until "$n" "$OTP/BtnLogin" "the lobby did not open after the one-time password" has_view "$n" "Canvas/Scene/.*/BtnClassic"
     log "client $n: signed in as ${MOBILE[n]} with the one-time password"
+    step_shot "$n" 3-lobby
 done
 
 # ---------------------------------------------------------------- the free two-player classic table
@@ -277,6 +288,7 @@ game_started() {
 }
 for n in 0 1; do
     tap_until "$n" "Canvas/Scene/.*/BtnClassic" "the classic tables did not open" free_bet "$n"
+    step_shot "$n" 4-bets
     # The dialog opens with two players; the list is sorted by fee, so the free row comes first.
     for tries in 1 2 3 4; do
         free_bet "$n"
@@ -287,7 +299,9 @@ for n in 0 1; do
         has_view "$n" "Canvas/Scene/.*/BtnJoin" && break
         ((tries < 4)) || fail "client $n: the bet confirmation did not open"
     done
+    step_shot "$n" 5-confirm
     tap_until "$n" "Canvas/Scene/.*/BtnJoin" "the table did not open" game_started "$n"
+    step_shot "$n" 6-table
     log "client $n: at the free two-player classic table"
 done
 
@@ -296,6 +310,22 @@ done
 # Pawns of the last dump of client $1 as sorted "seat:position" words.
 pawns_of() {
     awk -F '\t' '$2 == "Pawn" { split($8, p, " "); print p[2] ":" p[4] }' "$WORK/p$1.views" | sort | tr '\n' ' '
+}
+
+# What both windows must show alike, from the last dump of client $1: the hand id, and per seat its colour label,
+# name and dice face (the seat panels are named by seat, wherever the seat sits on this screen).
+table_of() {
+    awk -F '\t' '
+        $1 ~ /\/TopBar\/TxtHandId$/ { print "hand " $8 }
+        $1 ~ /\/Seats\/Player_[0-3]\/ProfilePanel\/(TxtColour|txtName)$/ || $2 == "DiceController" {
+            match($1, /Player_[0-3]/); print substr($1, RSTART, RLENGTH) " " $8 }
+    ' "$WORK/p$1.views" | sort | tr '\n' ';'
+}
+
+# The seat whose panel is lowest on client $1's screen: the client's own, which the table puts at the bottom.
+bottom_seat() {
+    awk -F '\t' '$1 ~ /\/Seats\/Player_[0-3]\/ProfilePanel$/ && $4 > y { y = $4; match($1, /Player_[0-3]/); seat = substr($1, RSTART, RLENGTH) }
+        END { print seat }' "$WORK/p$1.views"
 }
 
 # Seats with a pawn out of the yard in the last dump of client $1.
@@ -342,7 +372,14 @@ while :; do
             a=$(pawns_of 0)
             b=$(pawns_of 1)
             shots=$((shots + 1))
+            [[ -n $(bottom_seat 0) && $(bottom_seat 0) != "$(bottom_seat 1)" ]] ||
+                fail "both windows show seat $(bottom_seat 0) at the bottom; each should show its own"
+            if [[ $(table_of 0) != "$(table_of 1)" ]]; then
+                log "the seat panels differ ($(table_of 0) / $(table_of 1))"
+                b=different
+            fi
             if [[ $a == "$b" ]]; then
+                log "both show $(table_of 0); client 0 sits at $(bottom_seat 0), client 1 at $(bottom_seat 1)"
                 log "OK: both boards show the pawns (seat:position) $a after $(rolls_of 0) and $(rolls_of 1) rolls"
                 cp "$WORK/p0.views" "$OUT/player1.views.txt"
                 cp "$WORK/p1.views" "$OUT/player2.views.txt"
