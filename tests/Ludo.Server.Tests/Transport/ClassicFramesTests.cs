@@ -29,6 +29,33 @@ public sealed class ClassicFramesTests
         Assert.Equal("""{"C":"2","M":[{"H":"Event","M":"A","A":["x"]},{"H":"Event","M":"B","A":["y"]}]}""", Text(frame));
     }
 
+    public static TheoryData<string, bool, string> Cursors => new()
+    {
+        // cursor, reconnect, frame
+        { "9", false, """{"C":"9","M":[]}""" },
+        { "9", true, """{"C":"9","T":1,"M":[]}""" },
+        // A poll's cursor is the client's own text: every character may need escaping.
+        { new string('"', 32), false, "{\"C\":\"" + string.Concat(Enumerable.Repeat("\\\"", 32)) + "\",\"M\":[]}" },
+        { "\u0001\u0002", true, """{"C":"\u0001\u0002","T":1,"M":[]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cursors))]
+    public void Persistent_EscapesTheCursor_AndSaysReconnectWithT1(string cursor, bool reconnect, string expected) =>
+        Assert.Equal(expected, Text(ClassicFrames.Persistent(cursor, false, [], reconnect)));
+
+    [Fact]
+    public void Persistent_OfControlCharacters_IsValidJson()
+    {
+        var cursor = new string('\u0001', 32);
+
+        var frame = System.Text.Json.JsonDocument.Parse(ClassicFrames.Persistent(cursor, true, [ClassicFrames.Message(1, "A", "x").Call], reconnect: true));
+
+        Assert.Equal(cursor, frame.RootElement.GetProperty("C").GetString());
+        Assert.Equal(1, frame.RootElement.GetProperty("T").GetInt32());
+        Assert.Equal(1, frame.RootElement.GetProperty("S").GetInt32());
+    }
+
     [Theory]
     [InlineData("0", """{"C":"0","S":1,"M":[]}""")]
     [InlineData("17", """{"C":"17","S":1,"M":[]}""")]
