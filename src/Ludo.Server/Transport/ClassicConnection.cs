@@ -54,7 +54,8 @@ public sealed class ClassicConnection
     private ClassicMessage[] ring;
     private long headSeq;
     private long nextSeq;
-    private ClassicMessage? newest;
+    // The id alone, so a buffer that let every message go holds none of their frames.
+    private long? newestId;
     private Queue<byte[]>? control;
     private TaskCompletionSource? waiter;
     private TransportSession? session;
@@ -115,7 +116,7 @@ public sealed class ClassicConnection
         get
         {
             lock (gate)
-                return newest?.Cursor ?? "0";
+                return newestId?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "0";
         }
     }
 
@@ -217,7 +218,7 @@ public sealed class ClassicConnection
             }
             ring[(int)(nextSeq % ring.Length)] = message;
             nextSeq++;
-            newest = message;
+            newestId = message.Id;
             Wake();
             writer = session?.Writer;
         }
