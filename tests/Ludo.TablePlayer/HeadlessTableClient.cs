@@ -75,6 +75,9 @@ public sealed class HeadlessTableClient : IDisposable
     /// <summary>Every event of the active room with its code, after the table has handled it.</summary>
     public event Action<int, BaseDataModel>? Observed;
 
+    /// <summary>A tap of the own dice (pawn -1) or of an offered pawn, with the pawn's cell and every offered pawn.</summary>
+    public event Action<int, int, IReadOnlyList<int>>? Tapped;
+
     public int DiceTaps { get; private set; }
 
     public int PawnTaps { get; private set; }
@@ -146,6 +149,7 @@ public sealed class HeadlessTableClient : IDisposable
         if (me.diceController.IsInteractable && !me.diceController.IsRolling && me.diceController.ActiveInHierarchy)
         {
             DiceTaps++;
+            Tapped?.Invoke(-1, -1, []);
             Harness.ClickAt(me.diceController.WorldCenter);
             return;
         }
@@ -153,6 +157,8 @@ public sealed class HeadlessTableClient : IDisposable
         if (me.Pawns.Where(p => p.IsEnable && !p.IsMoving).OrderBy(p => p.ID).FirstOrDefault() is { } pawn && !Table.Pawns.Any(p => p.IsMoving))
         {
             PawnTaps++;
+            if (Tapped is { } tapped)
+                tapped(pawn.ID, pawn.Position, [.. me.Pawns.Where(p => p.IsEnable).Select(p => p.ID)]);
             Harness.ClickAt(pawn.LocalToWorld(pawn.LocalRect.Center with { Y = pawn.LocalRect.Y + pawn.LocalRect.Height * 0.35f }));
         }
     }

@@ -47,6 +47,12 @@ public sealed class TablePlayerRun(PlayerOptions options, ObservationWriter outp
             output.Write("bound");
 
             client.Observed += (code, response) => Observe(client, code, response);
+            client.Tapped += (pawn, cell, offered) => output.Write("tap", j =>
+            {
+                j.WriteNumber("pawn", pawn);
+                j.WriteNumber("cell", cell);
+                ObservationWriter.WriteBoard(j, "offered", [.. offered]);
+            });
             client.OpenTable(options.Table());
             if (!client.RunUntil(() => client.Table!.IsCanReJoinGame || Stopping, 30) || !client.Table!.IsCanReJoinGame)
                 return Fail(client, inputClosed ? InputClosed : NotJoined, "the table never joined its room");
@@ -103,6 +109,11 @@ public sealed class TablePlayerRun(PlayerOptions options, ObservationWriter outp
         {
             j.WriteNumber("code", code);
             j.WriteString("name", Enum.IsDefined((LEventCode)code) ? ((LEventCode)code).ToString() : code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (response.Data is not null)
+            {
+                j.WritePropertyName("data");
+                j.WriteRawValue(WireJson.Serialize(response.Data));
+            }
         });
         switch ((LEventCode)code)
         {
