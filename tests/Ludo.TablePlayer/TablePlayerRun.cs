@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Ludo.Rules;
+using System.Text.Json;
 using Ludo.Wire.Game;
 using Ludo.Wire.Json;
 using Ludo.Wire.Net;
@@ -110,10 +110,7 @@ public sealed class TablePlayerRun(PlayerOptions options, ObservationWriter outp
             j.WriteNumber("code", code);
             j.WriteString("name", Enum.IsDefined((LEventCode)code) ? ((LEventCode)code).ToString() : code.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (response.Data is not null)
-            {
-                j.WritePropertyName("data");
-                j.WriteRawValue(WireJson.Serialize(response.Data));
-            }
+                WriteData(j, WireJson.Serialize(response.Data));
         });
         switch ((LEventCode)code)
         {
@@ -157,6 +154,21 @@ public sealed class TablePlayerRun(PlayerOptions options, ObservationWriter outp
                     j.WriteEndArray();
                 });
                 break;
+        }
+    }
+
+    // The server's data is written as it came when it is JSON, and as text when it is not (NaN, say), never dropped.
+    private static void WriteData(Utf8JsonWriter json, string data)
+    {
+        try
+        {
+            using var parsed = JsonDocument.Parse(data);
+            json.WritePropertyName("data");
+            parsed.RootElement.WriteTo(json);
+        }
+        catch (JsonException)
+        {
+            json.WriteString("dataText", data);
         }
     }
 

@@ -28,8 +28,15 @@ public sealed class TablePlayerProcessTests
     {
         var options = new Dictionary<string, string>
         {
-            ["server"] = "http://127.0.0.1:1/", ["api-key"] = "k", ["game-key"] = "g", ["user"] = "u", ["token"] = "t",
-            ["mode"] = "CLASSIC", ["seats"] = "2", ["fee"] = "10", ["limit"] = "30",
+            ["server"] = "http://127.0.0.1:1/",
+            ["api-key"] = "k",
+            ["game-key"] = "g",
+            ["user"] = "u",
+            ["token"] = "t",
+            ["mode"] = "CLASSIC",
+            ["seats"] = "2",
+            ["fee"] = "10",
+            ["limit"] = "30",
         };
         options[option] = value;
         using var player = PlayerProcess.Start("u", options);
