@@ -22,14 +22,14 @@ public sealed class AccountRpcFamily() : PendingRpcFamily(
     [RPC.LOGIN_USER, RPC.REGISTER_USER, RPC.GET_OTP, RPC.VALIDATE_REFERRAL, RPC.RETRIEVE_PIN, RPC.PIN_CHANGE, RPC.MOBILE_VERIFICATION],
     new HashSet<string> { RPC.LOGIN_USER, RPC.REGISTER_USER, RPC.GET_OTP, RPC.VALIDATE_REFERRAL, RPC.RETRIEVE_PIN });
 
-/// <summary>The profile: editing, the state list and the push token (reading it is the accounts feature's).</summary>
+/// <summary>The profile: editing and the state list (reading it is the accounts feature's).</summary>
 public sealed class ProfileRpcFamily() : PendingRpcFamily(
-    [RPC.EDIT_PROFILE, RPC.UPDATE_FCM_TOKEN, RPC.GET_STATE_LIST, RPC.UPDATE_USER_PEER],
+    [RPC.EDIT_PROFILE, RPC.GET_STATE_LIST, RPC.UPDATE_USER_PEER],
     new HashSet<string> { RPC.GET_STATE_LIST });
 
-/// <summary>Headlines, notices, gifts, game history and the leaderboard.</summary>
+/// <summary>Headlines, gift claims, game history and the leaderboard.</summary>
 public sealed class ContentRpcFamily() : PendingRpcFamily(
-    [RPC.GET_HEADLINES, RPC.GET_NOTICE, RPC.GIFT_LIST, RPC.WITHDRAWAL_REQUEST, RPC.GET_GAME_WIN_DETAILS, RPC.GET_LEADERBOARD_LIST,
+    [RPC.GET_HEADLINES, RPC.WITHDRAWAL_REQUEST, RPC.GET_GAME_WIN_DETAILS, RPC.GET_LEADERBOARD_LIST,
         RPC.LEADER_BOARD_PREVIOUS, RPC.LEADER_BOARD_RULES],
     new HashSet<string>());
 

@@ -29,6 +29,8 @@ public static class RpcServiceExtensions
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<LobbyRpcFamily>());
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<WalletRpcFamily>());
         services.AddSingleton<IRpcFamily, ContentRpcFamily>();
+        services.AddSingleton<PushTokenRegistry>();
+        services.AddSingleton<IRpcFamily, LobbyContentRpcFamily>();
         services.AddSingleton<IRpcFamily, ServerPushRpcFamily>();
         services.AddSingleton<Http.DeviceRegistry>();
         services.AddSingleton(sp => new RpcDispatcher(sp.GetServices<IRpcFamily>, sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RpcDispatcher>>(),

@@ -14,6 +14,11 @@ public sealed class ServerContent
     public const string ContactFile = "contact.json";
     public const string RulesFile = "rules.json";
     public const string SettingsFile = "settings.json";
+    public const string NoticeFile = "notice.json";
+    public const string GiftsFile = "gifts.json";
+
+    /// <summary>Longest notice text served; a longer one in a seed is an operator's mistake, not a notice.</summary>
+    public const int MaxNoticeLength = 4000;
 
     private Snapshot current;
 
@@ -32,11 +37,16 @@ public sealed class ServerContent
 
     public MaintenanceUpdateModel Startup => Volatile.Read(ref current).Startup;
 
+    /// <summary>The lobby notice; null when there is none to show.</summary>
+    public NoticeModel? Notice => Volatile.Read(ref current).Notice;
+
+    public IReadOnlyList<GiftModel> Gifts => Volatile.Read(ref current).Gifts;
+
     /// <summary>The seed folder beside the server's binaries.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "seed");
 
     /// <summary>The seed files by name, in the order they are stored.</summary>
-    public static IReadOnlyList<string> Files { get; } = [ContactFile, RulesFile, SettingsFile];
+    public static IReadOnlyList<string> Files { get; } = [ContactFile, RulesFile, SettingsFile, NoticeFile, GiftsFile];
 
     public static ServerContent Load(string folder)
     {
@@ -58,6 +68,12 @@ public sealed class ServerContent
             case SettingsFile:
                 ParseSettings(json);
                 break;
+            case NoticeFile:
+                ParseNotice(json);
+                break;
+            case GiftsFile:
+                ParseGifts(json);
+                break;
             default:
                 throw new InvalidDataException($"{name} is not a seed file of the server.");
         }
@@ -72,7 +88,8 @@ public sealed class ServerContent
     private static Snapshot Parse(IReadOnlyDictionary<string, string> texts)
     {
         string Text(string name) => texts.TryGetValue(name, out var text) ? text : throw new InvalidDataException($"{name} is missing.");
-        return new Snapshot(ParseContact(Text(ContactFile)), ParseRules(Text(RulesFile)), ParseSettings(Text(SettingsFile)));
+        return new Snapshot(ParseContact(Text(ContactFile)), ParseRules(Text(RulesFile)), ParseSettings(Text(SettingsFile)),
+            ParseNotice(Text(NoticeFile)), ParseGifts(Text(GiftsFile)));
     }
 
     private static ContactModel ParseContact(string json)
@@ -93,6 +110,32 @@ public sealed class ServerContent
 
     private static MaintenanceUpdateModel ParseSettings(string json) =>
         Deserialize<SettingsFileModel>(SettingsFile, json).Startup ?? throw Bad(SettingsFile, "Startup");
+
+    // A blank text is no notice: the client would open an empty dialog for it.
+    private static NoticeModel? ParseNotice(string json)
+    {
+        var file = Deserialize<NoticeFileModel>(NoticeFile, json);
+        if (file.Notice is not { } notice || string.IsNullOrWhiteSpace(notice.Msg))
+            return null;
+        if (notice.Msg.Length > MaxNoticeLength)
+            throw new InvalidDataException($"{NoticeFile}: Msg is longer than {MaxNoticeLength} characters.");
+        return new NoticeModel { Msg = notice.Msg };
+    }
+
+    private static List<GiftModel> ParseGifts(string json)
+    {
+        var gifts = Deserialize<GiftsFileModel>(GiftsFile, json).Gifts ?? throw Bad(GiftsFile, "Gifts");
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var gift in gifts)
+        {
+            if (gift is null || string.IsNullOrWhiteSpace(gift.Id) || !ids.Add(gift.Id))
+                throw new InvalidDataException($"{GiftsFile}: every gift needs an Id of its own.");
+            // The client reads the cost as a whole number of coins and compares it with the balance.
+            if (!long.TryParse(gift.Cost, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var cost) || cost <= 0)
+                throw new InvalidDataException($"{GiftsFile}: gift {gift.Id} needs a Cost that is a positive whole number.");
+        }
+        return gifts;
+    }
 
     /// <summary>The contact record with <see cref="ContactModel.BaseUrl"/> filled in when the seed leaves it to the server.</summary>
     public ContactModel ContactFor(string ownBaseUrl)
@@ -146,5 +189,16 @@ public sealed class ServerContent
         public MaintenanceUpdateModel? Startup = null;
     }
 
-    private sealed record Snapshot(ContactModel Contact, IReadOnlyList<GameRulesModel> Rules, MaintenanceUpdateModel Startup);
+    private sealed class NoticeFileModel
+    {
+        public NoticeModel? Notice = null;
+    }
+
+    private sealed class GiftsFileModel
+    {
+        public List<GiftModel>? Gifts = null;
+    }
+
+    private sealed record Snapshot(ContactModel Contact, IReadOnlyList<GameRulesModel> Rules, MaintenanceUpdateModel Startup, NoticeModel? Notice,
+        IReadOnlyList<GiftModel> Gifts);
 }

@@ -28,6 +28,8 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<UserLocationReport> Locations => Set<UserLocationReport>();
 
+    public DbSet<UserPushToken> PushTokens => Set<UserPushToken>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<UserAccount>(user =>
@@ -78,6 +80,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         Accounts.AccountModel.Configure(modelBuilder);
         ServerSetting.Configure(modelBuilder);
         UserDeviceReport.Configure(modelBuilder);
+        UserPushToken.Configure(modelBuilder);
     }
 }
 

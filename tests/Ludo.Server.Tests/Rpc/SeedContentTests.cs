@@ -33,6 +33,12 @@ public class SeedContentTests
         { ServerContent.ContactFile, "{ }" },
         { ServerContent.RulesFile, "{ \"GameRules\": [ { \"GameRules\": \"no mode\" } ] }" },
         { ServerContent.SettingsFile, "{ \"Startup\": " },
+        { ServerContent.NoticeFile, "{ \"Notice\": { \"Msg\": 5 " },
+        { ServerContent.GiftsFile, "{ }" },
+        { ServerContent.GiftsFile, "{ \"Gifts\": [ { \"Name\": \"no id\", \"Cost\": \"10\" } ] }" },
+        { ServerContent.GiftsFile, "{ \"Gifts\": [ { \"Id\": \"1\", \"Cost\": \"10\" }, { \"Id\": \"1\", \"Cost\": \"20\" } ] }" },
+        { ServerContent.GiftsFile, "{ \"Gifts\": [ { \"Id\": \"1\", \"Cost\": \"12.5\" } ] }" },
+        { ServerContent.GiftsFile, "{ \"Gifts\": [ { \"Id\": \"1\", \"Cost\": \"-3\" } ] }" },
     };
 
     [Theory]
@@ -42,7 +48,7 @@ public class SeedContentTests
         var folder = Directory.CreateTempSubdirectory("ludo-seed-");
         try
         {
-            foreach (var name in new[] { ServerContent.ContactFile, ServerContent.RulesFile, ServerContent.SettingsFile })
+            foreach (var name in ServerContent.Files)
                 File.Copy(Path.Combine(ServerContent.DefaultFolder, name), Path.Combine(folder.FullName, name));
             File.WriteAllText(Path.Combine(folder.FullName, file), text);
 

@@ -330,6 +330,29 @@ namespace Ludo.Server.Store.Migrations.Postgres
                     b.ToTable("user_locations", (string)null);
                 });
 
+            modelBuilder.Entity("Ludo.Server.Store.UserPushToken", b =>
+                {
+                    b.Property<string>("UserId")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("DeviceId")
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<string>("Token")
+                        .IsRequired()
+                        .HasMaxLength(1024)
+                        .HasColumnType("character varying(1024)");
+
+                    b.Property<DateTime>("UpdatedUtc")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("UserId", "DeviceId");
+
+                    b.ToTable("user_push_tokens", (string)null);
+                });
+
             modelBuilder.Entity("Ludo.Server.Store.UserSession", b =>
                 {
                     b.Property<long>("Id")
@@ -401,6 +424,15 @@ namespace Ludo.Server.Store.Migrations.Postgres
                 });
 
             modelBuilder.Entity("Ludo.Server.Store.UserLocationReport", b =>
+                {
+                    b.HasOne("Ludo.Server.Store.UserAccount", null)
+                        .WithMany()
+                        .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Ludo.Server.Store.UserPushToken", b =>
                 {
                     b.HasOne("Ludo.Server.Store.UserAccount", null)
                         .WithMany()

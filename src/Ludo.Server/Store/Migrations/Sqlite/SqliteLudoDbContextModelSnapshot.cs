@@ -315,6 +315,29 @@ namespace Ludo.Server.Store.Migrations.Sqlite
                     b.ToTable("user_locations", (string)null);
                 });
 
+            modelBuilder.Entity("Ludo.Server.Store.UserPushToken", b =>
+                {
+                    b.Property<string>("UserId")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("DeviceId")
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Token")
+                        .IsRequired()
+                        .HasMaxLength(1024)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("UpdatedUtc")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("UserId", "DeviceId");
+
+                    b.ToTable("user_push_tokens", (string)null);
+                });
+
             modelBuilder.Entity("Ludo.Server.Store.UserSession", b =>
                 {
                     b.Property<long>("Id")
@@ -384,6 +407,15 @@ namespace Ludo.Server.Store.Migrations.Sqlite
                 });
 
             modelBuilder.Entity("Ludo.Server.Store.UserLocationReport", b =>
+                {
+                    b.HasOne("Ludo.Server.Store.UserAccount", null)
+                        .WithMany()
+                        .HasForeignKey("UserId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+                });
+
+            modelBuilder.Entity("Ludo.Server.Store.UserPushToken", b =>
                 {
                     b.HasOne("Ludo.Server.Store.UserAccount", null)
                         .WithMany()
