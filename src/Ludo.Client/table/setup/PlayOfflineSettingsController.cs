@@ -118,6 +118,9 @@ public sealed class PlayOfflineSettingsController : LocalSetupDialog
     protected override void OnDisable()
     {
         base.OnDisable();
+        // The frame hides itself while it is being built, before this dialog's rows and fields exist.
+        if (rows is null)
+            return;
         foreach (var field in new[] { InputFieldRedPlayerName, InputFieldGreenPlayerName, InputFieldBluePlayerName, InputFieldYellowPlayerName })
             field.SetTextWithoutNotify(string.Empty);
     }
