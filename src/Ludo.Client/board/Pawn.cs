@@ -159,10 +159,9 @@ public sealed class Pawn : View, IPointerHandler
         OnClick = null;
     }
 
+    /// <summary>The offer pulse, on the track and in the yard alike: out to <see cref="PulseScale"/> and back, until withdrawn.</summary>
     public void IsScaling(bool value)
     {
-        if (IsInYard)
-            return;
         pulse?.Kill();
         pulse = null;
         if (value)
@@ -257,6 +256,8 @@ public sealed class Pawn : View, IPointerHandler
     }
 
     public bool IsMoving => moveTween is { IsActive: true, IsComplete: false };
+
+    public bool IsPulsing => pulse is { IsActive: true };
 
     protected override void Update(float deltaTime)
     {

@@ -41,6 +41,7 @@ public partial class LGameController : IGameEventTarget
 
     private readonly int[] onlineBoard = CreateYardBoard();
     private readonly Dictionary<Pawn, List<Pawn>> onlineVictims = [];
+    private readonly Dictionary<Pawn, OnlineWalk> onlineWalks = [];
     private bool onlineHandlersAttached;
     private ServerManager? openedOn;
     private bool leavingTable;
@@ -380,6 +381,8 @@ public partial class LGameController : IGameEventTarget
             if (!pawn.IsInYard)
                 path.FirstOrDefault(c => c.id == pawn.CellId)?.RemovePinToTile(pawn);
             Scheduler?.CancelInvoke(pawn, ToYardCall);
+            onlineWalks.Remove(pawn);
+            onlineVictims.Remove(pawn);
             pawn.MoveToPoint(pawn.AnchoredPosition, 0);
             pawn.SetAsDefault();
             pawn.Reset();
@@ -404,6 +407,16 @@ public partial class LGameController : IGameEventTarget
         if (data.SetTimer)
             SnapViewsToBoard();
         SetPlayerTurn(data);
+    }
+
+    void IGameEventTarget.SetPlayerTurboTurn(TurboTurnDataModel data)
+    {
+        if (data is null)
+            return;
+        if (SearchingPanel is { IsActive: true })
+            SearchingPanel.SetActive(false);
+        SnapViewsToBoard();
+        SetPlayerTurboTurn(data);
     }
 
     /// <summary>An online turn: the seat's clock runs and the own seat gets a tappable dice with the server's value.</summary>
@@ -555,11 +568,11 @@ public partial class LGameController : IGameEventTarget
         }
 
         var pawn = seat.Pawns[data.Index];
-        // A pawn moving again before its last walk landed: that walk is cut short below, so what it captured is
-        // shown now; and a capture still on its way to this pawn is void, the board already has it back at the start.
-        CaptureNow(TakeOnlineVictims(pawn));
+        // A capture still on its way to this pawn is void: the board already has it back at the start. A pawn
+        // moving again before its last walk landed lands that walk now, with everything its landing does.
         foreach (var pending in onlineVictims.Values)
             pending.Remove(pawn);
+        LandNow(pawn);
 
         onlineBoard[first + data.Index] = data.ToPos;
         Span<int> captured = stackalloc int[RulesBoard.Corners - 1];
@@ -583,8 +596,40 @@ public partial class LGameController : IGameEventTarget
         }
 
         OnlineMoveApplied?.Invoke(data);
+        // The server has moved for this seat (a tap, or its own choice when the clock ran out): nothing is left to choose.
+        ResetEnabledPawn(seat);
         SetMovePawnData(data);
     }
+
+    /// <summary>A pawn view walking a move of the server: its seat, and the cell and path index it lands on.</summary>
+    private readonly record struct OnlineWalk(LPlayerController Seat, Cell Cell, int Position);
+
+    private void StartOnlineWalk(LPlayerController seat, Pawn pawn, int position, List<Cell> path) =>
+        onlineWalks[pawn] = new OnlineWalk(seat, path[position], position);
+
+    /// <summary>
+    /// Ends a walk of the server's move at once when something overtakes it (the pawn moves again or is captured
+    /// on its way): the pawn stands on its landing cell and the landing runs as if it had walked there, once.
+    /// </summary>
+    private bool LandNow(Pawn pawn)
+    {
+        if (!onlineWalks.Remove(pawn, out var walk))
+            return false;
+        pawn.MoveToPoint(walk.Cell.AnchoredPosition, 0);
+        pawn.Position = walk.Position;
+        pawn.CellId = walk.Cell.id;
+        pawn.SortIndexOnBoard = walk.Cell.sortIndex;
+        pawn.IsSafe = walk.Cell.isSafe;
+        walk.Cell.Blink(BoardArt.ColorOf(walk.Seat.PlayerColor));
+        OnMoveDone(walk.Seat, pawn, walk.Cell);
+        return true;
+    }
+
+    /// <summary>Where the server's board has a pawn; the view may still be on its way there.</summary>
+    private int BoardPositionOf(LPlayerController seat, Pawn pawn) =>
+        IsOnlineGame && (uint)seat.Position < RulesBoard.Corners && (uint)pawn.ID < RulesBoard.PawnsPerSeat
+            ? onlineBoard[seat.Position * RulesBoard.PawnsPerSeat + pawn.ID]
+            : pawn.Position;
 
     /// <summary>The pawns the server's move captured, as worked out when it arrived; null when the move was not an online one.</summary>
     private List<Pawn>? TakeOnlineVictims(Pawn pawn)
@@ -605,7 +650,10 @@ public partial class LGameController : IGameEventTarget
         EventController?.OnApplicationForground();
     }
 
-    /// <summary>Puts every pawn view that is not walking and stands elsewhere than the board says where the board says.</summary>
+    /// <summary>
+    /// Puts every pawn view that stands elsewhere than the board says where the board says. A view on its way (a
+    /// walk, a capture walk, the flight home) is left to arrive: cutting it short would lose what its arrival shows.
+    /// </summary>
     private void SnapViewsToBoard()
     {
         bool moved = false;
@@ -616,7 +664,7 @@ public partial class LGameController : IGameEventTarget
             foreach (var pawn in seat.Pawns)
             {
                 int want = onlineBoard[seat.Position * RulesBoard.PawnsPerSeat + pawn.ID];
-                if (!pawn.Active || pawn.Position == want && !pawn.IsMoving)
+                if (!pawn.Active || pawn.Position == want || pawn.IsMoving || onlineWalks.ContainsKey(pawn) || IsFlyingHome(pawn))
                     continue;
                 PlaceOnBoard(seat, pawn, want, path);
                 moved = true;
@@ -627,10 +675,13 @@ public partial class LGameController : IGameEventTarget
             SortAllPawnOnBoard();
     }
 
+    private bool IsFlyingHome(Pawn pawn) => Scheduler?.IsInvoking(pawn, ToYardCall) ?? false;
+
     private void PlaceOnBoard(LPlayerController seat, Pawn pawn, int position, List<Cell> path)
     {
         Scheduler?.CancelInvoke(pawn, ToYardCall);
         onlineVictims.Remove(pawn);
+        onlineWalks.Remove(pawn);
         foreach (var corner in homePanels)
         {
             foreach (var cell in corner.GetPath())
@@ -692,6 +743,8 @@ public partial class LGameController : IGameEventTarget
                     if (pawnData.Position == RulesBoard.Yard)
                     {
                         Scheduler?.CancelInvoke(pawn, ToYardCall);
+                        onlineWalks.Remove(pawn);
+                        onlineVictims.Remove(pawn);
                         pawn.MoveToPoint(pawn.AnchoredPosition, 0);
                         PutInYard(seat, pawn);
                         continue;

@@ -885,7 +885,7 @@ public partial class LGameController : LBaseGameController
         {
             Span<int> own = stackalloc int[RulesBoard.PawnsPerSeat];
             for (int i = 0; i < own.Length; i++)
-                own[i] = player.Pawns[i].Position;
+                own[i] = BoardPositionOf(player, player.Pawns[i]);
             moves = Moves.FindMoveablePawn(own, DiceNumber);
             IsPlayerGet6 = DiceNumber == 6;
             IsPlayerBite = false;
@@ -917,7 +917,7 @@ public partial class LGameController : LBaseGameController
                 return;
             }
 
-            if (tableInfo.gameMode is not (GameMode.TOURNAMENT or GameMode.TURBO) && !first.IsInYard)
+            if (tableInfo.gameMode is not (GameMode.TOURNAMENT or GameMode.TURBO) && BoardPositionOf(player, first) != RulesBoard.Yard)
                 return;
             if (tableInfo.gameMode is not (GameMode.TOURNAMENT or GameMode.TURBO))
                 candidates = [first];
@@ -1053,6 +1053,8 @@ public partial class LGameController : LBaseGameController
         }
 
         pawn.SetAsLastSibling();
+        if (IsOnlineGame)
+            StartOnlineWalk(seat, pawn, pawn.IsInYard ? 0 : Math.Clamp(target, 0, path.Count - 1), path);
         MovePawn(seat, pawn, pawn.Position + 1, target, path);
     }
 
@@ -1126,7 +1128,11 @@ public partial class LGameController : LBaseGameController
     public void OnMoveDone(LPlayerController player, Pawn pawn, Cell cell)
     {
         Trace($"{Now}::{nameof(LGameController)}::OnMoveDone::{pawn.UserId}::PawnID::{pawn.ID}:::CurrentPosition::{pawn.Position}");
+        onlineWalks.Remove(pawn);
         cell.AddPinToTile(pawn);
+        // Offered while it was still walking (the server is quicker than the walk): the hops stopped its pulse.
+        if (pawn.IsEnable)
+            pawn.IsScaling(true);
         if (IsLocalGame)
             ManageActivePawns(pawn, false);
         SortAllPawnOnBoard();
@@ -1199,7 +1205,7 @@ public partial class LGameController : LBaseGameController
             if (IsLocalGame)
                 ManageActivePawns(victim, true);
             else
-                CaptureNow(TakeOnlineVictims(victim));
+                LandNow(victim);
             IsPlayerBite = true;
             var ownerPath = GetPath(owner.HomePosition) ?? [];
             owner.BitePawn(victim, ownerPath, owner.HomePosition, biteDelay, () => OnCapturedAtStart(owner, victim, ownerPath));
@@ -1219,7 +1225,14 @@ public partial class LGameController : LBaseGameController
             pawn.IsSafe = true;
             pawn.SortIndexOnBoard = 0;
             pawn.SortIndexOnCell = 0;
-            Scheduler?.Invoke(pawn, ToYardCall, 0.1, () => pawn.MoveToPoint(slot, moveDelay, () => pawn.SetAsDefault()));
+            Scheduler?.Invoke(pawn, ToYardCall, 0.1, () => pawn.MoveToPoint(slot, moveDelay, () =>
+            {
+                // Offered from the yard while still flying there: the offer stays.
+                var offered = pawn.IsEnable ? pawn.OnClick : null;
+                pawn.SetAsDefault();
+                if (offered is not null)
+                    pawn.SetAsEnable(offered);
+            }));
             return;
         }
 
@@ -1230,6 +1243,8 @@ public partial class LGameController : LBaseGameController
         pawn.SortIndexOnBoard = path[0].sortIndex;
         pawn.IsSafe = true;
         path[0].AddPinToTile(pawn);
+        if (pawn.IsEnable)
+            pawn.IsScaling(true);
         SortAllPawnOnBoard();
         if (IsLocalGame)
             ManageActivePawns(pawn, false);

@@ -69,7 +69,8 @@ public sealed class OnlineCaptureRaceTests
     public void ServerMovesOverlappingTheWalks_LeaveEveryViewOnItsBoardCell(string label, (string User, int Pawn, int Position)[] start, ServerMove[] moves, (int Slot, int Position)[] expected)
     {
         using var rig = new OnlineTableRig(Turbo);
-        Seat(rig, start);
+        rig.SeatWithPawns(GameMode.TURBO, start);
+        Assert.Empty(rig.ViewsAgainstBoard());
         var table = rig.Table;
 
         foreach (var move in moves)
@@ -88,7 +89,7 @@ public sealed class OnlineCaptureRaceTests
         foreach (var (slot, position) in expected)
             Assert.True(table.OnlineBoard[slot] == position, $"{label}: slot {slot} is {table.OnlineBoard[slot]} on the board, not {position}");
         Assert.DoesNotContain(table.Pawns, p => p.IsMoving);
-        Assert.Empty(ViewsAgainstBoard(rig));
+        Assert.Empty(rig.ViewsAgainstBoard());
         Assert.Equal(0, table.OnlineResyncRequests);
     }
 
@@ -102,29 +103,6 @@ public sealed class OnlineCaptureRaceTests
         IsSearchingEnable = true,
     };
 
-    /// <summary>Joins, seats the user at seat 2 and the other player at seat 0, starts, and puts the pawns where the case has them.</summary>
-    private static void Seat(OnlineTableRig rig, (string User, int Pawn, int Position)[] start)
-    {
-        rig.ServerCalls(HubMethods.OnRoomJoined, new RoomInfo { LobbyId = "lobby-1", RoomId = OnlineTableRig.Room });
-        rig.Event(LEventCode.TABLE_INFO, new TableInfoModel { gameType = GameType.ONLINE, gameMode = GameMode.TURBO, MaxPlayer = 2, BetAmount = 10, pinColor = PinColor.yellow, LobbyId = "lobby-1", RoomId = OnlineTableRig.Room });
-        rig.Event(LEventCode.SEAT_POSITION, new[] { new PlayerPositionModel { Pos = 2 }, new PlayerPositionModel { Pos = 0 } });
-        rig.Event(LEventCode.SET_PLAYER_DATA, new[]
-        {
-            new LPlayerData { UserId = Other, Pos = 0, Name = "Other", state = PlayerState.ACTIVE, PicUrl = "2", PawnData = Pawns(0) },
-            new LPlayerData { UserId = Me, Pos = 2, Name = "Me", state = PlayerState.ACTIVE, PicUrl = "1", PawnData = Pawns(0) },
-        });
-        rig.Event(LEventCode.GAME_START_RESPONSE, null);
-        rig.Harness.Step(2.5);
-        rig.Event(LEventCode.SYNC_GAME_DATA, new[] { Me, Other }.Select(user => new SyncGameDataModel
-        {
-            UserId = user,
-            Pos = user == Me ? 2 : 0,
-            PawnData = [.. Enumerable.Range(0, 4).Select(i => new LPawnDataModel { Index = i, Position = start.Where(s => s.User == user && s.Pawn == i).Select(s => s.Position).FirstOrDefault() })],
-        }).ToArray());
-        rig.Harness.Step(1);
-        Assert.Empty(ViewsAgainstBoard(rig));
-    }
-
     private static LPlayerData Data(ReadOnlySpan<int> board, string user, int seat) => new()
     {
         UserId = user,
@@ -134,27 +112,4 @@ public sealed class OnlineCaptureRaceTests
         PicUrl = "1",
         PawnData = [.. board.Slice(seat * 4, 4).ToArray().Select((position, i) => new LPawnDataModel { Index = i, Position = position })],
     };
-
-    private static List<LPawnDataModel> Pawns(int position) => [.. Enumerable.Range(0, 4).Select(i => new LPawnDataModel { Index = i, Position = position })];
-
-    /// <summary>Every pawn view whose position differs from the board, or that is not among its cell's pawns.</summary>
-    private static List<string> ViewsAgainstBoard(OnlineTableRig rig)
-    {
-        var table = rig.Table;
-        var wrong = new List<string>();
-        foreach (var seat in table.GetPlayers())
-        {
-            var path = table.GetPath(seat.HomePosition)!;
-            foreach (var pawn in seat.Pawns)
-            {
-                int want = table.OnlineBoard[seat.Position * 4 + pawn.ID];
-                if (pawn.Position != want || (want >= 0 && !path[want].PawnList.Contains(pawn)))
-                    wrong.Add($"seat {seat.Position} pawn {pawn.ID}: view {pawn.Position}, board {want}");
-                if (want >= 0 && path.Where(c => c != path[want]).Any(c => c.PawnList.Contains(pawn)))
-                    wrong.Add($"seat {seat.Position} pawn {pawn.ID}: also listed on another cell");
-            }
-        }
-
-        return wrong;
-    }
 }

@@ -96,6 +96,53 @@ internal sealed class OnlineTableRig : IDisposable
         Harness.Step(2.5);
     }
 
+    /// <summary>
+    /// Joins a two-seat table of <paramref name="mode"/>, the user at seat 2 and the other player at seat 0, starts it
+    /// and puts the pawns where <paramref name="start"/> has them (every other pawn on its start cell).
+    /// </summary>
+    public void SeatWithPawns(GameMode mode, (string User, int Pawn, int Position)[] start)
+    {
+        ServerCalls(HubMethods.OnRoomJoined, new RoomInfo { LobbyId = "lobby-1", RoomId = Room });
+        Event(LEventCode.TABLE_INFO, new TableInfoModel { gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = 2, BetAmount = 10, pinColor = PinColor.yellow, LobbyId = "lobby-1", RoomId = Room });
+        Event(LEventCode.SEAT_POSITION, new[] { new PlayerPositionModel { Pos = 2 }, new PlayerPositionModel { Pos = 0 } });
+        Event(LEventCode.SET_PLAYER_DATA, new[]
+        {
+            new LPlayerData { UserId = Other, Pos = 0, Name = "Other", state = PlayerState.ACTIVE, PicUrl = "2", PawnData = StartCells() },
+            new LPlayerData { UserId = Me, Pos = 2, Name = "Me", state = PlayerState.ACTIVE, PicUrl = "1", PawnData = StartCells() },
+        });
+        Event(LEventCode.GAME_START_RESPONSE, null);
+        Harness.Step(2.5);
+        Event(LEventCode.SYNC_GAME_DATA, new[] { Me, Other }.Select(user => new SyncGameDataModel
+        {
+            UserId = user,
+            Pos = user == Me ? 2 : 0,
+            PawnData = [.. Enumerable.Range(0, 4).Select(i => new LPawnDataModel { Index = i, Position = start.Where(s => s.User == user && s.Pawn == i).Select(s => s.Position).FirstOrDefault() })],
+        }).ToArray());
+        Harness.Step(1);
+    }
+
+    private static List<LPawnDataModel> StartCells() => [.. Enumerable.Range(0, 4).Select(i => new LPawnDataModel { Index = i, Position = 0 })];
+
+    /// <summary>Every pawn view whose position differs from the board the table keeps, or that is not (only) among its cell's pawns.</summary>
+    public List<string> ViewsAgainstBoard()
+    {
+        var wrong = new List<string>();
+        foreach (var seat in Table.GetPlayers())
+        {
+            var path = Table.GetPath(seat.HomePosition)!;
+            foreach (var pawn in seat.Pawns)
+            {
+                int want = Table.OnlineBoard[seat.Position * 4 + pawn.ID];
+                if (pawn.Position != want || (want >= 0 && !path[want].PawnList.Contains(pawn)))
+                    wrong.Add($"seat {seat.Position} pawn {pawn.ID}: view {pawn.Position}, board {want}");
+                if (want >= 0 && path.Where(c => c != path[want]).Any(c => c.PawnList.Contains(pawn)))
+                    wrong.Add($"seat {seat.Position} pawn {pawn.ID}: also listed on another cell");
+            }
+        }
+
+        return wrong;
+    }
+
     public void Dispose()
     {
         // The table listens to process-wide connection events; it must stop before the next test's connection starts.

@@ -1,0 +1,196 @@
+using Ludo.Client.App;
+using Ludo.Client.Tests.App;
+using Ludo.Rules;
+using Ludo.Wire.Game;
+using Ludo.Wire.Models;
+
+namespace Ludo.Client.Tests.Online;
+
+/// <summary>
+/// A server without pacing sends the next move or turn before the last walk has landed. A walk that is overtaken
+/// lands at once with everything its landing does (the used turbo number, the star and win-box sounds, its
+/// captures), exactly once; a turn that starts meanwhile leaves walking views alone and puts only still ones right.
+/// </summary>
+[Collection(AppStaticsCollection.Name)]
+public sealed class OnlineWalkLandingTests : IDisposable
+{
+    private const string Me = OnlineTableRig.Me;
+    private const string Other = OnlineTableRig.Other;
+
+    private readonly FakeAudioOutput audio = new();
+
+    public OnlineWalkLandingTests()
+    {
+        AudioManager.Shutdown();
+        AudioManager.Create(audio);
+    }
+
+    public void Dispose() => AudioManager.Shutdown();
+
+    /// <summary>One event of the server (none: only time passes), and how long the table runs after it.</summary>
+    public sealed record Step(LEventCode? Code, object? Data, double Then);
+
+    private static Step Wait(double seconds) => new(null, null, seconds);
+
+    private static Step Move(string user, int pawn, int dice, int from, int to, double then) =>
+        new(LEventCode.ON_PAWN_CLICK_RESPONSE, new PawnClickData { UserId = user, Index = pawn, DiceNumber = dice, FromPos = from, ToPos = to }, then);
+
+    private static Step Numbers(params int[] numbers) =>
+        new(LEventCode.SET_NUMBER_LIST, new DiceNumbersDataModel { UserId = Me, Pos = 2, Numbers = [.. numbers.Select((n, i) => new DNumbers { Index = i, Number = n, IsActive = true })] }, 0.3);
+
+    private static Step TurboTurn(int index, int dice, double then) =>
+        new(LEventCode.SET_PLAYER_TURN_TURBO, new TurboTurnDataModel { UserId = Me, Pos = 2, Index = index, DiceNumber = dice, TableActionTime = 15, ActionTime = 15 }, then);
+
+    private static Step Turn(int dice, double then) =>
+        new(LEventCode.SET_PLAYER_TURN, new LTurnModel { UserId = Me, Pos = 2, DiceNumber = dice, TableActionTime = 15, ActionTime = 15, SetTimer = true }, then);
+
+    // The user sits at seat 2, whose track starts 26 cells after seat 0's: the user's cell 6 is the other's cell 32.
+    // UsedBy: the step after which the first dealt number must already be used (-1: only at the end, TURBO only).
+    public static readonly TheoryData<string, GameMode, (string User, int Pawn, int Position)[], Step[], int, (int Safe, int WinBox, int Bite)> Overtaken = new()
+    {
+        {
+            "the own pawn moves again before landing on a star",
+            GameMode.TURBO,
+            [(Me, 0, 2)],
+            [Numbers(6, 3, 5), TurboTurn(0, 6, 0), Move(Me, 0, 6, 2, 8, 0.2), TurboTurn(-1, 3, 0), Move(Me, 0, 3, 8, 11, 0.05), Wait(3)],
+            4,
+            (1, 0, 0)
+        },
+        {
+            "the own pawn is captured on its way",
+            GameMode.TURBO,
+            [(Me, 0, 1), (Other, 0, 31)],
+            [Numbers(5, 3), TurboTurn(0, 5, 0), Move(Me, 0, 5, 1, 6, 0.2), Move(Other, 0, 1, 31, 32, 0.5), Wait(3)],
+            3,
+            (0, 0, 1)
+        },
+        {
+            "a pawn walks home while the next turn starts",
+            GameMode.CLASSIC,
+            [(Me, 0, 52)],
+            [Move(Me, 0, 4, 52, 56, 0), Turn(3, 0.1), Wait(2)],
+            -1,
+            (0, 1, 0)
+        },
+        {
+            "a pawn walks home while the next turbo turn starts",
+            GameMode.TURBO,
+            [(Me, 0, 52)],
+            [Numbers(4, 2), TurboTurn(0, 4, 0), Move(Me, 0, 4, 52, 56, 0.1), TurboTurn(-1, 2, 0.05), Wait(2)],
+            -1,
+            (0, 1, 0)
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overtaken))]
+    public void OvertakenWalk_LandsWithAllItsEffects_Once(string label, GameMode mode, (string User, int Pawn, int Position)[] start, Step[] steps, int usedBy, (int Safe, int WinBox, int Bite) sounds)
+    {
+        using var rig = new OnlineTableRig(Table(mode));
+        rig.SeatWithPawns(mode, start);
+        PreferenceManager.SetAudioStatus(EnableStatus.ENABLE);
+        var table = rig.Table;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (steps[i].Code is { } code)
+                rig.Event(code, steps[i].Data);
+            rig.Harness.Step(steps[i].Then);
+            if (i == usedBy)
+                Assert.True(FirstNumberUsed(rig), $"{label}: the first number is not used after step {i}");
+        }
+
+        Assert.True(mode != GameMode.TURBO || FirstNumberUsed(rig), $"{label}: the first number is not used at the end");
+        Assert.Equal(sounds, (Played(AUDIO.SAFE_PLACE), Played(AUDIO.PAWN_AT_WIN_BOX), Played(AUDIO.BITE_PAWN)));
+        Assert.DoesNotContain(table.Pawns, p => p.IsMoving);
+        Assert.Empty(rig.ViewsAgainstBoard());
+        Assert.Equal(0, table.OnlineResyncRequests);
+        var mine = table.GetMePlayer()!.Pawns[0];
+        Assert.Equal(table.OnlineBoard[8] == Ludo.Rules.Board.WinBox, mine.IsWin);
+    }
+
+    public static readonly TheoryData<GameMode> TurnModes = new() { GameMode.CLASSIC, GameMode.TURBO };
+
+    [Theory]
+    [MemberData(nameof(TurnModes))]
+    public void TurnStart_PutsStillViewsWhereTheBoardHasThem_AndLetsWalksRun(GameMode mode)
+    {
+        using var rig = new OnlineTableRig(Table(mode));
+        rig.SeatWithPawns(mode, [(Me, 1, 20), (Other, 0, 10)]);
+        var table = rig.Table;
+        var path = table.GetPath(table.GetMePlayer()!.HomePosition)!;
+        var strayed = table.GetMePlayer()!.Pawns[1];
+        // A view that came to rest off its board cell.
+        path[20].RemovePinToTile(strayed);
+        strayed.Position = 22;
+        strayed.MoveToPoint(path[22].AnchoredPosition, 0);
+        path[22].AddPinToTile(strayed);
+        rig.Harness.Step(0.2);
+
+        rig.Event(LEventCode.ON_PAWN_CLICK_RESPONSE, new PawnClickData { UserId = Other, Index = 0, DiceNumber = 5, FromPos = 10, ToPos = 15 });
+        rig.Harness.Step(0.1);
+        if (mode == GameMode.TURBO)
+            rig.Event(LEventCode.SET_PLAYER_TURN_TURBO, new TurboTurnDataModel { UserId = Me, Pos = 2, Index = -1, DiceNumber = 3, TableActionTime = 15, ActionTime = 15 });
+        else
+            rig.Event(LEventCode.SET_PLAYER_TURN, new LTurnModel { UserId = Me, Pos = 2, DiceNumber = 3, TableActionTime = 15, ActionTime = 15, SetTimer = true });
+
+        Assert.Equal(20, strayed.Position);
+        Assert.Contains(strayed, path[20].PawnList);
+        Assert.DoesNotContain(strayed, path[22].PawnList);
+        var walker = table.GetPlayer(Other, -1)!.Pawns[0];
+        Assert.True(walker.IsMoving, $"{mode}: the walk was cut short by the turn");
+        Assert.InRange(walker.Position, 10, 14);
+
+        rig.Harness.Step(2.5);
+        Assert.Equal(15, walker.Position);
+        Assert.Empty(rig.ViewsAgainstBoard());
+    }
+
+    // From 50 a four walks into the home column to 54, where a three no longer fits; from 40 it reaches 44.
+    public static readonly TheoryData<int, int, bool> OfferWhileWalking = new()
+    {
+        { 50, 3, false },
+        { 40, 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfferWhileWalking))]
+    public void OfferDuringTheOwnWalk_ReadsTheBoard_AndTheOfferedWalkerPulsesOnceLanded(int from, int next, bool offered)
+    {
+        using var rig = new OnlineTableRig(Table(GameMode.TURBO));
+        rig.SeatWithPawns(GameMode.TURBO, [(Me, 0, from)]);
+        var walker = rig.Table.GetMePlayer()!.Pawns[0];
+        rig.Event(LEventCode.ON_PAWN_CLICK_RESPONSE, new PawnClickData { UserId = Me, Index = 0, DiceNumber = 4, FromPos = from, ToPos = from + 4 });
+        rig.Harness.Step(0.2);
+        rig.Event(LEventCode.SET_PLAYER_TURN_TURBO, new TurboTurnDataModel { UserId = Me, Pos = 2, Index = -1, DiceNumber = next, TableActionTime = 15, ActionTime = 15 });
+
+        Assert.True(walker.IsMoving);
+        Assert.Equal(offered, walker.IsEnable);
+        Assert.All(rig.Table.GetMePlayer()!.Pawns.Skip(1), p => Assert.True(p.IsEnable));
+
+        rig.Harness.Step(2);
+        Assert.Equal(from + 4, walker.Position);
+        Assert.Equal(offered, walker.IsPulsing);
+    }
+
+    private static TableInfoModel Table(GameMode mode) => new()
+    {
+        gameType = GameType.ONLINE,
+        gameMode = mode,
+        MaxPlayer = 2,
+        BetAmount = 10,
+        LobbyName = $"ONLINE_{mode}_2_10",
+        IsSearchingEnable = true,
+    };
+
+    private static bool FirstNumberUsed(OnlineTableRig rig)
+    {
+        var full = rig.Table.NumberPanelFull.Find(0);
+        return full is { IsItemActive: false, IsBlinking: false } && rig.Table.NumberPanelNormal.Find(0) is null or { IsItemActive: false };
+    }
+
+    private int Played(AUDIO sound)
+    {
+        var created = audio.Created[Array.IndexOf(Enum.GetValues<AUDIO>(), sound)];
+        return audio.Played.Count(s => s == created);
+    }
+}
