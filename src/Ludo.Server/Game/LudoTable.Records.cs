@@ -166,7 +166,7 @@ public sealed partial class LudoTable
     {
         if (terms?.Rules.IsSingleSeat == true)
             return [new PlayerPositionModel { Pos = 0 }];
-        return [.. Board.SeatsFor(Math.Clamp(room.MaxPlayers, 2, 4)).ToArray().Select(s => new PlayerPositionModel { Pos = s })];
+        return [.. Corners.Select(s => new PlayerPositionModel { Pos = s })];
     }
 
     /// <summary>Every player with current positions: the client replaces all paths with what this carries.</summary>

@@ -35,6 +35,7 @@ public sealed partial class LudoTable : IRoomPlugin
     private bool pumping;
     private bool closed;
     private int hand = 1;
+    private int[]? layout;
 
     public LudoTable(IRoomHost room, GameServices services)
     {
@@ -79,7 +80,7 @@ public sealed partial class LudoTable : IRoomPlugin
             IsConnected = seat.IsConnected,
             Name = await services.NameOfAsync(seat.UserId),
         };
-        player.Seat = SeatFor(seat.Pos);
+        player.Seat = SeatFor(seat);
         players.Add(player);
         waitDeadline ??= Now + TimeSpan.FromSeconds(room.IsPublic ? services.Options.MatchmakingSeconds : services.Options.PrivateWaitSeconds);
         await PumpAsync();
@@ -344,14 +345,23 @@ public sealed partial class LudoTable : IRoomPlugin
         return terms;
     }
 
-    private int SeatFor(int roomPos)
+    // The first player to sit turns the table's corners towards their colour; later ones get their colour when it is
+    // one of those corners and free, else the first free corner.
+    private int SeatFor(RoomSeat seat)
     {
         var table = ResolveTerms();
         if (table?.Rules.IsSingleSeat == true)
             return 0;
-        var seats = Board.SeatsFor(Math.Clamp(room.MaxPlayers, 2, 4));
-        return seats[Math.Clamp(roomPos, 0, seats.Length - 1)];
+        var wish = SeatWish.Of(seat);
+        if (players.Count == 0 || layout is null)
+            layout = SeatWish.Layout(room.MaxPlayers, wish);
+        var chosen = SeatWish.Choose(layout, [.. players.Select(p => p.Seat)], wish);
+        // The room holds no more players than corners, so a free one exists; the fallback only guards a broken room.
+        return chosen >= 0 ? chosen : layout[Math.Clamp(seat.Pos, 0, layout.Length - 1)];
     }
+
+    /// <summary>The corners in use (seats of the rules and the wire).</summary>
+    public IReadOnlyList<int> Corners => layout ?? Board.SeatsFor(Math.Clamp(room.MaxPlayers, 2, 4)).ToArray();
 
     private TablePlayer? Find(string userId) => players.Find(p => string.Equals(p.UserId, userId, StringComparison.Ordinal));
 

@@ -303,6 +303,8 @@ public sealed partial class EventHubHandler(
         var properties = PlayerProperties(roomOptions);
         if (properties is null)
             return false;
+        // The colour picked in the set-up dialog rides in the joiner's own table record; it stays with the seat.
+        Game.SeatWish.Carry(properties, custom);
         spec = new RoomSpec(lobby, string.IsNullOrEmpty(roomName) ? null : roomName, plugin, isPublic, maxPlayers,
             Ttl(HubInput.Int(roomOptions, "PlayerTtl")), Ttl(HubInput.Int(roomOptions, "EmptyRoomTtl")), custom ?? []);
         playerProperties = properties;

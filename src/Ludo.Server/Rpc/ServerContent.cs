@@ -48,9 +48,24 @@ public sealed class ServerContent
     /// <summary>The seed files by name, in the order they are stored.</summary>
     public static IReadOnlyList<string> Files { get; } = [ContactFile, RulesFile, SettingsFile, NoticeFile, GiftsFile];
 
+    /// <summary>
+    /// Files a seed folder may leave out: a folder kept from before they existed means no notice and no gifts, not a
+    /// server that no longer starts.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> OptionalFiles { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        [NoticeFile] = "{ \"Notice\": null }",
+        [GiftsFile] = "{ \"Gifts\": [] }",
+    };
+
     public static ServerContent Load(string folder)
     {
-        var texts = Files.ToDictionary(name => name, name => ReadText(folder, name), StringComparer.Ordinal);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in Files)
+        {
+            if (TryReadText(folder, name) is { } text)
+                texts[name] = text;
+        }
         return new ServerContent(folder, Parse(texts));
     }
 
@@ -87,7 +102,10 @@ public sealed class ServerContent
 
     private static Snapshot Parse(IReadOnlyDictionary<string, string> texts)
     {
-        string Text(string name) => texts.TryGetValue(name, out var text) ? text : throw new InvalidDataException($"{name} is missing.");
+        string Text(string name) =>
+            texts.TryGetValue(name, out var text) ? text
+            : OptionalFiles.TryGetValue(name, out var absent) ? absent
+            : throw new InvalidDataException($"{name} is missing.");
         return new Snapshot(ParseContact(Text(ContactFile)), ParseRules(Text(RulesFile)), ParseSettings(Text(SettingsFile)),
             ParseNotice(Text(NoticeFile)), ParseGifts(Text(GiftsFile)));
     }
@@ -158,6 +176,10 @@ public sealed class ServerContent
             throw new FileNotFoundException($"The seed file {name} is missing.", path);
         return File.ReadAllText(path);
     }
+
+    /// <summary>As <see cref="ReadText"/>, but null for a missing optional file.</summary>
+    public static string? TryReadText(string folder, string name) =>
+        OptionalFiles.ContainsKey(name) && !File.Exists(Path.Combine(folder, name)) ? null : ReadText(folder, name);
 
     private static T Deserialize<T>(string name, string json)
     {

@@ -29,7 +29,9 @@ public sealed partial class ServerSeedStore(ServerContent content, LudoStore sto
         var files = new List<(string Name, string Json, string Hash)>();
         foreach (var name in ServerContent.Files)
         {
-            var json = ServerContent.ReadText(folder, name);
+            // A missing optional file leaves its row (if any) as it is.
+            if (ServerContent.TryReadText(folder, name) is not { } json)
+                continue;
             ServerContent.Check(name, json);
             files.Add((name, json, Hash(json)));
         }

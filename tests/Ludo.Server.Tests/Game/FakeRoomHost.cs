@@ -53,12 +53,12 @@ public sealed class FakeRoomHost(string lobbyId, string? roomName, string plugin
 
     public RoomSeat Seat(string userId) => seats.Single(s => s.UserId == userId);
 
-    public RoomSeat AddSeat(string userId)
+    public RoomSeat AddSeat(string userId, IReadOnlyDictionary<string, string>? playerProperties = null)
     {
         var pos = 0;
         while (seats.Any(s => s.Pos == pos))
             pos++;
-        var seat = new RoomSeat(userId, pos, true, new Dictionary<string, string>());
+        var seat = new RoomSeat(userId, pos, true, playerProperties ?? new Dictionary<string, string>());
         seats.Add(seat);
         return seat;
     }

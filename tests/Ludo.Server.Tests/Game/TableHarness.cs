@@ -99,10 +99,11 @@ public sealed class TableHarness
     /// <summary>Set when a client's own reading of a move disagreed with the server's board.</summary>
     public string? MirrorFault { get; private set; }
 
-    public async Task JoinAsync(string userId, ClientStyle style = ClientStyle.Plays, bool init = true)
+    /// <summary>Seats a client; <paramref name="pinColor"/> is the colour it asked for, as its seat's player property.</summary>
+    public async Task JoinAsync(string userId, ClientStyle style = ClientStyle.Plays, bool init = true, string? pinColor = null)
     {
         clients[userId] = style;
-        await Table.OnPlayerJoinedAsync(Host.AddSeat(userId));
+        await Table.OnPlayerJoinedAsync(Host.AddSeat(userId, pinColor is null ? null : new Dictionary<string, string> { [SeatWish.PropertyKey] = pinColor }));
         if (init)
             await SendAsync(userId, LEventCode.GAME_INIT);
         await DrainAsync();

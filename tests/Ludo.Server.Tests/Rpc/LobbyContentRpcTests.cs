@@ -105,6 +105,23 @@ public sealed class LobbyContentRpcTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ASeedFolderFromBeforeNoticesAndGifts_StillStarts_WithNeither()
+    {
+        File.Delete(Path.Combine(folder.FullName, ServerContent.NoticeFile));
+        File.Delete(Path.Combine(folder.FullName, ServerContent.GiftsFile));
+        var content = ServerContent.Load(folder.FullName);
+        await new ServerSeedStore(content, store, NullLogger<ServerSeedStore>.Instance).StartAsync(Cancel);
+        var dispatcher = Dispatcher(content, new PushTokenRegistry(store, new LudoClock(clock)));
+
+        var notice = await AskAsync(dispatcher, RPC.GET_NOTICE, "asha", "{}");
+        var gifts = await AskAsync(dispatcher, RPC.GIFT_LIST, "asha", "{}");
+
+        Assert.Equal((true, (string?)null), (notice.Status, Json(notice.Data)));
+        Assert.Equal((true, "[]"), (gifts.Status, Json(gifts.Data)));
+        Assert.DoesNotContain(ServerContent.NoticeFile, await StoredKeysAsync());
+    }
+
+    [Fact]
     public async Task TheGiftList_IsServedFromTheStoredCopy_InTheSeedsOrder()
     {
         File.WriteAllText(Path.Combine(folder.FullName, ServerContent.GiftsFile), """
