@@ -1,11 +1,17 @@
 using System.Collections.Concurrent;
 using Ludo.Client.App;
+using Ludo.Client.Lobby;
 using Ludo.Client.Services;
 using Ludo.EndToEnd.Tests.Journey;
 using Ludo.EndToEnd.Tests.Net;
+using Ludo.EndToEnd.Tests.Rpc;
 using Ludo.EndToEnd.Tests.Support;
+using Ludo.Rules;
 using Ludo.Server.Accounts;
 using Ludo.Server.Rpc;
+using Ludo.Server.Users;
+using Ludo.Wire.Game;
+using Ludo.Wire.Net;
 using Ludo.Wire.Rpc;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -67,6 +73,53 @@ public sealed class LobbyOpeningEndToEndTests
             Assert.Empty(toasts);
             Assert.DoesNotContain(client.Harness.Host.Canvas.Descendants<Ludo.Engine.UI.Text>(), t => t.Content == "Notice" && client.Harness.IsVisible(t));
             Assert.Equal(Constant.SCENE_LOBBY, client.Scene);
+        }
+        finally
+        {
+            Directory.Delete(seeds, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The colour picked in the online set-up dialog travels with the client's own room request and seats the player:
+    /// a green first player turns a two-player table to green and blue, so the next player, who asked for red, sits blue.
+    /// </summary>
+    [Fact]
+    public async Task TheColourPickedInTheSetUpDialog_ReachesTheTable()
+    {
+        var seeds = SeedFolder(funMode: false);
+        try
+        {
+            var server = await LoopbackServer.StartAsync(services => services.AddSingleton(ServerContent.Load(seeds)), cancellationToken: Cancel);
+            await using var _ = server;
+            var sessions = server.Handle.Services.GetRequiredService<SessionService>();
+            using var client = new RpcLiveClient(server);
+            Assert.True(client.Connect("asha", await sessions.IssueAsync("asha", "Asha", cancellationToken: Cancel)));
+
+            var table = OnlineSetup.NewTable(GameMode.CLASSIC);
+            table.pinColor = PinColor.green;
+            OnlineSetup.PrepareJoin(table, new OnlineGameBetResModel { BetAmt = 0 });
+            RoomInfo? joined = null;
+            var failed = false;
+            client.Manager.JoinGame(table, GameJoinMode.CreateAndJoin, r => joined = r, _ => failed = true, isPublic: true);
+            Assert.True(client.RunUntil(() => joined is not null || failed), "no answer to the join");
+            Assert.False(failed);
+
+            using var opponent = await ClassicOpponent.ConnectAsync(server, "ravi", await sessions.IssueAsync("ravi", cancellationToken: Cancel));
+            await opponent.CreateAsync(table.LobbyName!, 0, roomName: table.RoomName);
+            Assert.Equal(joined!.RoomId, opponent.RoomId);
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(Cancel);
+            var listening = opponent.PlayAsync(stop.Token);
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (opponent.Seat < 0 && DateTime.UtcNow < deadline && !listening.IsCompleted)
+                await Task.Delay(20, Cancel);
+            await stop.CancelAsync();
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => listening);
+
+            Assert.Equal((int)PinColor.blue, opponent.Seat);
+            var events = opponent.Events.ToList();
+            Assert.Equal([1, 3], events.Last(e => e.Code == (int)LEventCode.SEAT_POSITION).Data!.Select(p => (int)p["Pos"]!));
+            Assert.Equal(nameof(PinColor.blue), (string?)events.Last(e => e.Code == (int)LEventCode.TABLE_INFO).Data!["pinColor"]);
         }
         finally
         {
