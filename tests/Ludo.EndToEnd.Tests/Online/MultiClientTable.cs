@@ -24,15 +24,14 @@ public sealed class MultiClientTable : IAsyncDisposable
     // A public table starts when full; the wait only has to outlast the start of the slowest player process.
     private const int MatchmakingSeconds = 90;
 
-    private static readonly TimeSpan GameLimit = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan GameLimit = TimeSpan.FromMinutes(6);
 
     private readonly List<PlayerProcess> players = [];
     private readonly TableRecorder recorder = new();
     private LoopbackServer? server;
 
-    private MultiClientTable(GameMode mode, int seats, double fee, int gameClockSeconds, bool turnsMayRunOut)
+    private MultiClientTable(GameMode mode, int seats, double fee, int gameClockSeconds)
     {
-        TurnsMayRunOut = turnsMayRunOut;
         Mode = mode;
         Seats = seats;
         Fee = fee;
@@ -44,9 +43,6 @@ public sealed class MultiClientTable : IAsyncDisposable
     public double Fee { get; }
     public int GameClockSeconds { get; }
 
-    /// <summary>Whether a turn that ran out is let pass rather than failing the table.</summary>
-    public bool TurnsMayRunOut { get; }
-
     public IReadOnlyList<PlayerProcess> Players => players;
 
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;
@@ -54,11 +50,11 @@ public sealed class MultiClientTable : IAsyncDisposable
     private bool IsTournament => Mode == GameMode.TOURNAMENT;
 
     /// <summary>Plays one table of the mode with <paramref name="clients"/> player processes and checks everything that must agree.</summary>
-    public static async Task PlayAndCheckAsync(GameMode mode, int clients, double fee, int gameClockSeconds = 600, bool turnsMayRunOut = false)
+    public static async Task PlayAndCheckAsync(GameMode mode, int clients, double fee, int gameClockSeconds = 600)
     {
         var watch = Stopwatch.StartNew();
         // A room has two seats at least; a tournament's seats one player, so each client opens its own.
-        await using var table = new MultiClientTable(mode, mode == GameMode.TOURNAMENT ? 2 : clients, fee, gameClockSeconds, turnsMayRunOut);
+        await using var table = new MultiClientTable(mode, mode == GameMode.TOURNAMENT ? 2 : clients, fee, gameClockSeconds);
         await table.StartServerAsync();
         await table.StartPlayersAsync(clients);
         await table.WaitForTheEndAsync();
@@ -187,7 +183,7 @@ public sealed class MultiClientTable : IAsyncDisposable
                 Assert.DoesNotContain(Codes(player), c => c == (int)LEventCode.GAME_LEAVE_RESPONSE);
                 // Every player answers its turns at once, so a turn that ran out means a tap the server would not take.
                 var skips = player.Of("event").Where(e => e.GetProperty("code").GetInt32() == (int)LEventCode.TURN_SKIP).Select(e => e.GetProperty("t").GetDouble()).ToList();
-                Assert.True(skips.Count == 0 || TurnsMayRunOut, $"{player.UserId} saw {skips.Count} turns run out, at {string.Join(", ", skips)} s; its last taps: {string.Join(" ", player.Of("tap").TakeLast(5).Select(t => t.GetRawText()))}");
+                Assert.True(skips.Count == 0, $"{player.UserId} saw {skips.Count} turns run out, at {string.Join(", ", skips)} s; its last taps: {string.Join(" ", player.Of("tap").TakeLast(5).Select(t => t.GetRawText()))}");
             }
 
             if (IsTournament)

@@ -25,18 +25,15 @@ public sealed class TwoClientTwoGotiTableEndToEndTests
 
 public sealed class TwoClientTurboTableEndToEndTests
 {
-    // The client offers an extra turbo turn from where its pawn views stand, and the last walk may not have landed
-    // yet: the player taps a pawn that cannot move, the server refuses it and the turn runs out. Until the offer is
-    // taken from the board, only the agreement of boards, ranking and scores is held against the server here.
     [Fact]
-    public Task TwoClients_PlayATurboTableToTheEnd_AgreeingWithTheServerAtEveryTurn() => MultiClientTable.PlayAndCheckAsync(GameMode.TURBO, 2, 10, turnsMayRunOut: true);
+    public Task TwoClients_PlayATurboTableToTheEnd_AgreeingWithTheServerAtEveryTurn() => MultiClientTable.PlayAndCheckAsync(GameMode.TURBO, 2, 10);
 }
 
 public sealed class FourClientTimerTableEndToEndTests
 {
     // Long enough for a few dozen turns, short enough that the clock rather than the board ends the game.
     [Fact]
-    public Task FourClients_PlayATimerTableUntilItsClockRunsOut_AgreeingWithTheServerAtEveryTurn() => MultiClientTable.PlayAndCheckAsync(GameMode.CLASSICFIXTIME, 4, 10, gameClockSeconds: 15);
+    public Task FourClients_PlayATimerTableUntilItsClockRunsOut_AgreeingWithTheServerAtEveryTurn() => MultiClientTable.PlayAndCheckAsync(GameMode.CLASSICFIXTIME, 4, 10, gameClockSeconds: 20);
 }
 
 public sealed class TwoClientSholoGutiTableEndToEndTests

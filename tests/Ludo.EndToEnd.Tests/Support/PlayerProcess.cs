@@ -9,7 +9,8 @@ namespace Ludo.EndToEnd.Tests.Support;
 /// <summary>
 /// One table player in a process of its own (Ludo.TablePlayer, copied next to this assembly): the real client with
 /// its process-wide state. Options and secrets go in on standard input; standard input then stays open, and closing
-/// it (or disposing this) ends the player. Every line it writes is kept, parsed.
+/// it (or disposing this) ends the player. Every line it writes is kept, parsed; with LUDO_E2E_PLAYER_LOGS naming a
+/// folder, each player's lines are also written there, one file per process.
 /// </summary>
 public sealed class PlayerProcess : IDisposable
 {
