@@ -30,6 +30,8 @@ public class RpcEndToEndTests
         [RPC.GET_ONLINE_GAME_BETLIST] = (true, ""),
         [RPC.GET_USER_COIN_BALANCE] = (true, ""),
         [RPC.CURRENT_GAME] = (false, ""),
+        [RPC.GET_NOTICE] = (true, ""),
+        [RPC.GIFT_LIST] = (true, ""),
         [RPC.BANNER_LIST] = (false, RpcMessages.ServerPush),
         [RPC.N_LOGOUT] = (false, RpcMessages.ServerPush),
     };
