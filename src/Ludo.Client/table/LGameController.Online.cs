@@ -625,6 +625,15 @@ public partial class LGameController : IGameEventTarget
         return true;
     }
 
+    /// <summary>A pawn this landing captures reached its cell on the board before the capturer did: its walk lands first.</summary>
+    private void LandWalkingVictims(Pawn pawn)
+    {
+        if (!IsOnlineGame || !onlineVictims.TryGetValue(pawn, out var victims))
+            return;
+        foreach (var victim in victims.ToArray())
+            LandNow(victim);
+    }
+
     /// <summary>Where the server's board has a pawn; the view may still be on its way there.</summary>
     private int BoardPositionOf(LPlayerController seat, Pawn pawn) =>
         IsOnlineGame && (uint)seat.Position < RulesBoard.Corners && (uint)pawn.ID < RulesBoard.PawnsPerSeat

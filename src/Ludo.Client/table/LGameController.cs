@@ -1129,6 +1129,7 @@ public partial class LGameController : LBaseGameController
     {
         Trace($"{Now}::{nameof(LGameController)}::OnMoveDone::{pawn.UserId}::PawnID::{pawn.ID}:::CurrentPosition::{pawn.Position}");
         onlineWalks.Remove(pawn);
+        LandWalkingVictims(pawn);
         cell.AddPinToTile(pawn);
         // Offered while it was still walking (the server is quicker than the walk): the hops stopped its pulse.
         if (pawn.IsEnable)
@@ -1148,6 +1149,7 @@ public partial class LGameController : LBaseGameController
             IsPlayerPawnInWinBox = true;
             pawn.IsWin = true;
             PlayWinBoxEffect(cell, BoardArt.ColorOf(player.PlayerColor));
+            PlayTurboWinBoxAnim(player, pawn, cell);
         }
 
         List<Pawn> victims;
@@ -1260,6 +1262,32 @@ public partial class LGameController : LBaseGameController
             spark.MoveTo(cell.AnchoredPosition + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 120, 0.7f).SetEase(Ease.OutCubic);
             spark.FadeTo(0, 0.7f).SetEase(Ease.InQuad).OnComplete(spark.Destroy);
         }
+    }
+
+    public const float WinBoxAnimStartScale = 0.5f;
+    public const float WinBoxAnimPeakScale = 1.2f;
+
+    /// <summary>
+    /// In the modes that score a pawn home, a badge with the pawn swells over the win box and then flies to the owner's
+    /// corner, where the score is shown; it is gone once it arrives.
+    /// </summary>
+    private Image? PlayTurboWinBoxAnim(LPlayerController player, Pawn pawn, Cell cell)
+    {
+        if (tableInfo.gameMode is not (GameMode.TURBO or GameMode.CLASSICFIXTIME) || (uint)player.HomePosition >= (uint)homePanels.Count)
+            return null;
+        var layer = BoardView.EffectLayer;
+        var badge = layer.Add(new Image("TurboWinBoxAnim") { Texture = BoardArt.Load(BoardArt.GlowPath), Color = new Ludo.Engine.Platform.Color(255, 210, 63), RaycastTarget = false });
+        badge.Place(new Vector2(0.5f), cell.AnchoredPosition, new Vector2(150), new Vector2(0.5f));
+        var icon = badge.Add(new Image("Pawn") { Texture = pawn.ImgPawnIcon.Texture, PreserveAspect = true, RaycastTarget = false });
+        icon.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(Pawn.PawnWidth, Pawn.PawnHeight), new Vector2(0.5f));
+        badge.Scale = new Vector2(WinBoxAnimStartScale);
+        var panel = homePanels[player.HomePosition];
+        var corner = panel.ScorePanel.ActiveInHierarchy ? panel.ScorePanel : panel;
+        var target = layer.WorldToLocal(corner.WorldCenter) - layer.LocalRect.Center;
+        badge.ScaleTo(WinBoxAnimPeakScale, 0.8f).SetEase(Ease.OutBounce);
+        badge.ScaleTo(WinBoxAnimStartScale, 0.5f).SetDelay(1f);
+        badge.MoveTo(target, 0.5f).SetDelay(1f).SetEase(Ease.OutQuad).OnComplete(badge.Destroy);
+        return badge;
     }
 
     // ------------------------------------------------------------------ end

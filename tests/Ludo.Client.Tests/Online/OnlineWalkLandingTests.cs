@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ludo.Client.App;
 using Ludo.Client.Tests.App;
 using Ludo.Rules;
@@ -170,6 +171,41 @@ public sealed class OnlineWalkLandingTests : IDisposable
         rig.Harness.Step(2);
         Assert.Equal(from + 4, walker.Position);
         Assert.Equal(offered, walker.IsPulsing);
+    }
+
+    public static readonly TheoryData<GameMode, bool> WinBoxBadge = new()
+    {
+        { GameMode.TURBO, true },
+        { GameMode.CLASSICFIXTIME, true },
+        { GameMode.CLASSIC, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WinBoxBadge))]
+    public void PawnHome_InTheScoringModes_SendsABadgeFromTheWinBoxToTheOwnersCorner(GameMode mode, bool shown)
+    {
+        using var rig = new OnlineTableRig(Table(mode));
+        rig.SeatWithPawns(mode, [(Me, 0, 52)]);
+        var table = rig.Table;
+        var layer = table.BoardView.EffectLayer;
+        var pawn = table.GetMePlayer()!.Pawns[0];
+        rig.Event(LEventCode.ON_PAWN_CLICK_RESPONSE, new PawnClickData { UserId = Me, Index = 0, DiceNumber = 4, FromPos = 52, ToPos = 56 });
+        Assert.True(rig.Harness.StepUntil(() => pawn.IsWin, 3), "the pawn did not reach home");
+        var badge = layer.Children.SingleOrDefault(v => v.Name == "TurboWinBoxAnim");
+        Assert.Equal(shown, badge is not null);
+        if (badge is null)
+            return;
+
+        var winBox = table.GetPath(table.GetMePlayer()!.HomePosition)![Ludo.Rules.Board.WinBox];
+        var corner = table.homePanels[table.GetMePlayer()!.HomePosition].ScorePanel.WorldCenter;
+        Assert.True(Vector2.Distance(badge.WorldCenter, winBox.WorldCenter) < 2, "the badge starts over the win box");
+        rig.Harness.Step(0.85);
+        Assert.Equal(1.2f, badge.Scale.X, 0.05f);
+        Assert.True(Vector2.Distance(badge.WorldCenter, winBox.WorldCenter) < 2, "the badge waits over the win box");
+        rig.Harness.Step(0.6);
+        Assert.True(Vector2.Distance(badge.WorldCenter, corner) < 40, $"the badge is {Vector2.Distance(badge.WorldCenter, corner)} from the corner near the end of its flight");
+        rig.Harness.Step(0.2);
+        Assert.DoesNotContain(badge, layer.Children);
     }
 
     private static TableInfoModel Table(GameMode mode) => new()
