@@ -280,6 +280,7 @@ public partial class LGameController : IGameEventTarget
 
         onlineVictims.Clear();
         SetPlayersData(list);
+        StopWalksOffTheBoard();
         HideEmptyCornerScores();
         if (IsOnlineGame && SearchingPanel is { IsActive: true })
         {
@@ -624,6 +625,24 @@ public partial class LGameController : IGameEventTarget
         OnMoveDone(walk.Seat, pawn, walk.Cell);
         return true;
     }
+
+    /// <summary>
+    /// The players' data has just placed every pawn but those walking to the very cell it names, which walk on and
+    /// land. A walk to any other cell would carry the view off again: it stops where the data put the pawn.
+    /// </summary>
+    private void StopWalksOffTheBoard()
+    {
+        foreach (var (pawn, walk) in onlineWalks.ToArray())
+        {
+            if ((uint)walk.Seat.Position < RulesBoard.Corners && walk.Position == onlineBoard[walk.Seat.Position * RulesBoard.PawnsPerSeat + pawn.ID])
+                continue;
+            onlineWalks.Remove(pawn);
+            pawn.MoveToPoint(pawn.AnchoredPosition, 0);
+        }
+    }
+
+    /// <summary>A pawn view walking to <paramref name="position"/> for a move of the server; it gets there by itself.</summary>
+    private bool IsWalkingTo(Pawn pawn, int position) => onlineWalks.TryGetValue(pawn, out var walk) && walk.Position == position && pawn.IsMoving;
 
     /// <summary>A pawn this landing captures reached its cell on the board before the capturer did: its walk lands first.</summary>
     private void LandWalkingVictims(Pawn pawn)

@@ -461,6 +461,8 @@ public partial class LGameController : LBaseGameController
                 continue;
             IsTokenSet = true;
             pawn.Active = true;
+            if (IsWalkingTo(pawn, data.Position))
+                continue;
             if (data.Position == RulesBoard.Yard)
             {
                 PutInYard(player, pawn);

@@ -146,6 +146,40 @@ public sealed class OnlineWalkLandingTests : IDisposable
         Assert.Empty(rig.ViewsAgainstBoard());
     }
 
+    // The other player's pawn walks from 5 to the star on 8; the players' data then has it on 8, or back in the yard.
+    public static readonly TheoryData<string, int, int> PlayersDataDuringAWalk = new()
+    {
+        { "the data agrees with the walk", 8, 1 },
+        { "the data has the pawn in the yard", -1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayersDataDuringAWalk))]
+    public void PlayersDataDuringAWalk_LetsAWalkToItsCellLand_AndStopsAnyOther(string label, int position, int starSounds)
+    {
+        using var rig = new OnlineTableRig(Table(GameMode.CLASSIC));
+        rig.SeatWithPawns(GameMode.CLASSIC, [(Other, 0, 5)]);
+        PreferenceManager.SetAudioStatus(EnableStatus.ENABLE);
+        var table = rig.Table;
+        var walker = table.GetPlayer(Other, -1)!.Pawns[0];
+        rig.Event(LEventCode.ON_PAWN_CLICK_RESPONSE, new PawnClickData { UserId = Other, Index = 0, DiceNumber = 3, FromPos = 5, ToPos = 8 });
+        rig.Harness.Step(0.2);
+        rig.Event(LEventCode.SET_PLAYER_DATA, new[]
+        {
+            new LPlayerData { UserId = Other, Pos = 0, Name = "Other", state = PlayerState.ACTIVE, PawnData = [.. Enumerable.Range(0, 4).Select(i => new LPawnDataModel { Index = i, Position = i == 0 ? position : 0 })] },
+            new LPlayerData { UserId = Me, Pos = 2, Name = "Me", state = PlayerState.ACTIVE, PawnData = [.. Enumerable.Range(0, 4).Select(i => new LPawnDataModel { Index = i, Position = 0 })] },
+        });
+        // Walking on, the view is still short of the star (its first hop lands at 0.35 s); stopped, it is where the data says.
+        Assert.True(walker.Position == (position == 8 ? 5 : position), $"{label}: the view is at {walker.Position} right after the data");
+        rig.Harness.Step(2);
+
+        Assert.Equal(position, table.OnlineBoard[0]);
+        Assert.Equal(position, walker.Position);
+        Assert.False(walker.IsMoving);
+        Assert.Equal(starSounds, Played(AUDIO.SAFE_PLACE));
+        Assert.Empty(rig.ViewsAgainstBoard());
+    }
+
     // From 50 a four walks into the home column to 54, where a three no longer fits; from 40 it reaches 44.
     public static readonly TheoryData<int, int, bool> OfferWhileWalking = new()
     {
