@@ -1139,7 +1139,6 @@ public partial class LGameController : LBaseGameController
         if (IsLocalGame)
             ManageActivePawns(pawn, false);
         SortAllPawnOnBoard();
-        OnModesMoveDone(player);
 
         if (cell.Type == CellType.Star)
         {
@@ -1153,6 +1152,8 @@ public partial class LGameController : LBaseGameController
             PlayWinBoxEffect(cell, BoardArt.ColorOf(player.PlayerColor));
             PlayTurboWinBoxAnim(player, pawn, cell);
         }
+
+        OnModesMoveDone(player);
 
         List<Pawn> victims;
         if (IsLocalGame)
@@ -1266,17 +1267,17 @@ public partial class LGameController : LBaseGameController
         }
     }
 
-    public const float WinBoxAnimStartScale = 0.5f;
-    public const float WinBoxAnimPeakScale = 1.2f;
+    private const float WinBoxAnimStartScale = 0.5f;
+    private const float WinBoxAnimPeakScale = 1.2f;
 
     /// <summary>
     /// In the modes that score a pawn home, a badge with the pawn swells over the win box and then flies to the owner's
     /// corner, where the score is shown; it is gone once it arrives.
     /// </summary>
-    private Image? PlayTurboWinBoxAnim(LPlayerController player, Pawn pawn, Cell cell)
+    private void PlayTurboWinBoxAnim(LPlayerController player, Pawn pawn, Cell cell)
     {
         if (tableInfo.gameMode is not (GameMode.TURBO or GameMode.CLASSICFIXTIME) || (uint)player.HomePosition >= (uint)homePanels.Count)
-            return null;
+            return;
         var layer = BoardView.EffectLayer;
         var badge = layer.Add(new Image("TurboWinBoxAnim") { Texture = BoardArt.Load(BoardArt.GlowPath), Color = new Ludo.Engine.Platform.Color(255, 210, 63), RaycastTarget = false });
         badge.Place(new Vector2(0.5f), cell.AnchoredPosition, new Vector2(150), new Vector2(0.5f));
@@ -1289,7 +1290,6 @@ public partial class LGameController : LBaseGameController
         badge.ScaleTo(WinBoxAnimPeakScale, 0.8f).SetEase(Ease.OutBounce);
         badge.ScaleTo(WinBoxAnimStartScale, 0.5f).SetDelay(1f);
         badge.MoveTo(target, 0.5f).SetDelay(1f).SetEase(Ease.OutQuad).OnComplete(badge.Destroy);
-        return badge;
     }
 
     // ------------------------------------------------------------------ end
