@@ -45,27 +45,61 @@ public sealed class TransportSession(ClassicTransportKind kind, CancellationToke
 /// A classic connection on this node: its replay buffer of shared messages, the control frames of its WebSocket, and
 /// the transport that holds it now. Positions in the buffer are a per-connection sequence; message ids are global.
 /// </summary>
+/// <remarks>
+/// Messages handed to the transport are kept for replay up to the capacity, oldest let go first. Messages the
+/// transport has not been handed yet are never let go to make room: the buffer grows for them up to the backlog limit,
+/// and a connection that would need more is lost (<see cref="Lost"/>) so its owner can end it and the client starts
+/// afresh. A client whose reconnect cursor is older than what is kept is lost the same way. Either way the client
+/// ends up with every message or with a new connection, never with a silent gap.
+/// </remarks>
 public sealed class ClassicConnection
 {
     private const int SmallestRing = 4;
 
     private readonly object gate = new();
     private readonly int capacity;
+    private readonly int backlogLimit;
     private ClassicMessage[] ring;
     private long headSeq;
     private long nextSeq;
+    // How far a transport has been handed the buffer; what lies beyond it is not let go to make room.
+    private long handedSeq;
+    // One past the newest position let go before any cursor of the client covered it (room, age).
+    private long unconfirmedSeq;
+    // Id of the message just before the buffer's head: a client that resumes from it has missed nothing kept.
+    private long? releasedId;
+    private bool lost;
     // The id alone, so a buffer that let every message go holds none of their frames.
     private long? newestId;
     private Queue<byte[]>? control;
     private TaskCompletionSource? waiter;
     private TransportSession? session;
 
-    public ClassicConnection(string id, int capacity)
+    /// <param name="backlogLimit">Most messages held at once while the transport falls behind; at least
+    /// <paramref name="capacity"/>, four times it when not given.</param>
+    public ClassicConnection(string id, int capacity, int? backlogLimit = null)
     {
         Id = id;
         this.capacity = capacity;
+        this.backlogLimit = Math.Max(capacity, backlogLimit ?? capacity * 4);
         ring = new ClassicMessage[Math.Min(SmallestRing, capacity)];
         DetachedAt = Environment.TickCount64;
+    }
+
+    /// <summary>
+    /// Called once, outside the buffer's lock, when the client can no longer be given every message in order (too
+    /// far behind, or a cursor older than the buffer). The connection takes nothing more; its owner ends it.
+    /// </summary>
+    public Action<ClassicConnection>? Lost { get; set; }
+
+    /// <summary>The client fell behind what this connection can keep; see <see cref="Lost"/>.</summary>
+    public bool IsLost
+    {
+        get
+        {
+            lock (gate)
+                return lost;
+        }
     }
 
     public string Id { get; }
@@ -151,6 +185,8 @@ public sealed class ClassicConnection
             old = session;
             session = newSession;
             control?.Clear();
+            // A new transport starts from the buffer's head, whatever the last one had been handed.
+            handedSeq = headSeq;
         }
         old?.End();
         return true;
@@ -202,28 +238,41 @@ public sealed class ClassicConnection
         return true;
     }
 
-    public void Enqueue(ClassicMessage message)
+    /// <summary>Buffers a message; false when the connection is lost or gone and the message was not taken.</summary>
+    public bool Enqueue(ClassicMessage message)
     {
         WebSocketWriter? writer;
+        var nowLost = false;
         lock (gate)
         {
-            if (Removed)
-                return;
+            if (Removed || lost)
+                return false;
+            while (nextSeq - headSeq >= capacity && headSeq < handedSeq)
+                Release(confirmed: false);
             if (nextSeq - headSeq == ring.Length)
             {
-                if (ring.Length < capacity)
-                    Resize(Math.Min(capacity, ring.Length * 2));
+                if (ring.Length < backlogLimit)
+                    Resize(Math.Min(backlogLimit, ring.Length * 2));
                 else
-                    ring[(int)(headSeq++ % ring.Length)] = null!;
+                    nowLost = lost = true;
             }
-            ring[(int)(nextSeq % ring.Length)] = message;
-            nextSeq++;
-            newestId = message.Id;
+            if (!nowLost)
+            {
+                ring[(int)(nextSeq % ring.Length)] = message;
+                nextSeq++;
+                newestId = message.Id;
+            }
             Wake();
             writer = session?.Writer;
         }
+        if (nowLost)
+        {
+            Lost?.Invoke(this);
+            return false;
+        }
         // Outside the lock: the writer may write on this thread.
         writer?.Signal();
+        return true;
     }
 
     /// <summary>A frame outside the replay buffer (hub results and keep-alives on a WebSocket).</summary>
@@ -246,6 +295,30 @@ public sealed class ClassicConnection
     {
         lock (gate)
             return control is { Count: > 0 } || nextSeq > cursor;
+    }
+
+    /// <summary>
+    /// Where a client that last saw <paramref name="messageId"/> resumes. False, and the connection lost, when that
+    /// cursor is older than the buffer's head and messages after it were let go unconfirmed: replaying what is kept
+    /// would skip them. A cursor this connection never held (a restart elsewhere) resumes at the head.
+    /// </summary>
+    public bool TryResume(string? messageId, out long seq)
+    {
+        bool nowLost;
+        lock (gate)
+        {
+            seq = SeqAfter(messageId);
+            if (lost)
+                return false;
+            // Not found in the buffer, not the message just before it, and the newest let go was never confirmed.
+            nowLost = seq == headSeq && headSeq > 0 && headSeq == unconfirmedSeq && !string.IsNullOrEmpty(messageId)
+                && !IsId(messageId, releasedId);
+            if (nowLost)
+                lost = true;
+        }
+        if (nowLost)
+            Lost?.Invoke(this);
+        return !nowLost;
     }
 
     /// <summary>The buffer position just after the message the client last saw; unknown cursors replay all.</summary>
@@ -272,7 +345,7 @@ public sealed class ClassicConnection
             if (seq > nextSeq)
                 seq = nextSeq;
             while (headSeq < seq)
-                ring[(int)(headSeq++ % ring.Length)] = null!;
+                Release(confirmed: true);
             ShrinkIfSparse();
         }
     }
@@ -288,7 +361,7 @@ public sealed class ClassicConnection
             // Concurrent senders may leave the buffer slightly out of time order; stopping at the first young one
             // keeps that order for replay and only delays the rest by a beat.
             while (headSeq < nextSeq && At(headSeq).CreatedAt < cutoff)
-                ring[(int)(headSeq++ % ring.Length)] = null!;
+                Release(confirmed: false);
             ShrinkIfSparse();
         }
     }
@@ -307,9 +380,13 @@ public sealed class ClassicConnection
         return task.WaitAsync(cancel);
     }
 
-    /// <summary>Takes the control frames and the messages from <paramref name="cursor"/> on, and moves the cursor.</summary>
-    public void Collect(ref long cursor, List<byte[]> controls, List<ClassicMessage> messages)
+    /// <summary>
+    /// Takes the control frames and the messages from <paramref name="cursor"/> on, and moves the cursor. False, with
+    /// no messages and the connection lost, when messages from the cursor on were let go before it got them.
+    /// </summary>
+    public bool Collect(ref long cursor, List<byte[]> controls, List<ClassicMessage> messages)
     {
+        bool nowLost;
         lock (gate)
         {
             if (control is { Count: > 0 })
@@ -317,12 +394,38 @@ public sealed class ClassicConnection
                 controls.AddRange(control);
                 control.Clear();
             }
-            if (cursor < headSeq)
-                cursor = headSeq;
-            for (; cursor < nextSeq; cursor++)
-                messages.Add(At(cursor));
+            // Behind the head is fine only where the client confirmed what was let go.
+            nowLost = !lost && cursor < headSeq && cursor < unconfirmedSeq;
+            if (nowLost)
+                lost = true;
+            if (!lost)
+            {
+                if (cursor < headSeq)
+                    cursor = headSeq;
+                for (; cursor < nextSeq; cursor++)
+                    messages.Add(At(cursor));
+                if (cursor > handedSeq)
+                    handedSeq = cursor;
+                return true;
+            }
         }
+        if (nowLost)
+            Lost?.Invoke(this);
+        return false;
     }
+
+    private void Release(bool confirmed)
+    {
+        var slot = (int)(headSeq % ring.Length);
+        releasedId = ring[slot].Id;
+        ring[slot] = null!;
+        headSeq++;
+        if (!confirmed)
+            unconfirmedSeq = headSeq;
+    }
+
+    private static bool IsId(string messageId, long? id) =>
+        id is not null && long.TryParse(messageId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var parsed) && parsed == id;
 
     private ClassicMessage At(long seq) => ring[(int)(seq % ring.Length)];
 

@@ -61,11 +61,15 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             LogBadToken(command, query["connectionToken"].ToString().Length);
             return RefuseAsync(context, StatusCodes.Status403Forbidden, "The connection token is not valid.");
         }
-        if ((command is ClassicCommand.Connect or ClassicCommand.Reconnect or ClassicCommand.Poll) && hub.WasEnded(connectionId))
-            return RefuseAsync(context, StatusCodes.Status403Forbidden, "The server ended this connection.");
         var transport = ClassicRoute.Transport(query["transport"].Count == 1 ? query["transport"][0] : null);
         if (transport is null && command is not ClassicCommand.Abort)
             return RefuseAsync(context, StatusCodes.Status400BadRequest, "Unknown transport.");
+        if (command == ClassicCommand.Connect && hub.WasEnded(connectionId))
+            return RefuseAsync(context, StatusCodes.Status403Forbidden, "The server ended this connection.");
+        // A client coming back to a connection the server ended is told to stop rather than refused: refused, it
+        // would retry for its whole reconnect window before starting afresh.
+        if (command is ClassicCommand.Reconnect or ClassicCommand.Poll && hub.WasEnded(connectionId))
+            return AnswerEndedAsync(context, command == ClassicCommand.Poll ? ClassicTransportKind.LongPolling : transport!.Value);
 
         return command switch
         {
@@ -115,7 +119,13 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         }
         // A reconnect to a node that never saw the connection (a restart) is welcomed like any other.
         var announceReconnect = reconnect;
-        var cursor = reconnect ? connection.SeqAfter(context.Request.Query["messageId"].ToString()) : connection.SeqAfter(null);
+        var cursor = connection.SeqAfter(null);
+        if (reconnect && !connection.TryResume(context.Request.Query["messageId"].ToString(), out cursor))
+        {
+            // Messages after the client's cursor are gone; the connection was ended, and the client starts afresh.
+            await AnswerEndedAsync(context, transport);
+            return;
+        }
         // The reconnect's cursor says what the client has; only what follows it can be asked for again.
         if (reconnect)
             connection.Acknowledge(cursor);
@@ -318,7 +328,9 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             while (!connection.Removed)
             {
                 await connection.WaitAsync(cursor, session.Ended);
-                connection.Collect(ref cursor, controls, messages);
+                // False: this stream fell behind what is kept and the connection was ended; the client is told below.
+                if (!connection.Collect(ref cursor, controls, messages))
+                    break;
                 foreach (var frame in controls)
                     await response.Body.WriteAsync(ClassicFrames.ServerSentEvent(frame), session.Ended);
                 foreach (var message in messages)
@@ -362,7 +374,11 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             return;
         }
         var messageId = context.Request.Query["messageId"].ToString();
-        var cursor = connection.SeqAfter(messageId);
+        if (!connection.TryResume(messageId, out var cursor))
+        {
+            await WriteJsonAsync(context, ClassicFrames.DisconnectCommand);
+            return;
+        }
         connection.Acknowledge(cursor);
         using var session = new TransportSession(ClassicTransportKind.LongPolling, context.RequestAborted);
         if (!Attach(connection, session))
@@ -415,6 +431,45 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             _ => ClassicFrames.Persistent(messages[^1].Cursor, false, messages.Select(m => m.Call).ToArray()),
         };
         await WriteJsonAsync(context, body);
+    }
+
+    /// <summary>Tells a client whose connection the server ended to stop, on the transport it came back with.</summary>
+    private static async Task AnswerEndedAsync(HttpContext context, ClassicTransportKind transport)
+    {
+        switch (transport)
+        {
+            case ClassicTransportKind.WebSockets when context.WebSockets.IsWebSocketRequest:
+                using (var socket = await context.WebSockets.AcceptWebSocketAsync())
+                using (var closing = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted))
+                {
+                    closing.CancelAfter(CloseWait);
+                    try
+                    {
+                        await socket.SendAsync(ClassicFrames.DisconnectCommand, WebSocketMessageType.Text, true, closing.Token);
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, closing.Token);
+                        var scrap = new byte[256];
+                        while (socket.State == WebSocketState.CloseSent && (await socket.ReceiveAsync(scrap, closing.Token)).MessageType != WebSocketMessageType.Close)
+                        {
+                        }
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+                    {
+                    }
+                }
+                break;
+            case ClassicTransportKind.ServerSentEvents:
+                context.Response.ContentType = "text/event-stream";
+                context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+                await context.Response.Body.WriteAsync(ClassicFrames.SseInitialized, context.RequestAborted);
+                await context.Response.Body.WriteAsync(ClassicFrames.ServerSentEvent(ClassicFrames.DisconnectCommand), context.RequestAborted);
+                break;
+            case ClassicTransportKind.LongPolling:
+                await WriteJsonAsync(context, ClassicFrames.DisconnectCommand);
+                break;
+            default:
+                await RefuseAsync(context, StatusCodes.Status400BadRequest, "Not a WebSocket request.");
+                break;
+        }
     }
 
     private async Task SendAsync(HttpContext context, string connectionId)

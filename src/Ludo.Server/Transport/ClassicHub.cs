@@ -89,7 +89,7 @@ public sealed partial class ClassicHub : IHubClients
             return existing;
         if (connections.Count >= Options.MaxConnections || ended.ContainsKey(connectionId))
             return null;
-        var fresh = new ClassicConnection(connectionId, Options.ReplayBufferSize);
+        var fresh = new ClassicConnection(connectionId, Options.ReplayBufferSize, Options.MaxBacklog) { Lost = EndLost };
         existing = connections.GetOrAdd(connectionId, fresh);
         created = ReferenceEquals(existing, fresh);
         return existing;
@@ -141,6 +141,22 @@ public sealed partial class ClassicHub : IHubClients
     /// <summary>Cuts the connection's transport as a network failure would; the client reconnects.</summary>
     public bool DropTransport(string connectionId) =>
         connections.TryGetValue(connectionId, out var connection) && connection.EndTransport(drop: true);
+
+    /// <summary>
+    /// A connection that can no longer give its client every message in order: it goes at once and its client is told
+    /// to stop, so the client's own reconnect starts a new connection and rejoins. The handler hears of it on the pool,
+    /// because this runs inside a push and the pusher may be what the handler calls.
+    /// </summary>
+    private void EndLost(ClassicConnection connection)
+    {
+        var id = connection.Id;
+        LogLost(id, connection.Buffered, connection.TransportKind?.ToString() ?? "none");
+        ended[id] = Environment.TickCount64;
+        if (!connections.TryRemove(new KeyValuePair<string, ClassicConnection>(id, connection)) || !connection.Remove(tellClient: true))
+            return;
+        if (connection.Announced)
+            _ = Task.Run(() => NotifyAsync(id, "OnDisconnected", h => h.OnDisconnectedAsync(id, stopCalled: false)));
+    }
 
     public Task DisconnectAsync(string connectionId)
     {
@@ -270,6 +286,9 @@ public sealed partial class ClassicHub : IHubClients
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a hub call on {ConnectionId}: {Reason} ({Length} bytes).")]
     private partial void LogRefused(string connectionId, string reason, int length);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Ended {ConnectionId}: its client fell behind what it can be sent ({Buffered} messages held, transport {Transport}).")]
+    private partial void LogLost(string connectionId, int buffered, string transport);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "No hub handler is registered; refused a call of {Method}.")]
     private partial void LogNoHandler(string method);

@@ -23,6 +23,12 @@ public sealed class ClassicTransportOptions
     /// <summary>Messages kept per connection for reconnect and poll replay.</summary>
     public int ReplayBufferSize { get; set; } = 256;
 
+    /// <summary>
+    /// Most messages a connection holds while its transport falls behind (or is away); beyond it the connection is
+    /// ended and its client starts a new one, rather than lose a message it was never given.
+    /// </summary>
+    public int MaxBacklog { get; set; } = 1024;
+
     /// <summary>Largest number of connections held at once; negotiate answers 503 beyond it.</summary>
     public int MaxConnections { get; set; } = 50_000;
 
@@ -47,6 +53,8 @@ public sealed class ClassicTransportOptions
             yield return "Ludo:Transport:MaxMessageBytes must be between 1 KB and 16 MB.";
         if (ReplayBufferSize is < 1 or > 100_000)
             yield return "Ludo:Transport:ReplayBufferSize must be between 1 and 100000.";
+        if (MaxBacklog < ReplayBufferSize || MaxBacklog > 1_000_000)
+            yield return "Ludo:Transport:MaxBacklog must be at least ReplayBufferSize and at most 1000000.";
         if (MaxConnections < 1)
             yield return "Ludo:Transport:MaxConnections must be positive.";
     }
@@ -60,6 +68,7 @@ public sealed class ClassicTransportOptions
         yield return new(prefix + nameof(TransportConnectTimeout), TransportConnectTimeout.ToString("c", c));
         yield return new(prefix + nameof(MaxMessageBytes), MaxMessageBytes.ToString(c));
         yield return new(prefix + nameof(ReplayBufferSize), ReplayBufferSize.ToString(c));
+        yield return new(prefix + nameof(MaxBacklog), MaxBacklog.ToString(c));
         yield return new(prefix + nameof(MaxConnections), MaxConnections.ToString(c));
     }
 }

@@ -61,7 +61,14 @@ public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connecti
         {
             while (true)
             {
-                connection.Collect(ref cursor, controls, messages);
+                // False: this socket fell behind what is kept and the connection was ended; the stop frame follows.
+                if (!connection.Collect(ref cursor, controls, messages))
+                {
+                    controls.Clear();
+                    closing = true;
+                    Release();
+                    return;
+                }
                 if (controls.Count == 0 && messages.Count == 0)
                 {
                     if (!Release())

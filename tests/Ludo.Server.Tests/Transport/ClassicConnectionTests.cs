@@ -42,11 +42,17 @@ public sealed class ClassicConnectionTests
     }
 
     [Fact]
-    public void FullBuffer_DropsTheOldest()
+    public void FullBuffer_DropsTheOldestTheTransportHad()
     {
-        var connection = WithMessages(3, 1, 2, 3, 4, 5);
+        var connection = new ClassicConnection("c", 3);
+        long sent = 0;
+        for (var id = 1; id <= 5; id++)
+        {
+            connection.Enqueue(ClassicFrames.Message(id, "M", "a"));
+            connection.Collect(ref sent, [], []);
+        }
 
-        Assert.Equal([3, 4, 5], Pending(connection, 0));
+        Assert.Equal([3, 4, 5], Pending(connection, connection.SeqAfter(null)));
         Assert.Equal("5", connection.LastCursor);
     }
 

@@ -66,8 +66,13 @@ public sealed class ReplayBufferTests
     public void BufferThatFilledUp_ShrinksBack_AndStillReplays(string how)
     {
         var connection = new ClassicConnection("c", 256);
+        // A live transport takes each message as it comes, so only what it had is let go for room.
+        long sent = 0;
         for (var i = 1; i <= 300; i++)
+        {
             connection.Enqueue(At(i, i));
+            connection.Collect(ref sent, [], []);
+        }
         Assert.Equal(256, connection.BufferSlots);
         Assert.Equal(256, connection.Buffered);
 
