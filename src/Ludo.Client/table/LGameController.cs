@@ -1279,8 +1279,16 @@ public partial class LGameController : LBaseGameController
         if (tableInfo.gameMode is not (GameMode.TURBO or GameMode.CLASSICFIXTIME) || (uint)player.HomePosition >= (uint)homePanels.Count)
             return;
         var layer = BoardView.EffectLayer;
-        var badge = layer.Add(new Image("TurboWinBoxAnim") { Texture = BoardArt.Load(BoardArt.GlowPath), Color = new Ludo.Engine.Platform.Color(255, 210, 63), RaycastTarget = false });
-        badge.Place(new Vector2(0.5f), cell.AnchoredPosition, new Vector2(150), new Vector2(0.5f));
+        // A dark disc ringed in gold reads on every corner colour and over the pawns in the win box.
+        var badge = layer.Add(new Image("TurboWinBoxAnim")
+        {
+            Color = Ludo.Engine.Platform.Color.FromHex(0x0B1430, 230),
+            CornerRadius = 65,
+            OutlineColor = Ludo.Engine.Platform.Color.FromHex(0xFFD23F),
+            OutlineThickness = 8,
+            RaycastTarget = false,
+        });
+        badge.Place(new Vector2(0.5f), cell.AnchoredPosition, new Vector2(130), new Vector2(0.5f));
         var icon = badge.Add(new Image("Pawn") { Texture = pawn.ImgPawnIcon.Texture, PreserveAspect = true, RaycastTarget = false });
         icon.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(Pawn.PawnWidth, Pawn.PawnHeight), new Vector2(0.5f));
         badge.Scale = new Vector2(WinBoxAnimStartScale);
