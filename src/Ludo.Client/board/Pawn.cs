@@ -159,9 +159,11 @@ public sealed class Pawn : View, IPointerHandler
         OnClick = null;
     }
 
-    /// <summary>The offer pulse, on the track and in the yard alike: out to <see cref="PulseScale"/> and back, until withdrawn.</summary>
+    /// <summary>The offer pulse on the track: out to <see cref="PulseScale"/> and back, until withdrawn. Yard pawns show only their ring.</summary>
     public void IsScaling(bool value)
     {
+        if (IsInYard)
+            return;
         pulse?.Kill();
         pulse = null;
         if (value)

@@ -4,30 +4,27 @@ using Ludo.Rules;
 
 namespace Ludo.Client.Tests.Table;
 
-/// <summary>An offered pawn pulses wherever it stands, in the yard as on the track, and stops once the offer is withdrawn.</summary>
+/// <summary>Offered yard pawns show their ring and take taps but keep still; the choice withdraws the offer from the others.</summary>
 [Collection(AppStaticsCollection.Name)]
 public sealed class PawnOfferPulseTests
 {
     [Fact]
-    public void FirstSix_PulsesEveryYardPawn_AndTheChoiceStopsThePulse()
+    public void FirstSix_RingsEveryYardPawnWithoutAPulse_AndTheChoiceWithdrawsTheOffer()
     {
         using var rig = TableRig.PassAndPlay(2, seed: 3);
         rig.WaitForFirstTurn();
         var offered = PlayUntilYardPawnsAreOffered(rig);
         Assert.All(offered, p => Assert.True(p.IsInYard));
-        Assert.All(offered, p => Assert.True(p.IsPulsing, $"{p} is offered but not pulsing"));
-
-        // The pulse swells the pawn to its peak and back, like the track pawns.
-        float largest = 0, smallest = float.MaxValue;
+        Assert.All(offered, p => Assert.True(p.ImgActiveRing.Active, $"{p} is offered without its ring"));
+        Assert.All(offered, p => Assert.False(p.IsPulsing, $"{p} pulses in the yard"));
+        float largest = 0;
         for (int frame = 0; frame < 30; frame++)
         {
             rig.Harness.StepFrames();
             largest = Math.Max(largest, offered[0].Scale.X);
-            smallest = Math.Min(smallest, offered[0].Scale.X);
         }
 
-        Assert.InRange(largest, Pawn.PulseScale - 0.01f, Pawn.PulseScale + 0.001f);
-        Assert.InRange(smallest, 0.999f, 1.02f);
+        Assert.Equal(1f, largest, 3);
 
         var chosen = offered[0];
         rig.Harness.ClickAt(TableRig.TapPoint(chosen));
