@@ -383,8 +383,10 @@ public sealed class ClassicConnection
     /// <summary>
     /// Takes the control frames and the messages from <paramref name="cursor"/> on, and moves the cursor. False, with
     /// no messages and the connection lost, when messages from the cursor on were let go before it got them.
+    /// What <paramref name="by"/> takes counts as handed to the client only while it is the live transport: a
+    /// transport that was ended or replaced may still write, but nothing it writes may make room.
     /// </summary>
-    public bool Collect(ref long cursor, List<byte[]> controls, List<ClassicMessage> messages)
+    public bool Collect(ref long cursor, List<byte[]> controls, List<ClassicMessage> messages, TransportSession? by = null)
     {
         bool nowLost;
         lock (gate)
@@ -404,7 +406,7 @@ public sealed class ClassicConnection
                     cursor = headSeq;
                 for (; cursor < nextSeq; cursor++)
                     messages.Add(At(cursor));
-                if (cursor > handedSeq)
+                if (cursor > handedSeq && (by is null || (ReferenceEquals(by, session) && !by.Ended.IsCancellationRequested)))
                     handedSeq = cursor;
                 return true;
             }

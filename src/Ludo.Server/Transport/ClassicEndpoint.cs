@@ -329,7 +329,7 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             {
                 await connection.WaitAsync(cursor, session.Ended);
                 // False: this stream fell behind what is kept and the connection was ended; the client is told below.
-                if (!connection.Collect(ref cursor, controls, messages))
+                if (!connection.Collect(ref cursor, controls, messages, session))
                     break;
                 foreach (var frame in controls)
                     await response.Body.WriteAsync(ClassicFrames.ServerSentEvent(frame), session.Ended);
@@ -404,7 +404,8 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             catch (OperationCanceledException)
             {
             }
-            connection.Collect(ref cursor, [], messages);
+            if (!connection.Collect(ref cursor, [], messages, session))
+                session.SendDisconnect = true;
         }
         finally
         {

@@ -62,7 +62,7 @@ public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connecti
             while (true)
             {
                 // False: this socket fell behind what is kept and the connection was ended; the stop frame follows.
-                if (!connection.Collect(ref cursor, controls, messages))
+                if (!connection.Collect(ref cursor, controls, messages, session))
                 {
                     controls.Clear();
                     closing = true;

@@ -1,0 +1,205 @@
+using Ludo.EndToEnd.Tests.Support;
+using Ludo.Server.Hosting;
+using Ludo.Server.Hubs;
+using Ludo.Server.Transport;
+using Ludo.Wire.Crypto;
+using Microsoft.AspNet.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.EndToEnd.Tests.Transport;
+
+/// <summary>
+/// Pushes in bursts larger than the replay buffer reach the real client whole and in order, or the client is told to
+/// stop and starts a new connection; it is never left with a gap it does not know of.
+/// </summary>
+public sealed class BurstTests
+{
+    public static readonly TheoryData<string> Transports = new() { "webSockets", "serverSentEvents", "longPolling" };
+
+    private static Task<LoopbackServer> StartAsync(Action<LudoServerOptions>? tune = null) =>
+        LoopbackServer.StartAsync(services => services.AddSingleton<IEventHubHandler>(sp =>
+            new EchoHandler(sp.GetRequiredService<IHubClients>(), sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.GameServerKey)),
+            tune, TestContext.Current.CancellationToken);
+
+    private static EchoHandler Echo(LoopbackServer server) => (EchoHandler)server.Handle.Services.GetRequiredService<IEventHubHandler>();
+
+    private static async Task BurstAsync(LoopbackServer server, string id, int from, int count, int padding = 0)
+    {
+        var clients = server.Handle.Services.GetRequiredService<IHubClients>();
+        var key = server.Options.GameServerKey;
+        var pad = padding > 0 ? " " + new string('x', padding) : "";
+        var frames = Enumerable.Range(from, count).Select(i => Encrypt.ToEncrypt("n" + i + pad, key)).ToArray();
+        foreach (var frame in frames)
+            await clients.SendAsync(id, "EventResponse", frame);
+    }
+
+    /// <summary>What the client got, in order, until <paramref name="count"/> arrived or the client closed.</summary>
+    private static async Task<List<int>> ReceiveAsync(ClassicClient client, int count)
+    {
+        var got = new List<int>();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(40));
+        while (got.Count < count)
+        {
+            var next = client.Received.Reader.ReadAsync(patience.Token).AsTask();
+            if (await Task.WhenAny(next, client.Closed) != next)
+            {
+                // Closed: take what had already arrived, then stop.
+                while (client.Received.Reader.TryRead(out var late))
+                    got.Add(Number(late.Text));
+                break;
+            }
+            var (method, text) = await next;
+            Assert.Equal("EventResponse", method);
+            got.Add(Number(text));
+        }
+        return got;
+    }
+
+    private static int Number(string text)
+    {
+        var end = text.IndexOf(' ', StringComparison.Ordinal);
+        return int.Parse(text.AsSpan(1, (end < 0 ? text.Length : end) - 1), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task BurstLargerThanTheReplayBuffer_ArrivesWhole_InOrder(string transport)
+    {
+        await using var server = await StartAsync();
+        using var client = await ClassicClient.OpenAsync(server, transport);
+        var id = client.Connection.ConnectionId;
+        const int burst = 300;
+        Assert.True(burst > server.Options.Transport.ReplayBufferSize);
+
+        await BurstAsync(server, id, 0, burst);
+        var got = await ReceiveAsync(client, burst);
+
+        Assert.Equal(Enumerable.Range(0, burst), got);
+        Assert.Equal(ConnectionState.Connected, client.Connection.State);
+        Assert.True(server.Hub.IsConnected(id));
+        // Still a working connection after the burst.
+        await client.InvokeAsync("OnRequestEvent", "after");
+        Assert.Equal(("EventResponse", "echo:after"), await client.NextAsync());
+    }
+
+    public static TheoryData<string, int> Outruns => new()
+    {
+        // transport, padding per message: large ones fill a WebSocket's send buffer, so its writer falls behind
+        { "webSockets", 0 },
+        { "webSockets", 48 * 1024 },
+        { "serverSentEvents", 0 },
+        { "longPolling", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outruns))]
+    public async Task BurstPastTheBacklog_ArrivesWhole_OrTheClientIsToldToStop(string transport, int padding)
+    {
+        // A small backlog makes a burst outrun a transport that writes behind it; whether it does is up to timing.
+        await using var server = await StartAsync(o =>
+        {
+            o.Transport.ReplayBufferSize = 8;
+            o.Transport.MaxBacklog = 16;
+        });
+        using var client = await ClassicClient.OpenAsync(server, transport);
+        var id = client.Connection.ConnectionId;
+        const int burst = 400;
+
+        await BurstAsync(server, id, 0, burst, padding);
+        var got = await ReceiveAsync(client, burst);
+
+        TestContext.Current.TestOutputHelper?.WriteLine($"{transport}, padding {padding}: {got.Count} of {burst} arrived");
+        // Whatever arrived is the start of the burst, in order: no message is skipped.
+        Assert.Equal(Enumerable.Range(0, got.Count), got);
+        if (got.Count < burst)
+        {
+            await client.Closed.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
+            Assert.Equal(ConnectionState.Disconnected, client.Connection.State);
+            Assert.False(server.Hub.IsConnected(id));
+            Assert.True(await Until.TrueAsync(() => Echo(server).Saw("lost", id)), "the handler was not told the connection went");
+            await AssertAFreshConnectionWorksAsync(server, transport);
+        }
+        else
+        {
+            Assert.Equal(ConnectionState.Connected, client.Connection.State);
+        }
+    }
+
+    public static TheoryData<string, string> Gaps => new()
+    {
+        { "webSockets", "backlog" },
+        { "serverSentEvents", "backlog" },
+        { "longPolling", "backlog" },
+        { "webSockets", "expired" },
+        { "serverSentEvents", "expired" },
+        { "longPolling", "expired" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gaps))]
+    public async Task ClientAwayWhileItsMessagesCannotBeKept_IsToldToStopOnItsReturn(string transport, string how)
+    {
+        await using var server = await StartAsync(o =>
+        {
+            o.Transport.ReplayBufferSize = 8;
+            o.Transport.MaxBacklog = 16;
+        });
+        using var client = await ClassicClient.OpenAsync(server, transport);
+        var id = client.Connection.ConnectionId;
+        await BurstAsync(server, id, 0, 3);
+        Assert.Equal([0, 1, 2], await ReceiveAsync(client, 3));
+        var connection = server.Hub.Find(id)!;
+
+        Assert.True(await Until.TrueAsync(() => server.Hub.DropTransport(id)), "no transport was held to drop");
+        if (how == "backlog")
+        {
+            await BurstAsync(server, id, 3, 40);
+        }
+        else
+        {
+            await BurstAsync(server, id, 3, 2);
+            connection.Expire(Environment.TickCount64 + 1);
+        }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        await client.Closed.WaitAsync(TimeSpan.FromSeconds(40), TestContext.Current.CancellationToken);
+
+        // Told on its first return rather than refused until its reconnect window runs out.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"closed after {watch.Elapsed}");
+        Assert.False(client.Received.Reader.TryRead(out var stray), $"received {stray} across the gap");
+        Assert.Equal(ConnectionState.Disconnected, client.Connection.State);
+        Assert.False(server.Hub.IsConnected(id));
+        Assert.True(await Until.TrueAsync(() => Echo(server).Saw("lost", id)), "the handler was not told the connection went");
+        await AssertAFreshConnectionWorksAsync(server, transport);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task ClientAwayForLessThanTheBacklog_GetsEveryMessageOnItsReturn(string transport)
+    {
+        await using var server = await StartAsync(o =>
+        {
+            o.Transport.ReplayBufferSize = 8;
+            o.Transport.MaxBacklog = 64;
+        });
+        using var client = await ClassicClient.OpenAsync(server, transport);
+        var id = client.Connection.ConnectionId;
+        await BurstAsync(server, id, 0, 20);
+        Assert.Equal(Enumerable.Range(0, 20), await ReceiveAsync(client, 20));
+
+        Assert.True(await Until.TrueAsync(() => server.Hub.DropTransport(id)), "no transport was held to drop");
+        await BurstAsync(server, id, 20, 40);
+        await client.WaitReconnectedAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(Enumerable.Range(20, 40), await ReceiveAsync(client, 40));
+        Assert.True(server.Hub.IsConnected(id));
+    }
+
+    private static async Task AssertAFreshConnectionWorksAsync(LoopbackServer server, string transport)
+    {
+        using var fresh = await ClassicClient.OpenAsync(server, transport);
+        await fresh.InvokeAsync("OnRequestEvent", "again");
+        Assert.Equal(("EventResponse", "echo:again"), await fresh.NextAsync());
+    }
+}
