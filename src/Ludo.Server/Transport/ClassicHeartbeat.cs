@@ -45,7 +45,7 @@ public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLif
         var disconnect = (long)options.DisconnectTimeout.TotalMilliseconds;
         var expired = now - (long)options.ReplayWindow.TotalMilliseconds;
         hub.ForgetEnded(now);
-        List<string>? gone = null;
+        List<ClassicConnection>? gone = null;
         foreach (var connection in hub.Connections)
         {
             // A WebSocket or event stream never says what arrived until it reconnects; age is what lets its buffer go.
@@ -54,7 +54,7 @@ public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLif
             if (kind is null)
             {
                 if (now - connection.DetachedAt >= disconnect)
-                    (gone ??= []).Add(connection.Id);
+                    (gone ??= []).Add(connection);
             }
             else if (kind != ClassicTransportKind.LongPolling && now - connection.LastWriteAt >= keepAlive)
             {
@@ -65,8 +65,8 @@ public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLif
         if (gone is null)
             return;
         LogSwept(gone.Count);
-        foreach (var id in gone)
-            await hub.RemoveAsync(id, stopCalled: false, tellClient: false);
+        foreach (var connection in gone)
+            await hub.SweepAsync(connection);
     }
 
     private void CloseTransports()

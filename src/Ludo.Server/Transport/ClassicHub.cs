@@ -158,6 +158,17 @@ public sealed partial class ClassicHub : IHubClients
             _ = Task.Run(() => NotifyAsync(id, "OnDisconnected", h => h.OnDisconnectedAsync(id, stopCalled: false)));
     }
 
+    /// <summary>
+    /// Removes a connection that was left without a transport. One that still held messages is remembered as ended:
+    /// a client that comes back for them late is told to stop rather than resumed on a new, empty buffer.
+    /// </summary>
+    public Task SweepAsync(ClassicConnection connection)
+    {
+        if (connection.Buffered > 0)
+            ended[connection.Id] = Environment.TickCount64;
+        return RemoveAsync(connection.Id, stopCalled: false, tellClient: false);
+    }
+
     public Task DisconnectAsync(string connectionId)
     {
         ended[connectionId] = Environment.TickCount64;

@@ -153,11 +153,29 @@ public sealed class ClassicHubTests
 
         Assert.False(hub.IsConnected(orphan.Id));
         Assert.Contains("disconnected False", handler.Calls);
+        // It held nothing to miss, so a late reconnect may start it again (as after a restart).
+        Assert.False(hub.WasEnded(orphan.Id));
         Assert.True(hub.IsConnected(live.Id));
         var controls = new List<byte[]>();
         long cursor = 0;
         live.Collect(ref cursor, controls, []);
         Assert.Equal("{}", Encoding.UTF8.GetString(Assert.Single(controls)));
+    }
+
+    [Fact]
+    public async Task Heartbeat_SweptConnectionThatHeldMessages_IsNotResumedOnAnEmptyBuffer()
+    {
+        var hub = Hub(new RecordingHandler(), new ClassicTransportOptions { KeepAlive = TimeSpan.FromSeconds(10), DisconnectTimeout = TimeSpan.FromSeconds(30) });
+        var heartbeat = new ClassicHeartbeat(hub, new NoLifetime(), NullLogger<ClassicHeartbeat>.Instance);
+        var orphan = hub.GetOrAdd(Guid.NewGuid().ToString("D"), out _)!;
+        await hub.AnnounceConnectedAsync(orphan);
+        await hub.SendAsync(orphan.Id, "EventResponse", "missed");
+
+        await heartbeat.BeatAsync(Environment.TickCount64 + 31_000);
+
+        Assert.False(hub.IsConnected(orphan.Id));
+        Assert.True(hub.WasEnded(orphan.Id));
+        Assert.Null(hub.GetOrAdd(orphan.Id, out _));
     }
 
     private sealed class NoLifetime : IHostApplicationLifetime
