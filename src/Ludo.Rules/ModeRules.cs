@@ -116,20 +116,34 @@ public readonly record struct ModeRules
         _ => null,
     };
 
-    /// <summary>The mover label of a seat in the scoring modes.</summary>
-    public static string GetMoverPosition(int maxPlayer, int seat) => (maxPlayer, seat) switch
+    private static readonly string[] MoverLabels = ["1st Mover", "2nd Mover", "3rd Mover", "4th Mover"];
+
+    /// <summary>The mover label of a seat at a table laid out on the default corners for <paramref name="maxPlayer"/>.</summary>
+    public static string GetMoverPosition(int maxPlayer, int seat) => GetMoverPosition(Board.SeatsFor(maxPlayer), seat);
+
+    /// <summary>
+    /// The mover label of a seat among the table's <paramref name="seats"/>: turns go round in seat order from the
+    /// lowest seat, so the label is the seat's rank among them. A seat that is not one of them, or a number out of
+    /// range, has no label; repeats and out-of-range entries in the list count once or not at all.
+    /// </summary>
+    public static string GetMoverPosition(ReadOnlySpan<int> seats, int seat)
     {
-        (_, 0) => "1st Mover",
-        (2, 2) => "2nd Mover",
-        (2, _) => "",
-        (3, 1) => "2nd Mover",
-        (3, 2) => "3rd Mover",
-        (3, _) => "",
-        (_, 1) => "2nd Mover",
-        (_, 2) => "3rd Mover",
-        (_, 3) => "4th Mover",
-        _ => "",
-    };
+        if ((uint)seat >= Board.Corners)
+            return "";
+        Span<bool> taken = stackalloc bool[Board.Corners];
+        foreach (int s in seats)
+        {
+            if ((uint)s < Board.Corners)
+                taken[s] = true;
+        }
+
+        if (!taken[seat])
+            return "";
+        int rank = 0;
+        for (int s = 0; s < seat; s++)
+            rank += taken[s] ? 1 : 0;
+        return MoverLabels[rank];
+    }
 }
 
 /// <summary>Points of the scoring modes: one per cell walked, a bonus for each capture and each pawn home.</summary>

@@ -30,6 +30,41 @@ public class ModeTests
     public void GetMoverPosition_LabelsSeatsByTableSize(int maxPlayer, string[] labels) =>
         Assert.Equal(labels, Enumerable.Range(0, 4).Select(s => ModeRules.GetMoverPosition(maxPlayer, s)).ToArray());
 
+    // Label per seat 0-3, "-" where the seat has none.
+    public static TheoryData<string, int[], string> MoverTables => new()
+    {
+        { "two, default corners", [0, 2], "1st|-|2nd|-" },
+        { "two, green and blue", [1, 3], "-|1st|-|2nd" },
+        { "two, listed out of order", [3, 1], "-|1st|-|2nd" },
+        { "three, default corners", [0, 1, 2], "1st|2nd|3rd|-" },
+        { "three, blue asked for", [1, 2, 3], "-|1st|2nd|3rd" },
+        { "three, round the corner", [3, 0, 1], "1st|2nd|-|3rd" },
+        { "three, yellow to red", [2, 3, 0], "1st|-|2nd|3rd" },
+        { "four", [0, 1, 2, 3], "1st|2nd|3rd|4th" },
+        { "a game started with two of four", [0, 3], "1st|-|-|2nd" },
+        { "one seat", [2], "-|-|1st|-" },
+        { "repeats and bad numbers", [2, 2, -1, 7, 0], "1st|-|2nd|-" },
+        { "no seats", [], "-|-|-|-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MoverTables))]
+    public void GetMoverPosition_RanksTheTablesOwnSeatsInTurnOrder(string label, int[] seats, string expected)
+    {
+        var shown = Enumerable.Range(0, 4).Select(s => ModeRules.GetMoverPosition(seats, s) is { Length: > 0 } l ? l.Split(' ')[0] : "-");
+        Assert.True(expected == string.Join('|', shown), $"{label}: {string.Join('|', shown)}");
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(4)]
+    [InlineData(int.MaxValue)]
+    public void GetMoverPosition_OfASeatOutOfRange_IsEmpty(int seat)
+    {
+        Assert.Equal("", ModeRules.GetMoverPosition([0, 1, 2, 3], seat));
+        Assert.Equal("", ModeRules.GetMoverPosition(4, seat));
+    }
+
     [Theory]
     [InlineData(GameMode.QUICK, 1)]
     [InlineData(GameMode.TWOGOTI, 2)]

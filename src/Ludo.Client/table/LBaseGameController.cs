@@ -28,7 +28,17 @@ public abstract class LBaseGameController : View
     public readonly LocalPlayerWinDialog LocalPlayerWinDialog;
     public View? PrivateRoomInfoDialog;
     public View? GameWinDialog;
-    public View? ChatDialog;
+    /// <summary>The in-game chat panel. The chat button shows only while the table has one: without it the button would open nothing.</summary>
+    public View? ChatDialog
+    {
+        get => chatDialog;
+        set
+        {
+            chatDialog = value;
+            chatSlot.Active = value is not null;
+        }
+    }
+
     public View? PlayerHudDialog;
     public View? tournyWinDialog;
     public readonly Image GameBoard;
@@ -46,6 +56,11 @@ public abstract class LBaseGameController : View
     public View? emojiItem;
     public readonly View EmojiParent;
     public TableInfoModel tableInfo = new();
+
+    private View? chatDialog;
+
+    // Holds the chat button: whatever switches the button on, it stays out of sight until a chat panel is attached.
+    private readonly View chatSlot;
 
     /// <summary>Table space: origin at the board centre, which is the canvas centre.</summary>
     public readonly View Stage;
@@ -106,8 +121,11 @@ public abstract class LBaseGameController : View
         GameModePanel.Active = false;
         TxtHandId = bar.Add(new Text("TxtHandId") { FontSize = 22, Color = Color.FromHex(0xFFFFFF, 140), HorizontalAlignment = TextAlign.Right, Wrap = false });
         TxtHandId.Place(new Vector2(1, 0.5f), new Vector2(-40, 40), new Vector2(300, 30), new Vector2(1, 0.5f));
-        BtnChat = bar.Add(new Button("BtnChat") { Color = Color.FromHex(0xFFFFFF, 30), CornerRadius = 24 });
-        BtnChat.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(96, 96), new Vector2(1, 0.5f));
+        chatSlot = bar.Add(new View("ChatSlot"));
+        chatSlot.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(96, 96), new Vector2(1, 0.5f));
+        chatSlot.Active = false;
+        BtnChat = chatSlot.Add(new Button("BtnChat") { Color = Color.FromHex(0xFFFFFF, 30), CornerRadius = 24 });
+        BtnChat.StretchToParent();
         BtnChat.Active = false;
         BtnRemovePlayer = bar.Add(new Button("BtnRemovePlayer") { Color = Color.FromHex(0xFFFFFF, 30), CornerRadius = 24 });
         BtnRemovePlayer.Place(new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(96, 96), new Vector2(1, 0.5f));

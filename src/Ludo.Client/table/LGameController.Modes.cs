@@ -34,6 +34,11 @@ public partial class LGameController
 
     private const string TurboRollCall = "TurboRoll";
 
+    private const float TopRowY = 176;
+    private const float TopRowHeight = 60;
+    private const float TopRowMargin = 24;
+    private const float AutoDiceRollWidth = 190;
+
     public readonly Image MoveLeftPanel = new("MoveLeftPanel");
     public readonly Text txtMoveLeft = new("TxtMoveLeft", "0");
     public readonly TurboNumbersListController NumberPanelNormal = new("NumberPanelNormal", hideInactive: true, columns: 24, new Vector2(1040, 92), 242, "All");
@@ -81,7 +86,7 @@ public partial class LGameController
         MoveLeftPanel.OutlineColor = Color.FromHex(0xFFD23F, 160);
         MoveLeftPanel.OutlineThickness = 3;
         MoveLeftPanel.RaycastTarget = false;
-        MoveLeftPanel.Place(new Vector2(1, 0), new Vector2(-24, 178), new Vector2(300, 60), new Vector2(1, 0));
+        MoveLeftPanel.Place(new Vector2(1, 0), new Vector2(-TopRowMargin, TopRowY), new Vector2(300, TopRowHeight), new Vector2(1, 0));
         MoveLeftPanel.Add(new Text("Caption", "Moves Left") { FontSize = 28, Color = Color.FromHex(0xFFFFFF, 200), VerticalAlignment = VerticalAlign.Middle, Wrap = false })
             .Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(180, 50), new Vector2(0, 0.5f));
         var count = MoveLeftPanel.Add(new Image("CountBadge") { Color = Color.FromHex(0xFFD23F), CornerRadius = 22, RaycastTarget = false });
@@ -94,7 +99,7 @@ public partial class LGameController
         count.Add(txtMoveLeft).StretchToParent();
         MoveLeftPanel.Active = false;
 
-        TimerPanel.Place(new Vector2(1, 0), new Vector2(-24, 178), new Vector2(230, 60), new Vector2(1, 0));
+        TimerPanel.Place(new Vector2(1, 0), new Vector2(-TopRowMargin, TopRowY), new Vector2(230, TopRowHeight), new Vector2(1, 0));
         TimerPanel.Expired += OnGameClockExpired;
 
         timerEffect.Place(new Vector2(0.5f), new Vector2(0, -300), new Vector2(560, 110));
@@ -102,11 +107,11 @@ public partial class LGameController
         bubble.StretchToParent();
         bubble.Add(new Text("Txt", "1 minute left!") { FontSize = 50, Color = Color.White, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false }).StretchToParent();
 
-        EvenOddPanel.Place(new Vector2(0, 0), new Vector2(24, 178), new Vector2(600, 64), new Vector2(0, 0));
+        EvenOddPanel.Place(new Vector2(0, 0), new Vector2(TopRowMargin, TopRowY), new Vector2(EvenOddPanel.PanelWidth, EvenOddPanel.PanelHeight), new Vector2(0, 0));
 
         toggleAutoDiceRoll.Color = Color.FromHex(0x07102A, 220);
         toggleAutoDiceRoll.CornerRadius = 28;
-        toggleAutoDiceRoll.Place(new Vector2(1, 0), new Vector2(-340, 178), new Vector2(200, 60), new Vector2(1, 0));
+        PlaceAutoDiceRoll(GameMode.CLASSIC);
         var on = toggleAutoDiceRoll.Add(new Image("On") { Color = Color.FromHex(0x35D07F), CornerRadius = 28, RaycastTarget = false });
         on.StretchToParent();
         toggleAutoDiceRoll.Graphic = on;
@@ -119,6 +124,19 @@ public partial class LGameController
         int at = TurnInfoPanel.GetSiblingIndex() + 1;
         foreach (var view in new View[] { MoveLeftPanel, TimerPanel, EvenOddPanel, toggleAutoDiceRoll, TournyPanel, NumberPanelNormal, NumberPanelFull, timerEffect })
             view.SetParent(this, at++);
+    }
+
+    /// <summary>
+    /// The top row under the bar: the even/odd panel on the left, the auto-roll toggle beside it, and the game clock
+    /// or the moves counter on the right, which sized as they are fit one row of the 1080-wide canvas without
+    /// touching. A tournament's panel fills that row, so there the toggle goes under it, on the right.
+    /// </summary>
+    private void PlaceAutoDiceRoll(GameMode mode)
+    {
+        if (mode == GameMode.TOURNAMENT)
+            toggleAutoDiceRoll.Place(new Vector2(1, 0), new Vector2(-TopRowMargin, TournyPanel.Bottom + 12), new Vector2(AutoDiceRollWidth, TopRowHeight), new Vector2(1, 0));
+        else
+            toggleAutoDiceRoll.Place(new Vector2(0, 0), new Vector2(TopRowMargin + EvenOddPanel.PanelWidth + TopRowMargin, TopRowY), new Vector2(AutoDiceRollWidth, TopRowHeight), new Vector2(0, 0));
     }
 
     private void AttachModeHandlers()
@@ -146,6 +164,7 @@ public partial class LGameController
     private void ResetModeViews()
     {
         var mode = tableInfo.gameMode;
+        PlaceAutoDiceRoll(mode);
         SetMoveLeftPanel(mode == GameMode.TURBO);
         SetMoveLeft(0);
         NumberPanelNormal.ClearItems();
@@ -212,8 +231,26 @@ public partial class LGameController
 
     public void SetMoveLeftPanel(bool value) => MoveLeftPanel.Active = value;
 
-    /// <summary>Mover label of a seat, by the table's number of seats.</summary>
-    public string GetMoverPosition(int Pos) => ModeRules.GetMoverPosition(tableInfo.MaxPlayer, Pos);
+    /// <summary>
+    /// Mover label of a seat: its place in the turn order among the seats that hold a player, which need not be
+    /// the default corners (the server turns a table towards the first player's colour).
+    /// </summary>
+    public string GetMoverPosition(int Pos) => ModeRules.GetMoverPosition(OccupiedSeats(), Pos);
+
+    /// <summary>Relabels every seated corner of a scoring table; a seat filled later can change an earlier seat's place.</summary>
+    public void RefreshMoverLabels()
+    {
+        if (!TableRules.IsScoring)
+            return;
+        var seats = OccupiedSeats();
+        foreach (var seat in GamePlayers)
+        {
+            if (seat.IsPlayer && (uint)seat.HomePosition < (uint)homePanels.Count)
+                homePanels[seat.HomePosition].SetMover(ModeRules.GetMoverPosition(seats, seat.Position));
+        }
+    }
+
+    private int[] OccupiedSeats() => [.. GamePlayers.Where(p => p.IsPlayer).Select(p => p.Position)];
 
     // ------------------------------------------------------------------ game clock
 
@@ -481,7 +518,7 @@ public partial class LGameController
         if (!seat.IsBot)
         {
             seat.TurboHandIcon.SetActive(true);
-            TxtTurnInfo.Content = TxtTurnInfo.Content.Replace("tap the dice", "move a pawn", StringComparison.Ordinal);
+            ShowTurnMove(seat);
         }
 
         seat.diceController.SetDiceSprite(data.DiceNumber);

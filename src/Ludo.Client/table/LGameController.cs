@@ -430,7 +430,7 @@ public partial class LGameController : LBaseGameController
             if (scoring)
             {
                 panel.SetScorePanelState(true);
-                panel.SetMover(ModeRules.GetMoverPosition(tableInfo.MaxPlayer, data.Pos));
+                RefreshMoverLabels();
             }
 
             string name = data.Name.ToShortner(10);
@@ -807,11 +807,41 @@ public partial class LGameController : LBaseGameController
     private void ShowTurnInfo(LPlayerController seat, bool extra)
     {
         TurnInfoPanel.Active = true;
+        turnLineSeat = seat;
+        turnLineExtra = extra;
+        TxtTurnInfo.Content = TurnLine(seat, extra, move: false);
+    }
+
+    /// <summary>The turn line of a seat that now chooses a pawn; a line that belongs to another seat is left alone.</summary>
+    private void ShowTurnMove(LPlayerController seat)
+    {
+        if (seat.IsBot || turnLineSeat != seat)
+            return;
+        TxtTurnInfo.Content = TurnLine(seat, turnLineExtra, move: true);
+    }
+
+    private LPlayerController? turnLineSeat;
+    private bool turnLineExtra;
+
+    /// <summary>
+    /// "Your turn: tap the dice" for the own seat online, "{name}'s turn" for the others (with what to do where they
+    /// sit at this device), "{name} rolls again!" on an extra roll and "{name} is playing" for a computer seat.
+    /// </summary>
+    private string TurnLine(LPlayerController seat, bool extra, bool move)
+    {
         var color = BoardArt.ColorOf(seat.PlayerColor);
-        string hex = $"#{color.R:X2}{color.G:X2}{color.B:X2}";
-        string who = seat.IsBot ? seat.Name ?? "Computer" : seat.IsMine && !IsLocalGame ? "Your" : (seat.Name ?? "Player").ToShortner(10).Replace("...", "…", StringComparison.Ordinal);
-        string what = seat.IsBot ? "is playing" : extra ? "rolls again!" : "tap the dice";
-        TxtTurnInfo.Content = $"<color={hex}>●</color> {who}{(seat.IsBot || (seat.IsMine && !IsLocalGame) ? "" : ",")} {what}";
+        string dot = $"<color=#{color.R:X2}{color.G:X2}{color.B:X2}>●</color> ";
+        string name = (seat.Name ?? (seat.IsBot ? "Computer" : "Player")).ToShortner(10).Replace("...", "…", StringComparison.Ordinal);
+        if (seat.IsBot)
+            return dot + name + " is playing";
+        bool own = seat.IsMine && !IsLocalGame;
+        if (move)
+            return dot + (own ? "Your turn" : name + "'s turn") + ": move a pawn";
+        if (extra)
+            return dot + (own ? "You roll again!" : name + " rolls again!");
+        if (own)
+            return dot + "Your turn: tap the dice";
+        return dot + name + (IsLocalGame ? "'s turn: tap the dice" : "'s turn");
     }
 
     public void ResetActiveTurn()
@@ -933,7 +963,7 @@ public partial class LGameController : LBaseGameController
         }
 
         if (!player.IsBot)
-            TxtTurnInfo.Content = TxtTurnInfo.Content.Replace("tap the dice", "move a pawn", StringComparison.Ordinal).Replace("rolls again!", "move a pawn", StringComparison.Ordinal);
+            ShowTurnMove(player);
     }
 
     /// <summary>A computer seat's move: the rule book's computer opponent picks the pawn.</summary>

@@ -23,10 +23,13 @@ public sealed class TournyPanel : View
     public readonly Text TxtTournyPlayerScore;
     public readonly Text ScoreEffectTemplate;
 
+    /// <summary>Where the panel ends, down from the canvas top; views that share its row go under it.</summary>
+    public const float Bottom = 300;
+
     public TournyPanel()
         : base("TournyPanel")
     {
-        Place(new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(1040, 120), new Vector2(0.5f, 0));
+        Place(new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(1040, Bottom - 180), new Vector2(0.5f, 0));
         TournyPrizePoolPanel = Box("PrizePoolPanel", 0, 250, "Prize Pool", out TxtTournyPrizePool);
         TournyTotalMovePanel = Box("TotalMovePanel", 262, 200, "Moves", out TxtTournyTotalMove);
         TournyScorePanel = Box("ScorePanel", 474, 200, "Score", out TxtTournyPlayerScore);
