@@ -179,4 +179,22 @@ public sealed class BacklogTests
         Assert.Equal([5, 6], messages.Select(m => m.Id));
         Assert.Equal(0, rig.LostCalls);
     }
+
+    public static TheoryData<int, int, bool> Limits => new()
+    {
+        // replay buffer, backlog limit, valid
+        { 256, 1024, true },
+        { 256, 256, true },
+        { 256, 255, false },
+        { 8, 2_000_000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Options_WantABacklogNoSmallerThanTheReplayBuffer(int replay, int backlog, bool valid)
+    {
+        var options = new ClassicTransportOptions { ReplayBufferSize = replay, MaxBacklog = backlog };
+
+        Assert.Equal(valid, !options.Validate().Any(e => e.Contains("MaxBacklog", StringComparison.Ordinal)));
+    }
 }
