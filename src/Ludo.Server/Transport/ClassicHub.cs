@@ -25,6 +25,8 @@ public sealed partial class ClassicHub : IHubClients
     private readonly ConcurrentDictionary<string, long> ended = new(StringComparer.Ordinal);
     private readonly IServiceProvider services;
     private readonly ILogger<ClassicHub> logger;
+    // One delegate for every connection rather than one each.
+    private readonly Action<ClassicConnection> endLost;
     private IEventHubHandler? handler;
     private bool handlerResolved;
     private volatile bool stopping;
@@ -37,6 +39,7 @@ public sealed partial class ClassicHub : IHubClients
         this.services = services;
         this.logger = logger;
         Options = options.Value;
+        endLost = EndLost;
     }
 
     public ClassicTransportOptions Options { get; }
@@ -89,7 +92,7 @@ public sealed partial class ClassicHub : IHubClients
             return existing;
         if (connections.Count >= Options.MaxConnections || ended.ContainsKey(connectionId))
             return null;
-        var fresh = new ClassicConnection(connectionId, Options.ReplayBufferSize, Options.MaxBacklog) { Lost = EndLost };
+        var fresh = new ClassicConnection(connectionId, Options.ReplayBufferSize, Options.MaxBacklog) { Lost = endLost };
         existing = connections.GetOrAdd(connectionId, fresh);
         created = ReferenceEquals(existing, fresh);
         return existing;

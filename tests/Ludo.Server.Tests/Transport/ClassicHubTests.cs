@@ -163,6 +163,40 @@ public sealed class ClassicHubTests
     }
 
     [Fact]
+    public async Task ConnectionPastItsBacklog_IsEnded_TheClientToldAndTheHandlerToldOnce()
+    {
+        var handler = new RecordingHandler();
+        var hub = Hub(handler, new ClassicTransportOptions { ReplayBufferSize = 4, MaxBacklog = 8 });
+        var connection = hub.GetOrAdd(Guid.NewGuid().ToString("D"), out _)!;
+        await hub.AnnounceConnectedAsync(connection);
+        var session = new TransportSession(ClassicTransportKind.ServerSentEvents, CancellationToken.None);
+        connection.Attach(session);
+
+        for (var i = 0; i < 12; i++)
+            await hub.SendAsync(connection.Id, "EventResponse", "n" + i);
+
+        Assert.False(hub.IsConnected(connection.Id));
+        Assert.True(hub.WasEnded(connection.Id));
+        Assert.True(session.Ended.IsCancellationRequested);
+        Assert.True(session.SendDisconnect);
+        // The handler hears of it off the pusher's thread.
+        Assert.True(await WaitAsync(() =>
+        {
+            lock (handler.Calls)
+                return handler.Calls.Contains("disconnected False");
+        }));
+        lock (handler.Calls)
+            Assert.Equal(["connected", "disconnected False"], handler.Calls);
+    }
+
+    private static async Task<bool> WaitAsync(Func<bool> condition)
+    {
+        for (var i = 0; i < 200 && !condition(); i++)
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+        return condition();
+    }
+
+    [Fact]
     public async Task Heartbeat_SweptConnectionThatHeldMessages_IsNotResumedOnAnEmptyBuffer()
     {
         var hub = Hub(new RecordingHandler(), new ClassicTransportOptions { KeepAlive = TimeSpan.FromSeconds(10), DisconnectTimeout = TimeSpan.FromSeconds(30) });
