@@ -24,6 +24,9 @@ public interface IConnectionNode : IGrainObserver
     /// <summary>The user has bound another connection; this one no longer speaks for them.</summary>
     [OneWay]
     Task UnbindAsync(string connectionId, string userId);
+
+    /// <summary>As <see cref="UnbindAsync"/>, answered once done: an ended session must not act after its revocation returns.</summary>
+    Task UnbindNowAsync(string connectionId, string userId);
 }
 
 /// <summary>One client connection: the node that holds it and the transport's id on that node.</summary>

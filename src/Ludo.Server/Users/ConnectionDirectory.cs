@@ -99,6 +99,12 @@ public sealed class ConnectionDirectory(IHubClients hub, IGrainFactory grains) :
         return Task.CompletedTask;
     }
 
+    Task IConnectionNode.UnbindNowAsync(string connectionId, string userId)
+    {
+        Unbind(connectionId, userId);
+        return Task.CompletedTask;
+    }
+
     private sealed class Entry
     {
         public Binding? Binding;

@@ -1,4 +1,5 @@
 using Ludo.Server.Grains;
+using Orleans.Runtime;
 
 namespace Ludo.Server.Users;
 
@@ -38,7 +39,14 @@ public sealed class SessionGuard(ConnectionDirectory directory, SessionService s
         var user = grains.GetGrain<IUserGrain>(userId);
         if (await user.GetConnectionAsync() is { } bound && bound.ConnectionId != keepConnectionId)
         {
-            await bound.Node.UnbindAsync(bound.ConnectionId, userId);
+            try
+            {
+                await bound.Node.UnbindNowAsync(bound.ConnectionId, userId);
+            }
+            catch (Exception e) when (e is TimeoutException or SiloUnavailableException or OrleansMessageRejectionException)
+            {
+                // That node is gone, and its connections with it.
+            }
             await user.ConnectionLostAsync(bound.ConnectionId);
             if (!unbound.Contains(bound.ConnectionId))
                 unbound.Add(bound.ConnectionId);
