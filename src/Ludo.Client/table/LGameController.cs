@@ -831,7 +831,9 @@ public partial class LGameController : LBaseGameController
     {
         var color = BoardArt.ColorOf(seat.PlayerColor);
         string dot = $"<color=#{color.R:X2}{color.G:X2}{color.B:X2}>●</color> ";
-        string name = (seat.Name ?? (seat.IsBot ? "Computer" : "Player")).ToShortner(10).Replace("...", "…", StringComparison.Ordinal);
+        // Names come from other players; the line is markup, so a name must not carry tags into it.
+        string name = (seat.Name ?? (seat.IsBot ? "Computer" : "Player")).Replace("<", "", StringComparison.Ordinal)
+            .ToShortner(10).Replace("...", "…", StringComparison.Ordinal);
         if (seat.IsBot)
             return dot + name + " is playing";
         bool own = seat.IsMine && !IsLocalGame;

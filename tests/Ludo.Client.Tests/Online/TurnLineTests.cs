@@ -1,4 +1,5 @@
 using Ludo.Client.Tests.App;
+using Ludo.Engine.UI;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 using Ludo.Wire.Net;
@@ -46,6 +47,18 @@ public sealed class TurnLineTests
         rig.Event(LEventCode.SET_PLAYER_TURN, new LTurnModel { UserId = user, Pos = user == OnlineTableRig.Me ? 2 : 0, TableActionTime = 15, ActionTime = 15, DiceNumber = 6, IsExtra = extra, SetTimer = true });
         Assert.True(rig.Table.TurnInfoPanel.Active);
         Assert.Equal(expected, Line(rig));
+    }
+
+    [Fact]
+    public void ANameWithMarkup_IsShownAsText_NotReadAsATag()
+    {
+        using var rig = new OnlineTableRig();
+        Seat(rig, "<i>Ravi", false);
+        rig.Event(LEventCode.SET_PLAYER_TURN, new LTurnModel { UserId = OnlineTableRig.Other, Pos = 0, TableActionTime = 15, ActionTime = 15, DiceNumber = 6, SetTimer = true });
+        var spans = new List<ColorSpan>();
+        string plain = RichText.Parse(rig.Table.TxtTurnInfo.Content, spans);
+        Assert.Equal("● i>Ravi's turn", plain);
+        Assert.Single(spans, s => s.Color is not null);
     }
 
     [Theory]
