@@ -39,9 +39,10 @@ public sealed class ReplayBufferTests
         }
         Assert.Equal(server.Options.Transport.ReplayBufferSize, connection.Buffered);
 
-        // A reconnect's cursor shows what the client has; only what it missed stays.
+        // A reconnect's cursor shows what the client has; only what it missed stays, and not even that once a later
+        // cursor has confirmed it (a loaded client may reconnect once more).
         await DropAndReconnectAsync(server, client, "while away");
-        Assert.True(await Until.TrueAsync(() => connection.Buffered == 1), $"{connection.Buffered} kept after the reconnect");
+        Assert.True(await Until.TrueAsync(() => connection.Buffered <= 1), $"{connection.Buffered} kept after the reconnect");
 
         // Past every reconnect window nothing can be asked for; the buffer empties and shrinks.
         var heartbeat = server.Handle.Services.GetRequiredService<ClassicHeartbeat>();
