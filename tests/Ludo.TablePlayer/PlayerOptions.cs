@@ -13,7 +13,7 @@ public sealed class PlayerOptions
 {
     public const string Usage =
         "Ludo.TablePlayer --server http://127.0.0.1:PORT/ --api-key KEY --game-key KEY --user ID --token TOKEN " +
-        "--mode CLASSIC --seats 2 --fee 10 [--lobby ONLINE_CLASSIC_2_10] [--plugin LudoPlugin] [--plugin-url HOST:PORT] [--limit SECONDS]";
+        "--mode CLASSIC --seats 2 --fee 10 [--lobby ONLINE_CLASSIC_2_10] [--plugin LudoPlugin] [--plugin-url HOST:PORT] [--limit SECONDS] [--player-ttl SECONDS]";
 
     public required Uri Server { get; init; }
     public required string APIKey { get; init; }
@@ -29,6 +29,9 @@ public sealed class PlayerOptions
 
     /// <summary>Seconds the whole game may take before the process gives up.</summary>
     public required double LimitSeconds { get; init; }
+
+    /// <summary>Seconds the room keeps a dropped player's seat; the online set-up's own 120 unless told.</summary>
+    public int PlayerTtl { get; init; } = 120;
 
     /// <summary>Reads "name=value" lines until an empty line or the end of the input.</summary>
     public static Dictionary<string, string> ReadLines(TextReader reader)
@@ -80,6 +83,8 @@ public sealed class PlayerOptions
             error = "--fee is not a fee";
         else if (!double.TryParse(values.GetValueOrDefault("limit", "240"), NumberStyles.Float, CultureInfo.InvariantCulture, out var limit) || !double.IsFinite(limit) || limit <= 0)
             error = "--limit is not a number of seconds";
+        else if (!int.TryParse(values.GetValueOrDefault("player-ttl", "120"), NumberStyles.None, CultureInfo.InvariantCulture, out var playerTtl) || playerTtl > 3600)
+            error = "--player-ttl is not 0 to 3600 seconds";
         else
         {
             return new PlayerOptions
@@ -96,6 +101,7 @@ public sealed class PlayerOptions
                 Plugin = values.GetValueOrDefault("plugin") is { Length: > 0 } plugin ? plugin : PluginFor(mode),
                 PluginUrl = values.GetValueOrDefault("plugin-url") is { Length: > 0 } url ? url : server.Authority,
                 LimitSeconds = limit,
+                PlayerTtl = playerTtl,
             };
         }
 
@@ -113,7 +119,7 @@ public sealed class PlayerOptions
         Plugin = Plugin,
         PluginUrl = PluginUrl,
         IsSearchingEnable = Mode != GameMode.TOURNAMENT,
-        PlayerTTL = 120,
+        PlayerTTL = PlayerTtl,
     };
 
     private static string PluginFor(GameMode mode) => mode switch

@@ -94,6 +94,20 @@ public sealed class PlayerProcess : IDisposable
         }
     }
 
+    /// <summary>Ends the process outright, as a crash or a pulled plug would: no leave, no goodbye to the server.</summary>
+    public void Kill()
+    {
+        try
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+    }
+
     /// <summary>The observations of one kind, in the order they were written.</summary>
     public List<JsonElement> Of(string kind) => [.. observations.Where(o => o.TryGetProperty("kind", out var k) && k.GetString() == kind)];
 

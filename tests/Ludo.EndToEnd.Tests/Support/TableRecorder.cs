@@ -70,7 +70,8 @@ public sealed class TableRecorder
 
         public int SendEventToAll(string method, object? data, string? exceptUserId = null)
         {
-            if (exceptUserId is null)
+            // A stand-up is news to everyone else even when its subject is spared the message.
+            if (exceptUserId is null || method == LEventCode.STANDUP_RESPONSE.ToMethod())
                 Look(method, data);
             return room.SendEventToAll(method, data, exceptUserId);
         }
@@ -87,9 +88,9 @@ public sealed class TableRecorder
             lock (record)
             {
                 if (method == LEventCode.SET_PLAYER_TURN.ToMethod() && WireJson.TryConvert<LTurnModel>(data, out var turn) && turn.SetTimer && board is not null)
-                    record.Turns.Add(new RecordedTurn(turn.UserId, turn.DiceNumber, board));
+                    record.Turns.Add(new RecordedTurn(turn.UserId, turn.DiceNumber, board) { At = DateTimeOffset.UtcNow });
                 else if (method == LEventCode.SET_PLAYER_TURN_TURBO.ToMethod() && WireJson.TryConvert<TurboTurnDataModel>(data, out var turbo) && board is not null)
-                    record.Turns.Add(new RecordedTurn(turbo.UserId, turbo.DiceNumber, board));
+                    record.Turns.Add(new RecordedTurn(turbo.UserId, turbo.DiceNumber, board) { At = DateTimeOffset.UtcNow });
                 else if (method == LEventCode.SET_PLAYER_POINTS.ToMethod() && WireJson.TryConvert<List<PlayerPointsDataModel>>(data, out var points))
                 {
                     foreach (var row in points)
@@ -104,6 +105,13 @@ public sealed class TableRecorder
                     record.FinalBoard = board;
                 else if (method == LEventCode.SET_GAME_OVER.ToMethod())
                     record.GameOverSent = true;
+                else if (method == LEventCode.SET_PLAYER_DATA.ToMethod() && WireJson.TryConvert<List<LPlayerData>>(data, out var seated))
+                {
+                    foreach (var row in seated.Where(r => r.IsBot && r.UserId is not null))
+                        record.BotSince.TryAdd(row.UserId!, DateTimeOffset.UtcNow);
+                }
+                else if (method == LEventCode.STANDUP_RESPONSE.ToMethod() && WireJson.TryConvert<PlayerInfoModel>(data, out var stood) && stood.UserId is not null)
+                    record.StoodUp.Add(stood.UserId);
             }
         }
     }
@@ -126,7 +134,17 @@ public sealed class RoomRecord(string roomId)
     public int[]? FinalBoard { get; set; }
 
     public bool GameOverSent { get; set; }
+
+    /// <summary>When the computer was first named as playing each seat (SET_PLAYER_DATA to all), by user id.</summary>
+    public Dictionary<string, DateTimeOffset> BotSince { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Every user the table stood up (STANDUP_RESPONSE to all), in order.</summary>
+    public List<string> StoodUp { get; } = [];
 }
 
 /// <summary>A turn as the room gave it: whose, the value it named, and the board as the game had it.</summary>
-public sealed record RecordedTurn(string? UserId, int DiceNumber, int[] Board);
+public sealed record RecordedTurn(string? UserId, int DiceNumber, int[] Board)
+{
+    /// <summary>When the room sent it.</summary>
+    public DateTimeOffset At { get; init; }
+}
