@@ -15,6 +15,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The connection went away; the seat is kept for the player TTL. Ignored unless it is the seat's connection.</summary>
     Task DropAsync(string userId, string connectionId);
 
+    /// <summary>The seat's connection is held for a reconnect but has no transport: away, the seat kept.</summary>
+    Task TransportLostAsync(string userId, string connectionId);
+
+    /// <summary>The seat's connection has its transport again.</summary>
+    Task TransportBackAsync(string userId, string connectionId);
+
     /// <summary>Relays "OnPublicBroadcast" to the room's other connected players.</summary>
     Task<RoomEventStatus> BroadcastAsync(string userId, string connectionId, string method, string? dataJson);
 

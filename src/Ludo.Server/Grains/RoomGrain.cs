@@ -112,7 +112,9 @@ public sealed partial class RoomGrain(
         if (seat?.Connection is null || seat.Connection.ConnectionId != connectionId)
             return;
         seat.Connection = null;
-        seat.DroppedAt = clock.GetUtcNow();
+        seat.TransportLost = false;
+        // The TTL runs from when the transport went, when that was heard first.
+        seat.DroppedAt ??= clock.GetUtcNow();
         if (spec.PlayerTtlSeconds <= 0)
         {
             await RemoveAsync(seat, LeaveReason.Expired);
@@ -120,6 +122,31 @@ public sealed partial class RoomGrain(
         }
         Changed();
         await Plugin(p => p.OnPlayerDroppedAsync(seat.View()));
+    }
+
+    public async Task TransportLostAsync(string userId, string connectionId)
+    {
+        if (spec is null || closed)
+            return;
+        var seat = FindSeat(userId);
+        if (seat?.Connection?.ConnectionId != connectionId || seat.TransportLost)
+            return;
+        seat.TransportLost = true;
+        // Without a TTL the seat goes only when the connection does; a reconnect window is not a leave.
+        if (spec.PlayerTtlSeconds > 0)
+            seat.DroppedAt ??= clock.GetUtcNow();
+        Changed();
+        await Plugin(p => p.OnPlayerDroppedAsync(seat.View()));
+    }
+
+    public async Task TransportBackAsync(string userId, string connectionId)
+    {
+        if (spec is null || closed)
+            return;
+        var seat = FindSeat(userId);
+        if (seat?.Connection is not { } connection || connection.ConnectionId != connectionId || !seat.TransportLost)
+            return;
+        await RestoreAsync(seat, connection);
     }
 
     public Task<RoomEventStatus> BroadcastAsync(string userId, string connectionId, string method, string? dataJson)
@@ -180,7 +207,7 @@ public sealed partial class RoomGrain(
             spec is not null && !closed,
             spec,
             isOpen,
-            [.. seats.Select(s => new SeatSnapshot(s.UserId, s.Pos, s.Connection is not null, s.Connection?.ConnectionId))]));
+            [.. seats.Select(s => new SeatSnapshot(s.UserId, s.Pos, s.Connection is not null && !s.TransportLost, s.Connection?.ConnectionId))]));
 
     // IRoomHost: what the plug-in sees.
 
@@ -276,6 +303,7 @@ public sealed partial class RoomGrain(
     {
         seat.Connection = connection;
         seat.DroppedAt = null;
+        seat.TransportLost = false;
         Changed();
         await Plugin(p => p.OnPlayerRejoinedAsync(seat.View()));
         return Result(RoomJoinStatus.Rejoined);
@@ -417,9 +445,12 @@ public sealed partial class RoomGrain(
 
         public DateTimeOffset? DroppedAt { get; set; }
 
+        // Held for a reconnect without a transport: messages still go to the connection, turns do not count.
+        public bool TransportLost { get; set; }
+
         public Dictionary<string, string> Properties { get; set; } = [];
 
-        public RoomSeat View() => new(UserId, Pos, Connection is not null, Properties);
+        public RoomSeat View() => new(UserId, Pos, Connection is not null && !TransportLost, Properties);
     }
 
     [LoggerMessage(LogLevel.Information, "Room {RoomId} created in lobby {LobbyId}: plug-in {Plugin}, public {IsPublic}, {MaxPlayers} seats.")]

@@ -11,6 +11,13 @@ public interface IEventHubHandler
     Task OnReconnectedAsync(string connectionId);
     Task OnDisconnectedAsync(string connectionId, bool stopCalled);
 
+    /// <summary>The connection has had no transport for a while (closed socket or stream, poll not renewed) but is
+    /// still held for a reconnect. Told once, before any <see cref="OnTransportBackAsync"/>.</summary>
+    Task OnTransportLostAsync(string connectionId) => Task.CompletedTask;
+
+    /// <summary>A transport is attached again to a connection reported lost.</summary>
+    Task OnTransportBackAsync(string connectionId) => Task.CompletedTask;
+
     Task OnRequestEventAsync(string connectionId, string argument);
     Task OnGlobalEventAsync(string connectionId, string argument);
     Task PublicBroadcastAsync(string connectionId, string argument);

@@ -52,6 +52,21 @@ public sealed partial class EventHubHandler(
             await grains.GetGrain<IUserGrain>(userId).ConnectionLostAsync(connectionId);
     }
 
+    // The connection is still held for a reconnect, so the binding stays; only the room hears the player is away.
+    public async Task OnTransportLostAsync(string connectionId)
+    {
+        var userId = directory.UserOf(connectionId);
+        if (userId is not null && await grains.GetGrain<IUserGrain>(userId).GetRoomAsync() is { } room)
+            await grains.GetGrain<IRoomGrain>(room.RoomId).TransportLostAsync(userId, connectionId);
+    }
+
+    public async Task OnTransportBackAsync(string connectionId)
+    {
+        var userId = directory.UserOf(connectionId);
+        if (userId is not null && await grains.GetGrain<IUserGrain>(userId).GetRoomAsync() is { } room)
+            await grains.GetGrain<IRoomGrain>(room.RoomId).TransportBackAsync(userId, connectionId);
+    }
+
     public async Task ConnectUserAsync(string connectionId, string argument)
     {
         var actor = HubInput.Open(argument, Key);

@@ -115,6 +115,15 @@ public sealed class ClassicConnection
     /// <summary>When the last transport went away; meaningful while <see cref="HasTransport"/> is false.</summary>
     public long DetachedAt { get; private set; }
 
+    /// <summary>The kind of the transport that went away last; null before the first one.</summary>
+    public ClassicTransportKind? DetachedKind { get; private set; }
+
+    /// <summary>The handler was told the transport is lost and not yet that it is back.</summary>
+    public bool TransportLost { get; set; }
+
+    /// <summary>Orders the lost and back reports of this connection.</summary>
+    public SemaphoreSlim TransportReports { get; } = new(1, 1);
+
     public long LastWriteAt { get; set; } = Environment.TickCount64;
 
     public bool HasTransport
@@ -200,6 +209,7 @@ public sealed class ClassicConnection
                 return;
             session = null;
             DetachedAt = Environment.TickCount64;
+            DetachedKind = ended.Kind;
         }
     }
 

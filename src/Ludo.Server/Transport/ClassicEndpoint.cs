@@ -538,6 +538,8 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
     {
         if (!connection.Attach(session))
             return false;
+        if (connection.TransportLost)
+            _ = Task.Run(() => hub.AnnounceTransportBackAsync(connection));
         // Read after attaching: either the stop's sweep found this transport, or this finds the stop.
         if (hub.IsStopping)
         {

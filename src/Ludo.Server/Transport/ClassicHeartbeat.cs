@@ -46,6 +46,7 @@ public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLif
         var expired = now - (long)options.ReplayWindow.TotalMilliseconds;
         hub.ForgetEnded(now);
         List<ClassicConnection>? gone = null;
+        List<ClassicConnection>? lost = null;
         foreach (var connection in hub.Connections)
         {
             // A WebSocket or event stream never says what arrived until it reconnects; age is what lets its buffer go.
@@ -55,6 +56,12 @@ public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLif
             {
                 if (now - connection.DetachedAt >= disconnect)
                     (gone ??= []).Add(connection);
+                // A closed socket or stream is lost at once; a long-polling client is between polls on every
+                // message, so only a poll not renewed within the keep-alive counts.
+                else if (!connection.TransportLost && connection.Announced &&
+                    connection.DetachedKind is { } detached &&
+                    (detached != ClassicTransportKind.LongPolling || now - connection.DetachedAt >= keepAlive))
+                    (lost ??= []).Add(connection);
             }
             else if (kind != ClassicTransportKind.LongPolling && now - connection.LastWriteAt >= keepAlive)
             {
@@ -62,6 +69,8 @@ public sealed partial class ClassicHeartbeat(ClassicHub hub, IHostApplicationLif
                 connection.EnqueueControl(ClassicFrames.KeepAlive);
             }
         }
+        foreach (var connection in lost ?? [])
+            await hub.AnnounceTransportLostAsync(connection);
         if (gone is null)
             return;
         LogSwept(gone.Count);

@@ -215,6 +215,40 @@ public sealed partial class ClassicHub : IHubClients
         return NotifyAsync(connection.Id, "OnReconnected", h => h.OnReconnectedAsync(connection.Id));
     }
 
+    /// <summary>Tells the handler once that the connection has no transport, while it still has none.</summary>
+    public async Task AnnounceTransportLostAsync(ClassicConnection connection)
+    {
+        await connection.TransportReports.WaitAsync();
+        try
+        {
+            if (connection.TransportLost || !connection.Announced || connection.Removed || connection.HasTransport)
+                return;
+            connection.TransportLost = true;
+            await NotifyAsync(connection.Id, "OnTransportLost", h => h.OnTransportLostAsync(connection.Id));
+        }
+        finally
+        {
+            connection.TransportReports.Release();
+        }
+    }
+
+    /// <summary>Tells the handler that a connection reported lost has a transport again.</summary>
+    public async Task AnnounceTransportBackAsync(ClassicConnection connection)
+    {
+        await connection.TransportReports.WaitAsync();
+        try
+        {
+            if (!connection.TransportLost || connection.Removed || !connection.HasTransport)
+                return;
+            connection.TransportLost = false;
+            await NotifyAsync(connection.Id, "OnTransportBack", h => h.OnTransportBackAsync(connection.Id));
+        }
+        finally
+        {
+            connection.TransportReports.Release();
+        }
+    }
+
     /// <summary>Runs one hub call and gives its result frame. Never throws.</summary>
     public async Task<byte[]?> InvokeAsync(ClassicConnection connection, ReadOnlyMemory<byte> frame)
     {

@@ -24,12 +24,8 @@ public sealed class GonePlayerTableEndToEndTests : IAsyncDisposable
     private const double Fee = 10;
     private const long StartingBalance = 100_000;
 
-    // A connection whose transport closed is held this long for a reconnect before the room hears it dropped; short,
-    // so that the test is brief. Live clients keep their transports and never notice it.
-    private const int DisconnectTimeoutSeconds = 6;
-
-    // Longer than the reconnect window, so that a turn given after the kill runs out when the drop is known; long
-    // enough that a loaded machine still answers its own turns in time.
+    // Long enough that a loaded machine still answers its own turns in time; with the default reconnect window (30 s)
+    // a killed player's seat would run out of skips long before the window passed, were they counted.
     private const int TurnSeconds = 8;
     private const int PlayerTtlSeconds = 10;
 
@@ -102,7 +98,7 @@ public sealed class GonePlayerTableEndToEndTests : IAsyncDisposable
                 o.MatchmakingSeconds = 90;
             });
             recorder.AddTo(services);
-        }, o => o.Transport.DisconnectTimeout = TimeSpan.FromSeconds(DisconnectTimeoutSeconds), Cancel);
+        }, tune: null, Cancel);
     }
 
     private async Task StartPlayersAsync()
@@ -147,10 +143,10 @@ public sealed class GonePlayerTableEndToEndTests : IAsyncDisposable
         Assert.DoesNotContain(goneUser, record.StoodUp);
         Assert.True(record.BotSince.TryGetValue(goneUser, out var botSince), "the computer never took the gone player's seat");
         Assert.True(record.BotSince.Keys.SequenceEqual([goneUser]), "the computer took a live seat: " + string.Join(", ", record.BotSince.Keys));
-        // The TTL runs from the drop, which the room hears when the reconnect window has passed.
+        // The TTL runs from the moment the socket closed, not from the end of the reconnect window.
         var botAfter = botSince - killedAt;
-        var earliest = TimeSpan.FromSeconds(DisconnectTimeoutSeconds + PlayerTtlSeconds);
-        Assert.True(botAfter >= earliest, $"the computer took over {botAfter.TotalSeconds:0.0} s after the kill, before the reconnect window and the TTL ({earliest.TotalSeconds} s)");
+        var earliest = TimeSpan.FromSeconds(PlayerTtlSeconds);
+        Assert.True(botAfter >= earliest, $"the computer took over {botAfter.TotalSeconds:0.0} s after the kill, before the TTL ({earliest.TotalSeconds} s)");
         // The room sweeps its seats every second; allow for a loaded machine.
         Assert.True(botAfter <= earliest + TimeSpan.FromSeconds(15), $"the computer took over only {botAfter.TotalSeconds:0.0} s after the kill");
 

@@ -22,6 +22,10 @@ public sealed class HubTestClient(IEventHubHandler handler, RecordingHubClients 
 
     public Task DropAsync() => handler.OnDisconnectedAsync(ConnectionId, stopCalled: false);
 
+    public Task TransportLostAsync() => handler.OnTransportLostAsync(ConnectionId);
+
+    public Task TransportBackAsync() => handler.OnTransportBackAsync(ConnectionId);
+
     public async Task<(string Method, JObject Body)> ConnectUserAsync(string userId, string? token)
     {
         var actor = new Actor { UserId = userId, UserToken = token, IpAddress = "127.0.0.1", DeviceId = "device" };

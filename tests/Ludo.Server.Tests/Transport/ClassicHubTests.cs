@@ -26,6 +26,8 @@ public sealed class ClassicHubTests
         public Task JoinRoomAsync(string connectionId, string argument) => Add("JoinRoom " + argument);
         public Task ReJoinRoomAsync(string connectionId, string argument) => Add("ReJoinRoom " + argument);
         public Task LeaveRoomAsync(string connectionId, string argument) => Add("LeaveRoom " + argument);
+        public Task OnTransportLostAsync(string connectionId) => Add("transport lost");
+        public Task OnTransportBackAsync(string connectionId) => Add("transport back");
 
         private Task Add(string call)
         {
@@ -187,6 +189,36 @@ public sealed class ClassicHubTests
         }));
         lock (handler.Calls)
             Assert.Equal(["connected", "disconnected False"], handler.Calls);
+    }
+
+    // A closed socket or stream is lost at once; a long poll is between polls on every message, so it gets a grace.
+    [Theory]
+    [InlineData(ClassicTransportKind.WebSockets, 1_000, true)]
+    [InlineData(ClassicTransportKind.ServerSentEvents, 1_000, true)]
+    [InlineData(ClassicTransportKind.LongPolling, 1_000, false)]
+    [InlineData(ClassicTransportKind.LongPolling, 10_500, true)]
+    public async Task Heartbeat_ReportsALostTransportOnce_BeforeTheSweep_AndItsReturn(ClassicTransportKind kind, int afterMs, bool lost)
+    {
+        var handler = new RecordingHandler();
+        var hub = Hub(handler, new ClassicTransportOptions { KeepAlive = TimeSpan.FromSeconds(10), DisconnectTimeout = TimeSpan.FromSeconds(30) });
+        var heartbeat = new ClassicHeartbeat(hub, new NoLifetime(), NullLogger<ClassicHeartbeat>.Instance);
+        var connection = hub.GetOrAdd(Guid.NewGuid().ToString("D"), out _)!;
+        var first = new TransportSession(kind, CancellationToken.None);
+        connection.Attach(first);
+        await hub.AnnounceConnectedAsync(connection);
+        connection.Detach(first);
+        var now = Environment.TickCount64;
+
+        await heartbeat.BeatAsync(now + afterMs);
+        await heartbeat.BeatAsync(now + afterMs + 500);
+        string[] expected = lost ? ["connected", "transport lost"] : ["connected"];
+        Assert.Equal(expected, handler.Calls);
+        Assert.True(hub.IsConnected(connection.Id));
+
+        connection.Attach(new TransportSession(kind, CancellationToken.None));
+        await hub.AnnounceTransportBackAsync(connection);
+        await hub.AnnounceTransportBackAsync(connection);
+        Assert.Equal(lost ? ["connected", "transport lost", "transport back"] : ["connected"], handler.Calls);
     }
 
     private static async Task<bool> WaitAsync(Func<bool> condition)
