@@ -152,22 +152,39 @@ public sealed class BurstTests
         var connection = server.Hub.Find(id)!;
 
         Assert.True(await Until.TrueAsync(() => server.Hub.DropTransport(id)), "no transport was held to drop");
+        int sent = 3;
         if (how == "backlog")
         {
-            await BurstAsync(server, id, 3, 40);
+            await BurstAsync(server, id, sent, 40);
+            sent += 40;
         }
         else
         {
-            await BurstAsync(server, id, 3, 2);
-            connection.Expire(Environment.TickCount64 + 1);
+            // The dropped socket may still carry what was queued as it closed; if both went out that way there is no
+            // gap, so the away spell is made again.
+            for (int attempt = 0; ; attempt++)
+            {
+                await BurstAsync(server, id, sent, 2);
+                sent += 2;
+                connection.Expire(Environment.TickCount64 + 1);
+                await Task.Delay(300, TestContext.Current.CancellationToken);
+                if (client.Received.Reader.Count < sent - 3 || client.Closed.IsCompleted || attempt == 5)
+                    break;
+                Assert.True(await Until.TrueAsync(() => server.Hub.DropTransport(id)), "no transport was held to drop");
+            }
         }
         var watch = System.Diagnostics.Stopwatch.StartNew();
 
         await client.Closed.WaitAsync(TimeSpan.FromSeconds(40), TestContext.Current.CancellationToken);
 
-        // Told on its first return rather than refused until its reconnect window runs out.
+        // Told on its first return rather than refused until its reconnect window runs out; what arrived before the
+        // gap came in order, and nothing after a missing message.
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"closed after {watch.Elapsed}");
-        Assert.False(client.Received.Reader.TryRead(out var stray), $"received {stray} across the gap");
+        var after = new List<string>();
+        while (client.Received.Reader.TryRead(out var late))
+            after.Add(late.Text);
+        Assert.True(after.Count < sent - 3, "every message arrived, so there was no gap to be told of");
+        Assert.Equal(Enumerable.Range(3, after.Count).Select(i => "n" + i), after);
         Assert.Equal(ConnectionState.Disconnected, client.Connection.State);
         Assert.False(server.Hub.IsConnected(id));
         Assert.True(await Until.TrueAsync(() => Echo(server).Saw("lost", id)), "the handler was not told the connection went");
