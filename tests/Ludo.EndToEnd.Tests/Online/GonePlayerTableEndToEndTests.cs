@@ -176,25 +176,8 @@ public sealed class GonePlayerTableEndToEndTests : IAsyncDisposable
     private static void CheckBoards(RoomRecord record, IReadOnlyList<PlayerProcess> remaining)
     {
         // Every turn the server gave, every remaining client had the server's board in front of it, the computer's turns included.
-        var serverTurns = record.Turns;
         foreach (var player in remaining)
-        {
-            var turns = player.Of("turn");
-            Assert.True(turns.Count == serverTurns.Count, $"{player.UserId} saw {turns.Count} turns of the server's {serverTurns.Count}");
-            for (int i = 0; i < turns.Count; i++)
-            {
-                var board = Board(turns[i].GetProperty("board"));
-                var given = serverTurns[i];
-                Assert.True(board.SequenceEqual(given.Board), $"{player.UserId} turn {i}: {string.Join(",", board)} against the server's {string.Join(",", given.Board)}");
-                Assert.Equal((given.UserId, given.DiceNumber), (turns[i].GetProperty("user").GetString(), turns[i].GetProperty("dice").GetInt32()));
-            }
-
-            var final = player.Last("final")!.Value;
-            Assert.True(final.GetProperty("gameOver").GetBoolean());
-            Assert.NotNull(record.FinalBoard);
-            Assert.Equal(record.FinalBoard, Board(final.GetProperty("board")));
-            Assert.True(final.GetProperty("viewsOffBoard").GetArrayLength() == 0, $"{player.UserId}: pawn views off their cells: {final.GetProperty("viewsOffBoard")}");
-        }
+            MultiClientTable.AssertServersBoards(record, player);
     }
 
     private void CheckRanking(RoomRecord record, IReadOnlyList<PlayerProcess> remaining)
@@ -252,8 +235,6 @@ public sealed class GonePlayerTableEndToEndTests : IAsyncDisposable
     }
 
     private static string? RoomOf(PlayerProcess player) => player.Last("joined")?.GetProperty("room").GetString();
-
-    private static int[] Board(JsonElement board) => [.. board.EnumerateArray().Select(c => c.GetInt32())];
 
     private string Describe() => string.Join("; ", players.Select(p =>
         $"{p.UserId}: exit {p.ExitCode?.ToString(CultureInfo.InvariantCulture) ?? "none"}, {p.Of("turn").Count} turns, errors [{string.Join(" | ", p.Of("error").Select(e => e.GetProperty("message").GetString()))}], last {(p.Observations.Count > 0 ? p.Observations.Last().GetRawText() : "nothing")}" +

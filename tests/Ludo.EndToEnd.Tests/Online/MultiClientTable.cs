@@ -161,21 +161,7 @@ public sealed class MultiClientTable : IAsyncDisposable
             Assert.True(serverTurns.Count > 10, "too few turns: " + serverTurns.Count);
             foreach (var player in atTable)
             {
-                var turns = player.Of("turn");
-                Assert.True(turns.Count == serverTurns.Count, $"{player.UserId} saw {turns.Count} turns of the server's {serverTurns.Count}");
-                for (int i = 0; i < turns.Count; i++)
-                {
-                    var board = Board(turns[i].GetProperty("board"));
-                    var given = serverTurns[i];
-                    Assert.True(board.SequenceEqual(given.Board), $"{player.UserId} turn {i}: {string.Join(",", board)} against the server's {string.Join(",", given.Board)}");
-                    Assert.Equal((given.UserId, given.DiceNumber), (turns[i].GetProperty("user").GetString(), turns[i].GetProperty("dice").GetInt32()));
-                }
-
-                var final = player.Last("final")!.Value;
-                Assert.True(final.GetProperty("gameOver").GetBoolean());
-                Assert.NotNull(record.FinalBoard);
-                Assert.Equal(record.FinalBoard, Board(final.GetProperty("board")));
-                Assert.True(final.GetProperty("viewsOffBoard").GetArrayLength() == 0, $"{player.UserId}: pawn views off their cells: {final.GetProperty("viewsOffBoard")}");
+                var final = AssertServersBoards(record, player);
                 Assert.Equal(0, final.GetProperty("resyncs").GetInt32());
                 Assert.True(final.GetProperty("diceTaps").GetInt32() + final.GetProperty("pawnTaps").GetInt32() > 2, player.UserId + " hardly played");
                 if (rules.HasGameClock)
@@ -257,7 +243,32 @@ public sealed class MultiClientTable : IAsyncDisposable
 
     private static string? RoomOf(PlayerProcess player) => player.Last("joined")?.GetProperty("room").GetString();
 
-    private static int[] Board(JsonElement board) => [.. board.EnumerateArray().Select(c => c.GetInt32())];
+    /// <summary>
+    /// The client had the server's board, player and value at every turn the server gave, and at the end the server's
+    /// final board with every view on its cell; returns the client's final observation.
+    /// </summary>
+    internal static JsonElement AssertServersBoards(RoomRecord record, PlayerProcess player)
+    {
+        var serverTurns = record.Turns;
+        var turns = player.Of("turn");
+        Assert.True(turns.Count == serverTurns.Count, $"{player.UserId} saw {turns.Count} turns of the server's {serverTurns.Count}");
+        for (int i = 0; i < turns.Count; i++)
+        {
+            var board = Board(turns[i].GetProperty("board"));
+            var given = serverTurns[i];
+            Assert.True(board.SequenceEqual(given.Board), $"{player.UserId} turn {i}: {string.Join(",", board)} against the server's {string.Join(",", given.Board)}");
+            Assert.Equal((given.UserId, given.DiceNumber), (turns[i].GetProperty("user").GetString(), turns[i].GetProperty("dice").GetInt32()));
+        }
+
+        var final = player.Last("final")!.Value;
+        Assert.True(final.GetProperty("gameOver").GetBoolean());
+        Assert.NotNull(record.FinalBoard);
+        Assert.Equal(record.FinalBoard, Board(final.GetProperty("board")));
+        Assert.True(final.GetProperty("viewsOffBoard").GetArrayLength() == 0, $"{player.UserId}: pawn views off their cells: {final.GetProperty("viewsOffBoard")}");
+        return final;
+    }
+
+    internal static int[] Board(JsonElement board) => [.. board.EnumerateArray().Select(c => c.GetInt32())];
 
     private static IEnumerable<int> Codes(PlayerProcess player) => player.Of("event").Select(e => e.GetProperty("code").GetInt32());
 
