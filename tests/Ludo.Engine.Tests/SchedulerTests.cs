@@ -152,6 +152,73 @@ public class SchedulerTests
         Assert.False(c.IsRunning);
     }
 
+    // Where a sequence is started decides whether the scheduler is mid-tick when it reaches its first yield.
+    public static TheoryData<string, string> StartSitesAndOneFrameWaits()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var site in (string[])["outside a tick", "per-frame update", "fixed update", "delayed call", "another sequence"])
+        {
+            foreach (var wait in (string[])["null", "next frame", "zero seconds"])
+                data.Add(site, wait);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StartSitesAndOneFrameWaits))]
+    public void A_one_frame_wait_resumes_on_the_next_frame_wherever_the_sequence_started(string startedFrom, string wait)
+    {
+        var s = new Scheduler { FixedDeltaTime = 0.005 };
+        var owner = new object();
+        long startedAt = -1, resumedAt = -1;
+
+        object? Wait() => wait switch
+        {
+            "null" => null,
+            "next frame" => WaitForNextFrame.Instance,
+            _ => new WaitForSeconds(0),
+        };
+
+        IEnumerator Routine()
+        {
+            startedAt = s.Frame;
+            yield return Wait();
+            resumedAt = s.Frame;
+        }
+
+        void Start()
+        {
+            if (startedAt < 0)
+                s.StartCoroutine(owner, Routine());
+        }
+
+        IEnumerator Starter()
+        {
+            yield return null;
+            Start();
+        }
+
+        switch (startedFrom)
+        {
+            case "outside a tick": Start(); break;
+            case "per-frame update": s.AddUpdate(owner, _ => Start()); break;
+            case "fixed update": s.AddFixedUpdate(owner, _ => Start()); break;
+            case "delayed call": s.Invoke(owner, "start", 0, Start); break;
+            default: s.StartCoroutine(owner, Starter()); break;
+        }
+
+        s.Tick(0.01f);
+        if (startedFrom != "outside a tick")
+        {
+            Assert.Equal(1, startedAt);
+            Assert.Equal(-1, resumedAt);
+        }
+
+        Run(s, 0.05);
+        Assert.Equal(startedAt + 1, resumedAt);
+    }
+
     [Fact]
     public void Sequence_can_wait_for_another_sequence_and_for_a_task()
     {

@@ -329,7 +329,9 @@ public sealed class Scheduler
         switch (c.Waiting)
         {
             case null:
-                return c.ResumeAt <= Time;
+                // The frame counts as well as the time: a sequence started by an update or a delayed call
+                // earlier in this tick has already run to its first yield, and "next frame" means a later tick.
+                return c.ResumeAt <= Time && c.ResumeFrame <= Frame;
             case IYieldInstruction y:
                 try
                 {
