@@ -4,7 +4,6 @@ using BenchmarkDotNet.Attributes;
 using Ludo.Rules;
 using Ludo.Server.Hosting;
 using Ludo.Server.Hubs;
-using Ludo.Server.Rooms;
 using Ludo.Server.Users;
 using Ludo.Wire.Crypto;
 using Ludo.Wire.Game;

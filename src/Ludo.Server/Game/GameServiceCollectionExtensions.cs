@@ -12,7 +12,7 @@ namespace Ludo.Server.Game;
 
 public static class GameServiceCollectionExtensions
 {
-    /// <summary>The ledger, the bet table and the real game under the three plug-in names (registered last, so they win).</summary>
+    /// <summary>The ledger, the bet table, the seat colour kept across joins, and the real game under the three plug-in names (registered last, so they win).</summary>
     public static IServiceCollection AddLudoGame(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<LudoGameOptions>().Bind(configuration.GetSection(LudoGameOptions.SectionName));
@@ -30,6 +30,7 @@ public static class GameServiceCollectionExtensions
             sp.GetRequiredService<LudoStore>(),
             sp.GetRequiredService<IRandomSource>(),
             sp.GetRequiredService<ILoggerFactory>()));
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<IJoinPropertyCarrier, SeatWishCarrier>());
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LudoPluginFactory(name, sp.GetRequiredService<GameServices>()));
         return services;

@@ -13,7 +13,7 @@ public static class ServerComposition
     public static void AddApplication(WebApplicationBuilder builder, LudoServerOptions options)
     {
         _ = options;
-        Ludo.Server.Rooms.LudoApplicationExtensions.AddLudoApplication(builder);
+        LudoApplicationExtensions.AddLudoApplication(builder);
     }
 
     /// <summary>Maps the application's HTTP endpoints; the classic endpoint is already in the pipeline.</summary>

@@ -21,6 +21,7 @@ public sealed partial class EventHubHandler(
     SessionService sessions,
     IRpcHandler rpc,
     IEnumerable<IRoomPluginFactory> plugins,
+    IEnumerable<IJoinPropertyCarrier> joinCarriers,
     IOptions<LudoServerOptions> options,
     ILogger<EventHubHandler> logger) : IEventHubHandler
 {
@@ -318,8 +319,10 @@ public sealed partial class EventHubHandler(
         var properties = PlayerProperties(roomOptions);
         if (properties is null)
             return false;
-        // The colour picked in the set-up dialog rides in the joiner's own table record; it stays with the seat.
-        Game.SeatWish.Carry(properties, custom);
+        // What the game keeps of the joiner's own room options stays with the seat (the colour picked in the set-up
+        // dialog rides in its table record).
+        foreach (var carrier in joinCarriers)
+            carrier.Carry(properties, custom);
         spec = new RoomSpec(lobby, string.IsNullOrEmpty(roomName) ? null : roomName, plugin, isPublic, maxPlayers,
             Ttl(HubInput.Int(roomOptions, "PlayerTtl")), Ttl(HubInput.Int(roomOptions, "EmptyRoomTtl")), custom ?? []);
         playerProperties = properties;

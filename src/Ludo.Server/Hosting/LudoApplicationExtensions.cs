@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Ludo.Server.Cluster;
 using Ludo.Server.Game;
-using Ludo.Server.Hosting;
 using Ludo.Server.Hubs;
+using Ludo.Server.Rooms;
 using Ludo.Server.Store;
 using Ludo.Server.Users;
 using Microsoft.Extensions.Configuration;
@@ -14,7 +14,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
 
-namespace Ludo.Server.Rooms;
+namespace Ludo.Server.Hosting;
 
 public static class LudoApplicationExtensions
 {
