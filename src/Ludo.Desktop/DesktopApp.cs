@@ -23,13 +23,12 @@ public sealed class DesktopApp : IDisposable
     private readonly DesktopSettings settings;
     private readonly Task<Ludo.Server.Hosting.LudoServerHandle>? embeddedServer;
 
-    public DesktopApp(DesktopOptions options, IBackend backend, string dataDirectory, bool testPattern = false, IClock? clock = null,
+    public DesktopApp(DesktopOptions options, IBackend backend, string dataDirectory, IClock? clock = null,
         DesktopSettings? settings = null, Task<Ludo.Server.Hosting.LudoServerHandle>? embeddedServer = null)
     {
         Options = options;
         this.settings = settings ?? new DesktopSettings();
         this.embeddedServer = embeddedServer;
-        TestPattern = testPattern;
         this.backend = backend;
         DataDirectory = dataDirectory;
         Host = new GameHost(backend, clock ?? new SystemClock());
@@ -38,7 +37,7 @@ public sealed class DesktopApp : IDisposable
     public DesktopOptions Options { get; }
 
     /// <summary>Show the test pattern instead of the game: checks of the window pipeline that no game screen can disturb.</summary>
-    public bool TestPattern { get; }
+    public bool TestPattern => Options.TestPattern;
     public string DataDirectory { get; }
     public GameHost Host { get; }
 
@@ -98,10 +97,11 @@ public sealed class DesktopApp : IDisposable
             ClientShell.Start(Host, new ShellOptions
             {
                 DataFolder = DataDirectory,
-                FirstScene = Environment.GetEnvironmentVariable("LUDO_FIRST_SCENE") is { Length: > 0 } first ? first : Constant.SCENE_SPLASH,
+                FirstScene = Options.FirstScene ?? Constant.SCENE_SPLASH,
                 PublicAddressService = string.IsNullOrWhiteSpace(settings.PublicAddressService) ? null : settings.PublicAddressService,
                 // The client's diagnostic lines (events, requests) on standard error, for whoever watches a run.
-                EnableLog = Environment.GetEnvironmentVariable("LUDO_LOG") == "1",
+                EnableLog = Options.EnableLog,
+                ShowDialog = Options.ShowDialog,
             });
             Host.Quitting += ClientShell.Stop;
             if (Options.LocalPlayers is not null || Options.ComputerPlayers is not null)

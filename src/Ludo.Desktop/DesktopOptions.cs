@@ -2,9 +2,22 @@ using System.Globalization;
 
 namespace Ludo.Desktop;
 
-/// <summary>What the command line asked for. Unset values are null; the game decides their defaults.</summary>
+/// <summary>
+/// What the command line and the LUDO_* environment variables asked for, read once at start and passed down from
+/// there. Unset values are null; the game decides their defaults.
+/// </summary>
 public sealed record DesktopOptions
 {
+    public const string TestPatternVariable = "LUDO_TEST_PATTERN";
+    public const string NoAudioVariable = "LUDO_NO_AUDIO";
+    public const string FrameStatsVariable = "LUDO_FRAME_STATS";
+    public const string RaylibLogVariable = "LUDO_RAYLIB_LOG";
+    public const string GameServerKeyVariable = "LUDO_GAME_SERVER_KEY";
+    public const string ApiKeyVariable = "LUDO_API_KEY";
+    public const string FirstSceneVariable = "LUDO_FIRST_SCENE";
+    public const string LogVariable = "LUDO_LOG";
+    public const string ShowVariable = "LUDO_SHOW";
+
     public const double DefaultScreenshotAfter = 3;
     public const double MaxScreenshotAfter = 3600;
     public const int MinPlayers = 2;
@@ -36,6 +49,32 @@ public sealed record DesktopOptions
     /// <summary>Game mode of the local table; null plays the classic game.</summary>
     public Ludo.Rules.GameMode? Mode { get; init; }
 
+    /// <summary>Show the desktop's own test pattern instead of the game, and start no embedded server.</summary>
+    public bool TestPattern { get; init; }
+
+    public bool AudioEnabled { get; init; } = true;
+
+    /// <summary>Print frame timing on standard error when the window closes.</summary>
+    public bool FrameStats { get; init; }
+
+    /// <summary>Let raylib's own information lines through, not only its warnings.</summary>
+    public bool RaylibLog { get; init; }
+
+    /// <summary>Hub cipher key over the one in the settings file; null keeps the file's.</summary>
+    public string? GameServerKey { get; init; }
+
+    /// <summary>API cipher key over the one in the settings file; null keeps the file's.</summary>
+    public string? APIKey { get; init; }
+
+    /// <summary>The scene to open first; null opens the splash.</summary>
+    public string? FirstScene { get; init; }
+
+    /// <summary>The client's diagnostic lines on standard error.</summary>
+    public bool EnableLog { get; init; }
+
+    /// <summary>A set-up dialog to open when the lobby first shows ("setup-computer" or "setup-local"), to look at it alone.</summary>
+    public string? ShowDialog { get; init; }
+
     public const string Usage =
         """
         Usage: Ludo.Desktop [options]
@@ -52,7 +91,41 @@ public sealed record DesktopOptions
           --mode NAME               mode of the local game: CLASSIC, QUICK, TWOGOTI, TURBO,
                                     CLASSICFIXTIME or SHOLOGUTI (default CLASSIC)
           --help                    show this text
+
+        Environment:
+          LUDO_GAME_SERVER_KEY=KEY  hub cipher key over the one in settings.json
+          LUDO_API_KEY=KEY          API cipher key over the one in settings.json
+          LUDO_NO_AUDIO=1           no sound
+          LUDO_LOG=1                the game's diagnostic lines on standard error
+          LUDO_FRAME_STATS=1        frame timing on standard error at the end
+          LUDO_RAYLIB_LOG=1         raylib's information lines as well as its warnings
+          LUDO_FIRST_SCENE=NAME     open this scene first (default _Splash)
+          LUDO_SHOW=NAME            open setup-computer or setup-local when the lobby shows
+          LUDO_TEST_PATTERN=1       show the window's test pattern instead of the game
         """;
+
+    /// <summary>
+    /// These options with the LUDO_* variables of <paramref name="variable"/> (the process environment at start, or a
+    /// table in tests). A switch is on only for "1"; an empty text counts as unset.
+    /// </summary>
+    public DesktopOptions WithEnvironment(Func<string, string?> variable)
+    {
+        ArgumentNullException.ThrowIfNull(variable);
+        bool On(string name) => variable(name) == "1";
+        string? Text(string name) => variable(name) is { Length: > 0 } value ? value : null;
+        return this with
+        {
+            TestPattern = On(TestPatternVariable),
+            AudioEnabled = !On(NoAudioVariable),
+            FrameStats = On(FrameStatsVariable),
+            RaylibLog = On(RaylibLogVariable),
+            GameServerKey = Text(GameServerKeyVariable),
+            APIKey = Text(ApiKeyVariable),
+            FirstScene = Text(FirstSceneVariable),
+            EnableLog = On(LogVariable),
+            ShowDialog = Text(ShowVariable),
+        };
+    }
 
     /// <summary>Parses the arguments; never throws. Both "--name value" and "--name=value" are accepted.</summary>
     public static DesktopOptionsResult Parse(IReadOnlyList<string> args)

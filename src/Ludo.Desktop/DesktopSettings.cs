@@ -7,7 +7,8 @@ namespace Ludo.Desktop;
 /// <summary>
 /// The connection's build settings, kept in "settings.json" in the data folder. The keys are never literals in code:
 /// against the embedded server they are generated on first start and kept there; against an external server the
-/// operator puts that server's keys in the file (or in LUDO_GAME_SERVER_KEY / LUDO_API_KEY).
+/// operator puts that server's keys in the file (or in LUDO_GAME_SERVER_KEY / LUDO_API_KEY, which reach here through
+/// <see cref="DesktopOptions"/>).
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -26,14 +27,14 @@ public sealed class DesktopSettings
     /// <summary>Address of the public-address echo service; empty leaves the address unknown.</summary>
     public string PublicAddressService { get; set; } = string.Empty;
 
-    /// <summary>Reads the file (a missing or unreadable one gives defaults), then the environment and command line on top.</summary>
+    /// <summary>Reads the file (a missing or unreadable one gives defaults), then the keys and server of <paramref name="options"/> on top.</summary>
     public static DesktopSettings Load(string dataDirectory, DesktopOptions options)
     {
         var path = Path.Combine(dataDirectory, FileName);
         var settings = ReadFile(path) ?? new DesktopSettings();
-        if (Environment.GetEnvironmentVariable("LUDO_GAME_SERVER_KEY") is { Length: > 0 } gameKey)
+        if (options.GameServerKey is { Length: > 0 } gameKey)
             settings.GameServerKey = gameKey;
-        if (Environment.GetEnvironmentVariable("LUDO_API_KEY") is { Length: > 0 } apiKey)
+        if (options.APIKey is { Length: > 0 } apiKey)
             settings.APIKey = apiKey;
         if (!string.IsNullOrWhiteSpace(options.ServerAddress))
             settings.ServerAddress = options.ServerAddress!;

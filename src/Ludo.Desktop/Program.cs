@@ -15,12 +15,14 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        if (parsed.Options is not { } options)
+        if (parsed.Options is not { } arguments)
         {
             Console.Error.WriteLine(parsed.Error);
             Console.Error.WriteLine("Run with --help for the options.");
             return ExitUsage;
         }
+        // The one place the environment is read; everything below takes it from the options.
+        var options = arguments.WithEnvironment(Environment.GetEnvironmentVariable);
 
         var dataDirectory = PrepareDataDirectory(options.DataDirectory);
         if (dataDirectory == null)
@@ -35,7 +37,7 @@ public static class Program
         // The embedded server starts now, beside the window's own start, unless an external one is named.
         var settings = DesktopSettings.Load(dataDirectory, options);
         Task<Ludo.Server.Hosting.LudoServerHandle>? embedded = null;
-        if (string.IsNullOrWhiteSpace(settings.ServerAddress) && Environment.GetEnvironmentVariable("LUDO_TEST_PATTERN") != "1")
+        if (string.IsNullOrWhiteSpace(settings.ServerAddress) && !options.TestPattern)
         {
             settings.EnsureKeys(dataDirectory);
             embedded = Task.Run(() => EmbeddedServer.StartAsync(settings, dataDirectory));
@@ -44,9 +46,7 @@ public static class Program
         RaylibBackend backend;
         try
         {
-            backend = RaylibBackend.Open(
-                audioEnabled: Environment.GetEnvironmentVariable("LUDO_NO_AUDIO") != "1",
-                frameStats: Environment.GetEnvironmentVariable("LUDO_FRAME_STATS") == "1");
+            backend = RaylibBackend.Open(audioEnabled: options.AudioEnabled, frameStats: options.FrameStats, raylibLog: options.RaylibLog);
         }
         catch (DesktopStartupException e)
         {
@@ -59,8 +59,7 @@ public static class Program
             displayHold?.Dispose();
         }
         using (backend)
-        using (var app = new DesktopApp(options, backend, dataDirectory, testPattern: Environment.GetEnvironmentVariable("LUDO_TEST_PATTERN") == "1",
-                   settings: settings, embeddedServer: embedded))
+        using (var app = new DesktopApp(options, backend, dataDirectory, settings: settings, embeddedServer: embedded))
             return app.Run();
     }
 

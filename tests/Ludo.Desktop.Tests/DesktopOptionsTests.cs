@@ -71,4 +71,73 @@ public class DesktopOptionsTests
         Assert.True(result.ShowHelp);
         Assert.Null(result.Error);
     }
+
+    public static TheoryData<string, Dictionary<string, string>, DesktopOptions> Environments => new()
+    {
+        { "nothing set", [], new DesktopOptions() },
+        { "test pattern", new() { ["LUDO_TEST_PATTERN"] = "1" }, new DesktopOptions { TestPattern = true } },
+        { "silent", new() { ["LUDO_NO_AUDIO"] = "1" }, new DesktopOptions { AudioEnabled = false } },
+        { "frame stats", new() { ["LUDO_FRAME_STATS"] = "1" }, new DesktopOptions { FrameStats = true } },
+        { "raylib's lines", new() { ["LUDO_RAYLIB_LOG"] = "1" }, new DesktopOptions { RaylibLog = true } },
+        { "the game's log", new() { ["LUDO_LOG"] = "1" }, new DesktopOptions { EnableLog = true } },
+        {
+            "switches other than 1 stay off",
+            new() { ["LUDO_TEST_PATTERN"] = "true", ["LUDO_NO_AUDIO"] = "yes", ["LUDO_FRAME_STATS"] = " 1", ["LUDO_RAYLIB_LOG"] = "0", ["LUDO_LOG"] = "on" },
+            new DesktopOptions()
+        },
+        {
+            "keys",
+            new() { ["LUDO_GAME_SERVER_KEY"] = "hub-key-of-16-ch", ["LUDO_API_KEY"] = "api-key-of-16-ch" },
+            new DesktopOptions { GameServerKey = "hub-key-of-16-ch", APIKey = "api-key-of-16-ch" }
+        },
+        {
+            "first scene and dialog",
+            new() { ["LUDO_FIRST_SCENE"] = "_Lobby", ["LUDO_SHOW"] = "setup-local" },
+            new DesktopOptions { FirstScene = "_Lobby", ShowDialog = "setup-local" }
+        },
+        {
+            "empty texts count as unset",
+            new() { ["LUDO_GAME_SERVER_KEY"] = "", ["LUDO_API_KEY"] = "", ["LUDO_FIRST_SCENE"] = "", ["LUDO_SHOW"] = "" },
+            new DesktopOptions()
+        },
+        { "other variables are not read", new() { ["LUDO_SHOW_ALL"] = "1", ["ludo_log"] = "1", ["NO_AUDIO"] = "1" }, new DesktopOptions() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void WithEnvironment_ReadsEachLudoVariable(string label, Dictionary<string, string> environment, DesktopOptions expected)
+    {
+        var options = new DesktopOptions().WithEnvironment(name => environment.GetValueOrDefault(name));
+        Assert.True(expected == options, $"{label}: {options}");
+    }
+
+    [Fact]
+    public void WithEnvironment_KeepsWhatTheCommandLineSaid()
+    {
+        var parsed = DesktopOptions.Parse(["--server", "http://127.0.0.1:5055", "--local", "3", "--seed", "5"]).Options!;
+        var environment = new Dictionary<string, string> { ["LUDO_LOG"] = "1", ["LUDO_API_KEY"] = "api-key-of-16-ch" };
+
+        var options = parsed.WithEnvironment(name => environment.GetValueOrDefault(name));
+
+        Assert.Equal(parsed with { EnableLog = true, APIKey = "api-key-of-16-ch" }, options);
+    }
+
+    [Fact]
+    public void Usage_NamesEveryVariableThatIsRead()
+    {
+        var asked = new HashSet<string>();
+        new DesktopOptions().WithEnvironment(name =>
+        {
+            asked.Add(name);
+            return null;
+        });
+        var named = typeof(DesktopOptions).GetFields()
+            .Where(f => f.IsLiteral && f.Name.EndsWith("Variable", StringComparison.Ordinal))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .ToHashSet();
+
+        Assert.Equal(named.Order(), asked.Order());
+        var usage = DesktopOptions.Usage.Replace(',', ' ').Replace('=', ' ');
+        Assert.All(asked, name => Assert.Contains($" {name} ", usage));
+    }
 }

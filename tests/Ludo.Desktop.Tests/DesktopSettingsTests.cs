@@ -46,4 +46,32 @@ public class DesktopSettingsTests : IDisposable
         var connection = settings.ToConnectionSettings(settings.ServerAddress);
         Assert.Equal("http://127.0.0.1:5055/api/method", connection.APIBaseURL);
     }
+
+    [Theory]
+    [InlineData(null, null, "file-hub-key-16c", "file-api-key-16c")]
+    [InlineData("", "", "file-hub-key-16c", "file-api-key-16c")]
+    [InlineData("opts-hub-key-16c", null, "opts-hub-key-16c", "file-api-key-16c")]
+    [InlineData(null, "opts-api-key-16c", "file-hub-key-16c", "opts-api-key-16c")]
+    [InlineData("opts-hub-key-16c", "opts-api-key-16c", "opts-hub-key-16c", "opts-api-key-16c")]
+    public void KeysFromTheOptions_OverrideTheFile_EachOnItsOwn(string? gameKey, string? apiKey, string expectedGame, string expectedApi)
+    {
+        File.WriteAllText(Path.Combine(dir, DesktopSettings.FileName), """{"GameServerKey":"file-hub-key-16c","APIKey":"file-api-key-16c"}""");
+
+        var settings = DesktopSettings.Load(dir, new DesktopOptions { GameServerKey = gameKey, APIKey = apiKey });
+
+        Assert.Equal((expectedGame, expectedApi), (settings.GameServerKey, settings.APIKey));
+        var connection = settings.ToConnectionSettings("http://127.0.0.1:5055");
+        Assert.Equal((expectedGame, expectedApi), (connection.GameServerKey, connection.APIKey));
+    }
+
+    [Fact]
+    public void KeysFromTheEnvironment_ReachTheSettingsThroughTheOptions()
+    {
+        var environment = new Dictionary<string, string> { ["LUDO_GAME_SERVER_KEY"] = "env-hub-key-16ch", ["LUDO_API_KEY"] = "env-api-key-16ch" };
+        var options = new DesktopOptions().WithEnvironment(name => environment.GetValueOrDefault(name));
+
+        var settings = DesktopSettings.Load(dir, options);
+
+        Assert.Equal(("env-hub-key-16ch", "env-api-key-16ch"), (settings.GameServerKey, settings.APIKey));
+    }
 }

@@ -138,6 +138,47 @@ public class DesktopWindowTests
     }
 
     [Fact]
+    public void EnvironmentVariables_OpenTheNamedSceneAndDialog_AndTurnTheLogOn()
+    {
+        if (!OperatingSystem.IsLinux())
+            Assert.Skip("the window test runs under xvfb on Linux");
+        var xvfb = DesktopProcess.FindOnPath("xvfb-run");
+        if (xvfb == null)
+            Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth)");
+
+        var folder = Directory.CreateTempSubdirectory("ludo-desktop-");
+        try
+        {
+            var commands = Path.Combine(folder.FullName, "game.cmd");
+            var views = Path.Combine(folder.FullName, "views.txt");
+            File.WriteAllText(commands, $"views {views}\n");
+            var firstDisplay = Random.Shared.Next(200, 20000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var result = DesktopProcess.Run(xvfb,
+                ["-a", "-n", firstDisplay, "-s", "-screen 0 1280x2048x24", DesktopProcess.Dotnet, DesktopProcess.DesktopDll(),
+                    "--commands", commands, "--screenshot", Path.Combine(folder.FullName, "lobby.png"), "--screenshot-after", "2",
+                    "--data", Path.Combine(folder.FullName, "data")],
+                new Dictionary<string, string?>(Quiet) { ["LUDO_FIRST_SCENE"] = "_Lobby", ["LUDO_SHOW"] = "setup-computer", ["LUDO_LOG"] = "1" },
+                TimeSpan.FromSeconds(90));
+            TestContext.Current.TestOutputHelper?.WriteLine(result.Output + result.Errors);
+
+            Assert.False(result.TimedOut, "the desktop did not exit by itself");
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Errors}");
+            Assert.True(File.Exists(views), "the views were not written");
+            var shown = File.ReadAllLines(views).Select(l => l.Split('\t')[0]).ToList();
+            // Straight into the lobby, not the splash, with the vs-computer set-up open over it.
+            Assert.Contains("Canvas/Scene/_Lobby/LobbyController", shown);
+            Assert.Contains("Canvas/Scene/_Lobby/PlayVsComputerGameSettingsDialog", shown);
+            Assert.DoesNotContain(shown, v => v.StartsWith("Canvas/Scene/_Splash", StringComparison.Ordinal));
+            // The client's log lines begin with the time and the class name; with the log off there are none.
+            Assert.Matches(@"(?m)^\d\d:\d\d:\d\d\.\d{3}::\w+::", result.Errors);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void NoDisplay_ExitsWithCode2AndSaysWhy()
     {
         if (!OperatingSystem.IsLinux())

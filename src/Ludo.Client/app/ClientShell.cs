@@ -22,6 +22,9 @@ public sealed class ShellOptions
 
     /// <summary>The first scene; the splash unless the host starts elsewhere (a local table from the command line).</summary>
     public string FirstScene { get; init; } = Constant.SCENE_SPLASH;
+
+    /// <summary>A set-up dialog to open when the lobby first shows: "setup-computer" or "setup-local" (looking at a dialog alone).</summary>
+    public string? ShowDialog { get; init; }
 }
 
 /// <summary>
@@ -50,7 +53,7 @@ public static class ClientShell
         LocalizationManager.Create(options.LanguageFolder, options.LanguageId);
         DeviceManager.Create().Start(options.PublicAddressService, http, host.Queue.Post);
 
-        Lobby.LobbyScene.Register(host.Scenes);
+        Lobby.LobbyScene.Register(host.Scenes, options.ShowDialog);
         SceneFlow.RegisterPlaceholders(host.Scenes);
         host.Scenes.LoadScene(options.FirstScene);
     }

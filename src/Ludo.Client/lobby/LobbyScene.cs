@@ -5,7 +5,7 @@ using Ludo.Engine;
 namespace Ludo.Client.Lobby;
 
 /// <summary>The "_Lobby" scene: the lobby screen on the app's services and the device's checks.</summary>
-public sealed class LobbyScene : Scene
+public sealed class LobbyScene(string? showDialog = null) : Scene
 {
     private RpcLobbyServices? ownServices;
 
@@ -20,11 +20,11 @@ public sealed class LobbyScene : Scene
 
     public LobbyController? Controller { get; private set; }
 
-    /// <summary>Registers the scene under "_Lobby" unless someone already did.</summary>
-    public static void Register(SceneManager scenes)
+    /// <summary>Registers the scene under "_Lobby" unless someone already did; <paramref name="showDialog"/> as in <see cref="ShellOptions.ShowDialog"/>.</summary>
+    public static void Register(SceneManager scenes, string? showDialog = null)
     {
         if (!scenes.IsRegistered(Constant.SCENE_LOBBY))
-            scenes.Register(Constant.SCENE_LOBBY, () => new LobbyScene());
+            scenes.Register(Constant.SCENE_LOBBY, () => new LobbyScene(showDialog));
     }
 
     protected override void OnLoad()
@@ -45,7 +45,7 @@ public sealed class LobbyScene : Scene
         var controller = new LobbyController(services, device) { Active = false };
         Controller = Root.Add(controller);
         controller.SetActive(true);
-        Table.Setup.LocalSetupDialogs.Attach(Root);
+        Table.Setup.LocalSetupDialogs.Attach(Root, showDialog);
     }
 
     protected override void OnUnload()

@@ -82,9 +82,9 @@ public sealed class RaylibBackend : IBackend
     /// Opens the window, the canvas, the font and (unless <paramref name="audioEnabled"/> is false) the
     /// sound device. Check <see cref="DisplayCheck.Probe"/> first: raylib crashes without a display.
     /// </summary>
-    public static RaylibBackend Open(bool audioEnabled, bool frameStats = false, int targetFps = 60)
+    public static RaylibBackend Open(bool audioEnabled, bool frameStats = false, int targetFps = 60, bool raylibLog = false)
     {
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LUDO_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(raylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No multisampling: everything is drawn into the canvas texture, which multisampling of the window
         // never touches (it cost 4 ms a frame under software GL for nothing). Edges are smoothed instead by
         // drawing at 1080 x 1920 and filtering down to the window.

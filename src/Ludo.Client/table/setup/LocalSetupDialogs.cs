@@ -11,8 +11,6 @@ namespace Ludo.Client.Table.Setup;
 /// </summary>
 public static class LocalSetupDialogs
 {
-    /// <summary>Names a dialog to open as soon as the lobby is shown: "setup-computer" or "setup-local" (looking at a dialog alone).</summary>
-    public const string ShowVariable = "LUDO_SHOW";
 
     private static bool shownFromEnvironment;
 
@@ -20,8 +18,8 @@ public static class LocalSetupDialogs
 
     public static PlayOfflineSettingsController? Local { get; private set; }
 
-    /// <summary>Builds both dialogs hidden under <paramref name="lobbyRoot"/> and registers their openers.</summary>
-    public static void Attach(View lobbyRoot)
+    /// <summary>Builds both dialogs hidden under <paramref name="lobbyRoot"/> and registers their openers; opens <paramref name="show"/> ("setup-computer" or "setup-local") the first time.</summary>
+    public static void Attach(View lobbyRoot, string? show = null)
     {
         if ((lobbyRoot.Host ?? GameHost.Current)?.Resources is { } resources)
             SetupArt.Register(resources);
@@ -29,7 +27,7 @@ public static class LocalSetupDialogs
         Local = lobbyRoot.Add(new PlayOfflineSettingsController());
         LobbyDialogs.Register(LobbyDialogs.VsComputerSettings, _ => ShowComputer());
         LobbyDialogs.Register(LobbyDialogs.PassAndPlaySettings, _ => ShowLocal());
-        ShowFromEnvironment();
+        ShowAtStart(show);
     }
 
     /// <summary>Opens the vs-computer dialog; false (and logged) when no lobby holds one.</summary>
@@ -49,11 +47,10 @@ public static class LocalSetupDialogs
         return true;
     }
 
-    private static void ShowFromEnvironment()
+    private static void ShowAtStart(string? name)
     {
         if (shownFromEnvironment)
             return;
-        var name = Environment.GetEnvironmentVariable(ShowVariable);
         if (name is not ("setup-computer" or "setup-local"))
             return;
         shownFromEnvironment = true;
