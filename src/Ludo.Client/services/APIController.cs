@@ -90,10 +90,7 @@ public sealed class APIController
     {
         OnResponseJoinTournament = callback;
         OnResponseJoinTournamentFailed = onFailed;
-        var map = UserMap();
-        map.Remove(RpcController.TokenField);
-        map.With(RpcKeys.Tid, tId).With(RpcController.TokenField, Token);
-        Raise(ApiMethod.JOIN_TOURNAMENT, map);
+        Raise(ApiMethod.JOIN_TOURNAMENT, Signed(UserFields().With(RpcKeys.Tid, tId)));
     }
 
     /// <summary>The API reply entry point; the list and detail records are read whatever the status says.</summary>
@@ -153,18 +150,18 @@ public sealed class APIController
         manager.RaiseAPI(method, data, null, 0);
     }
 
-    private static WireMap UserMap()
+    private static WireMap UserMap() => Signed(UserFields());
+
+    private static WireMap TournamentMap(string? tId, bool isLive) => Signed(UserFields().With(RpcKeys.IsLive, isLive).With(RpcKeys.Tid, tId));
+
+    private static WireMap UserFields()
     {
         var profile = PreferenceManager.GetUserProfile();
-        return new WireMap().With(RpcKeys.UserId, profile?.UserId).With(RpcKeys.Guid, profile?.Guid).With(RpcController.TokenField, Token);
+        return new WireMap().With(RpcKeys.UserId, profile?.UserId).With(RpcKeys.Guid, profile?.Guid);
     }
 
-    private static WireMap TournamentMap(string? tId, bool isLive)
-    {
-        var map = UserMap();
-        map.Remove(RpcController.TokenField);
-        return map.With(RpcKeys.IsLive, isLive).With(RpcKeys.Tid, tId).With(RpcController.TokenField, Token);
-    }
+    // The session token goes last, after the method's own fields.
+    private static WireMap Signed(WireMap map) => map.With(RpcController.TokenField, Token);
 
     private static string Token
     {

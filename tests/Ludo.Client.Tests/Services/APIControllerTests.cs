@@ -80,6 +80,7 @@ public class APIControllerTests
         rig.Net.Frames(3);
 
         Assert.Equal(("R", GameMode.TOURNAMENT), (game?.RoomId, game?.gameMode));
+        Assert.Equal("{\"UserId\":\"u-1\",\"Guid\":\"g-1\",\"Tid\":\"T1\",\"UserToken\":\"tok-1\"}", SentEnvelope(rig)["Data"]!.ToString(Newtonsoft.Json.Formatting.None));
     }
 
     public static TheoryData<string, string?, string> Failures => new()
