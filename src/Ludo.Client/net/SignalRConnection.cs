@@ -121,7 +121,7 @@ public abstract class SignalRConnection
 
     public virtual void Disconnect(Action? onDisconnected)
     {
-        _OnDisconnected = onDisconnected;
+        _OnDisconnected += onDisconnected;
         if (signalR is null || ConnectionState is ConnectionStates.Closed or ConnectionStates.Initial)
         {
             // Never opened counts as closed: the close report would never come.
@@ -285,8 +285,7 @@ public abstract class SignalRConnection
 
     public void Connect(Action? onConnected, Action<string>? onFailed)
     {
-        _OnConnected = onConnected;
-        _OnFailedToConnect = onFailed;
+        Await(onConnected, onFailed);
         if (signalR is null || hubAddress.Length == 0)
         {
             var failed = TakeFailed();
@@ -304,11 +303,10 @@ public abstract class SignalRConnection
 
     public void IsAlive(Action? onConnected, Action<string>? onFailed)
     {
-        _OnConnected = onConnected;
-        _OnFailedToConnect = onFailed;
         switch (ConnectionState)
         {
             case ConnectionStates.Connected:
+                Await(onConnected, onFailed);
                 TakeConnected()?.Invoke();
                 break;
             // A hub client that was never opened cannot reconnect; open it.
@@ -317,6 +315,7 @@ public abstract class SignalRConnection
                 break;
             default:
                 // Opening or reconnecting already: the stored callbacks run when it completes.
+                Await(onConnected, onFailed);
                 signalR?.Start();
                 break;
         }
@@ -392,8 +391,7 @@ public abstract class SignalRConnection
         if (ConnectionState != ConnectionStates.Closed)
             return; // an attempt is still under way
         Log("###############################OnCloseReconnect");
-        _OnConnected = null;
-        _OnFailedToConnect = null;
+        // Callers still waiting keep their place: this attempt's outcome is their answer too.
         Disconnect(() => Connect(() => OnReconnected(signalR), _ => { }));
     }
 
@@ -401,6 +399,13 @@ public abstract class SignalRConnection
     protected void Log(string message) => AppLog.Write(GetType().Name, message);
 
     private void ResetAttechEvents() => signalR?.RemoveAllHandlers();
+
+    // Every caller waits in its own right: the slots gather callbacks, and the outcome answers each once.
+    private void Await(Action? onConnected, Action<string>? onFailed)
+    {
+        _OnConnected += onConnected;
+        _OnFailedToConnect += onFailed;
+    }
 
     private Action? TakeConnected()
     {
