@@ -100,16 +100,19 @@ internal sealed class RpcRig : IDisposable
 
     public void StoreProfile(UserProfileModel? profile = null) => PreferenceManager.SetUserProfile(profile ?? SignedIn());
 
-    /// <summary>The server answers an RPC with an envelope of kind RPC.</summary>
-    public void Reply(string method, bool status, string? message = null, object? data = null)
+    /// <summary>The server answers an RPC with an envelope of kind RPC; a server that echoes ids gives the request's.</summary>
+    public void Reply(string method, bool status, string? message = null, object? data = null, int actionCode = 0)
     {
-        var envelope = new BaseDataModel { Type = (int)RequestType.RPC, Method = method, Status = status, Message = message, Data = data };
+        var envelope = new BaseDataModel { Type = (int)RequestType.RPC, Method = method, Status = status, Message = message, Data = data, ActionCode = actionCode };
         Net.Hub.ServerCalls(HubMethods.EventResponse, Encrypt.ToEncrypt(WireJson.Serialize(envelope), NetRig.GameKey));
         Net.Frames();
     }
 
     /// <summary>The RPC envelopes the client has sent, in order.</summary>
     public List<JObject> SentRpcs() => Net.SentJson(HubMethods.OnRequestEvent).Select(JObject.Parse).ToList();
+
+    /// <summary>The ActionCode each RPC went out with, in order.</summary>
+    public List<int> SentIds() => SentRpcs().Select(e => (int)e["ActionCode"]!).ToList();
 
     public List<string?> SentMethods() => SentRpcs().Select(e => (string?)e["Method"]).ToList();
 
