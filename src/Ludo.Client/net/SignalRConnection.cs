@@ -221,7 +221,7 @@ public abstract class SignalRConnection
 
         if (!TryEncrypt(json, ExtensionsLibrary.Constant.APIKey, out var cipher))
         {
-            OnAPIResponse(method, null, false, "The API key is not usable.");
+            OnAPIResponse(method, null, false, "The API key is not usable.", ActionCode);
             return;
         }
 
@@ -234,7 +234,7 @@ public abstract class SignalRConnection
         {
             request = Task.FromException<string>(e);
         }
-        loop.WaitFor(request, () => OnApiRequestDone(method, request));
+        loop.WaitFor(request, () => OnApiRequestDone(method, ActionCode, request));
     }
 
     // ---- connection control and outgoing messages ----
@@ -511,13 +511,13 @@ public abstract class SignalRConnection
         }));
     }
 
-    private void OnApiRequestDone(string method, Task<string> request)
+    private void OnApiRequestDone(string method, int actionCode, Task<string> request)
     {
         if (!request.IsCompletedSuccessfully)
         {
             var error = request.Exception?.GetBaseException().Message ?? "The request was cancelled.";
             Log("Error While Sending: " + error);
-            OnAPIResponse(method, null, false, error);
+            OnAPIResponse(method, null, false, error, actionCode);
             return;
         }
         var body = request.Result; // completed: no wait
@@ -525,13 +525,17 @@ public abstract class SignalRConnection
         Log("API Response (" + body.Length + " enciphered characters)");
         if (!WireJson.TryDeserialize<ApiDataModel>(body, out var reply) || reply is null)
         {
-            OnAPIResponse(method, null, false, "The reply is not an API envelope.");
+            OnAPIResponse(method, null, false, "The reply is not an API envelope.", actionCode);
             return;
         }
-        OnAPIResponse(method, reply.Data, true, string.Empty);
+        OnAPIResponse(method, reply.Data, true, string.Empty, actionCode);
     }
 
-    protected virtual void OnAPIResponse(string method, string? content, bool Status, string Message)
+    /// <summary>
+    /// Every HTTP reply answers the one request it came back on, so it carries that request's action code: one the
+    /// server echoed, or else the request's own, which a failure envelope carries too.
+    /// </summary>
+    protected virtual void OnAPIResponse(string method, string? content, bool Status, string Message, int ActionCode = 0)
     {
         if (Status)
         {
@@ -542,6 +546,8 @@ public abstract class SignalRConnection
                 if (WireJson.TryDeserialize<BaseDataModel>(json, out var envelope) && envelope is not null)
                 {
                     envelope.Type = (int)RequestType.API;
+                    if (envelope.ActionCode == 0)
+                        envelope.ActionCode = ActionCode;
                     EventResponse?.Invoke(envelope);
                     return;
                 }
@@ -553,6 +559,6 @@ public abstract class SignalRConnection
             }
             Message = error;
         }
-        EventResponse?.Invoke(new BaseDataModel { Method = method, Status = false, Message = Message, Type = (int)RequestType.API });
+        EventResponse?.Invoke(new BaseDataModel { Method = method, Status = false, Message = Message, Type = (int)RequestType.API, ActionCode = ActionCode });
     }
 }

@@ -57,9 +57,18 @@ internal sealed class ScriptedPoster : IFormPoster
     /// <summary>The body to answer, or null for a network error.</summary>
     public Func<string, string?> Answer { get; set; } = _ => "{\"Method\":\"x\",\"Status\":true,\"ActionCode\":0,\"Message\":\"\",\"Data\":null}";
 
+    /// <summary>When set, each post waits for the test to complete its reply, in any order.</summary>
+    public List<TaskCompletionSource<string>>? Deferred { get; set; }
+
     public Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancellation = default)
     {
         Posts.Add((url, fields.ToDictionary(f => f.Key, f => f.Value)));
+        if (Deferred is not null)
+        {
+            var later = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Deferred.Add(later);
+            return later.Task;
+        }
         var body = Answer(url);
         return body is null ? Task.FromException<string>(new HttpRequestException("connection refused")) : Task.FromResult(body);
     }
