@@ -176,8 +176,8 @@ public sealed partial class RpcController
         Finish(request);
         if (wasSent)
         {
-            if (request.Id != 0)
-                givenUpIds.Add(request.Id);
+            if (request.Id != 0 && givenUpIds.Add(request.Id) && givenUpIds.Count > FinishedIdsKept)
+                givenUpIds.RemoveWhere(id => !finishedIds.Contains(id));
             lateReplies[key] = lateReplies.GetValueOrDefault(key) + 1;
         }
         Log(LOG_REPLY_TIMED_OUT + request.WireName);
