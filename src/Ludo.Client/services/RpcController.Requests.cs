@@ -5,7 +5,7 @@ using Ludo.Wire.Rpc;
 
 namespace Ludo.Client.Services;
 
-// The request operations of the catalogue: each prepares its callback slot and loader, then sends.
+// The request operations of the catalogue: each shows its loader, then sends with its caller's callbacks.
 public sealed partial class RpcController
 {
 #pragma warning disable IDE1006 // the design's names
