@@ -221,7 +221,7 @@ public abstract class SignalRConnection
 
         if (!TryEncrypt(json, ExtensionsLibrary.Constant.APIKey, out var cipher))
         {
-            OnAPIResponse(method, null, false, "The API key is not usable.", ActionCode);
+            DeliverApiReply(method, null, false, "The API key is not usable.", ActionCode);
             return;
         }
 
@@ -517,7 +517,7 @@ public abstract class SignalRConnection
         {
             var error = request.Exception?.GetBaseException().Message ?? "The request was cancelled.";
             Log("Error While Sending: " + error);
-            OnAPIResponse(method, null, false, error, actionCode);
+            DeliverApiReply(method, null, false, error, actionCode);
             return;
         }
         var body = request.Result; // completed: no wait
@@ -525,17 +525,34 @@ public abstract class SignalRConnection
         Log("API Response (" + body.Length + " enciphered characters)");
         if (!WireJson.TryDeserialize<ApiDataModel>(body, out var reply) || reply is null)
         {
-            OnAPIResponse(method, null, false, "The reply is not an API envelope.", actionCode);
+            DeliverApiReply(method, null, false, "The reply is not an API envelope.", actionCode);
             return;
         }
-        OnAPIResponse(method, reply.Data, true, string.Empty, actionCode);
+        DeliverApiReply(method, reply.Data, true, string.Empty, actionCode);
     }
 
     /// <summary>
-    /// Every HTTP reply answers the one request it came back on, so it carries that request's action code: one the
-    /// server echoed, or else the request's own, which a failure envelope carries too.
+    /// The action code of the HTTP API request whose reply is being delivered (0 outside a delivery): every HTTP reply
+    /// answers the one request it came back on, so the receiver can match it even when the server echoed no code.
     /// </summary>
-    protected virtual void OnAPIResponse(string method, string? content, bool Status, string Message, int ActionCode = 0)
+    protected int ApiReplyActionCode { get; private set; }
+
+    private void DeliverApiReply(string method, string? content, bool status, string message, int actionCode)
+    {
+        // A receiver may send again while it handles this reply; the code it sees stays this reply's.
+        var outer = ApiReplyActionCode;
+        ApiReplyActionCode = actionCode;
+        try
+        {
+            OnAPIResponse(method, content, status, message);
+        }
+        finally
+        {
+            ApiReplyActionCode = outer;
+        }
+    }
+
+    protected virtual void OnAPIResponse(string method, string? content, bool Status, string Message)
     {
         if (Status)
         {
@@ -546,8 +563,6 @@ public abstract class SignalRConnection
                 if (WireJson.TryDeserialize<BaseDataModel>(json, out var envelope) && envelope is not null)
                 {
                     envelope.Type = (int)RequestType.API;
-                    if (envelope.ActionCode == 0)
-                        envelope.ActionCode = ActionCode;
                     EventResponse?.Invoke(envelope);
                     return;
                 }
@@ -559,6 +574,6 @@ public abstract class SignalRConnection
             }
             Message = error;
         }
-        EventResponse?.Invoke(new BaseDataModel { Method = method, Status = false, Message = Message, Type = (int)RequestType.API, ActionCode = ActionCode });
+        EventResponse?.Invoke(new BaseDataModel { Method = method, Status = false, Message = Message, Type = (int)RequestType.API });
     }
 }
