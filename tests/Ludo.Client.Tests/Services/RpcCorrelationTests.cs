@@ -187,6 +187,26 @@ public class RpcCorrelationTests
         Assert.Equal(["first 1111"], answers);
     }
 
+    // A table's join asked for during a transport blip used to lose its place to the lobby's next RPC, so the seat was
+    // never taken; every send waiting on the hub now goes out once it is back.
+    [Fact]
+    public void AJoinAskedForDuringATransportBlip_IsSent_AlsoWhenAnRpcWaitsWithIt()
+    {
+        using var rig = new RpcRig();
+        rig.Net.Hub.DropTransport();
+        rig.Net.Frames();
+
+        rig.Net.Manager.JoinGame("L-1", "R-1", "ONLINE_CLASSIC_2", "room", "LudoPlugin", true, null, null);
+        rig.Rpc.GetOnlinePlayers();
+        Assert.Empty(rig.Net.SentJson("JoinRoom"));
+
+        rig.Net.Hub.TransportBack();
+        rig.Net.Frames();
+
+        Assert.Single(rig.Net.SentJson("JoinRoom"));
+        Assert.Equal([RPC.GET_ONLINE_PLAYERS], rig.SentMethods());
+    }
+
     [Fact]
     public void TheSlotsRead_TheOldestWaitingCallersCallback()
     {
