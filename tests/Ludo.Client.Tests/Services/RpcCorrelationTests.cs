@@ -207,6 +207,28 @@ public class RpcCorrelationTests
         Assert.Equal([RPC.GET_ONLINE_PLAYERS], rig.SentMethods());
     }
 
+    // A table served by another game server switches to it, then binds the user there; an RPC asked for while the
+    // new hub opened used to take the switch's place, so the user was never bound and the table never joined.
+    [Fact]
+    public void AServerSwitch_BindsTheUser_AlsoWhenAnRpcIsAskedForWhileTheNewHubOpens()
+    {
+        using var rig = new RpcRig();
+        rig.Net.NextOpenOutcome = null;
+        var switched = 0;
+
+        rig.Net.Manager.SwitchServer(false, "127.0.0.1:6000", () => switched++, e => Assert.Fail(e));
+        rig.Net.Frames(2);
+        Assert.Equal(2, rig.Net.Transports.Count);
+        rig.Rpc.GetOnlinePlayers();
+        rig.Net.Hub.Open();
+        rig.Net.Frames(2);
+
+        Assert.Single(rig.Net.SentJson("ConnectUser"));
+        Assert.Equal([RPC.GET_ONLINE_PLAYERS], rig.SentMethods());
+        rig.Net.ServerSends("OnConnectUser", new Ludo.Wire.Net.LobbyInfo { Msg = "ok" });
+        Assert.Equal(1, switched);
+    }
+
     [Fact]
     public void TheSlotsRead_TheOldestWaitingCallersCallback()
     {
