@@ -33,6 +33,24 @@ public class WireMapTests
         Assert.Equal("3", map["b"]);
     }
 
+    public static TheoryData<string, Func<WireMap, WireMap>, string[]> Edits => new()
+    {
+        { "removed, then another key added", m => { m.Remove("UserId"); return m.With("Tid", "T1"); }, ["Guid", "UserToken", "Tid"] },
+        { "removed from the middle, then two added", m => { m.Remove("Guid"); return m.With("Tid", "T1").With("IsLive", true); }, ["UserId", "UserToken", "Tid", "IsLive"] },
+        { "removed and added back", m => { m.Remove("UserId"); return m.With("UserId", "u"); }, ["Guid", "UserToken", "UserId"] },
+    };
+
+    // A removed key's slot must not be taken by the next key added: the wire order is the order of the calls.
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void AfterARemove_NewKeysGoLast_InTheKeysAndInTheWrittenText(string label, Func<WireMap, WireMap> edit, string[] expected)
+    {
+        var map = edit(new WireMap().With("UserId", "u").With("Guid", "g").With("UserToken", "t"));
+
+        Assert.True(expected.SequenceEqual(map.Keys), label);
+        Assert.Equal(expected, JObject.Parse(WireJson.Serialize(map)).Properties().Select(p => p.Name));
+    }
+
     [Theory]
     [InlineData("True", true)]
     [InlineData("False", false)]

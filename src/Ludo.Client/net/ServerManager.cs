@@ -272,6 +272,9 @@ public class ServerManager : SignalRConnection
         switch ((RequestType)response.Type)
         {
             case RequestType.API:
+                // Matched by the code of the request it came back on, also when the server echoed none.
+                if (response.ActionCode == 0)
+                    response.ActionCode = ApiReplyActionCode;
                 _APIResponse?.Invoke(response);
                 break;
             case RequestType.EVENT:

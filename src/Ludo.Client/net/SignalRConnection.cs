@@ -121,7 +121,7 @@ public abstract class SignalRConnection
 
     public virtual void Disconnect(Action? onDisconnected)
     {
-        _OnDisconnected = onDisconnected;
+        _OnDisconnected += onDisconnected;
         if (signalR is null || ConnectionState is ConnectionStates.Closed or ConnectionStates.Initial)
         {
             // Never opened counts as closed: the close report would never come.
@@ -221,7 +221,7 @@ public abstract class SignalRConnection
 
         if (!TryEncrypt(json, ExtensionsLibrary.Constant.APIKey, out var cipher))
         {
-            OnAPIResponse(method, null, false, "The API key is not usable.");
+            DeliverApiReply(method, null, false, "The API key is not usable.", ActionCode);
             return;
         }
 
@@ -234,7 +234,7 @@ public abstract class SignalRConnection
         {
             request = Task.FromException<string>(e);
         }
-        loop.WaitFor(request, () => OnApiRequestDone(method, request));
+        loop.WaitFor(request, () => OnApiRequestDone(method, ActionCode, request));
     }
 
     // ---- connection control and outgoing messages ----
@@ -285,8 +285,7 @@ public abstract class SignalRConnection
 
     public void Connect(Action? onConnected, Action<string>? onFailed)
     {
-        _OnConnected = onConnected;
-        _OnFailedToConnect = onFailed;
+        Await(onConnected, onFailed);
         if (signalR is null || hubAddress.Length == 0)
         {
             var failed = TakeFailed();
@@ -304,11 +303,10 @@ public abstract class SignalRConnection
 
     public void IsAlive(Action? onConnected, Action<string>? onFailed)
     {
-        _OnConnected = onConnected;
-        _OnFailedToConnect = onFailed;
         switch (ConnectionState)
         {
             case ConnectionStates.Connected:
+                Await(onConnected, onFailed);
                 TakeConnected()?.Invoke();
                 break;
             // A hub client that was never opened cannot reconnect; open it.
@@ -317,6 +315,7 @@ public abstract class SignalRConnection
                 break;
             default:
                 // Opening or reconnecting already: the stored callbacks run when it completes.
+                Await(onConnected, onFailed);
                 signalR?.Start();
                 break;
         }
@@ -392,8 +391,7 @@ public abstract class SignalRConnection
         if (ConnectionState != ConnectionStates.Closed)
             return; // an attempt is still under way
         Log("###############################OnCloseReconnect");
-        _OnConnected = null;
-        _OnFailedToConnect = null;
+        // Callers still waiting keep their place: this attempt's outcome is their answer too.
         Disconnect(() => Connect(() => OnReconnected(signalR), _ => { }));
     }
 
@@ -401,6 +399,13 @@ public abstract class SignalRConnection
     protected void Log(string message) => AppLog.Write(GetType().Name, message);
 
     private void ResetAttechEvents() => signalR?.RemoveAllHandlers();
+
+    // Every caller waits in its own right: the slots gather callbacks, and the outcome answers each once.
+    private void Await(Action? onConnected, Action<string>? onFailed)
+    {
+        _OnConnected += onConnected;
+        _OnFailedToConnect += onFailed;
+    }
 
     private Action? TakeConnected()
     {
@@ -506,13 +511,13 @@ public abstract class SignalRConnection
         }));
     }
 
-    private void OnApiRequestDone(string method, Task<string> request)
+    private void OnApiRequestDone(string method, int actionCode, Task<string> request)
     {
         if (!request.IsCompletedSuccessfully)
         {
             var error = request.Exception?.GetBaseException().Message ?? "The request was cancelled.";
             Log("Error While Sending: " + error);
-            OnAPIResponse(method, null, false, error);
+            DeliverApiReply(method, null, false, error, actionCode);
             return;
         }
         var body = request.Result; // completed: no wait
@@ -520,10 +525,31 @@ public abstract class SignalRConnection
         Log("API Response (" + body.Length + " enciphered characters)");
         if (!WireJson.TryDeserialize<ApiDataModel>(body, out var reply) || reply is null)
         {
-            OnAPIResponse(method, null, false, "The reply is not an API envelope.");
+            DeliverApiReply(method, null, false, "The reply is not an API envelope.", actionCode);
             return;
         }
-        OnAPIResponse(method, reply.Data, true, string.Empty);
+        DeliverApiReply(method, reply.Data, true, string.Empty, actionCode);
+    }
+
+    /// <summary>
+    /// The action code of the HTTP API request whose reply is being delivered (0 outside a delivery): every HTTP reply
+    /// answers the one request it came back on, so the receiver can match it even when the server echoed no code.
+    /// </summary>
+    protected int ApiReplyActionCode { get; private set; }
+
+    private void DeliverApiReply(string method, string? content, bool status, string message, int actionCode)
+    {
+        // A receiver may send again while it handles this reply; the code it sees stays this reply's.
+        var outer = ApiReplyActionCode;
+        ApiReplyActionCode = actionCode;
+        try
+        {
+            OnAPIResponse(method, content, status, message);
+        }
+        finally
+        {
+            ApiReplyActionCode = outer;
+        }
     }
 
     protected virtual void OnAPIResponse(string method, string? content, bool Status, string Message)

@@ -14,147 +14,145 @@ public sealed partial class RpcController
     public const string LOG_USER_CONNECTED = "User Successfully connected!";
     public const string LOG_USER_CONNECT_FAILED = "Failed to connect user!";
 
+    [Flags]
     private enum Loader
     {
-        None,
-        Full,
-        Data,
-        Both,
+        None = 0,
+        Full = 1,
+        Data = 2,
+        Both = Full | Data,
     }
 
-    private Dictionary<string, Action<BaseDataModel>> CreateHandlers()
+    // Each handler gets the reply and the callers of the request it answers (none for a reply nobody asked for).
+    private Dictionary<string, Action<BaseDataModel, RpcCallers>> CreateHandlers()
     {
-        var map = new Dictionary<string, Action<BaseDataModel>>(StringComparer.Ordinal);
+        var map = new Dictionary<string, Action<BaseDataModel, RpcCallers>>(StringComparer.Ordinal);
 
-        void On(string wire, Loader hide, Action<BaseDataModel> success, Action<BaseDataModel>? failure = null)
+        void On(string wire, Loader hide, Action<BaseDataModel, RpcCallers> success, Action<BaseDataModel, RpcCallers>? failure = null)
         {
             loaderOf[wire] = hide;
-            map[wire] = reply =>
+            map[wire] = (reply, callers) =>
             {
                 LogReply(reply);
                 Hide(hide);
                 if (reply.Status)
-                    success(reply);
+                    success(reply, callers);
                 else
-                    (failure ?? ToastMessage)(reply);
+                    (failure ?? ((r, _) => ToastMessage(r)))(reply, callers);
             };
         }
 
-        void Both(string wire, Loader hide, Action<BaseDataModel> any) => On(wire, hide, any, any);
+        void Both(string wire, Loader hide, Action<BaseDataModel, RpcCallers> any) => On(wire, hide, any, any);
 
-        static void Nothing(BaseDataModel _)
+        static void Nothing(BaseDataModel _, RpcCallers __)
         {
         }
 
         // Account and sign-in.
-        On(RPC.LOGIN_USER, Loader.Full, r => OnSignedIn(r, isRegistration: false), r =>
+        On(RPC.LOGIN_USER, Loader.Full, (r, c) => OnSignedIn(r, c, isRegistration: false), (r, c) =>
         {
             ToastMessage(r);
-            OnLoginFailed?.Invoke();
+            c.Failure<Action>()?.Invoke();
         });
-        On(RPC.REGISTER_USER, Loader.Full, r => OnSignedIn(r, isRegistration: true));
-        On(RPC.GET_OTP, Loader.Full, r => Deliver(r, OnResponseGetOtp));
-        Both(RPC.VALIDATE_REFERRAL, Loader.None, r => OnResponseValidateReferral?.Invoke(r.Status, r.Message));
-        Both(RPC.MOBILE_VERIFICATION, Loader.None, r => OnResponseMobileVerification?.Invoke(r.Status, r.Message));
-        On(RPC.RETRIEVE_PIN, Loader.Data, r =>
+        On(RPC.REGISTER_USER, Loader.Full, (r, c) => OnSignedIn(r, c, isRegistration: true));
+        On(RPC.GET_OTP, Loader.Full, Deliver<OtpResModel>);
+        Both(RPC.VALIDATE_REFERRAL, Loader.None, (r, c) => c.Answer<Action<bool, string?>>()?.Invoke(r.Status, r.Message));
+        Both(RPC.MOBILE_VERIFICATION, Loader.None, (r, c) => c.Answer<Action<bool, string?>>()?.Invoke(r.Status, r.Message));
+        On(RPC.RETRIEVE_PIN, Loader.Data, (r, c) =>
         {
             ToastMessage(r);
-            Deliver(r, OnResponseRetrievePin);
+            Deliver<RetrievePinResModel>(r, c);
         });
         On(RPC.PIN_CHANGE, Loader.Full, OnPinChanged);
         On(RPC.GET_PROFILE, Loader.Data, OnProfile);
-        On(RPC.EDIT_PROFILE, Loader.Data, OnProfileEdited);
-        On(RPC.CURRENT_GAME, Loader.Full, OnCurrentGame);
+        On(RPC.EDIT_PROFILE, Loader.Data, (r, _) => OnProfileEdited(r));
+        On(RPC.CURRENT_GAME, Loader.Full, (r, _) => OnCurrentGame(r));
         Both(RPC.UPDATE_FCM_TOKEN, Loader.None, Nothing);
-        On(RPC.GET_STATE_LIST, Loader.Data, r => OnResponseGetStateList?.Invoke(ReadList<StateModel>(r)));
-        Both(RPC.N_LOGOUT, Loader.None, _ =>
+        On(RPC.GET_STATE_LIST, Loader.Data, DeliverList<StateModel>);
+        Both(RPC.N_LOGOUT, Loader.None, (_, _) =>
         {
             if (ui.ActiveSceneName != Constant.SCENE_LOGIN)
                 scheduler.Invoke(this, nameof(LoginFromAnotherDevice), 1.0, LoginFromAnotherDevice);
         });
 
         // Lobby and games.
-        On(RPC.GET_CONTACT_US_DATA, Loader.None, r =>
+        On(RPC.GET_CONTACT_US_DATA, Loader.None, (r, _) =>
         {
             if (r.Data is not null && WireJson.TryConvert<ContactModel>(r.Data, out var contact))
                 PreferenceManager.SetContactUsData(WireJson.Serialize(contact));
         }, Nothing);
-        On(RPC.GAME_RULES, Loader.Data, r => PreferenceManager.SetGameRules(WireJson.Serialize(ReadList<GameRulesModel>(r))));
-        On(RPC.GET_ONLINE_PLAYERS, Loader.Full, r =>
+        On(RPC.GAME_RULES, Loader.Data, (r, _) => PreferenceManager.SetGameRules(WireJson.Serialize(ReadList<GameRulesModel>(r))));
+        On(RPC.GET_ONLINE_PLAYERS, Loader.Full, (r, _) =>
         {
             if (TryRead<OnlinePlayers>(r, out var players))
                 EventGetOnlinePlayers?.Invoke(players);
         });
-        On(RPC.GET_ONLINE_GAME_BETLIST, Loader.Data, r => OnResponseGetOnlineGameBetList?.Invoke(ReadList<OnlineGameBetResModel>(r)), r =>
+        On(RPC.GET_ONLINE_GAME_BETLIST, Loader.Data, DeliverList<OnlineGameBetResModel>, (r, c) =>
         {
-            OnResponseGetOnlineGameBetList?.Invoke([]);
+            c.Answer<Action<List<OnlineGameBetResModel>>>()?.Invoke([]);
             ToastMessage(r);
         });
-        On(RPC.CREATE_PVT_TABLE, Loader.Data, r => Deliver(r, OnResponseCreatePvtTable));
-        On(RPC.JOIN_PVT_TABLE, Loader.Data, r => OnResponseJoinPvtTable?.Invoke(new JoinPvtTblResModel()));
-        On(RPC.CHECK_FOR_UPDATE, Loader.Data, r => Deliver(r, OnResponseCheckForUpdate));
+        On(RPC.CREATE_PVT_TABLE, Loader.Data, Deliver<CreatePvtTblResModel>);
+        On(RPC.JOIN_PVT_TABLE, Loader.Data, (_, c) => c.Answer<Action<JoinPvtTblResModel>>()?.Invoke(new JoinPvtTblResModel()));
+        On(RPC.CHECK_FOR_UPDATE, Loader.Data, Deliver<UpdateAppModel>);
 
         // Wallet.
-        On(RPC.GET_USER_COIN_BALANCE, Loader.Data, OnCoinBalance, r =>
+        On(RPC.GET_USER_COIN_BALANCE, Loader.Data, OnCoinBalance);
+        On(RPC.GET_SHOP_PLAN_NEW, Loader.Data, Deliver<ShopDataModel>);
+        On(RPC.GET_UPI_TRANS_INFO, Loader.Data, Deliver<UPITransInfo>, (r, c) =>
         {
-            isCalled = false;
+            c.Answer<Action<UPITransInfo>>()?.Invoke(new UPITransInfo());
             ToastMessage(r);
         });
-        On(RPC.GET_SHOP_PLAN_NEW, Loader.Data, r => Deliver(r, OnResponseGetShopPlan));
-        On(RPC.GET_UPI_TRANS_INFO, Loader.Data, r => Deliver(r, OnResponseGetUPITransInfo), r =>
-        {
-            OnResponseGetUPITransInfo?.Invoke(new UPITransInfo());
-            ToastMessage(r);
-        });
-        On(RPC.GET_WITHDRAW_OTP, Loader.Both, r => Deliver(r, OnResponseGetWithdrawOtp));
-        On(RPC.WITHDRAW_AMOUNT, Loader.Data, r =>
+        On(RPC.GET_WITHDRAW_OTP, Loader.Both, Deliver<OtpResModel>);
+        On(RPC.WITHDRAW_AMOUNT, Loader.Data, (r, _) =>
         {
             if (!TryRead<WithdrawAmountResModel>(r, out var result) || !StoreCoins(result.Coins))
                 return;
             EventWithdrawAmount?.Invoke();
             EventWithdrawRequestResponse?.Invoke(result.WinCoin, r.Message);
-        }, MessageDialog);
-        On(RPC.CONVERT_AMOUNT, Loader.Data, r =>
+        }, (r, _) => MessageDialog(r));
+        On(RPC.CONVERT_AMOUNT, Loader.Data, (r, _) =>
         {
             if (!TryRead<ConvertAmountResModel>(r, out var result) || !StoreCoins(result.Coins))
                 return;
             EventWithdrawAmount?.Invoke();
             EventConvertRequestResponse?.Invoke(result.WinCoin, r.Message);
-        }, MessageDialog);
-        On(RPC.WITHDRAWAL_LIST, Loader.Data, r => OnResponseGetWithdrawHistory?.Invoke(ReadList<WithdrawHistoryModel>(r)));
-        On(RPC.WITHDRAW_CANCEL, Loader.Data, r => Deliver(r, OnResponseCancelWithdraw));
-        On(RPC.GET_KYC_DATA, Loader.Data, r =>
+        }, (r, _) => MessageDialog(r));
+        On(RPC.WITHDRAWAL_LIST, Loader.Data, DeliverList<WithdrawHistoryModel>);
+        On(RPC.WITHDRAW_CANCEL, Loader.Data, Deliver<WithdrawHistoryModel>);
+        On(RPC.GET_KYC_DATA, Loader.Data, (r, c) =>
         {
             var kyc = TryRead<KycModel>(r, out var read) ? read : new KycModel();
-            OnResponseGetKycData?.Invoke(kyc);
+            c.Answer<Action<KycModel>>()?.Invoke(kyc);
             if (PreferenceManager.GetUserProfile() is { IsKYC: false } && string.Equals(kyc.KycStatus?.ToLowerInvariant(), "approved", StringComparison.Ordinal))
                 PreferenceManager.UpdateUserProfile(IsKYC: "true");
         });
 
         // Content.
-        On(RPC.GET_HEADLINES, Loader.Data, r => OnResponseGetHeadlines?.Invoke(ReadList<HeadlinesDataModel>(r)));
-        On(RPC.GET_NOTICE, Loader.Data, r => Deliver(r, OnResponseGetNotice));
-        On(RPC.BANNER_LIST, Loader.None, r =>
+        On(RPC.GET_HEADLINES, Loader.Data, DeliverList<HeadlinesDataModel>);
+        On(RPC.GET_NOTICE, Loader.Data, Deliver<NoticeModel>);
+        On(RPC.BANNER_LIST, Loader.None, (r, _) =>
         {
             var text = DataText(r);
             if (text is not null)
                 PreferenceManager.SetBannerData(text);
         }, Nothing);
-        On(RPC.GIFT_LIST, Loader.Data, r => PreferenceManager.SetGiftList(DataText(r)));
-        Both(RPC.WITHDRAWAL_REQUEST, Loader.Data, r =>
+        On(RPC.GIFT_LIST, Loader.Data, (r, _) => PreferenceManager.SetGiftList(DataText(r)));
+        Both(RPC.WITHDRAWAL_REQUEST, Loader.Data, (r, _) =>
         {
             if (r.Status && EventDelegateClaimGiftRes is not null && TryRead<UserCoinBalanceResModel>(r, out var balance) && StoreCoins(balance.Coins))
                 EventDelegateClaimGiftRes.Invoke(balance);
             ToastMessage(r);
         });
-        On(RPC.GET_GAME_WIN_DETAILS, Loader.Data, r => OnResponseGetGameWinDetails?.Invoke(ReadList<GameDetails>(r)));
-        On(RPC.GET_LEADERBOARD_LIST, Loader.Data, r => Deliver(r, OnResponseGetLeaderboardList));
-        On(RPC.LEADER_BOARD_PREVIOUS, Loader.Data, r => OnResponseGetLeaderboardListPrevious?.Invoke(ReadList<LeaderBoardPrevious>(r)));
-        On(RPC.LEADER_BOARD_RULES, Loader.Data, r => Deliver(r, OnResponseGetLeaderboardRules));
+        On(RPC.GET_GAME_WIN_DETAILS, Loader.Data, DeliverList<GameDetails>);
+        On(RPC.GET_LEADERBOARD_LIST, Loader.Data, Deliver<LeaderboardDataModel>);
+        On(RPC.LEADER_BOARD_PREVIOUS, Loader.Data, (r, _) => OnResponseGetLeaderboardListPrevious?.Invoke(ReadList<LeaderBoardPrevious>(r)));
+        On(RPC.LEADER_BOARD_RULES, Loader.Data, Deliver<NoticeModel>);
         return map;
     }
 
-    private void OnSignedIn(BaseDataModel reply, bool isRegistration)
+    private void OnSignedIn(BaseDataModel reply, RpcCallers callers, bool isRegistration)
     {
         if (!TryRead<UserProfileModel>(reply, out var profile) || string.IsNullOrWhiteSpace(profile.UserId))
             return;
@@ -165,15 +163,16 @@ public sealed partial class RpcController
         if (!string.IsNullOrEmpty(profile.UserToken))
             PreferenceManager.SetUserToken(profile.UserToken);
         UpdateDeviceInfo();
+        var signedIn = callers.Answer<Action<UserProfileModel>>();
         manager.ConnectUser(profile.UserId, () =>
         {
             Log(LOG_USER_CONNECTED);
-            (isRegistration ? OnResponseRegisterUser : OnResponseLoginUser)?.Invoke(profile);
+            signedIn?.Invoke(profile);
             GetCurrentGame(profile.UserId);
         }, () => Log(LOG_USER_CONNECT_FAILED));
     }
 
-    private void OnPinChanged(BaseDataModel reply)
+    private void OnPinChanged(BaseDataModel reply, RpcCallers callers)
     {
         if (!TryRead<ChangePinResModel>(reply, out var result))
             return;
@@ -184,10 +183,10 @@ public sealed partial class RpcController
             credentials.Pin = result.Pin;
             PreferenceManager.SaveLoginCred(credentials);
         }
-        OnResponseChangePin?.Invoke(result);
+        callers.Answer<Action<ChangePinResModel>>()?.Invoke(result);
     }
 
-    private void OnProfile(BaseDataModel reply)
+    private void OnProfile(BaseDataModel reply, RpcCallers callers)
     {
         if (!TryRead<UserProfileModel>(reply, out var profile))
             return;
@@ -201,7 +200,7 @@ public sealed partial class RpcController
         profile.userType = UserType.Registered;
         PreferenceManager.SetUserProfile(profile);
         EventUserProfileUpdated?.Invoke();
-        OnResponseGetUserData?.Invoke(profile);
+        callers.Answer<Action<UserProfileModel>>()?.Invoke(profile);
     }
 
     private void OnProfileEdited(BaseDataModel reply)
@@ -249,7 +248,8 @@ public sealed partial class RpcController
         ui.LoadScene(Constant.SCENE_GAME);
     }
 
-    private void OnCoinBalance(BaseDataModel reply)
+    // A balance nobody asked for is the server's after a purchase.
+    private void OnCoinBalance(BaseDataModel reply, RpcCallers callers)
     {
         if (!TryRead<UserCoinBalanceResModel>(reply, out var balance))
             return;
@@ -260,11 +260,10 @@ public sealed partial class RpcController
         }
         if (balance.PaymentCount == 1)
             analytics.LogEvent("first_payment");
-        if (isCalled)
+        if (callers.Asked)
         {
-            isCalled = false;
             if (StoreCoins(balance.Coins))
-                OnResponseGetUserCoinBalance?.Invoke(balance);
+                callers.Answer<Action<UserCoinBalanceResModel>>()?.Invoke(balance);
             return;
         }
         if (StoreCoins(balance.Coins))
@@ -285,9 +284,9 @@ public sealed partial class RpcController
 
     private void Hide(Loader loader)
     {
-        if (loader is Loader.Full or Loader.Both)
+        if (loader.HasFlag(Loader.Full))
             ui.HideLoader();
-        if (loader is Loader.Data or Loader.Both)
+        if (loader.HasFlag(Loader.Data))
             ui.HideDataLoader();
     }
 
@@ -299,11 +298,13 @@ public sealed partial class RpcController
 
     private void MessageDialog(BaseDataModel reply) => ui.ShowMessageDialog(DIALOG_MESSAGE, reply.Message ?? string.Empty, BUTTON_OK);
 
-    private void Deliver<T>(BaseDataModel reply, Action<T>? callback)
+    private void Deliver<T>(BaseDataModel reply, RpcCallers callers)
     {
         if (TryRead<T>(reply, out var record))
-            callback?.Invoke(record);
+            callers.Answer<Action<T>>()?.Invoke(record);
     }
+
+    private static void DeliverList<T>(BaseDataModel reply, RpcCallers callers) => callers.Answer<Action<List<T>>>()?.Invoke(ReadList<T>(reply));
 
     private bool TryRead<T>(BaseDataModel reply, out T record)
     {

@@ -5,37 +5,44 @@ using Ludo.Wire.Rpc;
 
 namespace Ludo.Client.Services;
 
-// The request operations of the catalogue: each prepares its callback slot and loader, then sends.
+// The request operations of the catalogue: each shows its loader, then sends with its caller's callbacks.
 public sealed partial class RpcController
 {
 #pragma warning disable IDE1006 // the design's names
-    public Action<UserProfileModel>? OnResponseLoginUser;
-    public Action? OnLoginFailed;
-    public Action<UserProfileModel>? OnResponseRegisterUser;
-    public Action<OtpResModel>? OnResponseGetOtp;
-    public Action<bool, string?>? OnResponseValidateReferral;
-    public Action<bool, string?>? OnResponseMobileVerification;
-    public Action<RetrievePinResModel>? OnResponseRetrievePin;
-    public Action<ChangePinResModel>? OnResponseChangePin;
-    public Action<UserProfileModel>? OnResponseGetUserData;
-    public Action<List<StateModel>>? OnResponseGetStateList;
-    public Action<List<OnlineGameBetResModel>>? OnResponseGetOnlineGameBetList;
-    public Action<CreatePvtTblResModel>? OnResponseCreatePvtTable;
-    public Action<JoinPvtTblResModel>? OnResponseJoinPvtTable;
-    public Action<UpdateAppModel>? OnResponseCheckForUpdate;
-    public Action<UserCoinBalanceResModel>? OnResponseGetUserCoinBalance;
-    public Action<ShopDataModel>? OnResponseGetShopPlan;
-    public Action<UPITransInfo>? OnResponseGetUPITransInfo;
-    public Action<OtpResModel>? OnResponseGetWithdrawOtp;
-    public Action<List<WithdrawHistoryModel>>? OnResponseGetWithdrawHistory;
-    public Action<WithdrawHistoryModel>? OnResponseCancelWithdraw;
-    public Action<KycModel>? OnResponseGetKycData;
-    public Action<List<HeadlinesDataModel>>? OnResponseGetHeadlines;
-    public Action<NoticeModel>? OnResponseGetNotice;
-    public Action<List<GameDetails>>? OnResponseGetGameWinDetails;
-    public Action<LeaderboardDataModel>? OnResponseGetLeaderboardList;
+    // The callback the next reply of each RPC goes to: that of the oldest request still waiting under its name.
+    // Each request keeps its own callers, so these only read; a request operation never replaces an earlier caller's.
+    public Action<UserProfileModel>? OnResponseLoginUser => Waiting<Action<UserProfileModel>>(RPC.LOGIN_USER);
+    public Action? OnLoginFailed => WaitingFailure<Action>(RPC.LOGIN_USER);
+    public Action<UserProfileModel>? OnResponseRegisterUser => Waiting<Action<UserProfileModel>>(RPC.REGISTER_USER);
+    public Action<OtpResModel>? OnResponseGetOtp => Waiting<Action<OtpResModel>>(RPC.GET_OTP);
+    public Action<bool, string?>? OnResponseValidateReferral => Waiting<Action<bool, string?>>(RPC.VALIDATE_REFERRAL);
+    public Action<bool, string?>? OnResponseMobileVerification => Waiting<Action<bool, string?>>(RPC.MOBILE_VERIFICATION);
+    public Action<RetrievePinResModel>? OnResponseRetrievePin => Waiting<Action<RetrievePinResModel>>(RPC.RETRIEVE_PIN);
+    public Action<ChangePinResModel>? OnResponseChangePin => Waiting<Action<ChangePinResModel>>(RPC.PIN_CHANGE);
+    public Action<UserProfileModel>? OnResponseGetUserData => Waiting<Action<UserProfileModel>>(RPC.GET_PROFILE);
+    public Action<List<StateModel>>? OnResponseGetStateList => Waiting<Action<List<StateModel>>>(RPC.GET_STATE_LIST);
+    public Action<List<OnlineGameBetResModel>>? OnResponseGetOnlineGameBetList => Waiting<Action<List<OnlineGameBetResModel>>>(RPC.GET_ONLINE_GAME_BETLIST);
+    public Action<CreatePvtTblResModel>? OnResponseCreatePvtTable => Waiting<Action<CreatePvtTblResModel>>(RPC.CREATE_PVT_TABLE);
+    public Action<JoinPvtTblResModel>? OnResponseJoinPvtTable => Waiting<Action<JoinPvtTblResModel>>(RPC.JOIN_PVT_TABLE);
+    public Action<UpdateAppModel>? OnResponseCheckForUpdate => Waiting<Action<UpdateAppModel>>(RPC.CHECK_FOR_UPDATE);
+    public Action<UserCoinBalanceResModel>? OnResponseGetUserCoinBalance => Waiting<Action<UserCoinBalanceResModel>>(RPC.GET_USER_COIN_BALANCE);
+    public Action<ShopDataModel>? OnResponseGetShopPlan => Waiting<Action<ShopDataModel>>(RPC.GET_SHOP_PLAN_NEW);
+    public Action<UPITransInfo>? OnResponseGetUPITransInfo => Waiting<Action<UPITransInfo>>(RPC.GET_UPI_TRANS_INFO);
+    public Action<OtpResModel>? OnResponseGetWithdrawOtp => Waiting<Action<OtpResModel>>(RPC.GET_WITHDRAW_OTP);
+    public Action<List<WithdrawHistoryModel>>? OnResponseGetWithdrawHistory => Waiting<Action<List<WithdrawHistoryModel>>>(RPC.WITHDRAWAL_LIST);
+    public Action<WithdrawHistoryModel>? OnResponseCancelWithdraw => Waiting<Action<WithdrawHistoryModel>>(RPC.WITHDRAW_CANCEL);
+    public Action<KycModel>? OnResponseGetKycData => Waiting<Action<KycModel>>(RPC.GET_KYC_DATA);
+    public Action<List<HeadlinesDataModel>>? OnResponseGetHeadlines => Waiting<Action<List<HeadlinesDataModel>>>(RPC.GET_HEADLINES);
+    public Action<NoticeModel>? OnResponseGetNotice => Waiting<Action<NoticeModel>>(RPC.GET_NOTICE);
+    public Action<List<GameDetails>>? OnResponseGetGameWinDetails => Waiting<Action<List<GameDetails>>>(RPC.GET_GAME_WIN_DETAILS);
+    public Action<LeaderboardDataModel>? OnResponseGetLeaderboardList => Waiting<Action<LeaderboardDataModel>>(RPC.GET_LEADERBOARD_LIST);
+
+    /// <summary>
+    /// The previous months arrive under a name of their own that nobody requests, so they go to the callback of the
+    /// last leaderboard request, kept here.
+    /// </summary>
     public Action<List<LeaderBoardPrevious>>? OnResponseGetLeaderboardListPrevious;
-    public Action<NoticeModel>? OnResponseGetLeaderboardRules;
+    public Action<NoticeModel>? OnResponseGetLeaderboardRules => Waiting<Action<NoticeModel>>(RPC.LEADER_BOARD_RULES);
 
     public event Action<EditProfileResModel>? EventDelegateEditProfile;
     public event Action<UserCoinBalanceResModel>? EventDelegateClaimGiftRes;
@@ -60,57 +67,48 @@ public sealed partial class RpcController
 
     public void LoginUser(LoginReqModel data, Action<UserProfileModel>? callback, Action? onFailed)
     {
-        OnResponseLoginUser = callback;
-        OnLoginFailed = onFailed;
         data.DeviceId = ApplicationManager.GetDeviceId();
-        Send(nameof(RPC.LOGIN_USER), RPC.LOGIN_USER, data);
+        Send(nameof(RPC.LOGIN_USER), RPC.LOGIN_USER, data, callback, onFailed);
     }
 
     public void RegisterUser(RegisterReqModel data, Action<UserProfileModel>? callback)
     {
-        OnResponseRegisterUser = callback;
         ShowLoader(LOADER_REGISTERING_USER);
-        Send(nameof(RPC.REGISTER_USER), RPC.REGISTER_USER, data);
+        Send(nameof(RPC.REGISTER_USER), RPC.REGISTER_USER, data, callback);
     }
 
     public void GetOtp(OtpReqModel data, Action<OtpResModel>? callback)
     {
-        OnResponseGetOtp = callback;
         ShowLoader(LOADER_REQUESTING_OTP);
-        Send(nameof(RPC.GET_OTP), RPC.GET_OTP, data);
+        Send(nameof(RPC.GET_OTP), RPC.GET_OTP, data, callback);
     }
 
     public void ValidateReferral(string? referralCode, Action<bool, string?>? callback)
     {
-        OnResponseValidateReferral = callback;
-        Send(nameof(RPC.VALIDATE_REFERRAL), RPC.VALIDATE_REFERRAL, new WireMap().With(RpcKeys.ReferralCode, referralCode));
+        Send(nameof(RPC.VALIDATE_REFERRAL), RPC.VALIDATE_REFERRAL, new WireMap().With(RpcKeys.ReferralCode, referralCode), callback);
     }
 
     public void MobileVerification(REQUEST_TYPE requestType, Action<bool, string?>? callback, string? mobileNo, string? otp)
     {
-        OnResponseMobileVerification = callback;
         var map = UserGuidMap().With(RpcKeys.VerificationReqType, requestType).With(RpcKeys.MobileNo, mobileNo).With(RpcKeys.Otp, otp);
-        Send(nameof(RPC.MOBILE_VERIFICATION), RPC.MOBILE_VERIFICATION, map);
+        Send(nameof(RPC.MOBILE_VERIFICATION), RPC.MOBILE_VERIFICATION, map, callback);
     }
 
     public void RetrievePin(RetrievePinReqModel data, Action<RetrievePinResModel>? callback)
     {
-        OnResponseRetrievePin = callback;
         ShowDataLoader();
-        Send(nameof(RPC.RETRIEVE_PIN), RPC.RETRIEVE_PIN, data);
+        Send(nameof(RPC.RETRIEVE_PIN), RPC.RETRIEVE_PIN, data, callback);
     }
 
     public void ChangePassword(ChangePinReqModel data, Action<ChangePinResModel>? callback)
     {
-        OnResponseChangePin = callback;
         ShowLoader(LOADER_REQUESTING_OTP);
-        Send(nameof(RPC.PIN_CHANGE), RPC.PIN_CHANGE, data);
+        Send(nameof(RPC.PIN_CHANGE), RPC.PIN_CHANGE, data, callback);
     }
 
     public void GetUserData(string? UserId, Action<UserProfileModel>? callback)
     {
-        OnResponseGetUserData = callback;
-        Send(nameof(RPC.GET_PROFILE), RPC.GET_PROFILE, new WireMap().With(RpcKeys.UserId, UserId));
+        Send(nameof(RPC.GET_PROFILE), RPC.GET_PROFILE, new WireMap().With(RpcKeys.UserId, UserId), callback);
     }
 
     public void EditProfile(EditProfileReqModel data)
@@ -128,8 +126,7 @@ public sealed partial class RpcController
 
     public void GetStateList(Action<List<StateModel>>? callback)
     {
-        OnResponseGetStateList = callback;
-        Send(nameof(RPC.GET_STATE_LIST), RPC.GET_STATE_LIST, null);
+        Send(nameof(RPC.GET_STATE_LIST), RPC.GET_STATE_LIST, null, callback);
     }
 
     // ---- lobby and games ----
@@ -144,58 +141,50 @@ public sealed partial class RpcController
 
     public void GetOnlineGameBetlist(OnlineGameBetReqModel data, Action<List<OnlineGameBetResModel>>? callback)
     {
-        OnResponseGetOnlineGameBetList = callback;
         ShowDataLoader();
-        Send(nameof(RPC.GET_ONLINE_GAME_BETLIST), RPC.GET_ONLINE_GAME_BETLIST, data);
+        Send(nameof(RPC.GET_ONLINE_GAME_BETLIST), RPC.GET_ONLINE_GAME_BETLIST, data, callback);
     }
 
     public void CreatePvtTable(CreatePvtTblReqModel data, Action<CreatePvtTblResModel>? callback)
     {
-        OnResponseCreatePvtTable = callback;
         ShowDataLoader();
-        Send(nameof(RPC.CREATE_PVT_TABLE), RPC.CREATE_PVT_TABLE, data);
+        Send(nameof(RPC.CREATE_PVT_TABLE), RPC.CREATE_PVT_TABLE, data, callback);
     }
 
     public void JoinPvtTable(JoinPvtTblReqModel data, Action<JoinPvtTblResModel>? callback)
     {
-        OnResponseJoinPvtTable = callback;
         ShowDataLoader();
-        Send(nameof(RPC.JOIN_PVT_TABLE), RPC.JOIN_PVT_TABLE, data);
+        Send(nameof(RPC.JOIN_PVT_TABLE), RPC.JOIN_PVT_TABLE, data, callback);
     }
 
     public void CheckForUpdate(WireMap data, Action<UpdateAppModel>? callback)
     {
-        OnResponseCheckForUpdate = callback;
-        Send(nameof(RPC.CHECK_FOR_UPDATE), RPC.CHECK_FOR_UPDATE, data);
+        Send(nameof(RPC.CHECK_FOR_UPDATE), RPC.CHECK_FOR_UPDATE, data, callback);
     }
 
     // ---- wallet ----
 
     public void GetUserCoinBalance(Action<UserCoinBalanceResModel>? callback)
     {
-        OnResponseGetUserCoinBalance = callback;
         isCalled = true;
         ShowDataLoader();
-        Send(nameof(RPC.GET_USER_COIN_BALANCE), RPC.GET_USER_COIN_BALANCE, UserGuidMap());
+        Send(nameof(RPC.GET_USER_COIN_BALANCE), RPC.GET_USER_COIN_BALANCE, UserGuidMap(), callback);
     }
 
     public void GetShopPlan(WireMap data, Action<ShopDataModel>? callback)
     {
-        OnResponseGetShopPlan = callback;
-        Send(nameof(RPC.GET_SHOP_PLAN_NEW), RPC.GET_SHOP_PLAN_NEW, data);
+        Send(nameof(RPC.GET_SHOP_PLAN_NEW), RPC.GET_SHOP_PLAN_NEW, data, callback);
     }
 
     public void GetUPITransectionID(WireMap data, Action<UPITransInfo>? callback)
     {
-        OnResponseGetUPITransInfo = callback;
-        Send(nameof(RPC.GET_UPI_TRANS_INFO), RPC.GET_UPI_TRANS_INFO, data);
+        Send(nameof(RPC.GET_UPI_TRANS_INFO), RPC.GET_UPI_TRANS_INFO, data, callback);
     }
 
     public void GetWithdrawOtp(Action<OtpResModel>? callback)
     {
-        OnResponseGetWithdrawOtp = callback;
         ShowLoader(LOADER_REQUESTING_OTP);
-        Send(nameof(RPC.GET_WITHDRAW_OTP), RPC.GET_WITHDRAW_OTP, UserMap());
+        Send(nameof(RPC.GET_WITHDRAW_OTP), RPC.GET_WITHDRAW_OTP, UserMap(), callback);
     }
 
     public void WithdrawAmount(WithdrawAmountReqModel data)
@@ -212,38 +201,33 @@ public sealed partial class RpcController
 
     public void GetWithdrawHistory(Action<List<WithdrawHistoryModel>>? callback)
     {
-        OnResponseGetWithdrawHistory = callback;
         ShowDataLoader();
-        Send(nameof(RPC.WITHDRAWAL_LIST), RPC.WITHDRAWAL_LIST, UserMap());
+        Send(nameof(RPC.WITHDRAWAL_LIST), RPC.WITHDRAWAL_LIST, UserMap(), callback);
     }
 
     public void CancelWithdraw(WithdrawHistoryModel data, Action<WithdrawHistoryModel>? callback)
     {
-        OnResponseCancelWithdraw = callback;
         ShowDataLoader();
-        Send(nameof(RPC.WITHDRAW_CANCEL), RPC.WITHDRAW_CANCEL, UserMap().With(RpcKeys.Id, data.Id));
+        Send(nameof(RPC.WITHDRAW_CANCEL), RPC.WITHDRAW_CANCEL, UserMap().With(RpcKeys.Id, data.Id), callback);
     }
 
     public void GetKycData(Action<KycModel>? callback)
     {
-        OnResponseGetKycData = callback;
         ShowDataLoader();
-        Send(nameof(RPC.GET_KYC_DATA), RPC.GET_KYC_DATA, UserMap());
+        Send(nameof(RPC.GET_KYC_DATA), RPC.GET_KYC_DATA, UserMap(), callback);
     }
 
     // ---- content ----
 
     public void GetHeadlines(H_TYPE type, Action<List<HeadlinesDataModel>>? callback)
     {
-        OnResponseGetHeadlines = callback;
         ShowDataLoader();
-        Send(nameof(RPC.GET_HEADLINES), RPC.GET_HEADLINES, UserMap().With(RpcKeys.HType, type));
+        Send(nameof(RPC.GET_HEADLINES), RPC.GET_HEADLINES, UserMap().With(RpcKeys.HType, type), callback);
     }
 
     public void GetNoticeData(WireMap data, Action<NoticeModel>? callback)
     {
-        OnResponseGetNotice = callback;
-        Send(nameof(RPC.GET_NOTICE), RPC.GET_NOTICE, data);
+        Send(nameof(RPC.GET_NOTICE), RPC.GET_NOTICE, data, callback);
     }
 
     public void GetGiftList(WireMap data)
@@ -260,22 +244,19 @@ public sealed partial class RpcController
 
     public void GetGameWinDetails(GameWinType winType, Action<List<GameDetails>>? callback)
     {
-        OnResponseGetGameWinDetails = callback;
         ShowDataLoader();
-        Send(nameof(RPC.GET_GAME_WIN_DETAILS), RPC.GET_GAME_WIN_DETAILS, UserMap().With(RpcKeys.WinType, winType));
+        Send(nameof(RPC.GET_GAME_WIN_DETAILS), RPC.GET_GAME_WIN_DETAILS, UserMap().With(RpcKeys.WinType, winType), callback);
     }
 
     public void GetLeaderboardList(WireMap data, Action<LeaderboardDataModel>? callback, Action<List<LeaderBoardPrevious>>? previousCallback)
     {
-        OnResponseGetLeaderboardList = callback;
         OnResponseGetLeaderboardListPrevious = previousCallback;
         ShowDataLoader();
-        Send(nameof(RPC.GET_LEADERBOARD_LIST), RPC.GET_LEADERBOARD_LIST, data);
+        Send(nameof(RPC.GET_LEADERBOARD_LIST), RPC.GET_LEADERBOARD_LIST, data, callback);
     }
 
     public void GetLeaderboardRules(Action<NoticeModel>? callback)
     {
-        OnResponseGetLeaderboardRules = callback;
-        Send(nameof(RPC.LEADER_BOARD_RULES), RPC.LEADER_BOARD_RULES, null);
+        Send(nameof(RPC.LEADER_BOARD_RULES), RPC.LEADER_BOARD_RULES, null, callback);
     }
 }

@@ -11,7 +11,7 @@ namespace Ludo.Client.Services;
 /// <summary>
 /// The RPC client: one request operation per RPC, a queue of requests waiting for the hub (one per method name),
 /// and the reply dispatch by lower-cased method name. The plain HTTP endpoints live here too.
-/// Callback slots are single: a new request replaces the previous caller's callback.
+/// Every request keeps its own callers until its reply, so a second caller of an RPC never takes the first one's answer.
 /// </summary>
 public sealed partial class RpcController
 {
@@ -28,7 +28,7 @@ public sealed partial class RpcController
     private readonly IRpcUi ui;
     private readonly IFormPoster poster;
     private readonly IAnalytics analytics;
-    private readonly Dictionary<string, Action<BaseDataModel>> handlers;
+    private readonly Dictionary<string, Action<BaseDataModel, RpcCallers>> handlers;
 
     public RpcController(ServerManager manager, Scheduler scheduler, IRpcUi ui, IFormPoster poster, IAnalytics? analytics = null)
     {
@@ -75,10 +75,12 @@ public sealed partial class RpcController
     }
 
     /// <summary>The one way an RPC is sent: queued (one per name), then flushed once the hub is alive.</summary>
-    public void WebRPC(string rpcName, object? data, int actionCode)
+    public void WebRPC(string rpcName, object? data, int actionCode) => Post(rpcName, data, actionCode, null, null);
+
+    private void Post(string rpcName, object? data, int actionCode, Delegate? callback, Delegate? onFailed)
     {
-        AwaitReply(rpcName);
-        ManageRPCRequest(new RpcRequestModel { Method = rpcName, ActionCode = actionCode, Data = data }, true);
+        if (AwaitReply(rpcName, data, actionCode, callback, onFailed) is { } entry)
+            ManageRPCRequest(entry, true);
         var flushed = false;
         manager.IsAlive(() =>
         {
@@ -118,10 +120,10 @@ public sealed partial class RpcController
             return;
         }
         var method = response.Method.ToLowerInvariant();
-        if (!TakeReply(method))
+        if (!TryTakeRequest(method, response.ActionCode, out var callers))
             return;
         if (handlers.TryGetValue(method, out var handler))
-            handler(response);
+            handler(response, callers);
     }
 
     public void LoginFromAnotherDevice()
@@ -131,11 +133,11 @@ public sealed partial class RpcController
         ui.ShowToast(MESSAGE_LOGIN_FROM_ANOTHER_DEVICE);
     }
 
-    private void Send(string constantName, string wireName, object? data)
+    private void Send(string constantName, string wireName, object? data, Delegate? callback = null, Delegate? onFailed = null)
     {
         if (AppLog.Enabled)
             Log(":::LudoRpc." + constantName + ":::[" + wireName + "]::::Data:::" + LogRedaction.Json(data));
-        WebRPC(wireName, data, 0);
+        Post(wireName, data, 0, callback, onFailed);
     }
 
     private void LogReply(BaseDataModel response)

@@ -7,9 +7,9 @@ namespace Ludo.Wire.Json;
 /// <summary>
 /// The flat text maps of outgoing game events, RPC requests and room requests: every value is a text, integers in
 /// decimal, booleans "True"/"False", enumerations by member name. Keys keep insertion order, which is the order
-/// they are written in.
+/// they are written in: an ordered dictionary, because a plain one reuses a removed key's slot for the next key added.
 /// </summary>
-public sealed class WireMap : Dictionary<string, string?>
+public sealed class WireMap : OrderedDictionary<string, string?>
 {
     public WireMap()
         : base(StringComparer.Ordinal)

@@ -72,7 +72,7 @@ public class CallbackSlotTests
     }
 
     [Fact]
-    public void Connect_TwiceBeforeTheOpen_OnlyTheLastCallerIsTold()
+    public void Connect_TwiceBeforeTheOpen_TellsEachCallerOnce()
     {
         using var rig = new NetRig();
         rig.Hub.OpenOutcome = null; // stays opening until the test opens it
@@ -84,13 +84,75 @@ public class CallbackSlotTests
         rig.Hub.Open();
         rig.Frames();
 
-        Assert.Equal((0, 1), (first, second));
+        Assert.Equal((1, 1), (first, second));
         rig.Hub.Close();
         rig.Frames();
         rig.Hub.OpenOutcome = true;
         rig.Manager.Connect(() => first++, null);
         rig.Frames();
-        Assert.Equal((1, 1), (first, second));
+        Assert.Equal((2, 1), (first, second));
+    }
+
+    public static TheoryData<string, bool> WaitersAndOutcome => new()
+    {
+        { "the open succeeds", true },
+        { "the open fails", false },
+    };
+
+    // A Connect, an IsAlive and a send waiting on one opening each hear the one outcome, once.
+    [Theory]
+    [MemberData(nameof(WaitersAndOutcome))]
+    public void CallersWaitingOnOneOpen_EachHearTheOutcomeOnce(string label, bool opens)
+    {
+        using var rig = new NetRig();
+        rig.Hub.OpenOutcome = null;
+        var heard = new List<string>();
+
+        rig.Manager.Connect(() => heard.Add("connect ok"), e => heard.Add("connect failed"));
+        rig.Manager.IsAlive(() => heard.Add("alive ok"), e => heard.Add("alive failed"));
+        rig.Manager.IsAlive(() => heard.Add("second alive ok"), e => heard.Add("second alive failed"));
+        if (opens)
+            rig.Hub.Open();
+        else
+            rig.Hub.Close();
+        rig.Frames(2);
+        rig.Manager.IsAlive(() => heard.Add("later ok"), e => heard.Add("later failed"));
+        rig.Frames(2);
+
+        var outcome = opens ? "ok" : "failed";
+        Assert.True(heard.Take(3).SequenceEqual([$"connect {outcome}", $"alive {outcome}", $"second alive {outcome}"]), label + ": " + string.Join(", ", heard));
+        Assert.Single(heard, h => h.StartsWith("connect", StringComparison.Ordinal));
+        Assert.Single(heard, h => h.StartsWith("alive", StringComparison.Ordinal));
+        Assert.Single(heard, h => h.StartsWith("second alive", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SendsAskedForWhileOpening_AreAllSentOnceOpen()
+    {
+        using var rig = new NetRig();
+        rig.Hub.OpenOutcome = null;
+
+        rig.Manager.RaiseEvent(null, "1", null, Ludo.Wire.Net.RequestType.EVENT);
+        rig.Manager.RaiseEvent(null, "2", null, Ludo.Wire.Net.RequestType.EVENT);
+        rig.Hub.Open();
+        rig.Frames();
+
+        Assert.Equal(["1", "2"], rig.SentJson("OnRequestEvent").Select(j => (string?)Newtonsoft.Json.Linq.JObject.Parse(j)["Method"]));
+    }
+
+    [Fact]
+    public void Disconnect_TwiceBeforeTheClose_RunsBothCallbacksOnce()
+    {
+        using var rig = new NetRig();
+        rig.ConnectNow();
+        var runs = new List<string>();
+
+        rig.Manager.Disconnect(() => runs.Add("first"));
+        rig.Manager.Disconnect(() => runs.Add("second"));
+        rig.Frames(2);
+        rig.Manager.Disconnect(() => runs.Add("third"));
+
+        Assert.Equal(["first", "second", "third"], runs);
     }
 
     [Fact]

@@ -49,6 +49,7 @@ public class RaiseApiTests
         var reply = Assert.Single(api);
         Assert.Equal((2, status), (reply.Type, reply.Status));
         Assert.Equal("gettournament", reply.Method);
+        Assert.Equal(5, reply.ActionCode); // the request's code, whether the server echoed it or the reply is a failure
         if (message == "*")
             Assert.False(string.IsNullOrEmpty(reply.Message));
         else

@@ -80,6 +80,7 @@ public class APIControllerTests
         rig.Net.Frames(3);
 
         Assert.Equal(("R", GameMode.TOURNAMENT), (game?.RoomId, game?.gameMode));
+        Assert.Equal("{\"UserId\":\"u-1\",\"Guid\":\"g-1\",\"Tid\":\"T1\",\"UserToken\":\"tok-1\"}", SentEnvelope(rig)["Data"]!.ToString(Newtonsoft.Json.Formatting.None));
     }
 
     public static TheoryData<string, string?, string> Failures => new()
@@ -105,6 +106,66 @@ public class APIControllerTests
 
         Assert.Equal([expected], seen);
         Assert.False(rig.Ui.DataLoaderVisible);
+    }
+
+    private static TournamentDetailsModel Details(string tId) => new() { TId = tId };
+
+    [Fact]
+    public void TwoCallersOfOneMethod_EachGetTheirOwnReply_InWhateverOrderTheRepliesCome()
+    {
+        var (rig, api) = Start();
+        using var _ = rig;
+        rig.Poster.Deferred = [];
+        var seen = new List<string>();
+
+        api.GetTournamentDetails("T1", true, d => seen.Add("first " + d?.TId));
+        api.GetTournamentDetails("T2", true, d => seen.Add("second " + d?.TId));
+        Assert.Equal([1, 2], rig.Poster.Posts.Select(p => (int)JObject.Parse(Encrypt.ToDecrypt(p.Fields["Data"], NetRig.ApiKey))["ActionCode"]!));
+
+        // The server echoes no code here: each HTTP reply still belongs to the request it came back on.
+        rig.Poster.Deferred[1].SetResult(Answer(new BaseDataModel { Method = ApiMethod.GET_TOURNAMENT_DETAILS, Status = true, Data = Details("T2") }));
+        rig.Net.Frames(3);
+        rig.Poster.Deferred[0].SetResult(Answer(new BaseDataModel { Method = ApiMethod.GET_TOURNAMENT_DETAILS, Status = true, Data = Details("T1") }));
+        rig.Net.Frames(3);
+
+        Assert.Equal(["second T2", "first T1"], seen);
+        Assert.False(api.IsAwaitingReply(ApiMethod.GET_TOURNAMENT_DETAILS));
+    }
+
+    [Fact]
+    public void JoinFailures_GoToTheirOwnCaller()
+    {
+        var (rig, api) = Start();
+        using var _ = rig;
+        rig.Poster.Deferred = [];
+        var seen = new List<string>();
+
+        api.JoinTournament("T1", g => seen.Add("joined " + g.TId), () => seen.Add("first failed"));
+        api.JoinTournament("T2", g => seen.Add("joined " + g.TId), () => seen.Add("second failed"));
+        rig.Poster.Deferred[1].SetException(new HttpRequestException("connection refused"));
+        rig.Net.Frames(3);
+        rig.Poster.Deferred[0].SetResult(Answer(new BaseDataModel { Method = ApiMethod.JOIN_TOURNAMENT, Status = true, Data = new CurrentGameDataModel { TId = "T1", RoomId = "R" } }));
+        rig.Net.Frames(3);
+
+        Assert.Equal(["second failed", "joined T1"], seen);
+    }
+
+    [Fact]
+    public void ARepeatedReply_ReachesNobodyTwice()
+    {
+        var (rig, api) = Start();
+        using var _ = rig;
+        rig.Poster.Deferred = [];
+        var seen = new List<string?>();
+        api.GetTournamentDetails("T1", true, d => seen.Add(d?.TId));
+        var reply = new BaseDataModel { Type = 2, Method = ApiMethod.GET_TOURNAMENT_DETAILS, Status = true, Data = Details("T1"), ActionCode = 1 };
+
+        api.ApiResponse(reply);
+        api.GetTournamentDetails("T2", true, d => seen.Add("second " + d?.TId));
+        api.ApiResponse(reply);
+
+        Assert.Equal(["T1"], seen);
+        Assert.True(api.IsAwaitingReply(ApiMethod.GET_TOURNAMENT_DETAILS));
     }
 
     [Fact]

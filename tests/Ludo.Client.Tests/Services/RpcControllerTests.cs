@@ -23,7 +23,7 @@ public class RpcControllerTests
         var sent = Assert.Single(rig.SentRpcs());
         Assert.Equal(0, (int)sent["Type"]!);
         Assert.Equal(RPC.GET_PROFILE, (string?)sent["Method"]);
-        Assert.Equal(0, (int)sent["ActionCode"]!);
+        Assert.Equal(1, (int)sent["ActionCode"]!); // the request's id, which the server echoes
         Assert.Equal("u-1", (string?)sent["Data"]!["UserId"]);
         Assert.Null((string?)sent["RoomId"]);
         Assert.Empty(rig.Rpc.RpcRequestsList);
@@ -246,22 +246,6 @@ public class RpcControllerTests
         Assert.Empty(answers);
         Assert.Equal([7.0], purchases);
         Assert.Equal(["Try later"], rig.Ui.Toasts);
-    }
-
-    [Fact]
-    public void CallbackSlots_AreSingle_TheLastCallerGetsTheReply()
-    {
-        using var rig = new RpcRig();
-        var first = new List<string?>();
-        var second = new List<string?>();
-
-        rig.Rpc.GetOtp(new OtpReqModel { MobNo = "1" }, r => first.Add(r.Otp));
-        rig.Rpc.GetOtp(new OtpReqModel { MobNo = "2" }, r => second.Add(r.Otp));
-        rig.Reply(RPC.GET_OTP, true, data: new OtpResModel { Otp = "1234" });
-        rig.Reply(RPC.GET_OTP, true, data: new OtpResModel { Otp = "5678" });
-
-        Assert.Empty(first);
-        Assert.Equal(["1234", "5678"], second);
     }
 
     [Fact]

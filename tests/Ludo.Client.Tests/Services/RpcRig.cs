@@ -57,9 +57,18 @@ internal sealed class ScriptedPoster : IFormPoster
     /// <summary>The body to answer, or null for a network error.</summary>
     public Func<string, string?> Answer { get; set; } = _ => "{\"Method\":\"x\",\"Status\":true,\"ActionCode\":0,\"Message\":\"\",\"Data\":null}";
 
+    /// <summary>When set, each post waits for the test to complete its reply, in any order.</summary>
+    public List<TaskCompletionSource<string>>? Deferred { get; set; }
+
     public Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancellation = default)
     {
         Posts.Add((url, fields.ToDictionary(f => f.Key, f => f.Value)));
+        if (Deferred is not null)
+        {
+            var later = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Deferred.Add(later);
+            return later.Task;
+        }
         var body = Answer(url);
         return body is null ? Task.FromException<string>(new HttpRequestException("connection refused")) : Task.FromResult(body);
     }
@@ -100,16 +109,19 @@ internal sealed class RpcRig : IDisposable
 
     public void StoreProfile(UserProfileModel? profile = null) => PreferenceManager.SetUserProfile(profile ?? SignedIn());
 
-    /// <summary>The server answers an RPC with an envelope of kind RPC.</summary>
-    public void Reply(string method, bool status, string? message = null, object? data = null)
+    /// <summary>The server answers an RPC with an envelope of kind RPC; a server that echoes ids gives the request's.</summary>
+    public void Reply(string method, bool status, string? message = null, object? data = null, int actionCode = 0)
     {
-        var envelope = new BaseDataModel { Type = (int)RequestType.RPC, Method = method, Status = status, Message = message, Data = data };
+        var envelope = new BaseDataModel { Type = (int)RequestType.RPC, Method = method, Status = status, Message = message, Data = data, ActionCode = actionCode };
         Net.Hub.ServerCalls(HubMethods.EventResponse, Encrypt.ToEncrypt(WireJson.Serialize(envelope), NetRig.GameKey));
         Net.Frames();
     }
 
     /// <summary>The RPC envelopes the client has sent, in order.</summary>
     public List<JObject> SentRpcs() => Net.SentJson(HubMethods.OnRequestEvent).Select(JObject.Parse).ToList();
+
+    /// <summary>The ActionCode each RPC went out with, in order.</summary>
+    public List<int> SentIds() => SentRpcs().Select(e => (int)e["ActionCode"]!).ToList();
 
     public List<string?> SentMethods() => SentRpcs().Select(e => (string?)e["Method"]).ToList();
 

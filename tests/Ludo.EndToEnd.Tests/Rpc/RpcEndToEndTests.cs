@@ -98,6 +98,41 @@ public class RpcEndToEndTests
     }
 
     [Fact]
+    public async Task TheServerEchoesARequestsActionCode()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        using var client = new RpcLiveClient(server);
+        Assert.True(client.Connect("erin", await TokenAsync(server, "erin")));
+        var replies = new List<BaseDataModel>();
+        client.Manager.AttachRpc(replies.Add);
+
+        client.Manager.RaiseEvent(RPC.GAME_RULES, null, 77, RequestType.RPC);
+        client.Manager.RaiseEvent(RPC.GAME_RULES, null, 78, RequestType.RPC);
+
+        Assert.True(client.RunUntil(() => replies.Count == 2));
+        Assert.Equal([77, 78], replies.Select(r => r.ActionCode).Order());
+    }
+
+    [Fact]
+    public async Task TwoCallersOfOneRpc_EachGetTheirOwnAnswer()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        using var client = new RpcLiveClient(server);
+        Assert.True(client.Connect("frank", await TokenAsync(server, "frank")));
+        List<OnlineGameBetResModel>? twoSeats = null;
+        List<OnlineGameBetResModel>? noSuchLobby = null;
+
+        client.Rpc.GetOnlineGameBetlist(new OnlineGameBetReqModel { UserId = "frank", Lobby = "ONLINE_CLASSIC_2", Players = 2 }, b => twoSeats = b);
+        client.Rpc.GetOnlineGameBetlist(new OnlineGameBetReqModel { UserId = "frank", Lobby = "NO_SUCH_LOBBY", Players = 2 }, b => noSuchLobby = b);
+
+        Assert.True(client.RunUntil(() => twoSeats is not null && noSuchLobby is not null));
+        Assert.Contains(twoSeats!, b => b.BetAmt == 10);
+        Assert.Empty(noSuchLobby!);
+        Assert.Equal([RpcMessages.NoBets], client.Ui.Toasts);
+        Assert.False(client.Rpc.IsAwaitingReply(RPC.GET_ONLINE_GAME_BETLIST));
+    }
+
+    [Fact]
     public async Task ARequestNamingAnotherUser_IsRefused_OnTheHubAndOverHttp()
     {
         await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
