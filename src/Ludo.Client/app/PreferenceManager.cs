@@ -9,7 +9,13 @@ namespace Ludo.Client.App;
 /// </summary>
 public static partial class PreferenceManager
 {
-    private static PreferenceStore store = new(null, Constant.ProtectedKeys, null);
+#pragma warning disable IDE1006 // reads as the field it was: the current client's store
+    private static PreferenceStore store
+    {
+        get => ClientHost.Current.Preferences;
+        set => ClientHost.Current.Preferences = value;
+    }
+#pragma warning restore IDE1006
 
     public static PreferenceStore Store => store;
 

@@ -35,7 +35,7 @@ public class ServerManager : SignalRConnection
         this.session = session;
     }
 
-    public static ServerManager? Instance { get; private set; }
+    public static ServerManager? Instance { get => App.ClientHost.Current.Server; private set => App.ClientHost.Current.Server = value; }
 
     /// <summary>The app's connection on a running host: the dialog manager shows its reactions, the stored records name the user.</summary>
     public static ServerManager Create(GameHost host, ConnectionSettings settings) =>

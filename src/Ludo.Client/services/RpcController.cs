@@ -40,7 +40,7 @@ public sealed partial class RpcController
         handlers = CreateHandlers();
     }
 
-    public static RpcController? Instance { get; private set; }
+    public static RpcController? Instance { get => ClientHost.Current.Rpc; private set => ClientHost.Current.Rpc = value; }
 
     /// <summary>The app's controller on a running host, active and attached to the connection.</summary>
     public static RpcController Create(GameHost host, ServerManager manager, IFormPoster poster)
@@ -57,8 +57,8 @@ public sealed partial class RpcController
     /// <summary>True while a caller's coin-balance request is outstanding; a balance reply without it came unasked.</summary>
     public bool isCalled;
 
-    public static event Action<List<BannerDataModel>>? OnBannerResponse;
-    public static event Action? OnGetScaleRatio;
+    public static event Action<List<BannerDataModel>>? OnBannerResponse { add => ClientHost.Current.OnBannerResponse += value; remove => ClientHost.Current.OnBannerResponse -= value; }
+    public static event Action? OnGetScaleRatio { add => ClientHost.Current.OnGetScaleRatio += value; remove => ClientHost.Current.OnGetScaleRatio -= value; }
 #pragma warning restore IDE1006, CA2211
 
     public void Activate() => Instance = this;
@@ -154,14 +154,14 @@ public sealed partial class RpcController
         then();
     }
 
-    private static void RaiseScaleRatio() => OnGetScaleRatio?.Invoke();
+    private static void RaiseScaleRatio() => ClientHost.Current.OnGetScaleRatio?.Invoke();
 
-    private static void RaiseBanners(List<BannerDataModel> banners) => OnBannerResponse?.Invoke(banners);
+    private static void RaiseBanners(List<BannerDataModel> banners) => ClientHost.Current.OnBannerResponse?.Invoke(banners);
 
     /// <summary>Forgets the subscribers of the process-wide events (between tests, or at process end).</summary>
     public static void ResetStaticEvents()
     {
-        OnBannerResponse = null;
-        OnGetScaleRatio = null;
+        ClientHost.Current.OnBannerResponse = null;
+        ClientHost.Current.OnGetScaleRatio = null;
     }
 }

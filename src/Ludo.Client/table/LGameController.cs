@@ -24,10 +24,10 @@ namespace Ludo.Client.Table;
 /// </summary>
 public partial class LGameController : LBaseGameController
 {
-    public static LGameController? Instance;
+    public static LGameController? Instance { get => App.ClientHost.Current.Table; set => App.ClientHost.Current.Table = value; }
 
     /// <summary>Seed for the dice of local tables (the command line's --seed); a fresh seed each table when null.</summary>
-    public static int? DiceSeed;
+    public static int? DiceSeed { get => App.ClientHost.Current.DiceSeed; set => App.ClientHost.Current.DiceSeed = value; }
 
     public float moveDelay = TableTiming.MoveDelay;
     public float biteDelay = TableTiming.BiteDelay;

@@ -14,11 +14,11 @@ public static class LocalSetupDialogs
     /// <summary>Names a dialog to open as soon as the lobby is shown: "setup-computer" or "setup-local" (looking at a dialog alone).</summary>
     public const string ShowVariable = "LUDO_SHOW";
 
-    private static bool shownFromEnvironment;
+    private static bool shownFromEnvironment { get => ClientHost.Current.SetupShownFromEnvironment; set => ClientHost.Current.SetupShownFromEnvironment = value; }
 
-    public static PlayVsComputerGameSettingsController? Computer { get; private set; }
+    public static PlayVsComputerGameSettingsController? Computer { get => ClientHost.Current.ComputerSetup; private set => ClientHost.Current.ComputerSetup = value; }
 
-    public static PlayOfflineSettingsController? Local { get; private set; }
+    public static PlayOfflineSettingsController? Local { get => ClientHost.Current.LocalSetup; private set => ClientHost.Current.LocalSetup = value; }
 
     /// <summary>Builds both dialogs hidden under <paramref name="lobbyRoot"/> and registers their openers.</summary>
     public static void Attach(View lobbyRoot)
