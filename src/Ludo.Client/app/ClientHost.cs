@@ -100,6 +100,9 @@ public sealed class ClientHost
     /// <summary>The version this client reports; the build's when null.</summary>
     internal string? AppVersion { get; set; }
 
+    /// <summary>Who opens each named lobby dialog.</summary>
+    internal Dictionary<string, Action<object?>> LobbyDialogOpeners { get; } = new(StringComparer.Ordinal);
+
     // Seams the tests (or another host) put in.
     internal Func<ILobbyServices>? LobbyServicesFactory { get; set; }
     internal Func<GameHost, ILobbyDevice>? LobbyDeviceFactory { get; set; }

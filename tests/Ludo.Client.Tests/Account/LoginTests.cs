@@ -5,7 +5,6 @@ using Ludo.Wire.Models;
 
 namespace Ludo.Client.Tests.Account;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class LoginTests
 {
     private const string Number = "9876543210";

@@ -7,7 +7,6 @@ using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Account;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class SplashTests
 {
     public enum Stored

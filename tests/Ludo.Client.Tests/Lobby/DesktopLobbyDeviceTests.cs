@@ -4,7 +4,6 @@ using Ludo.Engine.Platform;
 
 namespace Ludo.Client.Tests.Lobby;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class DesktopLobbyDeviceTests
 {
     private sealed class Clipboard : IClipboard

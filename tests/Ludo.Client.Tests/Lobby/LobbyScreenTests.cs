@@ -8,7 +8,6 @@ using Ludo.Wire.Rpc;
 
 namespace Ludo.Client.Tests.Lobby;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class LobbyScreenTests : IDisposable
 {
     private readonly LobbyRig rig = new(audio: true);

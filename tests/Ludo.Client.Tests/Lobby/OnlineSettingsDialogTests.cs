@@ -9,7 +9,6 @@ using Ludo.Wire.Rpc;
 
 namespace Ludo.Client.Tests.Lobby;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class OnlineSettingsDialogTests : IDisposable
 {
     private readonly LobbyRig rig = new();

@@ -4,7 +4,6 @@ using Ludo.Wire.Game;
 
 namespace Ludo.Client.Tests.Modes;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class GameTimerTests
 {
     public static TheoryData<string, float, string> Starts => new()

@@ -8,7 +8,6 @@ using Ludo.Wire.Game;
 namespace Ludo.Client.Tests.Modes;
 
 /// <summary>Computer-against-computer tables on the virtual clock, played to the results in every mode a device can play.</summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class LocalModeGameTests
 {
     public static TheoryData<string, GameMode, bool, int> Modes => new()

@@ -4,7 +4,6 @@ using Ludo.Rules;
 
 namespace Ludo.Client.Tests.Modes;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class RemovePlayerTests
 {
     public static TheoryData<string, int, int> Removals => new()

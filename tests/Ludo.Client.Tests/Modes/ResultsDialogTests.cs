@@ -7,7 +7,6 @@ using Ludo.Wire.Models;
 
 namespace Ludo.Client.Tests.Modes;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class ResultsDialogTests
 {
     private static LWinningDataModel Row(string id, int rank, double won = 0, int points = 0) =>

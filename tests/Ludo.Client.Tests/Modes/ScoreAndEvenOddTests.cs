@@ -11,7 +11,6 @@ using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Modes;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class ScoreAndEvenOddTests
 {
     private sealed class RecordingSender : IGameEventSender

@@ -4,7 +4,6 @@ using Ludo.Wire.Game;
 
 namespace Ludo.Client.Tests.Modes;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class TurboStripTests
 {
     private static List<DNumbers> Dealt(params (int Number, bool Active, bool Skip)[] numbers) =>

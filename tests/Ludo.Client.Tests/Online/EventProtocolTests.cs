@@ -9,7 +9,6 @@ using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Online;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class EventProtocolTests : IDisposable
 {
     private const string Room = "room-7";

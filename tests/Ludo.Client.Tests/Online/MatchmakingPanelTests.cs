@@ -7,7 +7,6 @@ using Ludo.Wire.Game;
 
 namespace Ludo.Client.Tests.Online;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class MatchmakingPanelTests : IDisposable
 {
     private readonly HeadlessHarness harness = new(frameTime: 1f / 20);

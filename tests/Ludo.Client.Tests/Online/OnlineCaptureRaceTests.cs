@@ -10,7 +10,6 @@ namespace Ludo.Client.Tests.Online;
 /// Moves of the server arrive as fast as the server makes them, so a capture can land while other walks are still on
 /// their way. Whatever the order, once the walks are over every pawn view stands where the board has it.
 /// </summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class OnlineCaptureRaceTests
 {
     private const string Me = OnlineTableRig.Me;

@@ -7,7 +7,6 @@ using Ludo.Wire.Net;
 namespace Ludo.Client.Tests.Online;
 
 /// <summary>The turn line under the board at an online table: whose turn it is, in plain English.</summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class TurnLineTests
 {
     private static void Seat(OnlineTableRig rig, string otherName, bool otherIsBot)

@@ -10,7 +10,6 @@ using Ludo.Wire.Json;
 
 namespace Ludo.Client.Tests.Setup;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class LocalSetupDialogTests : IDisposable
 {
     private readonly LobbyRig rig = new(audio: true);

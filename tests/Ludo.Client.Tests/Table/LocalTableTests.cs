@@ -3,7 +3,6 @@ using Ludo.Rules;
 
 namespace Ludo.Client.Tests.Table;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class LocalTableTests
 {
     [Fact]

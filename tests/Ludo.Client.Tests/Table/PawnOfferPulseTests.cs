@@ -5,7 +5,6 @@ using Ludo.Rules;
 namespace Ludo.Client.Tests.Table;
 
 /// <summary>Offered yard pawns show their ring and take taps but keep still; the choice withdraws the offer from the others.</summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class PawnOfferPulseTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Ludo.Wire.Game;
 
 namespace Ludo.Client.Tests.Table;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class TableSetupTests
 {
     [Fact]
