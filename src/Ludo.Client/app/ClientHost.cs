@@ -44,8 +44,11 @@ public sealed class ClientHost
         return new ClientHost(game);
     }
 
-    /// <summary>A client for this flow that no engine host has: what tests of one part at a time run on.</summary>
-    public static ClientHost StartLoose() => Loose.Value = new ClientHost(null);
+    /// <summary>
+    /// Makes this flow's client now unless it has one (or an engine host is current), so that work this flow starts
+    /// later, and its helpers' flows, meet on it rather than each making their own.
+    /// </summary>
+    public static ClientHost ForThisFlow() => Current;
 
     /// <summary>The engine host this client lives on; null for a loose one.</summary>
     public GameHost? Game { get; private set; }

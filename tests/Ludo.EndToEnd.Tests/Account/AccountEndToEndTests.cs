@@ -16,7 +16,6 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.EndToEnd.Tests.Account;
 
-[Collection(LiveNetCollection.Name)]
 public sealed class AccountEndToEndTests
 {
     private const string Number = "9876543210";

@@ -13,7 +13,6 @@ using Newtonsoft.Json.Linq;
 namespace Ludo.EndToEnd.Tests.Account;
 
 /// <summary>A changed or reset PIN ends the player's other sessions; the device that changed it carries on.</summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class PinChangeSessionsEndToEndTests
 {
     private const string Number = "9876501234";

@@ -19,7 +19,6 @@ namespace Ludo.EndToEnd.Tests.Journey;
 /// lobby, a game against the computer, an online table for an entry fee against another player, the results and the
 /// lobby again with the balance the ledger holds.
 /// </summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class PlayerJourneyTests
 {
     private const string Number = "9812345670";

@@ -21,7 +21,6 @@ namespace Ludo.EndToEnd.Tests.Lobby;
 /// The whole client signs in and opens the lobby against a server with the shipped seed files: the push token, the
 /// notice and the gift list it asks for on opening are all answered, and none of it shows the player anything.
 /// </summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class LobbyOpeningEndToEndTests
 {
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;

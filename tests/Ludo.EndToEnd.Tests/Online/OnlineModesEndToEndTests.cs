@@ -10,7 +10,6 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ludo.EndToEnd.Tests.Online;
 
 /// <summary>Every online mode of a two-seat public table, played to the end by the headless game client and a classic-library player.</summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class OnlineModesEndToEndTests
 {
     // Long enough for a few dozen turns without pauses, short enough that the clock usually ends the game; a quick

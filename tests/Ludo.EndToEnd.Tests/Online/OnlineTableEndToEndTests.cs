@@ -10,7 +10,6 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ludo.EndToEnd.Tests.Online;
 
 /// <summary>The game client's online table, headless, against the real server and a second player on the classic client library.</summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class OnlineTableEndToEndTests
 {
     private const string Lobby = "ONLINE_CLASSIC_2_10";

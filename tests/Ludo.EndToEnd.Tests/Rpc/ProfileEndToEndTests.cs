@@ -9,7 +9,6 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.EndToEnd.Tests.Rpc;
 
-[Collection(LiveNetCollection.Name)]
 public class ProfileEndToEndTests
 {
     private const string Number = "9812345670";

@@ -13,7 +13,6 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.EndToEnd.Tests.Rpc;
 
-[Collection(LiveNetCollection.Name)]
 public class RpcEndToEndTests
 {
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;
