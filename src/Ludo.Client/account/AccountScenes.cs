@@ -11,6 +11,7 @@ public static class AccountScenes
 
     public static void Register(GameHost host, IExternalSignInProvider? signIn = null)
     {
+        using var current = host.Enter();
         ExternalSignInManager.Create(signIn, host.Queue.Post);
         if (!host.Scenes.IsRegistered(Constant.SCENE_SPLASH))
             host.Scenes.Register(Constant.SCENE_SPLASH, () => new SplashScene());

@@ -90,7 +90,7 @@ public sealed partial class ApplicationManager
         return manager;
     }
 
-    /// <summary>Forgets the shared manager and the process-wide state (process end, or between tests).</summary>
+    /// <summary>Forgets the current client's manager and application state (process end, or between tests).</summary>
     public static void Shutdown()
     {
         if (Instance?.host is { } host)

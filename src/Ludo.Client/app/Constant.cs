@@ -1,6 +1,6 @@
 namespace Ludo.Client.App;
 
-/// <summary>Scene names, preference keys and the few process-wide flags of the client.</summary>
+/// <summary>Scene names, preference keys and the few flags of the current client.</summary>
 public static class Constant
 {
     public const string SCENE_SPLASH = "_Splash";

@@ -45,13 +45,14 @@ public sealed partial class RpcController
     /// <summary>The app's controller on a running host, active and attached to the connection.</summary>
     public static RpcController Create(GameHost host, ServerManager manager, IFormPoster poster)
     {
+        using var current = host.Enter();
         var controller = new RpcController(manager, host.Scheduler, new DialogRpcUi(host), poster);
         controller.Activate();
         controller.Start();
         return controller;
     }
 
-#pragma warning disable IDE1006, CA2211 // the design's names; the two process-wide events are static by design
+#pragma warning disable IDE1006 // the design's names
     public List<RpcRequestModel> RpcRequestsList { get; } = [];
 
     /// <summary>True while a caller's coin-balance request is outstanding; a balance reply without it came unasked.</summary>
@@ -59,7 +60,7 @@ public sealed partial class RpcController
 
     public static event Action<List<BannerDataModel>>? OnBannerResponse { add => ClientHost.Current.OnBannerResponse += value; remove => ClientHost.Current.OnBannerResponse -= value; }
     public static event Action? OnGetScaleRatio { add => ClientHost.Current.OnGetScaleRatio += value; remove => ClientHost.Current.OnGetScaleRatio -= value; }
-#pragma warning restore IDE1006, CA2211
+#pragma warning restore IDE1006
 
     public void Activate() => Instance = this;
 
@@ -158,7 +159,7 @@ public sealed partial class RpcController
 
     private static void RaiseBanners(List<BannerDataModel> banners) => ClientHost.Current.OnBannerResponse?.Invoke(banners);
 
-    /// <summary>Forgets the subscribers of the process-wide events (between tests, or at process end).</summary>
+    /// <summary>Forgets the subscribers of the current client's banner and ratio events (between tests, or at process end).</summary>
     public static void ResetStaticEvents()
     {
         ClientHost.Current.OnBannerResponse = null;

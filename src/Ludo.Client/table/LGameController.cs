@@ -13,7 +13,6 @@ using RulesBoard = Ludo.Rules.Board;
 namespace Ludo.Client.Table;
 
 #pragma warning disable IDE1006 // field names are the design's
-#pragma warning disable CA2211 // the active table is a process-wide static by design
 
 /// <summary>
 /// The game table. At a local table (pass-and-play or against the computer) it runs the game on the device:
