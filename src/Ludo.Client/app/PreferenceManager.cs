@@ -9,7 +9,7 @@ namespace Ludo.Client.App;
 /// </summary>
 public static partial class PreferenceManager
 {
-#pragma warning disable IDE1006 // reads as the field it was: the current client's store
+#pragma warning disable IDE1006 // the current client's store, named like the field every getter and setter below uses
     private static PreferenceStore store
     {
         get => ClientHost.Current.Preferences;
