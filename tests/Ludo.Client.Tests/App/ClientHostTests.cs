@@ -21,6 +21,13 @@ public sealed class ClientHostTests
         ["lobby seam"] = new(v => LobbyScene.LocationAllowed = v == "a", () => LobbyScene.LocationAllowed ? "a" : "b"),
         ["log sink"] = new(v => AppLog.Sink = v == "a" ? _ => { } : null, () => AppLog.Sink is null ? "b" : "a"),
         ["offline mode"] = new(v => ApplicationManager.SetOfflineMode(v == "a"), () => ApplicationManager.IsOfflineMode ? "a" : "b"),
+        ["lobby dialog opener"] = new(v =>
+        {
+            if (v == "a")
+                LobbyDialogs.Register(LobbyDialogs.Shop, _ => { });
+            else
+                LobbyDialogs.Unregister(LobbyDialogs.Shop);
+        }, () => LobbyDialogs.IsRegistered(LobbyDialogs.Shop) ? "a" : "b"),
     };
 
     public static TheoryData<string> PartNames => [.. Parts.Keys];
