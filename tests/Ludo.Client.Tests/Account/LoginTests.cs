@@ -1,6 +1,5 @@
 using Ludo.Client.Account;
 using Ludo.Client.App;
-using Ludo.Client.Tests.App;
 using Ludo.Wire.Models;
 
 namespace Ludo.Client.Tests.Account;

@@ -1,6 +1,5 @@
 using Ludo.Client.Account;
 using Ludo.Client.App;
-using Ludo.Client.Tests.App;
 using Ludo.Wire.Api;
 using Ludo.Wire.Models;
 using Ludo.Wire.Net;

@@ -1,5 +1,4 @@
 using Ludo.Client.Lobby;
-using Ludo.Client.Tests.App;
 using Ludo.Engine.Platform;
 
 namespace Ludo.Client.Tests.Lobby;

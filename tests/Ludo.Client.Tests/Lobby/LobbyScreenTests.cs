@@ -1,7 +1,6 @@
 using Ludo.Client.App;
 using Ludo.Client.Lobby;
 using Ludo.Client.Net;
-using Ludo.Client.Tests.App;
 using Ludo.Wire.Models;
 using Ludo.Wire.Net;
 using Ludo.Wire.Rpc;

@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Lobby;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Api;
 using Ludo.Wire.Game;

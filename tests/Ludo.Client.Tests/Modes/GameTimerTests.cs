@@ -1,4 +1,3 @@
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Table;
 using Ludo.Wire.Game;
 

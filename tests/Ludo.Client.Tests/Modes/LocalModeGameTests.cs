@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ludo.Client.Table;
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Table;
 using Ludo.Rules;
 using Ludo.Wire.Game;

@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Table;
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Table;
 using Ludo.Wire.Game;
 using Ludo.Wire.Models;

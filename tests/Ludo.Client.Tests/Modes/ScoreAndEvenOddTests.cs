@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Online;
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Table;
 using Ludo.Engine.UI;
 using Ludo.Rules;

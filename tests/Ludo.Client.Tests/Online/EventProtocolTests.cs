@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Online;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 using Ludo.Wire.Json;

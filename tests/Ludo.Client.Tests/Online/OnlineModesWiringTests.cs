@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 using Ludo.Wire.Net;

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 using Ludo.Wire.Net;

@@ -1,4 +1,3 @@
-using Ludo.Client.Tests.App;
 using Ludo.Engine.Platform;
 using Ludo.Engine.UI;
 using Ludo.Rules;

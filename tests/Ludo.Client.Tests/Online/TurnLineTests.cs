@@ -1,4 +1,3 @@
-using Ludo.Client.Tests.App;
 using Ludo.Engine.UI;
 using Ludo.Rules;
 using Ludo.Wire.Game;

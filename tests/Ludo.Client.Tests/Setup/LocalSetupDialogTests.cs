@@ -1,7 +1,6 @@
 using Ludo.Client.App;
 using Ludo.Client.Table;
 using Ludo.Client.Table.Setup;
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Lobby;
 using Ludo.Engine.UI;
 using Ludo.Rules;

@@ -1,5 +1,4 @@
 using Ludo.Client.Table.Setup;
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Lobby;
 using Ludo.Engine;
 

@@ -1,4 +1,3 @@
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 
 namespace Ludo.Client.Tests.Table;

@@ -1,5 +1,4 @@
 using Ludo.Client.Board;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 
 namespace Ludo.Client.Tests.Table;

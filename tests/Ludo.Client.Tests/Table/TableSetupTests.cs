@@ -1,6 +1,5 @@
 using Ludo.Client.Board;
 using Ludo.Client.Table;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 

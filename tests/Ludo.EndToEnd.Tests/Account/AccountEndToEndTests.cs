@@ -4,7 +4,6 @@ using Ludo.Client.Account;
 using Ludo.Client.App;
 using Ludo.Client.Net;
 using Ludo.Client.Services;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Rpc;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Engine;

@@ -1,6 +1,5 @@
 using Ludo.Client.Account;
 using Ludo.Client.App;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Server.Accounts;
 using Ludo.Server.Users;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Ludo.Client.App;
 using Ludo.Client.Lobby;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Online;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;

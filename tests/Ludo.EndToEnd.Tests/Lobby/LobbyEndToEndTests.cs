@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Lobby;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Rpc;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;

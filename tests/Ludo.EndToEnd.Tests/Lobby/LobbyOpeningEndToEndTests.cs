@@ -3,7 +3,6 @@ using Ludo.Client.App;
 using Ludo.Client.Lobby;
 using Ludo.Client.Services;
 using Ludo.EndToEnd.Tests.Journey;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Rpc;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;

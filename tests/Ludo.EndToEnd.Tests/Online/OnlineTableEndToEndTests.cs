@@ -1,4 +1,3 @@
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;
 using Ludo.Server.Game;

@@ -1,5 +1,4 @@
 using Ludo.Client.App;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Server.Accounts;
 using Ludo.Server.Ledger;

@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Services;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Server.Ledger;
 using Ludo.Server.Rpc;
