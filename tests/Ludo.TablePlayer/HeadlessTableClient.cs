@@ -14,6 +14,7 @@ namespace Ludo.TablePlayer;
 /// The real game client without a window: the engine's headless backend on a virtual clock that the test moves on
 /// with real time, the app's server manager on the real classic client library, the "_Game" scene and its table.
 /// It plays the way a person would: taps its dice when the dice may be tapped, then the lowest offered pawn.
+/// Each one is a client of its own (its own host, preferences and connection), so several can share a process.
 /// </summary>
 public sealed class HeadlessTableClient : IDisposable
 {
@@ -23,11 +24,13 @@ public sealed class HeadlessTableClient : IDisposable
 
     public HeadlessTableClient(ITableServer server, string userId, string token)
     {
+        Harness = new HeadlessHarness(frameTime: 1f / 60);
+        // What is set up here is this client's, whichever client was made or ran last.
+        using var current = Harness.Host.Enter();
         PreferenceManager.Use(new PreferenceStore(null, Constant.ProtectedKeys, null));
         PreferenceManager.SetUserProfile(new UserProfileModel { UserId = userId, UName = "Headless", Name = "Headless" });
         PreferenceManager.SetUserToken(token);
         PreferenceManager.SetAudioStatus(EnableStatus.DISABLE);
-        Harness = new HeadlessHarness(frameTime: 1f / 60);
         Session = new LiveSession { UserId = userId, UserToken = token, ProfileJson = "{\"UserId\":\"" + userId + "\",\"UName\":\"Headless\"}" };
         var settings = new ConnectionSettings
         {
@@ -91,14 +94,20 @@ public sealed class HeadlessTableClient : IDisposable
         Harness.Host.RunFrame();
     }
 
-    public bool RunUntil(Func<bool> condition, double seconds = 20, bool play = false)
+    public bool RunUntil(Func<bool> condition, double seconds = 20, bool play = false) => RunUntil([this], condition, seconds, play);
+
+    /// <summary>Runs the clients' frames in turn, each then playing when asked, until the condition holds or the time is up.</summary>
+    public static bool RunUntil(IReadOnlyList<HeadlessTableClient> clients, Func<bool> condition, double seconds = 20, bool play = false)
     {
-        var end = clock.Elapsed.TotalSeconds + seconds;
-        while (clock.Elapsed.TotalSeconds < end)
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
         {
-            Frame();
-            if (play)
-                PlayOnce();
+            foreach (var client in clients)
+            {
+                client.Frame();
+                if (play)
+                    client.PlayOnce();
+            }
             if (condition())
                 return true;
             Thread.Sleep(5);
@@ -109,6 +118,8 @@ public sealed class HeadlessTableClient : IDisposable
 
     public bool ConnectAndBind()
     {
+        // The connection, and the library's threads it starts, belong to this client.
+        using var current = Harness.Host.Enter();
         var connected = false;
         Manager.Connect(() => connected = true, null);
         if (!RunUntil(() => connected))
@@ -121,6 +132,7 @@ public sealed class HeadlessTableClient : IDisposable
     /// <summary>Stores the table as the online set-up dialog does and opens the game scene.</summary>
     public void OpenTable(TableInfoModel table)
     {
+        using var current = Harness.Host.Enter();
         PreferenceManager.SetTableInfo(WireJson.Serialize(table));
         Harness.LoadScene(Constant.SCENE_GAME);
         Table = ((GameScene)Harness.Host.Scenes.ActiveScene!).Table!;
@@ -144,6 +156,7 @@ public sealed class HeadlessTableClient : IDisposable
     /// <summary>Taps the own dice when it may be tapped, or the lowest offered own pawn, once per call at most.</summary>
     public void PlayOnce()
     {
+        using var current = Harness.Host.Enter();
         if (Table?.GetMePlayer() is not { } me)
             return;
         if (me.diceController.IsInteractable && !me.diceController.IsRolling && me.diceController.ActiveInHierarchy)
@@ -183,13 +196,13 @@ public sealed class HeadlessTableClient : IDisposable
 
     public void Dispose()
     {
-        // The table listens to process-wide connection events; it must stop before another test's connection starts.
+        using var current = Harness.Host.Enter();
         Table?.OnScreenLeft();
         Manager.SetIsOfflineMode = true;
         RunUntil(() => Manager.ConnectionState is ConnectionStates.Closed or ConnectionStates.Initial, 5);
         Manager.Deactivate();
         reachability.Dispose();
+        // The client's preferences and managers go with its host.
         Harness.Dispose();
-        PreferenceManager.Use(new PreferenceStore(null, Constant.ProtectedKeys, null));
     }
 }

@@ -7,10 +7,11 @@ namespace Ludo.Client.Account;
 public static class AccountScenes
 {
     /// <summary>Replaces the backend the next splash and login scenes use (tests); null means the app's own.</summary>
-    public static Func<GameHost, IAccountBackend>? BackendFactory { get; set; }
+    public static Func<GameHost, IAccountBackend>? BackendFactory { get => ClientHost.Current.AccountBackendFactory; set => ClientHost.Current.AccountBackendFactory = value; }
 
     public static void Register(GameHost host, IExternalSignInProvider? signIn = null)
     {
+        using var current = host.Enter();
         ExternalSignInManager.Create(signIn, host.Queue.Post);
         if (!host.Scenes.IsRegistered(Constant.SCENE_SPLASH))
             host.Scenes.Register(Constant.SCENE_SPLASH, () => new SplashScene());

@@ -48,7 +48,7 @@ public sealed class ExternalSignInManager
         this.post = post;
     }
 
-    public static ExternalSignInManager? Instance { get; private set; }
+    public static ExternalSignInManager? Instance { get => ClientHost.Current.ExternalSignIn; private set => ClientHost.Current.ExternalSignIn = value; }
 
     public bool IsAvailable => provider.IsAvailable;
 

@@ -8,21 +8,32 @@ namespace Ludo.Client.App;
 /// </summary>
 public static class AppLog
 {
+    /// <summary>Whether the current client writes its lines; turning it on also opens the engine's log they go to.</summary>
     public static bool Enabled
     {
-        get => Log.Enabled;
-        set => Log.Enabled = value;
+        get => ClientHost.Current.LogEnabled;
+        set
+        {
+            ClientHost.Current.LogEnabled = value;
+            if (value && ClientHost.Current.LogSink is null)
+                Log.Enabled = true;
+        }
     }
 
-    /// <summary>Takes the client's lines instead of the engine's log when set (tests read them here).</summary>
-    public static Action<string>? Sink { get; set; }
+    /// <summary>Takes the current client's lines instead of the engine's log when set (tests read them here).</summary>
+    public static Action<string>? Sink
+    {
+        get => ClientHost.Current.LogSink;
+        set => ClientHost.Current.LogSink = value;
+    }
 
     public static void Write(string className, string message)
     {
-        if (!Log.Enabled)
+        var client = ClientHost.Current;
+        if (!client.LogEnabled)
             return;
         var line = $"{DateTime.Now:HH:mm:ss.fff}::{className}::{message}";
-        if (Sink is not { } sink)
+        if (client.LogSink is not { } sink)
         {
             Log.Info(line);
             return;

@@ -26,18 +26,18 @@ public sealed partial class ApplicationManager
 
     private readonly IVibrator vibrator;
 
-    public static ApplicationManager? Instance { get; private set; }
+    public static ApplicationManager? Instance { get => ClientHost.Current.Application; private set => ClientHost.Current.Application = value; }
 
-    public static bool IsOfflineMode { get; private set; }
+    public static bool IsOfflineMode { get => ClientHost.Current.IsOfflineMode; private set => ClientHost.Current.IsOfflineMode = value; }
 
     /// <summary>Raised when the window comes back to the foreground while online.</summary>
-    public static event Action? OnApplicationForground;
+    public static event Action? OnApplicationForground { add => ClientHost.Current.OnApplicationForground += value; remove => ClientHost.Current.OnApplicationForground -= value; }
 
     /// <summary>Raised with the UI scale factor after a scene change or a new server ratio.</summary>
-    public static event Action<float>? OnSceneChanged;
+    public static event Action<float>? OnSceneChanged { add => ClientHost.Current.OnSceneChanged += value; remove => ClientHost.Current.OnSceneChanged -= value; }
 
     /// <summary>The hub connection listens here for the offline flag, which keeps it from reconnecting.</summary>
-    public static event Action<bool>? OnOfflineModeChanged;
+    public static event Action<bool>? OnOfflineModeChanged { add => ClientHost.Current.OnOfflineModeChanged += value; remove => ClientHost.Current.OnOfflineModeChanged -= value; }
 
 #pragma warning disable IDE1006 // established field name
     public float scaleFactor;
@@ -47,6 +47,9 @@ public sealed partial class ApplicationManager
 
     private readonly GameHost? host;
 
+    // The client this manager belongs to: its events go to that client's listeners whoever's frame runs.
+    private readonly ClientHost owner = ClientHost.Current;
+
     private ApplicationManager(IVibrator vibrator, GameHost? host, PictureLoader? pictures)
     {
         this.vibrator = vibrator;
@@ -55,7 +58,7 @@ public sealed partial class ApplicationManager
     }
 
     /// <summary>The picture cache folder: beside the preference file.</summary>
-    public static string CachePath { get; private set; } = string.Empty;
+    public static string CachePath { get => ClientHost.Current.CachePath; private set => ClientHost.Current.CachePath = value; }
 
     /// <summary>The toasts currently alive; never more than one.</summary>
     public List<ToastController> ToastObjectList { get; } = [];
@@ -87,7 +90,7 @@ public sealed partial class ApplicationManager
         return manager;
     }
 
-    /// <summary>Forgets the shared manager and the process-wide state (process end, or between tests).</summary>
+    /// <summary>Forgets the current client's manager and application state (process end, or between tests).</summary>
     public static void Shutdown()
     {
         if (Instance?.host is { } host)
@@ -97,16 +100,16 @@ public sealed partial class ApplicationManager
         }
         Instance = null;
         IsOfflineMode = false;
-        OnApplicationForground = null;
-        OnSceneChanged = null;
-        OnOfflineModeChanged = null;
+        ClientHost.Current.OnApplicationForground = null;
+        ClientHost.Current.OnSceneChanged = null;
+        ClientHost.Current.OnOfflineModeChanged = null;
     }
 
     public static void SetOfflineMode(bool value)
     {
         IsOfflineMode = value;
         AppLog.Write(nameof(ApplicationManager), $"offline mode {value}");
-        OnOfflineModeChanged?.Invoke(value);
+        ClientHost.Current.OnOfflineModeChanged?.Invoke(value);
     }
 
     private void OnFocusChanged(bool hasFocus) => OnApplicationPause(!hasFocus);
@@ -200,8 +203,8 @@ public sealed partial class ApplicationManager
     /// <summary>The window regained focus; while offline nobody is told.</summary>
     public void OnApplicationPause(bool paused)
     {
-        if (!paused && !IsOfflineMode)
-            OnApplicationForground?.Invoke();
+        if (!paused && !owner.IsOfflineMode)
+            owner.OnApplicationForground?.Invoke();
     }
 
     /// <summary>The active scene changed: raise the scale event, except on the splash or without a ratio.</summary>
@@ -224,7 +227,7 @@ public sealed partial class ApplicationManager
     private void RaiseScale()
     {
         if (scaleFactor != 0 && float.IsFinite(scaleFactor))
-            OnSceneChanged?.Invoke(scaleFactor);
+            owner.OnSceneChanged?.Invoke(scaleFactor);
     }
 
     /// <summary>A stable id for this installation, made once and kept in the preferences.</summary>

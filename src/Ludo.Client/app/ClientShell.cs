@@ -34,10 +34,13 @@ public sealed class ShellOptions
 /// </summary>
 public static class ClientShell
 {
-    private static HttpClient? http;
+    // One connection pool for the process: it holds no client's state, and every client may share it.
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     public static void Start(GameHost host, ShellOptions options)
     {
+        // The client's state lives on this host from here on, whichever host runs a frame next.
+        using var current = host.Enter();
         // The log stays off for the run unless asked for; nothing here turns it off behind a caller's back.
         if (options.EnableLog)
             AppLog.Enabled = true;
@@ -45,20 +48,19 @@ public static class ClientShell
         PreferenceManager.Initialize(folder);
         PreferenceManager.InitDefaultSetting();
 
-        http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        ApplicationManager.Create(options.Vibrator, host, http, Path.Combine(folder, PictureLoader.CacheFolderName));
+        ApplicationManager.Create(options.Vibrator, host, Http, Path.Combine(folder, PictureLoader.CacheFolderName));
         ApplicationDialogManager.Create(host);
         AudioManager.Create(host.Backend.Audio, host.Queue.Post);
         UIScaleManager.Create((int)host.Backend.CanvasSize.X, (int)host.Backend.CanvasSize.Y);
         LocalizationManager.Create(options.LanguageFolder, options.LanguageId);
-        DeviceManager.Create().Start(options.PublicAddressService, http, host.Queue.Post);
+        DeviceManager.Create().Start(options.PublicAddressService, Http, host.Queue.Post);
 
         Lobby.LobbyScene.Register(host.Scenes, options.ShowDialog);
         SceneFlow.RegisterPlaceholders(host.Scenes);
         host.Scenes.LoadScene(options.FirstScene);
     }
 
-    /// <summary>Drops every long-lived part (end of the process, or between tests).</summary>
+    /// <summary>Drops every long-lived part of the current client (end of the process, or between tests).</summary>
     public static void Stop()
     {
         DeviceManager.Shutdown();

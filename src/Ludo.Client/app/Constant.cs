@@ -1,8 +1,6 @@
 namespace Ludo.Client.App;
 
-#pragma warning disable CA2211 // process-wide flags are plain statics by design; reset when the process starts
-
-/// <summary>Scene names, preference keys and the few process-wide flags of the client.</summary>
+/// <summary>Scene names, preference keys and the few flags of the current client.</summary>
 public static class Constant
 {
     public const string SCENE_SPLASH = "_Splash";
@@ -38,15 +36,18 @@ public static class Constant
     /// <summary>Removed from user names by the registration and profile screens, in this order.</summary>
     public static readonly IReadOnlyList<string> BlockedNameWords = ["chor", "fake", "vexa", "fraud", "cheater"];
 
-    public static bool IsFun = true;
-    public static bool IsConvertVisible = true;
-    public static bool IsShowNotice = true;
-    public static bool IsNewUserClassic;
-    public static bool IsNewUserTurbo;
-    public static bool IsNewUserTimer;
-    public static bool IsNewUserTournament;
+    // The current client's flags.
+    private static ClientFlags Flags => ClientHost.Current.Flags;
 
-    /// <summary>Back to the values of a fresh process; the host calls it once at start (and tests between runs).</summary>
+    public static bool IsFun { get => Flags.IsFun; set => Flags.IsFun = value; }
+    public static bool IsConvertVisible { get => Flags.IsConvertVisible; set => Flags.IsConvertVisible = value; }
+    public static bool IsShowNotice { get => Flags.IsShowNotice; set => Flags.IsShowNotice = value; }
+    public static bool IsNewUserClassic { get => Flags.IsNewUserClassic; set => Flags.IsNewUserClassic = value; }
+    public static bool IsNewUserTurbo { get => Flags.IsNewUserTurbo; set => Flags.IsNewUserTurbo = value; }
+    public static bool IsNewUserTimer { get => Flags.IsNewUserTimer; set => Flags.IsNewUserTimer = value; }
+    public static bool IsNewUserTournament { get => Flags.IsNewUserTournament; set => Flags.IsNewUserTournament = value; }
+
+    /// <summary>Back to the values of a fresh client; the host calls it once at start (and tests between runs).</summary>
     public static void ResetFlags()
     {
         IsFun = true;

@@ -8,7 +8,11 @@ namespace Ludo.Client.App;
 public static partial class PreferenceManager
 {
     /// <summary>Raised by <see cref="SetContactUsData"/> with the API address the hub connection should use.</summary>
-    public static event Action<string>? OnApiBaseAddressChanged;
+    public static event Action<string>? OnApiBaseAddressChanged
+    {
+        add => ClientHost.Current.OnApiBaseAddressChanged += value;
+        remove => ClientHost.Current.OnApiBaseAddressChanged -= value;
+    }
 
     /// <summary>Stores the profile JSON text, then rebuilds the statistics record from it.</summary>
     public static void SetUserProfile(string? data)
@@ -101,7 +105,7 @@ public static partial class PreferenceManager
             AppLog.Write(nameof(PreferenceManager), "contact data is not a contact record");
             return;
         }
-        OnApiBaseAddressChanged?.Invoke((contact.BaseUrl ?? string.Empty) + "api/method");
+        ClientHost.Current.OnApiBaseAddressChanged?.Invoke((contact.BaseUrl ?? string.Empty) + "api/method");
         store.SetString(Constant.KEY_CONTACT_US_DATA, WireJson.Serialize(contact));
     }
 

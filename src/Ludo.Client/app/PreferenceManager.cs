@@ -9,7 +9,13 @@ namespace Ludo.Client.App;
 /// </summary>
 public static partial class PreferenceManager
 {
-    private static PreferenceStore store = new(null, Constant.ProtectedKeys, null);
+#pragma warning disable IDE1006 // the current client's store, named like the field every getter and setter below uses
+    private static PreferenceStore store
+    {
+        get => ClientHost.Current.Preferences;
+        set => ClientHost.Current.Preferences = value;
+    }
+#pragma warning restore IDE1006
 
     public static PreferenceStore Store => store;
 

@@ -37,7 +37,8 @@ public static class LobbyDialogs
 
     public const string MESSAGE_COMING_SOON = "Coming Soon!";
 
-    private static readonly Dictionary<string, Action<object?>> Openers = new(StringComparer.Ordinal);
+    // The current client's openers.
+    private static Dictionary<string, Action<object?>> Openers => ClientHost.Current.LobbyDialogOpeners;
 
     /// <summary>Makes <paramref name="open"/> the opener of <paramref name="name"/>; a later registration replaces it.</summary>
     public static void Register(string name, Action<object?> open) => Openers[name] = open;

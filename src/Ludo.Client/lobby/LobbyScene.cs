@@ -10,13 +10,13 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
     private RpcLobbyServices? ownServices;
 
     /// <summary>Replaces the services the next lobby uses (tests, or another host); null means the app's RPC client.</summary>
-    public static Func<ILobbyServices>? ServicesFactory { get; set; }
+    public static Func<ILobbyServices>? ServicesFactory { get => ClientHost.Current.LobbyServicesFactory; set => ClientHost.Current.LobbyServicesFactory = value; }
 
     /// <summary>Replaces the device layer the next lobby uses; null means the desktop's.</summary>
-    public static Func<GameHost, ILobbyDevice>? DeviceFactory { get; set; }
+    public static Func<GameHost, ILobbyDevice>? DeviceFactory { get => ClientHost.Current.LobbyDeviceFactory; set => ClientHost.Current.LobbyDeviceFactory = value; }
 
     /// <summary>The player's location setting on the desktop; false makes every location-gated action warn.</summary>
-    public static bool LocationAllowed { get; set; } = true;
+    public static bool LocationAllowed { get => ClientHost.Current.LocationAllowed; set => ClientHost.Current.LocationAllowed = value; }
 
     public LobbyController? Controller { get; private set; }
 

@@ -35,11 +35,14 @@ public class ServerManager : SignalRConnection
         this.session = session;
     }
 
-    public static ServerManager? Instance { get; private set; }
+    public static ServerManager? Instance { get => App.ClientHost.Current.Server; private set => App.ClientHost.Current.Server = value; }
 
     /// <summary>The app's connection on a running host: the dialog manager shows its reactions, the stored records name the user.</summary>
-    public static ServerManager Create(GameHost host, ConnectionSettings settings) =>
-        Create(settings, host.Queue, host.Scheduler, new DialogConnectionUi(), new StoredUserSession(() => host.Scenes.ActiveSceneName ?? string.Empty));
+    public static ServerManager Create(GameHost host, ConnectionSettings settings)
+    {
+        using var current = host.Enter();
+        return Create(settings, host.Queue, host.Scheduler, new DialogConnectionUi(), new StoredUserSession(() => host.Scenes.ActiveSceneName ?? string.Empty));
+    }
 
     /// <summary>
     /// The app's connection: the classic hub client, the engine's loop, and a reachability probe of the current
@@ -89,7 +92,7 @@ public class ServerManager : SignalRConnection
         PreferenceManager.OnApiBaseAddressChanged += OnApiBaseAddressChanged;
     }
 
-    /// <summary>Unsubscribes from the process-wide events; the hub client keeps its handlers.</summary>
+    /// <summary>Unsubscribes from the client's connection events; the hub client keeps its handlers.</summary>
     public override void Deactivate()
     {
         StopUpdates();

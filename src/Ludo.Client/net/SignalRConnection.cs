@@ -22,6 +22,7 @@ public abstract class SignalRConnection
     private string hubAddress = string.Empty;
     private ConnectionStates state = ConnectionStates.Initial;
     private string? lastError;
+    private readonly ClientHost owner = ClientHost.Current;
 
 #pragma warning disable IDE1006 // field names are the design's
     protected IHubTransport? signalR;
@@ -43,12 +44,12 @@ public abstract class SignalRConnection
         this.formPoster = formPoster ?? new HttpFormPoster();
     }
 
-    public static event Action<BaseDataModel>? EventResponse;
-    public static event Action<BroadcastDataModel>? BrodcastResponse;
-    public static event Action<BaseDataModel>? GlobalEventResponse;
-    public static event Action<InternetState>? InternetStateChange;
-    public static event Action? ReconnectedToServer;
-    public static event Action<IHubTransport, ConnectionStates, ConnectionStates>? ConnectionStateChanged;
+    public static event Action<BaseDataModel>? EventResponse { add => ClientHost.Current.EventResponse += value; remove => ClientHost.Current.EventResponse -= value; }
+    public static event Action<BroadcastDataModel>? BrodcastResponse { add => ClientHost.Current.BrodcastResponse += value; remove => ClientHost.Current.BrodcastResponse -= value; }
+    public static event Action<BaseDataModel>? GlobalEventResponse { add => ClientHost.Current.GlobalEventResponse += value; remove => ClientHost.Current.GlobalEventResponse -= value; }
+    public static event Action<InternetState>? InternetStateChange { add => ClientHost.Current.InternetStateChange += value; remove => ClientHost.Current.InternetStateChange -= value; }
+    public static event Action? ReconnectedToServer { add => ClientHost.Current.ReconnectedToServer += value; remove => ClientHost.Current.ReconnectedToServer -= value; }
+    public static event Action<IHubTransport, ConnectionStates, ConnectionStates>? ConnectionStateChanged { add => ClientHost.Current.ConnectionStateChanged += value; remove => ClientHost.Current.ConnectionStateChanged -= value; }
 
     public ConnectionSettings Settings { get; }
 
@@ -163,14 +164,14 @@ public abstract class SignalRConnection
     {
         // A transport-level reconnect completes an IsAlive that waited for it.
         TakeConnected()?.Invoke();
-        ReconnectedToServer?.Invoke();
+        owner.ReconnectedToServer?.Invoke();
     }
 
     protected virtual void OnStateChanged(IHubTransport connection, ConnectionStates oldState, ConnectionStates newState)
     {
         if (_IsOfflineMode)
             return;
-        ConnectionStateChanged?.Invoke(connection, oldState, newState);
+        owner.ConnectionStateChanged?.Invoke(connection, oldState, newState);
         switch (newState)
         {
             case ConnectionStates.Closed:
@@ -374,13 +375,13 @@ public abstract class SignalRConnection
         if (!reachable && !IsDisconnectToInternet)
         {
             IsDisconnectToInternet = true;
-            loop.InvokeRepeating(InternetWatchTimer, 0.5, 5, () => InternetStateChange?.Invoke(InternetState.Disconnect));
+            loop.InvokeRepeating(InternetWatchTimer, 0.5, 5, () => owner.InternetStateChange?.Invoke(InternetState.Disconnect));
         }
         else if (reachable && IsDisconnectToInternet)
         {
             IsDisconnectToInternet = false;
             loop.CancelInvoke(InternetWatchTimer);
-            InternetStateChange?.Invoke(InternetState.Connect);
+            owner.InternetStateChange?.Invoke(InternetState.Connect);
         }
     }
 
@@ -478,9 +479,9 @@ public abstract class SignalRConnection
             OnStateChanged(hub, oldState, newState);
         });
 
-        Receive<BaseDataModel>(hub, HubMethods.EventResponse, m => EventResponse?.Invoke(m), OnMain);
-        Receive<BaseDataModel>(hub, HubMethods.GlobalEventResponse, m => GlobalEventResponse?.Invoke(m), OnMain);
-        Receive<BroadcastDataModel>(hub, HubMethods.OnPublicBroadcast, m => BrodcastResponse?.Invoke(m), OnMain);
+        Receive<BaseDataModel>(hub, HubMethods.EventResponse, m => owner.EventResponse?.Invoke(m), OnMain);
+        Receive<BaseDataModel>(hub, HubMethods.GlobalEventResponse, m => owner.GlobalEventResponse?.Invoke(m), OnMain);
+        Receive<BroadcastDataModel>(hub, HubMethods.OnPublicBroadcast, m => owner.BrodcastResponse?.Invoke(m), OnMain);
         Receive<LobbyInfo>(hub, HubMethods.OnConnectUser, OnUserConnected, OnMain);
         Receive<LobbyInfo>(hub, HubMethods.OnConnectUserFailed, OnConnectUserFailed, OnMain);
         Receive<RoomInfo>(hub, HubMethods.OnRoomJoined, OnRoomJoined, OnMain);
@@ -563,7 +564,7 @@ public abstract class SignalRConnection
                 if (WireJson.TryDeserialize<BaseDataModel>(json, out var envelope) && envelope is not null)
                 {
                     envelope.Type = (int)RequestType.API;
-                    EventResponse?.Invoke(envelope);
+                    owner.EventResponse?.Invoke(envelope);
                     return;
                 }
                 error = "The reply is not an envelope.";
@@ -574,6 +575,6 @@ public abstract class SignalRConnection
             }
             Message = error;
         }
-        EventResponse?.Invoke(new BaseDataModel { Method = method, Status = false, Message = Message, Type = (int)RequestType.API });
+        owner.EventResponse?.Invoke(new BaseDataModel { Method = method, Status = false, Message = Message, Type = (int)RequestType.API });
     }
 }

@@ -9,8 +9,6 @@ using Ludo.Wire.Net;
 
 namespace Ludo.Client.Online;
 
-#pragma warning disable CA2211 // the live component is a process-wide static by design
-
 /// <summary>
 /// The client's end of the game conversation: turns game actions into numbered events with flat text maps, and
 /// decodes every event and broadcast of the joined room into its record for the table. A payload that does not
@@ -21,7 +19,7 @@ public sealed class LEventController
     public const string LOG_BROADCAST_ERROR = "Something went wrong please check Brodcast response data";
     public const string ANALYTICS_JOIN_BET = "gameplayjoin_betamt_{0}";
 
-    public static LEventController? Instance;
+    public static LEventController? Instance { get => App.ClientHost.Current.Events; set => App.ClientHost.Current.Events = value; }
 
     private readonly IGameEventTarget target;
     private readonly IGameEventSender sender;

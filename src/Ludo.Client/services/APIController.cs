@@ -34,7 +34,7 @@ public sealed class APIController
         this.ui = ui;
     }
 
-    public static APIController? Instance { get; private set; }
+    public static APIController? Instance { get => ClientHost.Current.Api; private set => ClientHost.Current.Api = value; }
 
     public static APIController Create(ServerManager manager, IRpcUi ui)
     {

@@ -128,7 +128,7 @@ public sealed partial class RpcController
     }
 
     /// <summary>The package id the server knows this build by.</summary>
-    public static string AppPackage { get; set; } = "com.ludobrisko.desktop";
+    public static string AppPackage { get => ClientHost.Current.AppPackage; set => ClientHost.Current.AppPackage = value; }
 
     /// <summary>
     /// True for an address that may carry bank, UPI and PAN details: https, or this machine. The hub cipher has a

@@ -40,26 +40,27 @@ public sealed partial class RpcController
         handlers = CreateHandlers();
     }
 
-    public static RpcController? Instance { get; private set; }
+    public static RpcController? Instance { get => ClientHost.Current.Rpc; private set => ClientHost.Current.Rpc = value; }
 
     /// <summary>The app's controller on a running host, active and attached to the connection.</summary>
     public static RpcController Create(GameHost host, ServerManager manager, IFormPoster poster)
     {
+        using var current = host.Enter();
         var controller = new RpcController(manager, host.Scheduler, new DialogRpcUi(host), poster);
         controller.Activate();
         controller.Start();
         return controller;
     }
 
-#pragma warning disable IDE1006, CA2211 // the design's names; the two process-wide events are static by design
+#pragma warning disable IDE1006 // the design's names
     public List<RpcRequestModel> RpcRequestsList { get; } = [];
 
     /// <summary>True while a caller's coin-balance request is outstanding; a balance reply without it came unasked.</summary>
     public bool isCalled;
 
-    public static event Action<List<BannerDataModel>>? OnBannerResponse;
-    public static event Action? OnGetScaleRatio;
-#pragma warning restore IDE1006, CA2211
+    public static event Action<List<BannerDataModel>>? OnBannerResponse { add => ClientHost.Current.OnBannerResponse += value; remove => ClientHost.Current.OnBannerResponse -= value; }
+    public static event Action? OnGetScaleRatio { add => ClientHost.Current.OnGetScaleRatio += value; remove => ClientHost.Current.OnGetScaleRatio -= value; }
+#pragma warning restore IDE1006
 
     public void Activate() => Instance = this;
 
@@ -156,14 +157,14 @@ public sealed partial class RpcController
         then();
     }
 
-    private static void RaiseScaleRatio() => OnGetScaleRatio?.Invoke();
+    private static void RaiseScaleRatio() => ClientHost.Current.OnGetScaleRatio?.Invoke();
 
-    private static void RaiseBanners(List<BannerDataModel> banners) => OnBannerResponse?.Invoke(banners);
+    private static void RaiseBanners(List<BannerDataModel> banners) => ClientHost.Current.OnBannerResponse?.Invoke(banners);
 
-    /// <summary>Forgets the subscribers of the process-wide events (between tests, or at process end).</summary>
+    /// <summary>Forgets the subscribers of the current client's banner and ratio events (between tests, or at process end).</summary>
     public static void ResetStaticEvents()
     {
-        OnBannerResponse = null;
-        OnGetScaleRatio = null;
+        ClientHost.Current.OnBannerResponse = null;
+        ClientHost.Current.OnGetScaleRatio = null;
     }
 }

@@ -13,7 +13,6 @@ using RulesBoard = Ludo.Rules.Board;
 namespace Ludo.Client.Table;
 
 #pragma warning disable IDE1006 // field names are the design's
-#pragma warning disable CA2211 // the active table is a process-wide static by design
 
 /// <summary>
 /// The game table. At a local table (pass-and-play or against the computer) it runs the game on the device:
@@ -24,10 +23,10 @@ namespace Ludo.Client.Table;
 /// </summary>
 public partial class LGameController : LBaseGameController
 {
-    public static LGameController? Instance;
+    public static LGameController? Instance { get => App.ClientHost.Current.Table; set => App.ClientHost.Current.Table = value; }
 
     /// <summary>Seed for the dice of local tables (the command line's --seed); a fresh seed each table when null.</summary>
-    public static int? DiceSeed;
+    public static int? DiceSeed { get => App.ClientHost.Current.DiceSeed; set => App.ClientHost.Current.DiceSeed = value; }
 
     public float moveDelay = TableTiming.MoveDelay;
     public float biteDelay = TableTiming.BiteDelay;

@@ -19,6 +19,7 @@ public sealed class GameHost : IDisposable
     private double lastNow = double.NaN;
     private bool hadFocus = true;
     private bool quit;
+    private readonly Dictionary<Type, object> services = [];
 
     public GameHost(IBackend backend, IClock clock)
     {
@@ -35,8 +36,38 @@ public sealed class GameHost : IDisposable
         CurrentHost.Value = this;
     }
 
-    /// <summary>The host most recently created in this flow of execution; used by code that is not a view.</summary>
+    /// <summary>
+    /// The host whose frame is running, else the one most recently created or entered in this flow of execution;
+    /// used by code that is not a view. Work started inside a frame carries its host along.
+    /// </summary>
     public static GameHost? Current => CurrentHost.Value;
+
+    /// <summary>Makes this host current in this flow until the returned scope ends (driving several hosts from one thread).</summary>
+    public CurrentScope Enter()
+    {
+        var previous = CurrentHost.Value;
+        CurrentHost.Value = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Puts back the host that was current before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope(GameHost? previous) : IDisposable
+    {
+        public void Dispose() => CurrentHost.Value = previous;
+    }
+
+    /// <summary>The one <typeparamref name="T"/> that lives as long as this host, made on first asking.</summary>
+    public T Service<T>(Func<GameHost, T> create) where T : class
+    {
+        lock (services)
+        {
+            if (services.TryGetValue(typeof(T), out var existing))
+                return (T)existing;
+            var made = create(this);
+            services[typeof(T)] = made;
+            return made;
+        }
+    }
 
     public IBackend Backend { get; }
 
@@ -100,6 +131,7 @@ public sealed class GameHost : IDisposable
     {
         while (!quit && !Backend.ShouldClose)
             RunFrame();
+        using var current = Enter();
         try
         {
             Quitting?.Invoke();
@@ -112,6 +144,8 @@ public sealed class GameHost : IDisposable
 
     public void RunFrame()
     {
+        // Each host's frame, and the work it posts or starts, runs with that host current: several hosts can share a thread.
+        using var current = Enter();
         InFrame = true;
         try
         {

@@ -1,11 +1,9 @@
 using Ludo.Client.Account;
 using Ludo.Client.App;
-using Ludo.Client.Tests.App;
 using Ludo.Wire.Models;
 
 namespace Ludo.Client.Tests.Account;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class LoginTests
 {
     private const string Number = "9876543210";

@@ -1,13 +1,11 @@
 using Ludo.Client.Account;
 using Ludo.Client.App;
-using Ludo.Client.Tests.App;
 using Ludo.Wire.Api;
 using Ludo.Wire.Models;
 using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Account;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class SplashTests
 {
     public enum Stored

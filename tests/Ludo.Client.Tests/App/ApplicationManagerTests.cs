@@ -5,7 +5,6 @@ using Ludo.Wire.Models;
 
 namespace Ludo.Client.Tests.App;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class ApplicationManagerTests : IDisposable
 {
     private readonly NoVibrator vibrator = new();

@@ -3,7 +3,6 @@ using Ludo.Wire.Models;
 
 namespace Ludo.Client.Tests.App;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class AudioManagerTests : IDisposable
 {
     public AudioManagerTests()

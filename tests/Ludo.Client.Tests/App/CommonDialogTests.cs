@@ -4,7 +4,6 @@ using Ludo.Engine.Platform;
 
 namespace Ludo.Client.Tests.App;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class CommonDialogTests : IDisposable
 {
     private readonly ShellFixture shell = new(Constant.SCENE_LOBBY, audio: true);

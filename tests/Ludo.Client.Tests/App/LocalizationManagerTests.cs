@@ -52,7 +52,6 @@ public sealed class LocalizationManagerTests
     }
 }
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class LocalizationUITextTests : IDisposable
 {
     private readonly TempFolder folder = new();

@@ -3,7 +3,6 @@ using Ludo.Wire.Models;
 
 namespace Ludo.Client.Tests.App;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed partial class PreferenceManagerTests : IDisposable
 {
     private readonly TempFolder folder = new();

@@ -2,7 +2,6 @@ using Ludo.Client.App;
 
 namespace Ludo.Client.Tests.App;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class SceneFlowTests : IDisposable
 {
     private readonly ShellFixture shell = new();

@@ -1,10 +1,8 @@
 using Ludo.Client.Lobby;
-using Ludo.Client.Tests.App;
 using Ludo.Engine.Platform;
 
 namespace Ludo.Client.Tests.Lobby;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class DesktopLobbyDeviceTests
 {
     private sealed class Clipboard : IClipboard

@@ -1,14 +1,12 @@
 using Ludo.Client.App;
 using Ludo.Client.Lobby;
 using Ludo.Client.Net;
-using Ludo.Client.Tests.App;
 using Ludo.Wire.Models;
 using Ludo.Wire.Net;
 using Ludo.Wire.Rpc;
 
 namespace Ludo.Client.Tests.Lobby;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class LobbyScreenTests : IDisposable
 {
     private readonly LobbyRig rig = new(audio: true);

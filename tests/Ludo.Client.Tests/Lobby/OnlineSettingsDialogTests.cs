@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Lobby;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Api;
 using Ludo.Wire.Game;
@@ -9,7 +8,6 @@ using Ludo.Wire.Rpc;
 
 namespace Ludo.Client.Tests.Lobby;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class OnlineSettingsDialogTests : IDisposable
 {
     private readonly LobbyRig rig = new();

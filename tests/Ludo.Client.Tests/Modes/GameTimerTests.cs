@@ -1,10 +1,8 @@
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Table;
 using Ludo.Wire.Game;
 
 namespace Ludo.Client.Tests.Modes;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class GameTimerTests
 {
     public static TheoryData<string, float, string> Starts => new()

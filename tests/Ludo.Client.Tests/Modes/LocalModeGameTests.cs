@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ludo.Client.Table;
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Table;
 using Ludo.Rules;
 using Ludo.Wire.Game;
@@ -8,7 +7,6 @@ using Ludo.Wire.Game;
 namespace Ludo.Client.Tests.Modes;
 
 /// <summary>Computer-against-computer tables on the virtual clock, played to the results in every mode a device can play.</summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class LocalModeGameTests
 {
     public static TheoryData<string, GameMode, bool, int> Modes => new()

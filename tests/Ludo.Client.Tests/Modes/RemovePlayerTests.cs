@@ -1,10 +1,8 @@
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Table;
 using Ludo.Rules;
 
 namespace Ludo.Client.Tests.Modes;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class RemovePlayerTests
 {
     public static TheoryData<string, int, int> Removals => new()

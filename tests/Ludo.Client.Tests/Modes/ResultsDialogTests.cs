@@ -1,13 +1,11 @@
 using Ludo.Client.App;
 using Ludo.Client.Table;
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Table;
 using Ludo.Wire.Game;
 using Ludo.Wire.Models;
 
 namespace Ludo.Client.Tests.Modes;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class ResultsDialogTests
 {
     private static LWinningDataModel Row(string id, int rank, double won = 0, int points = 0) =>

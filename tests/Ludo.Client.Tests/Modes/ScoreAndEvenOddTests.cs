@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Online;
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Table;
 using Ludo.Engine.UI;
 using Ludo.Rules;
@@ -11,7 +10,6 @@ using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Modes;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class ScoreAndEvenOddTests
 {
     private sealed class RecordingSender : IGameEventSender

@@ -2,7 +2,6 @@ using Ludo.Client.Net;
 
 namespace Ludo.Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
 public class CallbackSlotTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
 public class ConnectionTimerTests
 {
     private const double Frame = 1.0 / 60;

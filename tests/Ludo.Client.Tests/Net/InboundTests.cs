@@ -7,7 +7,6 @@ using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
 public class InboundTests
 {
     public static TheoryData<string, string?> BadArguments => new()

@@ -6,13 +6,6 @@ using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Net;
 
-/// <summary>Process-wide events are static: the connection tests run alone, one rig at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class NetCollection
-{
-    public const string Name = "net (static events)";
-}
-
 internal sealed class SettableReachability : IReachability
 {
     public bool IsReachable { get; set; } = true;

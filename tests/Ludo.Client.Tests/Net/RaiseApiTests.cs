@@ -6,7 +6,6 @@ using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
 public class RaiseApiTests
 {
     private sealed class ScriptedPoster(Func<string, IReadOnlyList<KeyValuePair<string, string>>, Task<string>> answer) : IFormPoster

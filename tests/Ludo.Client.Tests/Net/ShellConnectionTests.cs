@@ -9,7 +9,6 @@ using Ludo.Wire.Net;
 namespace Ludo.Client.Tests.Net;
 
 /// <summary>The server manager inside the started shell, on the headless host: what the player sees.</summary>
-[Collection(NetCollection.Name)]
 public sealed class ShellConnectionTests : IDisposable
 {
     // A screen with no connection traffic of its own; the lobby binds the user and reconnects by itself.

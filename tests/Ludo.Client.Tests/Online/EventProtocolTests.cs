@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Online;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 using Ludo.Wire.Json;
@@ -9,7 +8,6 @@ using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Online;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class EventProtocolTests : IDisposable
 {
     private const string Room = "room-7";

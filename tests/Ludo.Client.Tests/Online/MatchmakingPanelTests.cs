@@ -1,13 +1,11 @@
 using Ludo.Client.App;
 using Ludo.Client.Online;
-using Ludo.Client.Tests.App;
 using Ludo.Engine.Headless;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 
 namespace Ludo.Client.Tests.Online;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class MatchmakingPanelTests : IDisposable
 {
     private readonly HeadlessHarness harness = new(frameTime: 1f / 20);

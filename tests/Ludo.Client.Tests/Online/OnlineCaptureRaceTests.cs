@@ -1,4 +1,3 @@
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 using Ludo.Wire.Models;
@@ -10,7 +9,6 @@ namespace Ludo.Client.Tests.Online;
 /// Moves of the server arrive as fast as the server makes them, so a capture can land while other walks are still on
 /// their way. Whatever the order, once the walks are over every pawn view stands where the board has it.
 /// </summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class OnlineCaptureRaceTests
 {
     private const string Me = OnlineTableRig.Me;

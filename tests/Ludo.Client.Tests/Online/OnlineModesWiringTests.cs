@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 using Ludo.Wire.Net;
@@ -8,7 +7,6 @@ using Newtonsoft.Json.Linq;
 namespace Ludo.Client.Tests.Online;
 
 /// <summary>The mode displays at an online table: the even/odd powerup, automatic rolling and the corner score badges follow the server's records.</summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class OnlineModesWiringTests
 {
     /// <summary>Joins and seats the user at seat 2 and the other player at seat 0 under the given table record, then starts the game.</summary>

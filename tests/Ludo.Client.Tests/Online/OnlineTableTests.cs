@@ -1,12 +1,10 @@
 using System.Text.RegularExpressions;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 using Ludo.Wire.Net;
 
 namespace Ludo.Client.Tests.Online;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed partial class OnlineTableTests
 {
     [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]

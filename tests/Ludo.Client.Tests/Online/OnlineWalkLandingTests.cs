@@ -12,7 +12,6 @@ namespace Ludo.Client.Tests.Online;
 /// lands at once with everything its landing does (the used turbo number, the star and win-box sounds, its
 /// captures), exactly once; a turn that starts meanwhile leaves walking views alone and puts only still ones right.
 /// </summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class OnlineWalkLandingTests : IDisposable
 {
     private const string Me = OnlineTableRig.Me;

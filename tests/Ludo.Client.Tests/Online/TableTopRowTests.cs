@@ -1,4 +1,3 @@
-using Ludo.Client.Tests.App;
 using Ludo.Engine.Platform;
 using Ludo.Engine.UI;
 using Ludo.Rules;
@@ -8,7 +7,6 @@ using Ludo.Wire.Net;
 namespace Ludo.Client.Tests.Online;
 
 /// <summary>The row under the top bar (even/odd powerup, auto-roll toggle, game clock, moves counter, tournament panel) and the chat button.</summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class TableTopRowTests
 {
     private static OnlineTableRig FourSeatTable(GameMode mode) => new(new TableInfoModel

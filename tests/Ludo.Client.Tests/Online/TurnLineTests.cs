@@ -1,4 +1,3 @@
-using Ludo.Client.Tests.App;
 using Ludo.Engine.UI;
 using Ludo.Rules;
 using Ludo.Wire.Game;
@@ -7,7 +6,6 @@ using Ludo.Wire.Net;
 namespace Ludo.Client.Tests.Online;
 
 /// <summary>The turn line under the board at an online table: whose turn it is, in plain English.</summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class TurnLineTests
 {
     private static void Seat(OnlineTableRig rig, string otherName, bool otherIsBot)

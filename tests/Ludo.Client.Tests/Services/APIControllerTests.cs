@@ -10,7 +10,6 @@ using Newtonsoft.Json.Linq;
 
 namespace Ludo.Client.Tests.Services;
 
-[Collection(NetCollection.Name)]
 public class APIControllerTests
 {
     private static string Answer(BaseDataModel envelope) =>

@@ -6,7 +6,6 @@ using Ludo.Wire.Rpc;
 namespace Ludo.Client.Tests.Services;
 
 /// <summary>What the three requests of an opening lobby leave on screen, for the answers a server may give them.</summary>
-[Collection(NetCollection.Name)]
 public sealed class LobbyBackgroundReplyTests
 {
     public static TheoryData<string, string, bool, string?, string> Rows => new()

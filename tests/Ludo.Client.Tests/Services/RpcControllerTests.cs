@@ -9,7 +9,6 @@ using Ludo.Wire.Rpc;
 
 namespace Ludo.Client.Tests.Services;
 
-[Collection(NetCollection.Name)]
 public class RpcControllerTests
 {
     [Fact]

@@ -11,7 +11,6 @@ namespace Ludo.Client.Tests.Services;
 /// One row per RPC and outcome: what the caller's callback got, the events raised, the toasts and dialogs shown,
 /// what was stored, and whether a loader is still up after the reply.
 /// </summary>
-[Collection(NetCollection.Name)]
 public class RpcFamilyTests
 {
     private sealed record Case(Action<RpcRig, List<string>> Request, string Wire, object? Data, Func<string>? Stored = null);

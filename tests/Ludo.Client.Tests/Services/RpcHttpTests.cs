@@ -8,7 +8,6 @@ using Ludo.Wire.Rpc;
 
 namespace Ludo.Client.Tests.Services;
 
-[Collection(NetCollection.Name)]
 public class RpcHttpTests
 {
     private static string Body(bool status, object? data, string message = "") =>

@@ -12,7 +12,6 @@ using Ludo.Wire.Rpc;
 namespace Ludo.Client.Tests.Services;
 
 /// <summary>The client's diagnostic log, switched on and captured, over a session of secret-bearing requests and replies.</summary>
-[Collection(NetCollection.Name)]
 public class RpcLogSecretsTests
 {
     private const string Otp = "4821";

@@ -5,7 +5,6 @@ using Ludo.Wire.Rpc;
 
 namespace Ludo.Client.Tests.Services;
 
-[Collection(NetCollection.Name)]
 public class RpcReplyTimeoutTests
 {
     private const double Deadline = RpcController.REPLY_TIMEOUT_SECONDS;

@@ -1,7 +1,6 @@
 using Ludo.Client.App;
 using Ludo.Client.Table;
 using Ludo.Client.Table.Setup;
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Lobby;
 using Ludo.Engine.UI;
 using Ludo.Rules;
@@ -10,7 +9,6 @@ using Ludo.Wire.Json;
 
 namespace Ludo.Client.Tests.Setup;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class LocalSetupDialogTests : IDisposable
 {
     private readonly LobbyRig rig = new(audio: true);

@@ -1,32 +1,21 @@
 using Ludo.Client.Table.Setup;
-using Ludo.Client.Tests.App;
 using Ludo.Client.Tests.Lobby;
 using Ludo.Engine;
 
 namespace Ludo.Client.Tests.Setup;
 
 /// <summary>The set-up dialogs' show and hide hooks, which run while the lobby builds them as well as when the player leaves.</summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class SetupDialogHookTests
 {
     private static List<string> Capture(Action run)
     {
         var lines = new List<string>();
-        var (previousSink, previousEnabled) = (Log.Sink, Log.Enabled);
-        Log.Sink = (level, line) =>
+        using (Log.CaptureInFlow((level, line) =>
         {
             if (level == LogLevel.Error)
                 lines.Add(line);
-        };
-        Log.Enabled = true;
-        try
-        {
+        }))
             run();
-        }
-        finally
-        {
-            (Log.Sink, Log.Enabled) = (previousSink, previousEnabled);
-        }
         return lines;
     }
 

@@ -1,9 +1,7 @@
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 
 namespace Ludo.Client.Tests.Table;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class LocalTableTests
 {
     [Fact]

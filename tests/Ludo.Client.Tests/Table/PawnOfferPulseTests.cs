@@ -1,11 +1,9 @@
 using Ludo.Client.Board;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 
 namespace Ludo.Client.Tests.Table;
 
 /// <summary>Offered yard pawns show their ring and take taps but keep still; the choice withdraws the offer from the others.</summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class PawnOfferPulseTests
 {
     [Fact]

@@ -1,12 +1,10 @@
 using Ludo.Client.Board;
 using Ludo.Client.Table;
-using Ludo.Client.Tests.App;
 using Ludo.Rules;
 using Ludo.Wire.Game;
 
 namespace Ludo.Client.Tests.Table;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class TableSetupTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Ludo.Client.Account;
 using Ludo.Client.App;
 using Ludo.Client.Net;
 using Ludo.Client.Services;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Rpc;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Engine;
@@ -16,7 +15,6 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.EndToEnd.Tests.Account;
 
-[Collection(LiveNetCollection.Name)]
 public sealed class AccountEndToEndTests
 {
     private const string Number = "9876543210";

@@ -1,6 +1,5 @@
 using Ludo.Client.Account;
 using Ludo.Client.App;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Server.Accounts;
 using Ludo.Server.Users;
@@ -13,7 +12,6 @@ using Newtonsoft.Json.Linq;
 namespace Ludo.EndToEnd.Tests.Account;
 
 /// <summary>A changed or reset PIN ends the player's other sessions; the device that changed it carries on.</summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class PinChangeSessionsEndToEndTests
 {
     private const string Number = "9876501234";

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Ludo.Client.App;
 using Ludo.Client.Lobby;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Online;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;
@@ -19,7 +18,6 @@ namespace Ludo.EndToEnd.Tests.Journey;
 /// lobby, a game against the computer, an online table for an entry fee against another player, the results and the
 /// lobby again with the balance the ledger holds.
 /// </summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class PlayerJourneyTests
 {
     private const string Number = "9812345670";

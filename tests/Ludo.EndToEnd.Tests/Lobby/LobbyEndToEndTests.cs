@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Lobby;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Rpc;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;
@@ -15,7 +14,6 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ludo.EndToEnd.Tests.Lobby;
 
 /// <summary>The lobby's services and set-up rules against a real server: the tables offered are the seed file's, and the table a player picks is one the server will seat.</summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class LobbyEndToEndTests
 {
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;

@@ -3,7 +3,6 @@ using Ludo.Client.App;
 using Ludo.Client.Lobby;
 using Ludo.Client.Services;
 using Ludo.EndToEnd.Tests.Journey;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Rpc;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;
@@ -21,7 +20,6 @@ namespace Ludo.EndToEnd.Tests.Lobby;
 /// The whole client signs in and opens the lobby against a server with the shipped seed files: the push token, the
 /// notice and the gift list it asks for on opening are all answered, and none of it shows the player anything.
 /// </summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class LobbyOpeningEndToEndTests
 {
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;

@@ -10,7 +10,6 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ludo.EndToEnd.Tests.Net;
 
 /// <summary>The hub client adapter itself, on the real library and server, without the connection layer around it.</summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class ClassicHubTransportLiveTests
 {
     [Theory]

@@ -5,13 +5,6 @@ using Ludo.Engine;
 
 namespace Ludo.EndToEnd.Tests.Net;
 
-/// <summary>The process-wide events of the connection layer are static: these tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LiveNetCollection
-{
-    public const string Name = "net end to end (static events)";
-}
-
 /// <summary>
 /// A server manager on the real classic client and the real reachability probe. The test thread is the main loop:
 /// <see cref="RunUntil"/> runs engine frames on real time until a condition holds.

@@ -11,7 +11,6 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ludo.EndToEnd.Tests.Net;
 
 /// <summary>The client's connection layer on the real classic client library against the real server on loopback.</summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class ServerManagerLiveTests
 {
     private static Task<string> IssueTokenAsync(LoopbackServer server, string userId) =>

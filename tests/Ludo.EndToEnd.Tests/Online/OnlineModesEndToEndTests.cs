@@ -1,4 +1,3 @@
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;
 using Ludo.Server.Game;
@@ -10,7 +9,6 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ludo.EndToEnd.Tests.Online;
 
 /// <summary>Every online mode of a two-seat public table, played to the end by the headless game client and a classic-library player.</summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class OnlineModesEndToEndTests
 {
     // Long enough for a few dozen turns without pauses, short enough that the clock usually ends the game; a quick

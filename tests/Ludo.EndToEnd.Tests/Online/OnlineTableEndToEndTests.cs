@@ -1,4 +1,3 @@
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;
 using Ludo.Server.Game;
@@ -10,7 +9,6 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ludo.EndToEnd.Tests.Online;
 
 /// <summary>The game client's online table, headless, against the real server and a second player on the classic client library.</summary>
-[Collection(LiveNetCollection.Name)]
 public sealed class OnlineTableEndToEndTests
 {
     private const string Lobby = "ONLINE_CLASSIC_2_10";

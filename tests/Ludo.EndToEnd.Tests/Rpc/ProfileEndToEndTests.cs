@@ -1,5 +1,4 @@
 using Ludo.Client.App;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Server.Accounts;
 using Ludo.Server.Ledger;
@@ -9,7 +8,6 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.EndToEnd.Tests.Rpc;
 
-[Collection(LiveNetCollection.Name)]
 public class ProfileEndToEndTests
 {
     private const string Number = "9812345670";

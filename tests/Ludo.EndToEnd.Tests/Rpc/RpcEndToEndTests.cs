@@ -1,6 +1,5 @@
 using Ludo.Client.App;
 using Ludo.Client.Services;
-using Ludo.EndToEnd.Tests.Net;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Server.Ledger;
 using Ludo.Server.Rpc;
@@ -13,7 +12,6 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.EndToEnd.Tests.Rpc;
 
-[Collection(LiveNetCollection.Name)]
 public class RpcEndToEndTests
 {
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;

@@ -14,7 +14,7 @@ public sealed class AudioManager
     private bool shutDown;
 
 #pragma warning disable IDE1006 // the shared player keeps its established lower-case name
-    public static AudioManager? instance { get; private set; }
+    public static AudioManager? instance { get => ClientHost.Current.Audio; private set => ClientHost.Current.Audio = value; }
 #pragma warning restore IDE1006
 
     private AudioManager(IAudioOutput? output, Action<Action>? postToMain)

@@ -7,6 +7,7 @@ namespace Ludo.Client.App;
 public static class DeviceInfo
 {
     private static readonly Lazy<string> model = new(ReadModel);
+    private static readonly string BuildVersion = ReadVersion();
 
     /// <summary>The engine-style platform name the server expects ("LinuxPlayer", "WindowsPlayer", "OSXPlayer").</summary>
     public static string Platform =>
@@ -20,8 +21,12 @@ public static class DeviceInfo
 
     public static string DeviceName => Environment.MachineName;
 
-    /// <summary>The build's version: the entry assembly's informational version without source hash, else "1.0".</summary>
-    public static string AppVersion { get; set; } = ReadVersion();
+    /// <summary>The build's version (the entry assembly's informational version without source hash, else "1.0") unless the current client says another.</summary>
+    public static string AppVersion
+    {
+        get => ClientHost.Current.AppVersion ?? BuildVersion;
+        set => ClientHost.Current.AppVersion = value;
+    }
 
     /// <summary>The store that installed the app; a desktop build has none.</summary>
     public static string Installer => string.Empty;

@@ -12,7 +12,7 @@ public sealed class DeviceManager
     // Longer than any textual IPv6 address with zone; anything bigger is not an answer.
     private const int MaxAnswerLength = 64;
 
-    public static DeviceManager? Instance { get; private set; }
+    public static DeviceManager? Instance { get => ClientHost.Current.Device; private set => ClientHost.Current.Device = value; }
 
     public string IpAddress { get; private set; } = string.Empty;
 

@@ -7,7 +7,7 @@ namespace Ludo.Client.App;
 /// </summary>
 public sealed class UIScaleManager
 {
-    public static UIScaleManager? Instance { get; private set; }
+    public static UIScaleManager? Instance { get => ClientHost.Current.Scale; private set => ClientHost.Current.Scale = value; }
 
     public float ScaleFactor { get; private set; }
 

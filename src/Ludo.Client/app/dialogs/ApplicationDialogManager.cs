@@ -29,7 +29,7 @@ public sealed class ApplicationDialogManager
         backKeyWatch = host.Scheduler.AddUpdate(this, _ => CheckBackKey());
     }
 
-    public static ApplicationDialogManager? Instance { get; private set; }
+    public static ApplicationDialogManager? Instance { get => ClientHost.Current.Dialogs; private set => ClientHost.Current.Dialogs = value; }
 
     public View Root { get; }
 

@@ -19,7 +19,7 @@ public sealed class LocalizationManager
     public int currentLanguageID;
 #pragma warning restore IDE1006
 
-    public static LocalizationManager? Instance { get; private set; }
+    public static LocalizationManager? Instance { get => ClientHost.Current.Localization; private set => ClientHost.Current.Localization = value; }
 
     /// <summary>Raised after the language changes or a refresh is asked for; key-marked texts re-read themselves.</summary>
     public event Action? OnLanguageChanged;

@@ -12,11 +12,11 @@ namespace Ludo.Client.Table.Setup;
 public static class LocalSetupDialogs
 {
 
-    private static bool shownFromEnvironment;
+    private static bool shownFromEnvironment { get => ClientHost.Current.SetupShownFromEnvironment; set => ClientHost.Current.SetupShownFromEnvironment = value; }
 
-    public static PlayVsComputerGameSettingsController? Computer { get; private set; }
+    public static PlayVsComputerGameSettingsController? Computer { get => ClientHost.Current.ComputerSetup; private set => ClientHost.Current.ComputerSetup = value; }
 
-    public static PlayOfflineSettingsController? Local { get; private set; }
+    public static PlayOfflineSettingsController? Local { get => ClientHost.Current.LocalSetup; private set => ClientHost.Current.LocalSetup = value; }
 
     /// <summary>Builds both dialogs hidden under <paramref name="lobbyRoot"/> and registers their openers; opens <paramref name="show"/> ("setup-computer" or "setup-local") the first time.</summary>
     public static void Attach(View lobbyRoot, string? show = null)
