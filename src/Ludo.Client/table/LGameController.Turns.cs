@@ -43,7 +43,7 @@ public partial class LGameController
         Trace($"{Now}::{nameof(LGameController)}::::GetPlayerTurn::::");
         foreach (var seat in GetActivePlayers())
             seat.HideTurn();
-        Local?.NextTurn();
+        Driver.NextTurn();
     }
 
     public override void SetPlayerTurn(LTurnModel data)
@@ -128,7 +128,7 @@ public partial class LGameController
     }
 
     /// <summary>Clears the turn's sixes and flags the server's records keep; the rule book keeps its own.</summary>
-    public void ResetTurnProperties() => (Driver as OnlineTableDriver)?.ResetTurnFlags();
+    public void ResetTurnProperties() => Driver.ResetTurnFlags();
 
     // ------------------------------------------------------------------ roll and choice
 

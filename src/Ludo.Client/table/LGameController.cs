@@ -43,7 +43,6 @@ public partial class LGameController : LBaseGameController
     public string? HandId;
     public readonly List<LTurnModel> turnPlayerList = [];
     public LTurnModel? CurrentTurn = new();
-    public int GameWinRank;
     public bool IsAppFromBackground;
 
     private float boardAngle;
@@ -84,6 +83,15 @@ public partial class LGameController : LBaseGameController
     public bool IsPlayerBite => Driver.IsPlayerBite;
 
     public bool IsPlayerPawnInWinBox => Driver.IsPlayerPawnInWinBox;
+
+    /// <summary>The last finishing rank given out: the largest in the player data, or the rule book's once it gave a later one.</summary>
+    public int GameWinRank
+    {
+        get => Math.Max(recordWinRank, Driver.GameWinRank);
+        set => recordWinRank = value;
+    }
+
+    private int recordWinRank;
 
     public float BoardAngle => boardAngle;
 

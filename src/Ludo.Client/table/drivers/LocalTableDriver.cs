@@ -41,6 +41,8 @@ internal sealed partial class LocalTableDriver(LGameController table) : TableDri
 
     public override int CurrentTurnPos => Game?.CurrentTurnPos ?? 0;
 
+    public override int GameWinRank => Game?.GameWinRank ?? 0;
+
     public override bool AddressesOwnSeat => false;
 
     public override bool OffersAutoRoll => false;
@@ -133,7 +135,7 @@ internal sealed partial class LocalTableDriver(LGameController table) : TableDri
     // ------------------------------------------------------------------ turns
 
     /// <summary>Next turn: the rule book names the player (the same one after a six, a capture or a pawn home) and fixes the value.</summary>
-    public void NextTurn()
+    public override void NextTurn()
     {
         if (Game is not { } game)
             return;
@@ -156,13 +158,10 @@ internal sealed partial class LocalTableDriver(LGameController table) : TableDri
                 : Table.turnPlayerList.FirstOrDefault(t => t.Pos == turn.Seat) ?? new LTurnModel { Pos = turn.Seat, UserId = Table.GetPlayer(null, turn.Seat)?.UserId };
         }
 
-        SyncWinRank();
         Table.CurrentTurn.DiceNumber = turn.DiceNumber;
         Table.CurrentTurn.IsExtra = turn.IsExtra;
         Table.SetPlayerTurn(Table.CurrentTurn);
     }
-
-    private void SyncWinRank() => Table.GameWinRank = Math.Max(Table.GameWinRank, Game?.GameWinRank ?? 0);
 
     private List<LWinningDataModel> BuildResults()
     {
@@ -193,7 +192,6 @@ internal sealed partial class LocalTableDriver(LGameController table) : TableDri
         if (Game is null || Game.Phase != TurnPhase.NeedRoll || Game.CurrentTurnPos != seat.Position)
             return;
         var roll = Game.OnPlayerDiceRolled();
-        SyncWinRank();
         if (roll.Forfeited)
         {
             Table.ShowFlashMessage("Three sixes! Turn passes");
@@ -291,7 +289,6 @@ internal sealed partial class LocalTableDriver(LGameController table) : TableDri
         {
             if (Table.CurrentTurn is not null)
                 Table.CurrentTurn.IsWin = true;
-            Table.GameWinRank = Math.Max(Table.GameWinRank, move.Rank);
             Table.SetWinRank(player.UserId, move.Rank);
             player.HideTurn();
         }
@@ -304,7 +301,6 @@ internal sealed partial class LocalTableDriver(LGameController table) : TableDri
                 victims.Add(owner.Pawns[captured.Pawn]);
         }
 
-        SyncWinRank();
         return victims;
     }
 

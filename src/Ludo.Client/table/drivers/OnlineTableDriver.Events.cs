@@ -49,7 +49,7 @@ internal sealed partial class OnlineTableDriver
         isPlayerPawnInWinBox = false;
     }
 
-    public void ResetTurnFlags()
+    public override void ResetTurnFlags()
     {
         player6Count = 0;
         ClearTurnFlags();

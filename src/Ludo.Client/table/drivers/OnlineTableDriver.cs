@@ -356,10 +356,6 @@ internal sealed partial class OnlineTableDriver(LGameController table) : TableDr
         RoomId = Extensions.IsNullOrEmpty(Info.RoomId) ? Table.CurrentRoomInfo.RoomId : Info.RoomId,
     };
 
-    public override void OnGameClockExpired()
-    {
-    }
-
     public override bool OnWinner(List<LWinningDataModel> rows)
     {
         Table.LocalPlayerWinDialog.ScoresShown = Table.TableRules.IsScoring;

@@ -29,6 +29,8 @@ internal abstract class TableDriver(LGameController table)
 
     public virtual int CurrentTurnPos => 0;
 
+    public virtual int GameWinRank => 0;
+
     /// <summary>Whether the own seat's lines say "you" (a device held in turn by several people has no "you").</summary>
     public abstract bool AddressesOwnSeat { get; }
 
@@ -63,6 +65,11 @@ internal abstract class TableDriver(LGameController table)
     {
     }
 
+    /// <summary>Decides and starts the next turn where the table decides turns itself; the server gives them otherwise.</summary>
+    public virtual void NextTurn()
+    {
+    }
+
     /// <summary>A turn record that is not a new turn (it only updates the dice) is handled here; false then.</summary>
     public virtual bool IsNewTurn(LTurnModel data) => true;
 
@@ -71,6 +78,11 @@ internal abstract class TableDriver(LGameController table)
 
     /// <summary>The seat's roll has been shown.</summary>
     public abstract void OnDiceRolled(LPlayerController seat, DiceRollData data);
+
+    /// <summary>Clears the turn's sixes and flags where the table keeps them itself.</summary>
+    public virtual void ResetTurnFlags()
+    {
+    }
 
     /// <summary>The legal moves of the seat for the value.</summary>
     public abstract MoveSet MovesFor(LPlayerController seat, int diceNumber);
