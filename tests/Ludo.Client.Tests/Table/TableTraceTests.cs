@@ -1,7 +1,9 @@
 using Ludo.Client.App;
 using Ludo.Client.Table;
 using Ludo.Client.Tests.App;
+using System.Collections;
 using Ludo.Rules;
+using Ludo.Wire.Game;
 
 namespace Ludo.Client.Tests.Table;
 
@@ -27,6 +29,24 @@ public sealed class TableTraceTests
         AppLog.Sink = lines.Add;
         AppLog.Enabled = enabled;
         return (lines, new Restorer(() => (AppLog.Sink, AppLog.Enabled) = previous));
+    }
+
+    /// <summary>Pawn records that count how often the serialiser walked them.</summary>
+    private sealed class ProbePawns : List<LPawnDataModel>, IEnumerable<LPawnDataModel>, IEnumerable
+    {
+        public int Walked { get; private set; }
+
+        IEnumerator<LPawnDataModel> IEnumerable<LPawnDataModel>.GetEnumerator()
+        {
+            Walked++;
+            return GetEnumerator();
+        }
+
+        IEnumerator IEnumerable.GetEnumerator()
+        {
+            Walked++;
+            return GetEnumerator();
+        }
     }
 
     private sealed class Restorer(Action restore) : IDisposable
@@ -90,5 +110,22 @@ public sealed class TableTraceTests
 
         Assert.Contains(tableLines, l => l.Contains("::MovePawn::", StringComparison.Ordinal));
         Assert.Contains(tableLines, l => l.Contains("::FindInsecurePawns Data", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARecordTheTableRefuses_IsSerialisedForTheLog_OnlyWhileLoggingIsOn(bool enabled)
+    {
+        using var rig = TableRig.PassAndPlay(2);
+        rig.WaitForFirstTurn();
+        var (lines, restore) = Capture(enabled);
+        using var _ = restore;
+        var pawns = new ProbePawns { new() { Index = 0, Position = 3 } };
+
+        rig.Table.SetPlayerData(new LPlayerData { UserId = "stranger", Pos = 9, PawnData = pawns });
+
+        Assert.Equal(enabled, pawns.Walked > 0);
+        Assert.Equal(enabled, lines.Any(l => l.Contains("invalid:::Player Position", StringComparison.Ordinal) && l.Contains("\"Position\":3", StringComparison.Ordinal)));
     }
 }
