@@ -61,7 +61,7 @@ internal sealed partial class OnlineTableDriver(LGameController table) : TableDr
     /// <summary>The plug-in by mode, the event layer, matchmaking, focus and hub watches.</summary>
     public override void OnScreenActive()
     {
-        var rules = ModeRules.For(Info.gameMode, Info.IsClassicMode);
+        var rules = Table.TableRules;
         if (!string.IsNullOrEmpty(rules.Plugin))
             Info.Plugin = rules.Plugin;
         Table.EventController = new LEventController(this);
@@ -110,7 +110,7 @@ internal sealed partial class OnlineTableDriver(LGameController table) : TableDr
     /// <summary>Back to the default server where a table used another one; then <paramref name="onSwitch"/>.</summary>
     public void InitDefaultServer(Action? onSwitch)
     {
-        if (!ModeRules.For(Info.gameMode, Info.IsClassicMode).UsesOwnGameServer || ServerManager.Instance is not { } manager)
+        if (!Table.TableRules.UsesOwnGameServer || ServerManager.Instance is not { } manager)
         {
             onSwitch?.Invoke();
             return;
