@@ -130,7 +130,7 @@ public sealed class EvenOddView(LGameController table, EvenOddPanel panel)
             return;
         if (!seat.IsMine || !own.ApplyRecord(table.OwnUserId, data.UserId, data.EOCount))
         {
-            TableTrace.Write(nameof(LGameController), $"{DateTime.Now:HH:mm:ss}::{nameof(LGameController)}::UpdateEvenOdd for another seat ignored::{data.UserId}");
+            TableTrace.Write(nameof(LGameController), $"{DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture)}::{nameof(LGameController)}::UpdateEvenOdd for another seat ignored::{data.UserId}");
             return;
         }
 
