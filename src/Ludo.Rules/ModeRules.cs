@@ -47,6 +47,24 @@ public readonly record struct ModeRules
     /// <summary>One player alone at the table (TOURNAMENT).</summary>
     public bool IsSingleSeat { get; init; }
 
+    /// <summary>The tournament panel (prize pool, total moves, high score) takes the top row; the moves counter and the own score show there.</summary>
+    public bool ShowsTournamentPanel { get; init; }
+
+    /// <summary>The table is served by a game server of its own, which the client switches to before joining.</summary>
+    public bool UsesOwnGameServer { get; init; }
+
+    /// <summary>The moves-left counter is shown (the modes that deal their numbers).</summary>
+    public bool ShowsMovesLeft { get; init; }
+
+    /// <summary>A pawn reaching the win box shows the scoring badge that flies to its corner.</summary>
+    public bool ShowsHomeBadge { get; init; }
+
+    /// <summary>Chat and the even/odd powerup are offered to the own seat.</summary>
+    public bool OffersChatAndEvenOdd { get; init; }
+
+    /// <summary>The server may roll for the own seat (not where the numbers are dealt instead of rolled).</summary>
+    public bool OffersAutoRoll { get; init; }
+
     public RankingRule Ranking { get; init; }
 
     /// <summary>Room plug-in name; empty where the table keeps what it was given.</summary>
@@ -71,6 +89,9 @@ public readonly record struct ModeRules
             MoveLimit = TurboNumbers,
             UsesNumberStrips = true,
             OffersSingleChoice = true,
+            ShowsMovesLeft = true,
+            ShowsHomeBadge = true,
+            OffersAutoRoll = false,
             Ranking = RankingRule.Score,
         },
         GameMode.CLASSICFIXTIME => Base(mode, "LudoPluginTimer") with
@@ -78,6 +99,7 @@ public readonly record struct ModeRules
             CaptureToYard = false,
             IsScoring = true,
             HasGameClock = true,
+            ShowsHomeBadge = true,
             Ranking = RankingRule.Score,
         },
         GameMode.TOURNAMENT => Base(mode, "LudoTournament") with
@@ -89,6 +111,9 @@ public readonly record struct ModeRules
             MoveLimit = TournamentMoves,
             OffersSingleChoice = true,
             IsSingleSeat = true,
+            ShowsTournamentPanel = true,
+            UsesOwnGameServer = true,
+            OffersChatAndEvenOdd = false,
             Ranking = RankingRule.Score,
         },
         GameMode.SHOLOGUTI => Base(mode, "") with { CountsSixes = false },
@@ -101,6 +126,8 @@ public readonly record struct ModeRules
         PawnsToFinish = Board.PawnsPerSeat,
         CaptureToYard = true,
         CountsSixes = true,
+        OffersChatAndEvenOdd = true,
+        OffersAutoRoll = true,
         Ranking = RankingRule.FinishOrder,
         Plugin = plugin,
     };

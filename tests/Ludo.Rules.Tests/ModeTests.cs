@@ -22,6 +22,24 @@ public class ModeTests
         Assert.Equal(caption, ModeRules.Caption(mode));
     }
 
+    // What the table shows per mode: tournament panel, own game server, moves left, home badge, chat and even/odd, auto-roll.
+    [Theory]
+    [InlineData(GameMode.CLASSIC, true, false, false, false, false, true, true)]
+    [InlineData(GameMode.CLASSIC, false, false, false, false, false, true, true)]
+    [InlineData(GameMode.QUICK, true, false, false, false, false, true, true)]
+    [InlineData(GameMode.TWOGOTI, true, false, false, false, false, true, true)]
+    [InlineData(GameMode.TURBO, true, false, false, true, true, true, false)]
+    [InlineData(GameMode.CLASSICFIXTIME, true, false, false, false, true, true, true)]
+    [InlineData(GameMode.TOURNAMENT, true, true, true, false, false, false, true)]
+    [InlineData(GameMode.SHOLOGUTI, true, false, false, false, false, true, true)]
+    public void ModeRules_SayWhatTheTableShows(GameMode mode, bool isClassicMode, bool tournamentPanel, bool ownServer,
+        bool movesLeft, bool homeBadge, bool chatAndEvenOdd, bool autoRoll)
+    {
+        var rules = ModeRules.For(mode, isClassicMode);
+        Assert.Equal((tournamentPanel, ownServer, movesLeft, homeBadge, chatAndEvenOdd, autoRoll),
+            (rules.ShowsTournamentPanel, rules.UsesOwnGameServer, rules.ShowsMovesLeft, rules.ShowsHomeBadge, rules.OffersChatAndEvenOdd, rules.OffersAutoRoll));
+    }
+
     [Theory]
     [InlineData(2, new[] { "1st Mover", "", "2nd Mover", "" })]
     [InlineData(3, new[] { "1st Mover", "2nd Mover", "3rd Mover", "" })]

@@ -58,7 +58,7 @@ public sealed class DiceController : Image, IPointerHandler
 
     public void Init(int diceNumber, Action<int>? onClickDice, bool IsBotPlayer, bool isAllowToRoll)
     {
-        AppLog.Write(nameof(DiceController), $"Init Dice::::diceNumber:: {diceNumber}");
+        TableTrace.Write(nameof(DiceController), $"Init Dice::::diceNumber:: {diceNumber}");
         IsAllowToRoll = isAllowToRoll;
         OnClickDice = onClickDice;
         _diceNumber = diceNumber;
@@ -99,7 +99,7 @@ public sealed class DiceController : Image, IPointerHandler
 
     private IEnumerator RollRoutine(int value, Action<int>? done)
     {
-        AppLog.Write(nameof(DiceController), $"Roll Dice::::diceNumber:: {value}");
+        TableTrace.Write(nameof(DiceController), $"Roll Dice::::diceNumber:: {value}");
         AudioManager.instance?.Play(AUDIO.DICE_ROLL);
         SetIsInteractable(false);
         float s = 1;

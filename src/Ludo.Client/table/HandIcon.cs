@@ -37,7 +37,7 @@ public sealed class HandIcon : Image
 
     public new void SetActive(bool value)
     {
-        AppLog.Write(nameof(HandIcon), $"Hand Icon Enable ::::{value}");
+        TableTrace.Write(nameof(HandIcon), $"Hand Icon Enable ::::{value}");
         swing?.Kill();
         swing = null;
         Active = value;

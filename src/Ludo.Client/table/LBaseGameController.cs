@@ -178,7 +178,7 @@ public abstract class LBaseGameController : View
                 PlayerPositionTransform.Add(PlayerPositions[i]);
         }
 
-        if (gameMode == GameMode.TOURNAMENT && PlayerPositions.Count > 4 && PlayerPositionTransform.Count > 0)
+        if (ModeRules.For(gameMode).IsSingleSeat && PlayerPositions.Count > 4 && PlayerPositionTransform.Count > 0)
             PlayerPositionTransform[0] = PlayerPositions[4];
     }
 

@@ -184,7 +184,7 @@ public sealed class LPlayerController : LPlayerBaseController
         AudioManager.instance?.Play(AUDIO.BITE_PAWN);
         int position = pawn.Position;
         float moveSpeed = position > 0 ? biteDelay / position : biteDelay;
-        AppLog.Write(nameof(LPlayerController), $"BitePawn::{UserId}::PawnID::{pawn.ID}:::CurrentPosition::{position}:::moveSpeed::{moveSpeed}");
+        TableTrace.Write(nameof(LPlayerController), $"BitePawn::{UserId}::PawnID::{pawn.ID}:::CurrentPosition::{position}:::moveSpeed::{moveSpeed}");
         if ((uint)position < (uint)path.Count)
             path[position].RemovePinToTile(pawn);
         pawn.SetDefaultScale(1.2f, 0.1f);

@@ -57,8 +57,8 @@ public sealed class GameTimer : Image
         if (data is null)
             return;
         var span = data.EndUtcTime - data.UtcTime;
-        AppLog.Write(nameof(GameTimer), $"{GameClock.SecondsBetween(data.UtcTime, data.EndUtcTime)}");
-        AppLog.Write(nameof(GameTimer), $"DT1::::{data.EndUtcTime}:::::::DT2:::{data.UtcTime}");
+        TableTrace.Write(nameof(GameTimer), $"{GameClock.SecondsBetween(data.UtcTime, data.EndUtcTime)}");
+        TableTrace.Write(nameof(GameTimer), $"DT1::::{data.EndUtcTime}:::::::DT2:::{data.UtcTime}");
         Init(span.TotalSeconds is > 0 and < float.MaxValue ? GameClock.SecondsBetween(data.UtcTime, data.EndUtcTime) : 0, OnTimeOut);
     }
 

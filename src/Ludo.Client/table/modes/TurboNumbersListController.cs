@@ -87,7 +87,7 @@ public sealed class TurboNumbersListController : Image
         var item = Find(index);
         if (item is null)
         {
-            AppLog.Write(nameof(TurboNumbersListController), $"Index not found:::{index}");
+            TableTrace.Write(nameof(TurboNumbersListController), $"Index not found:::{index}");
             return;
         }
 
@@ -158,7 +158,7 @@ public sealed class TurboNumbersListController : Image
         var item = Find(index);
         if (item is null)
         {
-            AppLog.Write(nameof(TurboNumbersListController), $"Index not found:::{index}");
+            TableTrace.Write(nameof(TurboNumbersListController), $"Index not found:::{index}");
             return;
         }
 
