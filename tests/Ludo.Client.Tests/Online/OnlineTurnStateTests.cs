@@ -4,7 +4,6 @@ using Ludo.Wire.Game;
 namespace Ludo.Client.Tests.Online;
 
 /// <summary>Online the table's turn state comes from the server's records; there is no rule book to read it from.</summary>
-[Collection(AppStaticsCollection.Name)]
 public sealed class OnlineTurnStateTests
 {
     [Fact]

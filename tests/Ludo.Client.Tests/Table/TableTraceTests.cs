@@ -7,7 +7,6 @@ using Ludo.Wire.Game;
 
 namespace Ludo.Client.Tests.Table;
 
-[Collection(AppStaticsCollection.Name)]
 public sealed class TableTraceTests
 {
     /// <summary>Counts how often a trace line formatted it.</summary>

@@ -240,7 +240,7 @@ internal sealed partial class OnlineTableDriver(LGameController table) : TableDr
     // ------------------------------------------------------------------ foreground and reconnection
 
     /// <summary>
-    /// The focus and hub watches are process-wide; a table that is no longer the live one, or whose connection has
+    /// The focus and hub watches belong to the client, not the table; a table that is no longer the live one, or whose connection has
     /// been replaced, lets go of them instead of acting on another table's behalf.
     /// </summary>
     private bool IsLiveOnlineTable()
