@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Ludo.Server.Game;
 using Ludo.Server.Hosting;
 using Ludo.Server.Transport;
 using Ludo.TablePlayer;
@@ -148,6 +149,9 @@ public sealed class LoopbackServer : IAsyncDisposable, ITableServer
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Trace);
             builder.Logging.AddProvider(Log);
+            // A table waits this long for its players: a client that takes half a minute to sign in on a loaded
+            // machine must still find the room its opponent opened. Tests that time the wait set their own.
+            builder.Services.PostConfigure<LudoGameOptions>(o => o.MatchmakingSeconds = 300);
             services?.Invoke(builder.Services);
         }, cancellationToken);
     }
