@@ -45,7 +45,7 @@ public sealed class GameWorld : IAsyncDisposable
         return new GameServices(options, Bets, Ledger, Store, new SeededRandom(seed), NullLoggerFactory.Instance);
     }
 
-    public Task<long> BalanceAsync(string userId) => Ledger.BalanceAsync(LedgerAccounts.User(userId));
+    public Task<long> BalanceAsync(string userId) => Ledger.CoinsAsync(userId);
 
     public ValueTask DisposeAsync()
     {

@@ -13,15 +13,15 @@ public sealed class MoneyLedgerTests
 {
     private static CancellationToken Ct => TestContext.Current.CancellationToken;
 
-    private static readonly string Alice = LedgerAccounts.User("alice");
-    private static readonly string Bob = LedgerAccounts.User("bob");
+    private static readonly string Alice = LedgerAccounts.Deposit("alice");
+    private static readonly string Bob = LedgerAccounts.Deposit("bob");
 
     public static TheoryData<string, LedgerLeg[], LedgerStatus> Movements => new()
     {
         { "plain transfer", [new(Alice, -300), new(Bob, 300)], LedgerStatus.Applied },
         { "whole balance", [new(Alice, -1000), new(Bob, 1000)], LedgerStatus.Applied },
         { "one hundredth too much", [new(Alice, -1001), new(Bob, 1001)], LedgerStatus.Insufficient },
-        { "account never funded", [new(LedgerAccounts.User("carol"), -1), new(Bob, 1)], LedgerStatus.Insufficient },
+        { "account never funded", [new(LedgerAccounts.Deposit("carol"), -1), new(Bob, 1)], LedgerStatus.Insufficient },
         { "legs do not sum to zero", [new(Alice, -300), new(Bob, 299)], LedgerStatus.Invalid },
         { "nothing moves", [new(Alice, 0), new(Bob, 0)], LedgerStatus.Invalid },
         { "one leg", [new(Alice, -300)], LedgerStatus.Invalid },

@@ -13,8 +13,8 @@ public sealed class PostgresStoreTests
 {
     private static CancellationToken Ct => TestContext.Current.CancellationToken;
 
-    private static readonly string Alice = LedgerAccounts.User("alice");
-    private static readonly string Bob = LedgerAccounts.User("bob");
+    private static readonly string Alice = LedgerAccounts.Deposit("alice");
+    private static readonly string Bob = LedgerAccounts.Deposit("bob");
 
     private static async Task<LudoStore> MigratedStoreAsync(TestDatabase database)
     {
