@@ -29,11 +29,13 @@ public sealed class GameWorld : IAsyncDisposable
 
     public BetTable Bets { get; }
 
-    public static async Task<GameWorld> CreateAsync()
+    /// <param name="bonusFeePercent">The share of an entry fee bonus coins may pay.</param>
+    public static async Task<GameWorld> CreateAsync(int bonusFeePercent = 0)
     {
         var store = new LudoStore(new StoreSettings(StoreProvider.Sqlite, $"Data Source=game-{Guid.NewGuid():N};Mode=Memory;Cache=Shared"));
         await store.MigrateAsync();
-        var ledger = new MoneyLedger(store, LudoClock.System, NullLogger<MoneyLedger>.Instance);
+        var ledger = new MoneyLedger(store, LudoClock.System, NullLogger<MoneyLedger>.Instance,
+            Microsoft.Extensions.Options.Options.Create(new MoneyOptions { BonusFeePercent = bonusFeePercent }));
         var bets = BetTable.Load(Path.Combine(AppContext.BaseDirectory, "seed", "bets.json"));
         return new GameWorld(store, ledger, bets);
     }

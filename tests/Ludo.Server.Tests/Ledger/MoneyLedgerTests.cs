@@ -132,7 +132,7 @@ public sealed class MoneyLedgerTests
     }
 
     /// <summary>The ledger's invariants: every movement and the whole ledger sum to zero; balances equal their entries; none below zero.</summary>
-    private static async Task AssertBalancedAsync(LudoStore store)
+    internal static async Task AssertBalancedAsync(LudoStore store)
     {
         await using var db = store.CreateDbContext();
         var accounts = await db.LedgerAccounts.AsNoTracking().ToListAsync(Ct);
