@@ -70,7 +70,7 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
             var paid = entries.Where(e => e.Amount < 0 && LedgerAccounts.KindOf(e.AccountId) == LedgerAccountKind.User).ToList();
             if (paid.Count == 0)
                 return Planned.Refused(LedgerStatus.Invalid);
-            List<LedgerLeg> legs = [new(fromAccount, paid.Sum(e => e.Amount)), .. paid.Select(e => new LedgerLeg(e.AccountId, -e.Amount))];
+            List<LedgerLeg> legs = [new(fromAccount, paid.Sum(e => e.Amount)), .. paid.Select(e => new LedgerLeg(RefundTarget(e.AccountId), -e.Amount))];
             return new Planned(legs, LedgerStatus.Applied);
         }, cancellationToken);
 
@@ -112,6 +112,13 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
         await using var db = store.CreateDbContext();
         return await db.LedgerTransactions.AsNoTracking().AnyAsync(t => t.IdempotencyKey == key, cancellationToken);
     }
+
+    /// <summary>
+    /// Where a refund of coins taken from <paramref name="accountId"/> goes: the same account, or for a fee taken from a
+    /// user's single account before there were three, the deposit account the migration moved that account into.
+    /// </summary>
+    private static string RefundTarget(string accountId) =>
+        LedgerAccounts.TryParseUser(accountId, out _, out _) ? accountId : LedgerAccounts.Deposit(accountId["user:".Length..]);
 
     private Task<LedgerStatus> ChargeAsync(string key, string kind, string userId, string toAccount, long amount, long bonusCap,
         CancellationToken cancellationToken) =>
