@@ -140,7 +140,7 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
                 }
                 if (rest > 0)
                 {
-                    LogRefused(key, LedgerAccounts.Deposit(userId));
+                    LogShort(key, userId, amount - rest, amount);
                     return Planned.Refused(LedgerStatus.Insufficient);
                 }
                 return new Planned(legs, LedgerStatus.Applied);
@@ -311,6 +311,9 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
 
     [LoggerMessage(LogLevel.Information, "Ledger movement {Key} refused: account {AccountId} cannot pay.")]
     private partial void LogRefused(string key, string accountId);
+
+    [LoggerMessage(LogLevel.Information, "Ledger movement {Key} refused: user {UserId} can pay {Payable} of {Amount} hundredths.")]
+    private partial void LogShort(string key, string userId, long payable, long amount);
 
     [LoggerMessage(LogLevel.Warning, "A listener of the ledger failed after {Key} was booked.")]
     private partial void LogObserverFailed(Exception exception, string key);
