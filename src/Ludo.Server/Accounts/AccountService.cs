@@ -249,7 +249,7 @@ public sealed partial class AccountService(
 
     private async Task<AccountReply> ProfileReplyAsync(AccountProfile account, string? token, CancellationToken cancellationToken)
     {
-        var coins = ledger is null ? 0 : LedgerAccounts.ToCoins(await ledger.BalanceAsync(LedgerAccounts.User(account.UserId), cancellationToken));
+        var coins = ledger is null ? 0 : LedgerAccounts.ToCoins(await ledger.CoinsAsync(account.UserId, cancellationToken));
         var profile = new UserProfileModel
         {
             LoginId = account.LoginId,

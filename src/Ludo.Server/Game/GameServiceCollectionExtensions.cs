@@ -16,7 +16,7 @@ public static class GameServiceCollectionExtensions
     public static IServiceCollection AddLudoGame(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<LudoGameOptions>().Bind(configuration.GetSection(LudoGameOptions.SectionName));
-        services.TryAddSingleton<MoneyLedger>();
+        services.AddLudoMoney(configuration);
         services.TryAddSingleton(sp =>
         {
             var file = sp.GetRequiredService<IOptions<LudoGameOptions>>().Value.BetsFile;

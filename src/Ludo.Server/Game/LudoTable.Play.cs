@@ -160,11 +160,11 @@ public sealed partial class LudoTable
                 player.FeePaid = true;
                 continue;
             }
-            var status = await services.Ledger.TransferAsync(FeeKey(player), "fee", LedgerAccounts.User(player.UserId), Pot, table.Bet.Fee);
+            var status = await services.Ledger.PayFeeAsync(FeeKey(player), player.UserId, Pot, table.Bet.Fee);
             if (status is LedgerStatus.Applied or LedgerStatus.Duplicate)
             {
                 player.FeePaid = true;
-                player.Coins = LedgerAccounts.ToCoins(await services.Ledger.BalanceAsync(LedgerAccounts.User(player.UserId)));
+                player.Coins = LedgerAccounts.ToCoins(await services.Ledger.CoinsAsync(player.UserId));
             }
             else
             {
@@ -392,7 +392,7 @@ public sealed partial class LudoTable
             var status = await services.Ledger.MoveAsync(PrizeKey, "prize",
             [
                 new LedgerLeg(Pot, -pot),
-                new LedgerLeg(LedgerAccounts.User(winner.UserId), pot - commission),
+                new LedgerLeg(LedgerAccounts.Winnings(winner.UserId), pot - commission),
                 new LedgerLeg(LedgerAccounts.Commission, commission),
             ]);
             if (status is LedgerStatus.Applied or LedgerStatus.Duplicate)
@@ -400,7 +400,7 @@ public sealed partial class LudoTable
             else
                 LogPrizeFailed(room.RoomId, HandId, status);
             foreach (var player in inGame)
-                player.Coins = LedgerAccounts.ToCoins(await services.Ledger.BalanceAsync(LedgerAccounts.User(player.UserId)));
+                player.Coins = LedgerAccounts.ToCoins(await services.Ledger.CoinsAsync(player.UserId));
         }
         if (table.Rules.IsSingleSeat)
         {
@@ -427,7 +427,7 @@ public sealed partial class LudoTable
             return;
         foreach (var player in players.Where(p => p.FeePaid))
         {
-            var status = await services.Ledger.TransferAsync(RefundKey(player), "refund", Pot, LedgerAccounts.User(player.UserId), fee);
+            var status = await services.Ledger.RefundAsync(RefundKey(player), FeeKey(player), Pot);
             if (status is not (LedgerStatus.Applied or LedgerStatus.Duplicate))
                 LogPrizeFailed(room.RoomId, HandId, status);
         }

@@ -95,8 +95,8 @@ public sealed partial class LudoTable
             return;
         }
         var key = "eo:" + HandKey + ":" + player.UserId + ":" + (player.EvenOddPurchases + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var status = await services.Ledger.TransferAsync(key, "powerup", LedgerAccounts.User(player.UserId), LedgerAccounts.Powerups, offer.Cost);
-        player.Coins = LedgerAccounts.ToCoins(await services.Ledger.BalanceAsync(LedgerAccounts.User(player.UserId)));
+        var status = await services.Ledger.SpendAsync(key, "powerup", player.UserId, LedgerAccounts.Powerups, offer.Cost);
+        player.Coins = LedgerAccounts.ToCoins(await services.Ledger.CoinsAsync(player.UserId));
         if (status is not (LedgerStatus.Applied or LedgerStatus.Duplicate))
         {
             room.SendEvent(player.UserId, LEventCode.FLASH_MESSAGE.ToMethod(), new MsgModel { MsgType = nameof(MessageType.Flash), Msg = TableTexts.InsufficientEvenOdd });

@@ -238,9 +238,9 @@ public sealed partial class LudoTable : IRoomPlugin
         }
         if (table.Bet.Fee > 0)
         {
-            var balance = await services.Ledger.BalanceAsync(LedgerAccounts.User(player.UserId));
-            player.Coins = LedgerAccounts.ToCoins(balance);
-            if (balance < table.Bet.Fee)
+            var balance = await services.Ledger.BalancesAsync(player.UserId);
+            player.Coins = LedgerAccounts.ToCoins(balance.Total);
+            if (!services.Ledger.CanPayFee(balance, table.Bet.Fee))
             {
                 Reject(player, TableTexts.InsufficientCoins);
                 return;

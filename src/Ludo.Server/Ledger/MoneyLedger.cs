@@ -2,50 +2,82 @@ using Ludo.Server.Rooms;
 using Ludo.Server.Store;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Ludo.Server.Ledger;
 
 /// <summary>
 /// Double-entry bookkeeping of coins. Each movement is one database transaction whose legs sum to zero, is booked at
-/// most once per idempotency key, and never takes an account other than the external one below zero. On one node the
+/// most once per idempotency key, and never takes an account other than the external ones below zero. On one node the
 /// movements are serialised (SQLite has one writer anyway); across PostgreSQL nodes the conditional balance updates
-/// and the unique key keep the same promises.
+/// and the unique key keep the same promises. A user's coins are three accounts (<see cref="CoinAccount"/>): fees
+/// draw on them in <see cref="LedgerAccounts.FeeOrder"/>, prizes go to the winnings, refunds go back where the fee
+/// came from.
 /// </summary>
-public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogger<MoneyLedger> logger)
+public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogger<MoneyLedger> logger,
+    IOptions<MoneyOptions>? options = null, IEnumerable<ILedgerCreditObserver>? observers = null)
 {
     public const int MaxLegs = 8;
 
+    private const int Attempts = 3;
+
     private readonly SemaphoreSlim gate = new(1, 1);
+    private readonly ILedgerCreditObserver[] observers = observers?.ToArray() ?? [];
+    private readonly int bonusFeePercent = Math.Clamp(options?.Value.BonusFeePercent ?? 0, 0, 100);
 
     public Task<LedgerStatus> TransferAsync(string key, string kind, string fromAccount, string toAccount, long amount,
         CancellationToken cancellationToken = default) =>
         MoveAsync(key, kind, [new LedgerLeg(fromAccount, -amount), new LedgerLeg(toAccount, amount)], cancellationToken);
 
-    /// <summary>Coins that enter from outside (a purchase, or seeding in development and tests).</summary>
+    /// <summary>Coins that enter from outside (a purchase, or seeding in development and tests): into the deposit account.</summary>
     public Task<LedgerStatus> DepositAsync(string userId, long amount, string key, CancellationToken cancellationToken = default) =>
         amount <= 0
             ? Task.FromResult(LedgerStatus.Invalid)
-            : TransferAsync(key, "deposit", LedgerAccounts.Deposits, LedgerAccounts.User(userId), amount, cancellationToken);
+            : TransferAsync(key, "deposit", LedgerAccounts.Deposits, LedgerAccounts.Deposit(userId), amount, cancellationToken);
 
-    public async Task<LedgerStatus> MoveAsync(string key, string kind, IReadOnlyList<LedgerLeg> legs, CancellationToken cancellationToken = default)
+    /// <summary>Coins the house gives: into the bonus account.</summary>
+    public Task<LedgerStatus> GrantBonusAsync(string userId, long amount, string key, CancellationToken cancellationToken = default) =>
+        amount <= 0
+            ? Task.FromResult(LedgerStatus.Invalid)
+            : TransferAsync(key, "bonus", LedgerAccounts.Promotions, LedgerAccounts.Bonus(userId), amount, cancellationToken);
+
+    /// <summary>An entry fee into <paramref name="toAccount"/> (a pot): bonus up to the configured share, then deposit, then winnings.</summary>
+    public Task<LedgerStatus> PayFeeAsync(string key, string userId, string toAccount, long amount, CancellationToken cancellationToken = default) =>
+        ChargeAsync(key, "fee", userId, toAccount, amount, amount * bonusFeePercent / 100, cancellationToken);
+
+    /// <summary>Whether <paramref name="balance"/> covers an entry fee, counting bonus coins only up to their share.</summary>
+    public bool CanPayFee(UserBalance balance, long amount) =>
+        balance.Deposit + balance.Winnings + Math.Min(balance.Bonus, amount * bonusFeePercent / 100) >= amount;
+
+    /// <summary>A purchase inside a game: deposit, then winnings; bonus coins are for entry fees only.</summary>
+    public Task<LedgerStatus> SpendAsync(string key, string kind, string userId, string toAccount, long amount, CancellationToken cancellationToken = default) =>
+        ChargeAsync(key, kind, userId, toAccount, amount, 0, cancellationToken);
+
+    /// <summary>
+    /// Gives back what the movement <paramref name="paymentKey"/> took from users into <paramref name="fromAccount"/>,
+    /// to each account exactly what it gave. Once per <paramref name="key"/>; a payment never booked refunds nothing.
+    /// </summary>
+    public Task<LedgerStatus> RefundAsync(string key, string paymentKey, string fromAccount, CancellationToken cancellationToken = default) =>
+        BookPlannedAsync(key, "refund", async ct =>
+        {
+            await using var db = store.CreateDbContext();
+            var entries = await db.LedgerTransactions.AsNoTracking()
+                .Where(t => t.IdempotencyKey == paymentKey)
+                .SelectMany(t => t.Entries)
+                .ToListAsync(ct);
+            if (entries.Sum(e => e.AccountId == fromAccount ? e.Amount : 0) <= 0)
+                return Planned.Refused(LedgerStatus.Invalid);
+            var paid = entries.Where(e => e.Amount < 0 && LedgerAccounts.KindOf(e.AccountId) == LedgerAccountKind.User).ToList();
+            if (paid.Count == 0)
+                return Planned.Refused(LedgerStatus.Invalid);
+            List<LedgerLeg> legs = [new(fromAccount, paid.Sum(e => e.Amount)), .. paid.Select(e => new LedgerLeg(RefundTarget(e.AccountId), -e.Amount))];
+            return new Planned(legs, LedgerStatus.Applied);
+        }, cancellationToken);
+
+    public Task<LedgerStatus> MoveAsync(string key, string kind, IReadOnlyList<LedgerLeg> legs, CancellationToken cancellationToken = default)
     {
-        if (!IsValid(key, kind, legs))
-            return LedgerStatus.Invalid;
-        await gate.WaitAsync(cancellationToken);
-        try
-        {
-            // Another node creating one of the accounts at the same moment fails this attempt; the next finds it there.
-            for (var attempt = 1; ; attempt++)
-            {
-                var status = await BookAsync(key, kind, Merge(legs), retryOnConflict: attempt < 3, cancellationToken);
-                if (status is not null)
-                    return status.Value;
-            }
-        }
-        finally
-        {
-            gate.Release();
-        }
+        var fixedPlan = Task.FromResult(new Planned([.. legs], LedgerStatus.Applied, Replan: false));
+        return BookPlannedAsync(key, kind, _ => fixedPlan, cancellationToken);
     }
 
     /// <summary>The balance in hundredths of a coin; 0 for an account that has never moved.</summary>
@@ -55,10 +87,117 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
         return await db.LedgerAccounts.AsNoTracking().Where(a => a.Id == accountId).Select(a => a.Balance).FirstOrDefaultAsync(cancellationToken);
     }
 
+    /// <summary>The user's three accounts as one consistent read.</summary>
+    public async Task<UserBalance> BalancesAsync(string userId, CancellationToken cancellationToken = default)
+    {
+        await using var db = store.CreateDbContext();
+        return await ReadBalancesAsync(db, userId, cancellationToken);
+    }
+
+    /// <summary>The user's coins: the sum of their three accounts.</summary>
+    public async Task<long> CoinsAsync(string userId, CancellationToken cancellationToken = default) =>
+        (await BalancesAsync(userId, cancellationToken)).Total;
+
+    /// <summary>How many deposits the user has made.</summary>
+    public async Task<int> DepositCountAsync(string userId, CancellationToken cancellationToken = default)
+    {
+        var account = LedgerAccounts.Deposit(userId);
+        await using var db = store.CreateDbContext();
+        return await db.LedgerTransactions.AsNoTracking()
+            .CountAsync(t => t.Kind == "deposit" && t.Entries.Any(e => e.AccountId == account && e.Amount > 0), cancellationToken);
+    }
+
     public async Task<bool> HasKeyAsync(string key, CancellationToken cancellationToken = default)
     {
         await using var db = store.CreateDbContext();
         return await db.LedgerTransactions.AsNoTracking().AnyAsync(t => t.IdempotencyKey == key, cancellationToken);
+    }
+
+    /// <summary>
+    /// Where a refund of coins taken from <paramref name="accountId"/> goes: the same account, or for a fee taken from a
+    /// user's single account before there were three, the deposit account the migration moved that account into.
+    /// </summary>
+    private static string RefundTarget(string accountId) =>
+        LedgerAccounts.TryParseUser(accountId, out _, out _) ? accountId : LedgerAccounts.Deposit(accountId["user:".Length..]);
+
+    private Task<LedgerStatus> ChargeAsync(string key, string kind, string userId, string toAccount, long amount, long bonusCap,
+        CancellationToken cancellationToken) =>
+        amount <= 0
+            ? Task.FromResult(LedgerStatus.Invalid)
+            : BookPlannedAsync(key, kind, async ct =>
+            {
+                await using var db = store.CreateDbContext();
+                var balance = await ReadBalancesAsync(db, userId, ct);
+                List<LedgerLeg> legs = [new(toAccount, amount)];
+                var rest = amount;
+                foreach (var account in LedgerAccounts.FeeOrder)
+                {
+                    var available = account == CoinAccount.Bonus ? Math.Min(balance.Bonus, bonusCap) : balance[account];
+                    var take = Math.Min(Math.Max(available, 0), rest);
+                    if (take > 0)
+                        legs.Add(new LedgerLeg(LedgerAccounts.Of(userId, account), -take));
+                    rest -= take;
+                }
+                if (rest > 0)
+                {
+                    LogShort(key, userId, amount - rest, amount);
+                    return Planned.Refused(LedgerStatus.Insufficient);
+                }
+                return new Planned(legs, LedgerStatus.Applied);
+            }, cancellationToken);
+
+    private async Task<LedgerStatus> BookPlannedAsync(string key, string kind, Func<CancellationToken, Task<Planned>> plan, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrWhiteSpace(key) || key.Length > LedgerTransaction.MaxKeyLength || string.IsNullOrWhiteSpace(kind) || kind.Length > 32)
+            return LedgerStatus.Invalid;
+        List<LedgerLeg>? booked = null;
+        LedgerStatus status;
+        await gate.WaitAsync(cancellationToken);
+        try
+        {
+            status = await BookWithRetriesAsync(key, kind, plan, legs => booked = legs, cancellationToken);
+        }
+        finally
+        {
+            gate.Release();
+        }
+        if (status == LedgerStatus.Applied && booked is not null)
+            Notify(key, kind, booked);
+        return status;
+    }
+
+    private async Task<LedgerStatus> BookWithRetriesAsync(string key, string kind, Func<CancellationToken, Task<Planned>> plan,
+        Action<List<LedgerLeg>> onBooked, CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var planned = await plan(cancellationToken);
+            // A movement planned from balances is judged by its key before the balances: a replay is a duplicate
+            // even when the coins it took are gone now.
+            if (planned.Replan && await HasKeyAsync(key, cancellationToken))
+                return LedgerStatus.Duplicate;
+            if (planned.Legs is null)
+                return planned.Refusal;
+            if (!IsValid(planned.Legs))
+                return LedgerStatus.Invalid;
+            var legs = Merge(planned.Legs);
+            // Another node creating one of the accounts at the same moment fails this attempt; the next finds it
+            // there. A plan made from balances another node has just spent is made again from the new ones.
+            var status = await BookAsync(key, kind, legs, retryOnConflict: attempt < Attempts, cancellationToken);
+            if (status is null || (status == LedgerStatus.Insufficient && planned.Replan && attempt < Attempts))
+                continue;
+            if (status == LedgerStatus.Applied)
+                onBooked(legs);
+            return status.Value;
+        }
+    }
+
+    private static async Task<UserBalance> ReadBalancesAsync(LudoDbContext db, string userId, CancellationToken cancellationToken)
+    {
+        var ids = LedgerAccounts.OfUser(userId);
+        var rows = await db.LedgerAccounts.AsNoTracking().Where(a => ids.Contains(a.Id)).Select(a => new { a.Id, a.Balance }).ToListAsync(cancellationToken);
+        long Of(int i) => rows.Where(r => r.Id == ids[i]).Select(r => r.Balance).FirstOrDefault();
+        return new UserBalance(Of((int)CoinAccount.Deposit), Of((int)CoinAccount.Bonus), Of((int)CoinAccount.Winnings));
     }
 
     private async Task<LedgerStatus?> BookAsync(string key, string kind, List<LedgerLeg> legs, bool retryOnConflict, CancellationToken cancellationToken)
@@ -117,10 +256,35 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
         }
     }
 
-    private static bool IsValid(string key, string kind, IReadOnlyList<LedgerLeg> legs)
+    private void Notify(string key, string kind, List<LedgerLeg> legs)
     {
-        if (string.IsNullOrWhiteSpace(key) || key.Length > LedgerTransaction.MaxKeyLength || string.IsNullOrWhiteSpace(kind) || kind.Length > 32)
-            return false;
+        if (observers.Length == 0)
+            return;
+        var credits = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var leg in legs)
+        {
+            if (leg.Amount > 0 && LedgerAccounts.TryParseUser(leg.AccountId, out var userId, out _))
+                credits[userId] = credits.GetValueOrDefault(userId) + leg.Amount;
+        }
+        foreach (var (userId, amount) in credits)
+        {
+            foreach (var observer in observers)
+            {
+                // The money is booked; a listener that fails must not make it look otherwise.
+                try
+                {
+                    observer.OnCredited(this, new LedgerCredit(userId, kind, key, amount));
+                }
+                catch (Exception e)
+                {
+                    LogObserverFailed(e, key);
+                }
+            }
+        }
+    }
+
+    private static bool IsValid(List<LedgerLeg> legs)
+    {
         if (legs.Count is < 2 or > MaxLegs)
             return false;
         long sum = 0;
@@ -139,6 +303,18 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
     private static List<LedgerLeg> Merge(IReadOnlyList<LedgerLeg> legs) =>
         [.. legs.GroupBy(l => l.AccountId, StringComparer.Ordinal).Select(g => new LedgerLeg(g.Key, g.Sum(l => l.Amount)))];
 
+    /// <summary>What a movement would book: its legs, or why it books nothing. Replan: made from balances that may change.</summary>
+    private sealed record Planned(List<LedgerLeg>? Legs, LedgerStatus Refusal, bool Replan = true)
+    {
+        public static Planned Refused(LedgerStatus status) => new(null, status);
+    }
+
     [LoggerMessage(LogLevel.Information, "Ledger movement {Key} refused: account {AccountId} cannot pay.")]
     private partial void LogRefused(string key, string accountId);
+
+    [LoggerMessage(LogLevel.Information, "Ledger movement {Key} refused: user {UserId} can pay {Payable} of {Amount} hundredths.")]
+    private partial void LogShort(string key, string userId, long payable, long amount);
+
+    [LoggerMessage(LogLevel.Warning, "A listener of the ledger failed after {Key} was booked.")]
+    private partial void LogObserverFailed(Exception exception, string key);
 }

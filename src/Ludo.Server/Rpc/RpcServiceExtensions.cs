@@ -2,6 +2,7 @@ using Ludo.Server.Game;
 using Ludo.Server.Ledger;
 using Ludo.Server.Users;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Ludo.Server.Rpc;
 
@@ -23,6 +24,7 @@ public static class RpcServiceExtensions
         services.AddSingleton(sp => sp.GetService<MoneyLedger>() is { } ledger
             ? new WalletRpcFamily(ledger)
             : ActivatorUtilities.CreateInstance<WalletRpcFamily>(sp, ActivatorUtilities.CreateInstance<MoneyLedger>(sp)));
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<ILedgerCreditObserver, CoinBalancePusher>());
         services.AddSingleton<IRpcFamily, AccountRpcFamily>();
         services.AddSingleton<IRpcFamily, ProfileRpcFamily>();
         services.AddSingleton<LobbyRpcFamily>();

@@ -26,9 +26,16 @@ public sealed class WalletRpcFamily(MoneyLedger ledger) : IRpcFamily
     }
 
     /// <summary>The balance record as far as the ledger knows it; the parts of the wallet not yet built stay at zero.</summary>
-    public async Task<UserCoinBalanceResModel> BalanceAsync(string userId, CancellationToken cancellationToken = default)
+    public async Task<UserCoinBalanceResModel> BalanceAsync(string userId, CancellationToken cancellationToken = default) =>
+        Record(userId, await ledger.BalancesAsync(userId, cancellationToken));
+
+    /// <summary>The three accounts and their sum as the client reads them.</summary>
+    public static UserCoinBalanceResModel Record(string userId, UserBalance balance) => new()
     {
-        var minor = await ledger.BalanceAsync(LedgerAccounts.User(userId), cancellationToken);
-        return new UserCoinBalanceResModel { UserId = userId, Coins = LedgerAccounts.ToCoins(minor) };
-    }
+        UserId = userId,
+        Coins = LedgerAccounts.ToCoins(balance.Total),
+        DepositeCoin = LedgerAccounts.ToCoins(balance.Deposit),
+        WinCoin = LedgerAccounts.ToCoins(balance.Winnings),
+        BonusCoin = LedgerAccounts.ToCoins(balance.Bonus),
+    };
 }

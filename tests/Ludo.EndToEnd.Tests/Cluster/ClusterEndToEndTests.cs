@@ -75,7 +75,7 @@ public sealed class ClusterEndToEndTests
         var shown = await watcher.NextEventAsync(LEventCode.ON_DICE_ROLL_RESPONSE);
         Assert.Equal((roller.UserId, dice), ((string?)shown!["UserId"], (int)shown["DiceNumber"]!));
         foreach (var user in new[] { "player-a", "player-b" })
-            Assert.Equal(10_000 - 1_000, await ledger.BalanceAsync(LedgerAccounts.User(user), Cancel));
+            Assert.Equal(10_000 - 1_000, await ledger.CoinsAsync(user, Cancel));
 
         // A node that stops says so in the membership table, and the other carries on alone.
         await nodeB.Handle.StopAsync(Cancel);

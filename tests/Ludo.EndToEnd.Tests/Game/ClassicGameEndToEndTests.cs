@@ -43,8 +43,11 @@ public sealed class ClassicGameEndToEndTests
         var winnerSeat = winner == "gamer-a" ? a.Seat : b.Seat;
         Assert.All(a.Board.AsSpan(winnerSeat * 4, 4).ToArray(), p => Assert.Equal(56, p));
         var loser = winner == "gamer-a" ? "gamer-b" : "gamer-a";
-        Assert.Equal(10_000 - 1_000 + 1_800, await ledger.BalanceAsync(LedgerAccounts.User(winner), Cancel));
-        Assert.Equal(10_000 - 1_000, await ledger.BalanceAsync(LedgerAccounts.User(loser), Cancel));
+        Assert.Equal(10_000 - 1_000 + 1_800, await ledger.CoinsAsync(winner, Cancel));
+        Assert.Equal(10_000 - 1_000, await ledger.CoinsAsync(loser, Cancel));
+        // The fees came out of the deposits; the prize is winnings.
+        Assert.Equal(new UserBalance(10_000 - 1_000, 0, 1_800), await ledger.BalancesAsync(winner, Cancel));
+        Assert.Equal(new UserBalance(10_000 - 1_000, 0, 0), await ledger.BalancesAsync(loser, Cancel));
         Assert.Equal(18.0, (double)a.Winners[0]["WinAmt"]!);
         Assert.Contains(a.Events, e => e.Code == (int)LEventCode.GAME_START_RESPONSE);
     }

@@ -107,7 +107,7 @@ public sealed class PlayerJourneyTests
         // Results, then the lobby with the fee gone and, for the winner, the prize added: what the ledger holds.
         var terms = server.Handle.Services.GetRequiredService<BetTable>().Find(GameMode.CLASSIC, 2, Fee)!;
         long expected = Seed - terms.Fee + (won ? terms.Prize(2) : 0);
-        Assert.True(client.RunUntil(() => ledger.BalanceAsync(LedgerAccounts.User(userId)).Result == expected, 20), "ledger: " + await ledger.BalanceAsync(LedgerAccounts.User(userId), Cancel));
+        Assert.True(client.RunUntil(() => ledger.CoinsAsync(userId).Result == expected, 20), "ledger: " + await ledger.CoinsAsync(userId, Cancel));
         client.TapText("Back to Lobby");
         Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }), "not back in the lobby: " + client.Scene);
         client.Tap("BtnAddCoin");

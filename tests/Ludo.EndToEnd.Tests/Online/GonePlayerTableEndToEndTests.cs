@@ -216,7 +216,7 @@ public sealed class GonePlayerTableEndToEndTests : IAsyncDisposable
         double moved = 0;
         foreach (var row in record.Winners!)
         {
-            var balance = LedgerAccounts.ToCoins(await ledger.BalanceAsync(LedgerAccounts.User(row.UserId!), Cancel));
+            var balance = LedgerAccounts.ToCoins(await ledger.CoinsAsync(row.UserId!, Cancel));
             var change = balance - LedgerAccounts.ToCoins(StartingBalance);
             Assert.Equal(row.Rank == 1 ? row.WinAmt - Fee : -Fee, change, 2);
             moved += change;

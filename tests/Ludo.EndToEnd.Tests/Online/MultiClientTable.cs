@@ -236,7 +236,7 @@ public sealed class MultiClientTable : IAsyncDisposable
         var winners = recorder.Room(RoomOf(players[0]))!.Winners!;
         foreach (var row in winners)
         {
-            var balance = LedgerAccounts.ToCoins(await ledger.BalanceAsync(LedgerAccounts.User(row.UserId!), Cancel));
+            var balance = LedgerAccounts.ToCoins(await ledger.CoinsAsync(row.UserId!, Cancel));
             Assert.Equal(LedgerAccounts.ToCoins(StartingBalance) + (row.Rank == 1 ? row.WinAmt - Fee : -Fee), balance, 2);
         }
     }

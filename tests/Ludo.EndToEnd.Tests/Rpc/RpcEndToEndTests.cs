@@ -131,6 +131,40 @@ public class RpcEndToEndTests
     }
 
     [Fact]
+    public async Task EveryCredit_IsPushedToThePlayer_AsAnUnrequestedBalanceReply_WithTheSplit()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        var ledger = server.Handle.Services.GetRequiredService<MoneyLedger>();
+        using var client = new RpcLiveClient(server);
+        Assert.True(client.Connect("alice", await TokenAsync(server, "alice")));
+        var pushed = new List<double>();
+        client.Rpc.EventUpdateCoinAfterPurchase += pushed.Add;
+
+        Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync("alice", 12_345, "e2e-push-deposit", Cancel));
+        Assert.True(client.RunUntil(() => pushed.Count == 1), "no balance pushed after the deposit");
+        Assert.Equal(123.45, pushed[0]);
+        Assert.Equal(123.45, PreferenceManager.GetUserProfile()!.Coins);
+
+        // The wire record itself: the reply name the client listens to, the three accounts and the purchase.
+        var replies = new List<BaseDataModel>();
+        client.Manager.AttachRpc(replies.Add);
+        Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync("alice", 500, "e2e-push-deposit-2", Cancel));
+        Assert.Equal(LedgerStatus.Applied, await ledger.GrantBonusAsync("alice", 300, "e2e-push-bonus", Cancel));
+        Assert.Equal(LedgerStatus.Duplicate, await ledger.GrantBonusAsync("alice", 300, "e2e-push-bonus", Cancel));
+        Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync("alice", 100, "e2e-push-deposit-3", Cancel));
+        // One user's pushes arrive in order: once the last deposit's is in, a push for the replay would be too.
+        Assert.True(client.RunUntil(() => replies.Any(r => WireJson.ToJsonText(r.Data).Contains("\"PaymentCount\":3", StringComparison.Ordinal))),
+            "pushes after the second and third deposit and the bonus: " + replies.Count);
+        Assert.Equal(3, replies.Count);
+        Assert.All(replies, r => Assert.Equal(((int)RequestType.RPC, RPC.GET_USER_COIN_BALANCE, true), (r.Type, r.Method, r.Status)));
+        var records = replies.Select(r => WireJson.TryConvert<UserCoinBalanceResModel>(r.Data, out var record) ? record : throw new InvalidDataException(r.Method)).ToList();
+        Assert.Equal((128.45, 128.45, 0.0, 0.0, true, 5.0, 2), (records[0].Coins, records[0].DepositeCoin, records[0].BonusCoin, records[0].WinCoin,
+            records[0].IsAddedBySelf, records[0].CoinsPurchased, records[0].PaymentCount));
+        Assert.Equal((131.45, 128.45, 3.0, false, 0), (records[1].Coins, records[1].DepositeCoin, records[1].BonusCoin, records[1].IsAddedBySelf, records[1].PaymentCount));
+        Assert.Equal((132.45, 129.45, 3.0, true, 1.0), (records[2].Coins, records[2].DepositeCoin, records[2].BonusCoin, records[2].IsAddedBySelf, records[2].CoinsPurchased));
+    }
+
+    [Fact]
     public async Task ARequestNamingAnotherUser_IsRefused_OnTheHubAndOverHttp()
     {
         await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);

@@ -41,8 +41,10 @@ public sealed class LudoTableMoneyTests
         var winnerSeat = WinnerSeat(harness.Table.Game!);
         foreach (var user in users)
         {
-            var expected = 10_000 - minorFee + (harness.Table.SeatOf(user) == winnerSeat ? prize : 0);
-            Assert.Equal(expected, await world.BalanceAsync(user));
+            var won = harness.Table.SeatOf(user) == winnerSeat ? prize : 0;
+            Assert.Equal(10_000 - minorFee + won, await world.BalanceAsync(user));
+            // The fee came out of the deposit; the prize is winnings.
+            Assert.Equal(new UserBalance(10_000 - minorFee, 0, won), await world.Ledger.BalancesAsync(user, Ct));
         }
         Assert.Equal(0, await world.Ledger.BalanceAsync(LedgerAccounts.Pot(harness.Host.RoomId, 1), Ct));
         Assert.Equal(minorFee * players - prize, await world.Ledger.BalanceAsync(LedgerAccounts.Commission, Ct));
@@ -110,6 +112,42 @@ public sealed class LudoTableMoneyTests
         Assert.Equal(10_000, await world.BalanceAsync("a"));
         Assert.Equal(10_000, await world.BalanceAsync("b"));
         Assert.Equal(0, await world.Ledger.BalanceAsync(LedgerAccounts.Pot(harness.Host.RoomId, 1), Ct));
+    }
+
+    [Fact]
+    public async Task FeesFromBonusDepositAndWinnings_AreGivenBackToEachAccount_WhenTheRoomCloses()
+    {
+        await using var world = await GameWorld.CreateAsync(bonusFeePercent: 50);
+        var harness = new TableHarness(world, GameMode.CLASSIC, 2, fee: 50);
+        await Ledger.CoinAccountsTests.FundAsync(world.Ledger, "a", 1_000, 4_000, 3_000);
+        await Ledger.CoinAccountsTests.FundAsync(world.Ledger, "b", 0, 0, 6_000);
+        await harness.JoinAsync("a", ClientStyle.Silent);
+        await harness.JoinAsync("b", ClientStyle.Silent);
+        await harness.Host.AdvanceAsync(Tick);
+        Assert.Equal(TableStage.Playing, harness.Table.Stage);
+        Assert.Equal(new UserBalance(0, 1_500, 1_500), await world.Ledger.BalancesAsync("a", Ct));
+        Assert.Equal(new UserBalance(0, 0, 1_000), await world.Ledger.BalancesAsync("b", Ct));
+
+        await harness.Table.OnRoomClosedAsync();
+
+        Assert.Equal(new UserBalance(1_000, 4_000, 3_000), await world.Ledger.BalancesAsync("a", Ct));
+        Assert.Equal(new UserBalance(0, 0, 6_000), await world.Ledger.BalancesAsync("b", Ct));
+        Assert.Equal(0, await world.Ledger.BalanceAsync(LedgerAccounts.Pot(harness.Host.RoomId, 1), Ct));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(50, true)]
+    public async Task BonusCoins_CountTowardsAFee_OnlyUpToTheirShare(int bonusFeePercent, bool seated)
+    {
+        await using var world = await GameWorld.CreateAsync(bonusFeePercent);
+        var harness = new TableHarness(world, GameMode.CLASSIC, 2, fee: 100);
+        await Ledger.CoinAccountsTests.FundAsync(world.Ledger, "gifted", 5_000, 20_000, 0);
+
+        await harness.JoinAsync("gifted", ClientStyle.Silent);
+
+        Assert.Equal(seated, !harness.Host.To("gifted", (int)LEventCode.FLASH_MESSAGE).Any());
+        Assert.Equal(seated, !harness.Host.To("gifted", (int)LEventCode.GAME_LEAVE_RESPONSE).Any());
     }
 
     [Fact]

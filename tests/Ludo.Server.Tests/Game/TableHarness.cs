@@ -29,11 +29,13 @@ public sealed class GameWorld : IAsyncDisposable
 
     public BetTable Bets { get; }
 
-    public static async Task<GameWorld> CreateAsync()
+    /// <param name="bonusFeePercent">The share of an entry fee bonus coins may pay.</param>
+    public static async Task<GameWorld> CreateAsync(int bonusFeePercent = 0)
     {
         var store = new LudoStore(new StoreSettings(StoreProvider.Sqlite, $"Data Source=game-{Guid.NewGuid():N};Mode=Memory;Cache=Shared"));
         await store.MigrateAsync();
-        var ledger = new MoneyLedger(store, LudoClock.System, NullLogger<MoneyLedger>.Instance);
+        var ledger = new MoneyLedger(store, LudoClock.System, NullLogger<MoneyLedger>.Instance,
+            Microsoft.Extensions.Options.Options.Create(new MoneyOptions { BonusFeePercent = bonusFeePercent }));
         var bets = BetTable.Load(Path.Combine(AppContext.BaseDirectory, "seed", "bets.json"));
         return new GameWorld(store, ledger, bets);
     }
@@ -45,7 +47,7 @@ public sealed class GameWorld : IAsyncDisposable
         return new GameServices(options, Bets, Ledger, Store, new SeededRandom(seed), NullLoggerFactory.Instance);
     }
 
-    public Task<long> BalanceAsync(string userId) => Ledger.BalanceAsync(LedgerAccounts.User(userId));
+    public Task<long> BalanceAsync(string userId) => Ledger.CoinsAsync(userId);
 
     public ValueTask DisposeAsync()
     {

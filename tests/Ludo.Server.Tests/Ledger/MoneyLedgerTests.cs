@@ -13,15 +13,15 @@ public sealed class MoneyLedgerTests
 {
     private static CancellationToken Ct => TestContext.Current.CancellationToken;
 
-    private static readonly string Alice = LedgerAccounts.User("alice");
-    private static readonly string Bob = LedgerAccounts.User("bob");
+    private static readonly string Alice = LedgerAccounts.Deposit("alice");
+    private static readonly string Bob = LedgerAccounts.Deposit("bob");
 
     public static TheoryData<string, LedgerLeg[], LedgerStatus> Movements => new()
     {
         { "plain transfer", [new(Alice, -300), new(Bob, 300)], LedgerStatus.Applied },
         { "whole balance", [new(Alice, -1000), new(Bob, 1000)], LedgerStatus.Applied },
         { "one hundredth too much", [new(Alice, -1001), new(Bob, 1001)], LedgerStatus.Insufficient },
-        { "account never funded", [new(LedgerAccounts.User("carol"), -1), new(Bob, 1)], LedgerStatus.Insufficient },
+        { "account never funded", [new(LedgerAccounts.Deposit("carol"), -1), new(Bob, 1)], LedgerStatus.Insufficient },
         { "legs do not sum to zero", [new(Alice, -300), new(Bob, 299)], LedgerStatus.Invalid },
         { "nothing moves", [new(Alice, 0), new(Bob, 0)], LedgerStatus.Invalid },
         { "one leg", [new(Alice, -300)], LedgerStatus.Invalid },
@@ -64,20 +64,29 @@ public sealed class MoneyLedgerTests
         Assert.Equal(100, await world.Ledger.BalanceAsync(Bob, Ct));
     }
 
-    [Fact]
-    public async Task ThousandsOfGames_LeaveTheLedgerSummingToZero_WithNoBalanceBelowZero_AndReplaysMovingNothing()
+    // With a bonus share, players also hold bonus coins and top up between games, so fees draw on all three accounts.
+    [Theory]
+    [InlineData(0, 2000)]
+    [InlineData(50, 400)]
+    public async Task ThousandsOfGames_LeaveTheLedgerSummingToZero_WithNoBalanceBelowZero_AndReplaysMovingNothing(int bonusFeePercent, int count)
     {
-        await using var world = await GameWorld.CreateAsync();
+        await using var world = await GameWorld.CreateAsync(bonusFeePercent);
         var rng = new SeededRandom(2024);
         var users = Enumerable.Range(0, 40).Select(i => "u" + i).ToList();
         foreach (var user in users)
+        {
             await world.Ledger.DepositAsync(user, 200 + rng.Next(0, 3000), "seed:" + user, Ct);
+            if (bonusFeePercent > 0)
+                await world.Ledger.GrantBonusAsync(user, rng.Next(0, 2000), "bonus:" + user, Ct);
+        }
         var fees = new[] { 0.0, 5, 10, 25 };
         var keys = new List<string>();
         var games = 0;
 
-        for (var g = 0; g < 2000; g++)
+        for (var g = 0; g < count; g++)
         {
+            if (bonusFeePercent > 0 && g % 20 == 0)
+                await world.Ledger.DepositAsync(users[rng.Next(0, users.Count)], 100 + rng.Next(0, 2000), "top-up:" + g, Ct);
             var players = rng.Next(2, 5);
             var fee = fees[rng.Next(0, fees.Length)];
             var table = new TableHarness(world, GameMode.QUICK, players, fee: fee, seed: (ulong)g + 1);
@@ -122,17 +131,52 @@ public sealed class MoneyLedgerTests
             if (fee > 0 && table.Table.Stage == TableStage.Over)
                 keys.Add("prize:" + table.Host.RoomId + ":1");
         }
-        Assert.True(games > 1900, $"{games} games ended");
+        Assert.True(games > count * 95 / 100, $"{games} of {count} games ended");
 
         var before = await TotalsAsync(world.Store);
         foreach (var key in keys.Where((_, i) => i % 10 == 0))
             Assert.Equal(LedgerStatus.Duplicate, await world.Ledger.MoveAsync(key, "prize", [new(Alice, -1), new(Bob, 1)], Ct));
         Assert.Equal(before, await TotalsAsync(world.Store));
         await AssertBalancedAsync(world.Store);
+        await AssertCreditsWentWhereTheyBelongAsync(world.Store);
+    }
+
+    /// <summary>
+    /// Prizes credit only winnings, deposits only the deposit account, bonuses only bonus; each refund is its fee
+    /// turned around, account by account.
+    /// </summary>
+    internal static async Task AssertCreditsWentWhereTheyBelongAsync(LudoStore store)
+    {
+        await using var db = store.CreateDbContext();
+        var transactions = await db.LedgerTransactions.AsNoTracking().Include(t => t.Entries).ToDictionaryAsync(t => t.IdempotencyKey, Ct);
+        var refunds = 0;
+        foreach (var transaction in transactions.Values)
+        {
+            foreach (var entry in transaction.Entries.Where(e => e.Amount > 0))
+            {
+                if (!LedgerAccounts.TryParseUser(entry.AccountId, out _, out var account))
+                    continue;
+                var allowed = transaction.Kind switch
+                {
+                    "prize" => account == CoinAccount.Winnings,
+                    "deposit" => account == CoinAccount.Deposit,
+                    "bonus" => account == CoinAccount.Bonus,
+                    "refund" => true,
+                    _ => false,
+                };
+                Assert.True(allowed, $"{transaction.Kind} {transaction.IdempotencyKey} credited {entry.AccountId}");
+            }
+            if (transaction.Kind != "refund")
+                continue;
+            refunds++;
+            var fee = transactions["fee:" + transaction.IdempotencyKey["refund:".Length..]];
+            Assert.Equal(fee.Entries.Select(e => (e.AccountId, -e.Amount)).Order(), transaction.Entries.Select(e => (e.AccountId, e.Amount)).Order());
+        }
+        Assert.True(refunds > 0 || !transactions.Values.Any(t => t.Kind == "fee"), "no game was refunded");
     }
 
     /// <summary>The ledger's invariants: every movement and the whole ledger sum to zero; balances equal their entries; none below zero.</summary>
-    private static async Task AssertBalancedAsync(LudoStore store)
+    internal static async Task AssertBalancedAsync(LudoStore store)
     {
         await using var db = store.CreateDbContext();
         var accounts = await db.LedgerAccounts.AsNoTracking().ToListAsync(Ct);

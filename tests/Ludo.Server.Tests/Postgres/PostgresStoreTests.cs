@@ -13,8 +13,8 @@ public sealed class PostgresStoreTests
 {
     private static CancellationToken Ct => TestContext.Current.CancellationToken;
 
-    private static readonly string Alice = LedgerAccounts.User("alice");
-    private static readonly string Bob = LedgerAccounts.User("bob");
+    private static readonly string Alice = LedgerAccounts.Deposit("alice");
+    private static readonly string Bob = LedgerAccounts.Deposit("bob");
 
     private static async Task<LudoStore> MigratedStoreAsync(TestDatabase database)
     {
@@ -147,6 +147,47 @@ public sealed class PostgresStoreTests
             : nodeB.TransferAsync("ba:" + i, "test", Bob, Alice, 10, Ct))));
 
         Assert.All(results, r => Assert.Equal(LedgerStatus.Applied, r));
+        await AssertBalancedAsync(storeA);
+    }
+
+    [Fact]
+    public async Task SingleBalances_MoveIntoTheDepositAccount_OnPostgres_AndBackOnADowngrade()
+    {
+        await using var database = await TestDatabase.CreateAsync(Ct);
+        using var store = new LudoStore(StoreSettings.Resolve(database.ConnectionString, dataFolder: "/unused"));
+        await Store.CoinAccountsMigrationTests.CheckAsync(store);
+    }
+
+    [Fact]
+    public async Task TwoNodes_TakingFeesFromThreeAccountsAtOnce_TakeExactlyWhatThereIs_AndRefundEachAccountOnce()
+    {
+        await using var database = await TestDatabase.CreateAsync(Ct);
+        using var storeA = await MigratedStoreAsync(database);
+        using var storeB = await MigratedStoreAsync(database);
+        var half = Microsoft.Extensions.Options.Options.Create(new MoneyOptions { BonusFeePercent = 50 });
+        MoneyLedger Node(LudoStore store) => new(store, LudoClock.System, NullLogger<MoneyLedger>.Instance, half);
+        var (nodeA, nodeB) = (Node(storeA), Node(storeB));
+        await Ledger.CoinAccountsTests.FundAsync(nodeA, "p", 1000, 1000, 1000);
+        const string pot = "pot:room-1:1";
+
+        // At most 30 fees fit (50 bonus and 50 deposit while both last, then winnings); whatever the interleaving,
+        // no account goes below zero and every coin is either left or in the pot.
+        var results = await Task.WhenAll(Enumerable.Range(0, 48).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? nodeA : nodeB).PayFeeAsync("fee:" + i, "p", pot, 100, Ct))));
+
+        Assert.All(results, r => Assert.True(r is LedgerStatus.Applied or LedgerStatus.Insufficient, r.ToString()));
+        Assert.InRange(results.Count(r => r == LedgerStatus.Applied), 1, 30);
+        var applied = Enumerable.Range(0, 48).Where(i => results[i] == LedgerStatus.Applied).ToList();
+        var left = await nodeB.BalancesAsync("p", Ct);
+        Assert.True(left.Deposit >= 0 && left.Bonus >= 0 && left.Winnings >= 0, left.ToString());
+        Assert.Equal(3000 - applied.Count * 100, left.Total);
+        Assert.Equal(applied.Count * 100, await nodeB.BalanceAsync(pot, Ct));
+
+        var refunds = await Task.WhenAll(applied.SelectMany(i => new[] { nodeA, nodeB }.Select(node =>
+            Task.Run(() => node.RefundAsync("refund:" + i, "fee:" + i, pot, Ct)))));
+        Assert.Equal(applied.Count, refunds.Count(r => r == LedgerStatus.Applied));
+        Assert.All(refunds.Where(r => r != LedgerStatus.Applied), r => Assert.Equal(LedgerStatus.Duplicate, r));
+        Assert.Equal(new UserBalance(1000, 1000, 1000), await nodeA.BalancesAsync("p", Ct));
         await AssertBalancedAsync(storeA);
     }
 
