@@ -26,7 +26,7 @@ public sealed class RedactingLoggerFactory(ILoggerFactory inner) : ILoggerFactor
         public bool IsEnabled(LogLevel logLevel) => inner.IsEnabled(logLevel);
 
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull =>
-            state is IReadOnlyList<KeyValuePair<string, object?>> pairs && RedactedState.TryCreate(pairs, null) is { } redacted
+            state is IEnumerable<KeyValuePair<string, object?>> pairs && RedactedState.TryCreate(pairs, null) is { } redacted
                 ? inner.BeginScope(redacted)
                 : state is string text && !ReferenceEquals(LogRedaction.Redact(text), text)
                     ? inner.BeginScope(LogRedaction.Redact(text))
@@ -37,7 +37,7 @@ public sealed class RedactingLoggerFactory(ILoggerFactory inner) : ILoggerFactor
             if (!inner.IsEnabled(logLevel))
                 return;
             // Structured states are checked value by value, so a clean entry costs no formatting here.
-            if (state is IReadOnlyList<KeyValuePair<string, object?>> pairs)
+            if (state is IEnumerable<KeyValuePair<string, object?>> pairs)
             {
                 if (RedactedState.TryCreate(pairs, formatter is null ? null : () => formatter(state, exception)) is { } redacted)
                     inner.Log(logLevel, eventId, redacted, exception, static (s, _) => s.ToString());
@@ -57,19 +57,18 @@ public sealed class RedactingLoggerFactory(ILoggerFactory inner) : ILoggerFactor
     /// <summary>A log entry's values and message with the secrets masked; providers that write fields see the same.</summary>
     private sealed class RedactedState(KeyValuePair<string, object?>[] pairs, string? message) : IReadOnlyList<KeyValuePair<string, object?>>
     {
-        public static RedactedState? TryCreate(IReadOnlyList<KeyValuePair<string, object?>> source, Func<string>? format)
+        public static RedactedState? TryCreate(IEnumerable<KeyValuePair<string, object?>> source, Func<string>? format)
         {
             KeyValuePair<string, object?>[]? copy = null;
-            for (var i = 0; i < source.Count; i++)
+            var i = 0;
+            foreach (var (key, value) in source)
             {
-                var (key, value) = source[i];
-                if (Text(value) is not { } text)
-                    continue;
-                var masked = LogRedaction.Redact(text);
-                if (ReferenceEquals(masked, text))
-                    continue;
-                copy ??= [.. source];
-                copy[i] = new(key, masked);
+                if (Text(value) is { } text && LogRedaction.Redact(text) is var masked && !ReferenceEquals(masked, text))
+                {
+                    copy ??= [.. source];
+                    copy[i] = new(key, masked);
+                }
+                i++;
             }
             if (copy is null)
                 return null;
