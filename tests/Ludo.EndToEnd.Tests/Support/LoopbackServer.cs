@@ -147,6 +147,8 @@ public sealed class LoopbackServer : IAsyncDisposable, ITableServer
         {
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Trace);
+            // A rule for this provider outranks the server's own category levels, so every line is still captured.
+            builder.Logging.AddFilter<CapturedLog>(null, LogLevel.Trace);
             builder.Logging.AddProvider(Log);
             services?.Invoke(builder.Services);
         }, cancellationToken);
