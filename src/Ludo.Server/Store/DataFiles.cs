@@ -60,7 +60,7 @@ public static class DataFiles
     public static IReadOnlyList<string> SecureDatabase(string path)
     {
         var narrowed = NarrowDatabase(path);
-        if (!OperatingSystem.IsWindows() && !File.Exists(path))
+        if (!OperatingSystem.IsWindows())
             CreateDatabase(path);
         return narrowed;
     }
@@ -80,18 +80,23 @@ public static class DataFiles
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static void CreateDatabase(string path)
     {
-        try
+        if (!File.Exists(path))
         {
-            using (new FileStream(path, new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = FileMode }))
+            try
             {
+                using (new FileStream(path, new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = FileMode }))
+                {
+                }
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Another process on the same folder created it at the same moment; either may set the journal.
             }
         }
-        catch (IOException) when (File.Exists(path))
-        {
-            // Another process on the same folder created it first; it is that process's to finish.
+        // EF Core takes an existing file as created and would leave the journal it sets on creation unset; an empty
+        // file (also one left by a start that stopped here) gets it now.
+        if (new FileInfo(path).Length > 0)
             return;
-        }
-        // A file that already exists is taken as created, so set the journal the creator would have set.
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
         using var command = connection.CreateCommand();
