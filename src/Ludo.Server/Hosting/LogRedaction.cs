@@ -21,23 +21,28 @@ public static partial class LogRedaction
         ArgumentNullException.ThrowIfNull(text);
         var result = text;
         if (result.Contains('='))
-            result = QueryPair().Replace(result, static m => IsSecretKey(m.Groups["key"].ValueSpan) ? m.Groups["head"].Value + Mask : m.Value);
+        {
+            result = SecretPair().Replace(result, "${head}" + Mask);
+            // A key written with escapes is decoded by the server to the same name; such keys are rare, so are these.
+            if (result.Contains('%'))
+                result = EscapedPair().Replace(result, static m => IsSecretKey(m.Groups["key"].ValueSpan) ? m.Groups["head"].Value + Mask : m.Value);
+        }
         if (result.Contains("oken\"", StringComparison.OrdinalIgnoreCase))
             result = JsonMember().Replace(result, static m => m.Groups["head"].Value + Mask + "\"");
         return string.Equals(result, text, StringComparison.Ordinal) ? text : result;
     }
 
-    private static bool IsSecretKey(ReadOnlySpan<char> key)
-    {
-        // The server decodes the key before it looks it up, so an escaped spelling names the same value.
-        if (key.Contains('%') || key.Contains('+'))
-            return Secret.Contains(Uri.UnescapeDataString(key.ToString().Replace('+', ' ')));
-        return Secret.GetAlternateLookup<ReadOnlySpan<char>>().Contains(key);
-    }
+    private static bool IsSecretKey(ReadOnlySpan<char> key) =>
+        Secret.Contains(Uri.UnescapeDataString(key.ToString().Replace('+', ' ')));
 
-    // A key=value pair that starts a text or follows "?", "&" or ";"; the value runs to the next separator or blank.
-    [GeneratedRegex(@"(?<head>(?:^|(?<=[?&;]))(?<key>[^=&?;#\s""']+)=)[^&;#\s""'<>]*", RegexOptions.CultureInvariant)]
-    private static partial Regex QueryPair();
+    // The value of a secret key=value pair that starts a text or follows "?", "&" or ";"; it runs to the next
+    // separator or blank. The names are those of SecretQueryKeys.
+    [GeneratedRegex(@"(?<head>(?:^|[?&;])(?:connectionToken|groupsToken|data)=)[^&;#\s""'<>]*", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex SecretPair();
+
+    // A pair whose key holds an escape.
+    [GeneratedRegex(@"(?<head>(?:^|[?&;])(?<key>[^=&?;#\s""'%]*%[^=&?;#\s""']*)=)[^&;#\s""'<>]*", RegexOptions.CultureInvariant)]
+    private static partial Regex EscapedPair();
 
     // The negotiate reply names the token as a JSON member.
     [GeneratedRegex(@"(?<head>""(?:connectionToken|groupsToken)""\s*:\s*"")(?:[^""\\]|\\.)*""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]

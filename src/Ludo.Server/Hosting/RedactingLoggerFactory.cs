@@ -25,12 +25,14 @@ public sealed class RedactingLoggerFactory(ILoggerFactory inner) : ILoggerFactor
     {
         public bool IsEnabled(LogLevel logLevel) => inner.IsEnabled(logLevel);
 
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull =>
-            state is IEnumerable<KeyValuePair<string, object?>> pairs && RedactedState.TryCreate(pairs, null) is { } redacted
-                ? inner.BeginScope(redacted)
-                : state is string text && !ReferenceEquals(LogRedaction.Redact(text), text)
-                    ? inner.BeginScope(LogRedaction.Redact(text))
-                    : inner.BeginScope(state);
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull
+        {
+            if (state is IEnumerable<KeyValuePair<string, object?>> pairs && RedactedState.Mask(pairs) is { } masked)
+                return inner.BeginScope(new RedactedState(masked, null));
+            if (state is string text && LogRedaction.Redact(text) is var clean && !ReferenceEquals(clean, text))
+                return inner.BeginScope(clean);
+            return inner.BeginScope(state);
+        }
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
@@ -39,16 +41,16 @@ public sealed class RedactingLoggerFactory(ILoggerFactory inner) : ILoggerFactor
             // Structured states are checked value by value, so a clean entry costs no formatting here.
             if (state is IEnumerable<KeyValuePair<string, object?>> pairs)
             {
-                if (RedactedState.TryCreate(pairs, formatter is null ? null : () => formatter(state, exception)) is { } redacted)
-                    inner.Log(logLevel, eventId, redacted, exception, static (s, _) => s.ToString());
+                if (RedactedState.Mask(pairs) is { } masked)
+                    inner.Log(logLevel, eventId, new RedactedState(masked, formatter is null ? null : LogRedaction.Redact(formatter(state, exception))), exception, static (s, _) => s.ToString());
                 else
                     inner.Log(logLevel, eventId, state, exception, formatter!);
                 return;
             }
             var message = formatter is null ? null : formatter(state, exception);
-            var masked = message is null ? null : LogRedaction.Redact(message);
-            if (!ReferenceEquals(masked, message))
-                inner.Log(logLevel, eventId, new RedactedState([], masked), exception, static (s, _) => s.ToString());
+            var redacted = message is null ? null : LogRedaction.Redact(message);
+            if (!ReferenceEquals(redacted, message))
+                inner.Log(logLevel, eventId, new RedactedState([], redacted), exception, static (s, _) => s.ToString());
             else
                 inner.Log(logLevel, eventId, state, exception, formatter!);
         }
@@ -57,22 +59,29 @@ public sealed class RedactingLoggerFactory(ILoggerFactory inner) : ILoggerFactor
     /// <summary>A log entry's values and message with the secrets masked; providers that write fields see the same.</summary>
     private sealed class RedactedState(KeyValuePair<string, object?>[] pairs, string? message) : IReadOnlyList<KeyValuePair<string, object?>>
     {
-        public static RedactedState? TryCreate(IEnumerable<KeyValuePair<string, object?>> source, Func<string>? format)
+        /// <summary>A copy of <paramref name="source"/> with its secrets masked, or null when it holds none.</summary>
+        public static KeyValuePair<string, object?>[]? Mask(IEnumerable<KeyValuePair<string, object?>> source)
         {
             KeyValuePair<string, object?>[]? copy = null;
-            var i = 0;
-            foreach (var (key, value) in source)
+            // The states the logging source generator and LoggerMessage make are lists: read by index, no enumerator.
+            if (source is IReadOnlyList<KeyValuePair<string, object?>> list)
             {
-                if (Text(value) is { } text && LogRedaction.Redact(text) is var masked && !ReferenceEquals(masked, text))
-                {
-                    copy ??= [.. source];
-                    copy[i] = new(key, masked);
-                }
-                i++;
+                for (var i = 0; i < list.Count; i++)
+                    MaskAt(list, i, list[i], ref copy);
+                return copy;
             }
-            if (copy is null)
-                return null;
-            return new RedactedState(copy, format is null ? null : LogRedaction.Redact(format()));
+            var n = 0;
+            foreach (var pair in source)
+                MaskAt(source, n++, pair, ref copy);
+            return copy;
+        }
+
+        private static void MaskAt(IEnumerable<KeyValuePair<string, object?>> source, int index, KeyValuePair<string, object?> pair, ref KeyValuePair<string, object?>[]? copy)
+        {
+            if (Text(pair.Value) is not { } text || LogRedaction.Redact(text) is var masked && ReferenceEquals(masked, text))
+                return;
+            copy ??= [.. source];
+            copy[index] = new(pair.Key, masked);
         }
 
         // Numbers, times and the like cannot hold a secret; anything else (a path, a query, a URI, a list) is read as
