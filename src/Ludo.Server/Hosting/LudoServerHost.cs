@@ -103,13 +103,24 @@ public static partial class LudoServerHost
         var store = StoreSettings.Resolve(server.Database, folder);
         var fileStore = store.Provider == StoreProvider.Sqlite && !store.IsInMemory;
         var narrowed = new List<string>();
+        var shared = false;
         if (fileStore || server.ConnectionTokenKey.Length == 0 || Directory.Exists(folder))
-            narrowed.AddRange(DataFiles.SecureFolder(folder));
+        {
+            var access = DataFiles.SecureFolder(folder);
+            narrowed.AddRange(access.Narrowed);
+            shared = access.Shared;
+        }
         if (fileStore)
             narrowed.AddRange(DataFiles.NarrowDatabase(Path.GetFullPath(new SqliteConnectionStringBuilder(store.ConnectionString).DataSource)));
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LudoServerHost));
+        if (shared)
+            LogShared(logger, folder);
         if (narrowed.Count > 0)
-            LogNarrowed(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LudoServerHost)), narrowed.Count, folder, string.Join(", ", narrowed));
+            LogNarrowed(logger, narrowed.Count, folder, string.Join(", ", narrowed));
     }
+
+    [LoggerMessage(LogLevel.Warning, "The data folder {Folder} is shared with other users (its sticky bit is set), so it is left as it is; the server's own files in it stay 600, but it wants a folder of its own.")]
+    private static partial void LogShared(ILogger logger, string folder);
 
     [LoggerMessage(LogLevel.Warning, "Took group and other access off {Count} paths of the data folder {Folder}, which others could read: {Paths}")]
     private static partial void LogNarrowed(ILogger logger, int count, string folder, string paths);

@@ -20,27 +20,31 @@ public static class DataFiles
     private static readonly string[] DatabaseSuffixes = ["", "-wal", "-shm", "-journal"];
 
     /// <summary>
-    /// Creates <paramref name="folder"/> owner-only, or takes group and other access off an existing one and off
-    /// everything in it (links are not followed). Returns the paths whose mode was narrowed.
+    /// Creates <paramref name="folder"/> owner-only, or takes group and other access off an existing one, off what it
+    /// holds and off what its folders hold (a key ring); deeper than that nothing is reached once the folder is 700, and
+    /// a data folder set by mistake to a home folder is not walked through. Links are not followed. A folder with the
+    /// sticky bit (such as /tmp) is shared by design and left as it is.
     /// </summary>
-    public static IReadOnlyList<string> SecureFolder(string folder)
+    public static FolderAccess SecureFolder(string folder)
     {
         var narrowed = new List<string>();
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
-            return narrowed;
+            return new(narrowed, Shared: false);
         }
         if (!Directory.Exists(folder))
         {
             CreateFolder(folder);
-            return narrowed;
+            return new(narrowed, Shared: false);
         }
+        if ((File.GetUnixFileMode(folder) & UnixFileMode.StickyBit) != 0)
+            return new(narrowed, Shared: true);
         Narrow(folder, narrowed);
-        var walk = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        var walk = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 1, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
         foreach (var entry in Directory.EnumerateFileSystemEntries(folder, "*", walk))
             Narrow(entry, narrowed);
-        return narrowed;
+        return new(narrowed, Shared: false);
     }
 
     /// <summary>Creates <paramref name="folder"/> (and missing parents) owner-only; an existing folder is left as it is.</summary>
@@ -119,7 +123,18 @@ public static class DataFiles
         }
         if ((mode & OthersBits) == 0)
             return;
-        File.SetUnixFileMode(path, mode & ~OthersBits);
+        try
+        {
+            File.SetUnixFileMode(path, mode & ~OthersBits);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another user's file; the folder's own 700 keeps it from the rest.
+            return;
+        }
         narrowed.Add(path);
     }
 }
+
+/// <summary>What <see cref="DataFiles.SecureFolder"/> changed, and whether it left a shared folder alone.</summary>
+public sealed record FolderAccess(IReadOnlyList<string> Narrowed, bool Shared);

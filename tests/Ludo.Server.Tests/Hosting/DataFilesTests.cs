@@ -55,12 +55,36 @@ public sealed class DataFilesTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(data, "link.txt"), outside);
         File.SetUnixFileMode(data, DataFiles.FolderMode | UnixFileMode.OtherExecute);
 
-        var narrowed = DataFiles.SecureFolder(data);
+        var access = DataFiles.SecureFolder(data);
 
-        Assert.Equal([data, inside], narrowed.Order(StringComparer.Ordinal));
+        Assert.Equal([data, inside], access.Narrowed.Order(StringComparer.Ordinal));
+        Assert.False(access.Shared);
         Assert.Equal(DataFiles.FolderMode, File.GetUnixFileMode(data));
         Assert.Equal(DataFiles.FileMode, File.GetUnixFileMode(inside));
         Assert.Equal(Open644, File.GetUnixFileMode(outside));
-        Assert.Empty(DataFiles.SecureFolder(data));
+        Assert.Empty(DataFiles.SecureFolder(data).Narrowed);
+    }
+
+    [Fact]
+    public void SecureFolder_LeavesASharedFolderAlone_ButAStoreInItIsStillOwnerOnly()
+    {
+        // A data folder set to /tmp by mistake must not turn /tmp into the server's own.
+        var shared = Directory.CreateDirectory(Path.Combine(root, "tmp")).FullName;
+        const UnixFileMode sharedMode = UnixFileMode.StickyBit | DataFiles.FolderMode | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(shared, sharedMode);
+        var someoneElses = Path.Combine(shared, "notes.txt");
+        File.WriteAllText(someoneElses, "");
+        File.SetUnixFileMode(someoneElses, Open644);
+
+        var access = DataFiles.SecureFolder(shared);
+        using (new LudoStore(StoreSettings.Resolve(null, shared)))
+        {
+        }
+
+        Assert.True(access.Shared);
+        Assert.Empty(access.Narrowed);
+        Assert.Equal(sharedMode, File.GetUnixFileMode(shared));
+        Assert.Equal(Open644, File.GetUnixFileMode(someoneElses));
+        Assert.Equal(DataFiles.FileMode, File.GetUnixFileMode(Path.Combine(shared, StoreSettings.DefaultFileName)));
     }
 }
