@@ -25,9 +25,12 @@ public sealed class ServerFromAnotherFolderTests : IDisposable
         if (OperatingSystem.IsWindows())
             Assert.Skip("file modes and SIGTERM are Unix matters");
         Directory.CreateDirectory(Work);
-        // Read as the server's settings, its key would stop the start.
-        File.WriteAllText(Path.Combine(Work, "appsettings.json"), """{ "Ludo": { "GameServerKey": "not a key" }, "Logging": { "LogLevel": { "Default": "Trace" } } }""");
+        // Read as the server's settings, it would turn every request line on.
+        File.WriteAllText(Path.Combine(Work, "appsettings.json"), """{ "Logging": { "LogLevel": { "Default": "Trace", "Microsoft": "Trace" } } }""");
     }
+
+    // The shipped settings leave the keys empty: an operator gives them.
+    private static readonly string[] Keys = ["--Ludo:GameServerKey=0123456789abcdef", "--Ludo:APIKey=fedcba9876543210"];
 
     private string Work => Path.Combine(root, "work");
 
@@ -47,7 +50,7 @@ public sealed class ServerFromAnotherFolderTests : IDisposable
         {
             // The levels in code hold alone; only the start lines are asked for, to find the port.
             "no appsettings.json at all",
-            ["--Logging:LogLevel:Default=Information", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information", "--Ludo:GameServerKey=0123456789abcdef", "--Ludo:APIKey=fedcba9876543210"],
+            ["--Logging:LogLevel:Default=Information", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"],
             false, false
         },
         {
@@ -65,8 +68,7 @@ public sealed class ServerFromAnotherFolderTests : IDisposable
         // An operator's own content root (an empty folder) is how a server without its settings file is started.
         var contentRoot = ownSettings ? ServerProcess.BinariesFolder : Directory.CreateDirectory(Path.Combine(root, "bare")).FullName;
         string[] where = ownSettings ? [] : ["--contentRoot", contentRoot];
-        // Without keys on the command line the server starts only on the ones in its own appsettings.json.
-        await using var server = ServerProcess.Start(Work, ["--Ludo:DataFolder=" + Data, .. where, .. levels]);
+        await using var server = ServerProcess.Start(Work, [.. Keys, "--Ludo:DataFolder=" + Data, .. where, .. levels]);
         var address = await server.ListeningAsync(Cancel);
 
         var token = await UseTokenAsync(address);
@@ -113,7 +115,7 @@ public sealed class ServerFromAnotherFolderTests : IDisposable
         _ = label;
         if (leftOpen)
             await LeaveOpenFolderAsync();
-        await using var server = ServerProcess.Start(Work, ["--Ludo:DataFolder=" + Data]);
+        await using var server = ServerProcess.Start(Work, [.. Keys, "--Ludo:DataFolder=" + Data]);
         var address = await server.ListeningAsync(Cancel);
         await UseTokenAsync(address);
 
