@@ -1,6 +1,9 @@
+using Ludo.Server.Store;
 using Ludo.Server.Transport;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Server.Hosting;
@@ -8,7 +11,7 @@ namespace Ludo.Server.Hosting;
 /// <summary>
 /// Builds the server the same way for `dotnet run`, for the desktop's in-process server and for tests.
 /// </summary>
-public static class LudoServerHost
+public static partial class LudoServerHost
 {
     /// <summary>Loopback on a port the system picks; the handle reports the real one.</summary>
     public const string LoopbackAnyPort = "http://127.0.0.1:0";
@@ -22,8 +25,10 @@ public static class LudoServerHost
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
-            ContentRootPath = options is null ? null : AppContext.BaseDirectory,
+            // appsettings.json ships beside the binaries; the working folder is wherever the process was started from.
+            ContentRootPath = ContentRootIsGiven(args) ? null : AppContext.BaseDirectory,
         });
+        AddSafeLogging(builder);
         if (options is not null)
             builder.Configuration.AddInMemoryCollection(options.ToConfiguration());
 
@@ -42,14 +47,83 @@ public static class LudoServerHost
         return builder;
     }
 
+    /// <summary>
+    /// Levels that hold when no settings file says otherwise, placed ahead of the configured rules so that any
+    /// configured level of the same category still wins. The framework's request lines carry query strings, so they
+    /// stay off unless asked for by name.
+    /// </summary>
+    public static IReadOnlyList<(string? Category, LogLevel Level)> SafeLogLevels { get; } =
+    [
+        (null, LogLevel.Information),
+        ("Microsoft", LogLevel.Warning),
+        ("System", LogLevel.Warning),
+        ("Orleans", LogLevel.Warning),
+    ];
+
+    private static void AddSafeLogging(WebApplicationBuilder builder)
+    {
+        builder.Services.Configure<LoggerFilterOptions>(filters =>
+        {
+            for (var i = 0; i < SafeLogLevels.Count; i++)
+                filters.Rules.Insert(i, new LoggerFilterRule(null, SafeLogLevels[i].Category, SafeLogLevels[i].Level, null));
+        });
+        builder.Services.Replace(ServiceDescriptor.Singleton<ILoggerFactory>(sp => new RedactingLoggerFactory(new LoggerFactory(
+            sp.GetServices<ILoggerProvider>(),
+            sp.GetRequiredService<IOptionsMonitor<LoggerFilterOptions>>(),
+            sp.GetService<IOptions<LoggerFactoryOptions>>(),
+            sp.GetService<IExternalScopeProvider>()))));
+    }
+
+    // An operator's --contentRoot (or ASPNETCORE_CONTENTROOT) still chooses the folder.
+    private static bool ContentRootIsGiven(string[] args) =>
+        !string.IsNullOrEmpty(new ConfigurationBuilder()
+            .AddEnvironmentVariables("DOTNET_")
+            .AddEnvironmentVariables("ASPNETCORE_")
+            .AddCommandLine(args)
+            .Build()[HostDefaults.ContentRootKey]);
+
     /// <summary>The request pipeline: the classic endpoint first, then the application's endpoints.</summary>
     public static WebApplication Build(WebApplicationBuilder builder)
     {
         var app = builder.Build();
+        SecureDataFolder(app);
         app.UseClassicSignalR();
         ServerComposition.MapApplication(app);
         return app;
     }
+
+    /// <summary>
+    /// Creates the data folder owner-only before the store or the token key writes into it, and narrows one left
+    /// readable by others (with its files), saying so once.
+    /// </summary>
+    private static void SecureDataFolder(WebApplication app)
+    {
+        var server = app.Services.GetRequiredService<IOptions<LudoServerOptions>>().Value;
+        var folder = server.ResolveDataFolder();
+        var store = StoreSettings.Resolve(server.Database, folder);
+        var fileStore = store.Provider == StoreProvider.Sqlite && !store.IsInMemory;
+        var narrowed = new List<string>();
+        var shared = false;
+        if (fileStore || server.ConnectionTokenKey.Length == 0 || Directory.Exists(folder))
+        {
+            var access = DataFiles.SecureFolder(folder);
+            narrowed.AddRange(access.Narrowed);
+            shared = access.Shared;
+        }
+        if (fileStore)
+            narrowed.AddRange(DataFiles.NarrowDatabase(Path.GetFullPath(new SqliteConnectionStringBuilder(store.ConnectionString).DataSource)));
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LudoServerHost));
+        if (shared)
+            LogShared(logger, folder);
+        if (narrowed.Count > 0)
+            LogNarrowed(logger, narrowed.Count, folder, string.Join(", ", narrowed));
+    }
+
+    [LoggerMessage(LogLevel.Warning, "The data folder {Folder} is shared with other users (its sticky bit is set), so it is left as it is; the server's own files in it stay 600, but it wants a folder of its own.")]
+    private static partial void LogShared(ILogger logger, string folder);
+
+    [LoggerMessage(LogLevel.Warning, "Took group and other access off {Count} paths of the data folder {Folder}, which others could read: {Paths}")]
+    private static partial void LogNarrowed(ILogger logger, int count, string folder, string paths);
 
     public static Task<LudoServerHandle> StartAsync(LudoServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, configure: null, cancellationToken);

@@ -37,9 +37,12 @@ public sealed class LudoStore : IDisposable
         }
         else
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
+            // Owner-only from the first byte: the file holds mobile numbers, PIN hashes and balances.
+            var file = Path.GetFullPath(builder.DataSource);
+            var folder = Path.GetDirectoryName(file);
             if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
+                DataFiles.CreateFolder(folder);
+            DataFiles.SecureDatabase(file);
         }
 
         sqliteOptions = new DbContextOptionsBuilder<SqliteLudoDbContext>()

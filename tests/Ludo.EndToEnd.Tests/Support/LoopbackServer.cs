@@ -148,6 +148,8 @@ public sealed class LoopbackServer : IAsyncDisposable, ITableServer
         {
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Trace);
+            // A rule for this provider outranks the server's own category levels, so every line is still captured.
+            builder.Logging.AddFilter<CapturedLog>(null, LogLevel.Trace);
             builder.Logging.AddProvider(Log);
             // A table waits this long for its players: a client that takes half a minute to sign in on a loaded
             // machine must still find the room its opponent opened. Tests that time the wait set their own.

@@ -80,7 +80,7 @@ public sealed class FuzzTests
             Assert.Equal(("EventResponse", "echo:after the storm"), await client.NextAsync());
         }
 
-        var secrets = new[] { server.Options.GameServerKey, server.Options.APIKey, server.Options.ConnectionTokenKey, goodToken[(goodToken.IndexOf(':') + 1)..] };
+        var secrets = new[] { server.Options.GameServerKey, server.Options.APIKey, server.Options.ConnectionTokenKey, goodToken[(goodToken.IndexOf(':') + 1)..], Uri.EscapeDataString(goodToken[(goodToken.IndexOf(':') + 1)..]) };
         Assert.NotEmpty(server.Log.Lines);
         foreach (var line in server.Log.Lines)
             Assert.DoesNotContain(secrets, s => line.Contains(s, StringComparison.Ordinal));
