@@ -43,6 +43,18 @@ public sealed class GonePlayerTableEndToEndTests : IAsyncDisposable
     [Fact]
     public async Task APlayerKilledMidGame_KeepsTheSeatForItsTtl_ThenTheComputerPlaysItAndTheOthersFinish()
     {
+        try
+        {
+            await PlayAndCheckAsync();
+        }
+        catch (Exception) when (PlayerProcess.WriteLogs(players))
+        {
+            // Never entered: the filter only puts the players' logs beside the failure.
+        }
+    }
+
+    private async Task PlayAndCheckAsync()
+    {
         var watch = Stopwatch.StartNew();
         await StartServerAsync();
         await StartPlayersAsync();
