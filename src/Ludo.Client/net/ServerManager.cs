@@ -24,6 +24,7 @@ public class ServerManager : SignalRConnection
     private readonly IReachability reachability;
     private readonly IConnectionUi ui;
     private readonly IUserSession session;
+    private readonly List<Action> connectsWhenReachable = [];
     private TcpReachability? ownedProbe;
 
     public ServerManager(ConnectionSettings settings, INetLoop loop, IReachability reachability, IConnectionUi ui, IUserSession session,
@@ -136,7 +137,29 @@ public class ServerManager : SignalRConnection
             base.Connect(onConnected, onFailed);
             return;
         }
-        ui.ShowNetworkDialog(MESSAGE_TIPS, MESSAGE_INTERNET_CONNECTION_ERROR, MESSAGE_RECONNECT, () => Connect(onConnected, onFailed));
+        // The dialog's button retries at once; untapped, the connect still goes ahead on the first frame the network
+        // is back, so what waits on it (a server switch, a bind, the join after them) is not left behind a dialog.
+        // Either way it goes ahead once.
+        Action? retry = null;
+        retry = () =>
+        {
+            if (connectsWhenReachable.Remove(retry!))
+                Connect(onConnected, onFailed);
+        };
+        connectsWhenReachable.Add(retry);
+        ui.ShowNetworkDialog(MESSAGE_TIPS, MESSAGE_INTERNET_CONNECTION_ERROR, MESSAGE_RECONNECT, retry);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        // Offline play wants no connection at all, now or when the network comes back.
+        if (IsOfflineMode)
+            connectsWhenReachable.Clear();
+        if (connectsWhenReachable.Count == 0 || !reachability.IsReachable)
+            return;
+        foreach (var retry in connectsWhenReachable.ToArray())
+            retry();
     }
 
     public override void Disconnect(Action? onDisconnected)

@@ -256,31 +256,31 @@ public abstract class SignalRConnection
 
     public void ConfigureServer(string address, Action? onInit)
     {
+        // The old hub client stays the current one until the new one is built: the reachability probe asks for the
+        // current address from another thread, and a moment without one reads as "no network" to it.
         var old = signalR;
-        signalR = null;
-        if (old is not null)
-        {
-            old.RemoveAllHandlers();
-            old.Dispose();
-        }
+        old?.RemoveAllHandlers();
         state = ConnectionStates.Initial;
         loop.CancelInvoke(CloseReconnectTimer);
         hubAddress = address?.Trim() ?? string.Empty;
 
+        IHubTransport? next = null;
         if (hubAddress.Length > 0)
         {
             var url = BuildHubUrl(hubAddress);
             try
             {
-                signalR = transportFactory(new Uri(url, UriKind.Absolute), nameof(Hubs.Event));
-                Register(signalR);
+                next = transportFactory(new Uri(url, UriKind.Absolute), nameof(Hubs.Event));
             }
             catch (Exception e) when (e is UriFormatException or ArgumentException)
             {
                 Log("Bad server address " + url + ": " + e.Message);
-                signalR = null;
             }
         }
+        signalR = next;
+        if (next is not null)
+            Register(next);
+        old?.Dispose();
         onInit?.Invoke();
     }
 

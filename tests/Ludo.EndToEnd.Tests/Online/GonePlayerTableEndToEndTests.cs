@@ -24,10 +24,15 @@ public sealed class GonePlayerTableEndToEndTests : IAsyncDisposable
     private const double Fee = 10;
     private const long StartingBalance = 100_000;
 
-    // Long enough that a loaded machine still answers its own turns in time; with the default reconnect window (30 s)
-    // a killed player's seat would run out of skips long before the window passed, were they counted.
-    private const int TurnSeconds = 8;
-    private const int PlayerTtlSeconds = 10;
+    // The live players' turn time, as at the other multi-client tables: a player process answers at once, but at load
+    // 20-60 with a few dozen player processes a turn's taps and walks can take several seconds of real time.
+    private const int TurnSeconds = 20;
+
+    // Long enough that the kept seat is given a turn and sees one run out before the computer takes it, wherever in
+    // the round the kill falls: a turn of its own still running at the kill, then the two live players' turns, with
+    // room for a slow machine. Shorter than the reconnect window (30 s) plus itself, so the take-over's time still
+    // tells a TTL run from the drop from one run from the end of the window.
+    private const int PlayerTtlSeconds = TurnSeconds + 25;
 
     // The turns the table has given before the kill: the game is well under way, nowhere near its end.
     private const int TurnsBeforeKill = 12;
@@ -42,6 +47,18 @@ public sealed class GonePlayerTableEndToEndTests : IAsyncDisposable
 
     [Fact]
     public async Task APlayerKilledMidGame_KeepsTheSeatForItsTtl_ThenTheComputerPlaysItAndTheOthersFinish()
+    {
+        try
+        {
+            await PlayAndCheckAsync();
+        }
+        catch (Exception) when (PlayerProcess.WriteLogs(players))
+        {
+            // Never entered: the filter only puts the players' logs beside the failure.
+        }
+    }
+
+    private async Task PlayAndCheckAsync()
     {
         var watch = Stopwatch.StartNew();
         await StartServerAsync();

@@ -55,11 +55,18 @@ public sealed class MultiClientTable : IAsyncDisposable
         var watch = Stopwatch.StartNew();
         // A room has two seats at least; a tournament's seats one player, so each client opens its own.
         await using var table = new MultiClientTable(mode, mode == GameMode.TOURNAMENT ? 2 : clients, fee, gameClockSeconds);
-        await table.StartServerAsync();
-        await table.StartPlayersAsync(clients);
-        await table.WaitForTheEndAsync();
-        table.Check();
-        await table.CheckLedgerAsync();
+        try
+        {
+            await table.StartServerAsync();
+            await table.StartPlayersAsync(clients);
+            await table.WaitForTheEndAsync();
+            table.Check();
+            await table.CheckLedgerAsync();
+        }
+        catch (Exception) when (PlayerProcess.WriteLogs(table.players))
+        {
+            // Never entered: the filter only puts the players' logs beside the failure.
+        }
         var turns = table.players[0].Of("turn").Count;
         var skips = Codes(table.players[0]).Count(c => c == (int)LEventCode.TURN_SKIP);
         TestContext.Current.SendDiagnosticMessage(string.Create(CultureInfo.InvariantCulture,

@@ -62,17 +62,19 @@ public sealed class TablePlayerProcessTests
         // Nobody else comes, and the table waits longer than the test for them.
         await using var server = await LoopbackServer.StartAsync(services => services.PostConfigure<LudoGameOptions>(o => o.MatchmakingSeconds = 600), cancellationToken: Cancel);
         var token = await server.Handle.Services.GetRequiredService<SessionService>().IssueAsync("lonely", cancellationToken: Cancel);
-        var limit = stop == "time limit" ? TimeSpan.FromSeconds(20) : TimeSpan.FromMinutes(10);
+        // The limit runs from the player's start, so it must cover starting a process, binding and joining at load
+        // 20-60, where those can take a good part of a minute.
+        var limit = stop == "time limit" ? TimeSpan.FromSeconds(60) : TimeSpan.FromMinutes(10);
         using var player = PlayerProcess.Start("lonely", PlayerProcess.Options(server, "lonely", token, GameMode.CLASSIC, 2, 0, limit));
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
         while (!player.Has("joined") && player.ExitCode is null && DateTime.UtcNow < deadline)
             await Task.Delay(50, Cancel);
-        Assert.True(player.Has("joined"), "the player never joined: " + player.ErrorTail);
+        Assert.True(player.Has("joined") || PlayerProcess.WriteLogs([player]), $"the player never joined (exit {player.ExitCode}); its log is in the output");
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         if (stop == "input closed")
             player.CloseInput();
-        await player.Exited.WaitAsync(TimeSpan.FromSeconds(60), Cancel);
+        await player.Exited.WaitAsync(TimeSpan.FromSeconds(90), Cancel);
 
         Assert.Equal(code, player.ExitCode);
         var final = player.Last("final")!.Value;

@@ -9,16 +9,26 @@ namespace Ludo.EndToEnd.Tests.Support;
 /// <summary>
 /// One table player in a process of its own (Ludo.TablePlayer, copied next to this assembly): the real client with
 /// its process-wide state. Options and secrets go in on standard input; standard input then stays open, and closing
-/// it (or disposing this) ends the player. Every line it writes is kept, parsed; with LUDO_E2E_PLAYER_LOGS naming a
-/// folder, each player's lines are also written there, one file per process.
+/// it (or disposing this) ends the player. Every line it writes is kept, parsed; both streams are kept as its log too,
+/// which <see cref="WriteLogs"/> puts in a failing test's output. With LUDO_E2E_PLAYER_LOGS naming a folder, each
+/// player's lines are also written there, one file per process.
 /// </summary>
 public sealed class PlayerProcess : IDisposable
 {
     private const int KeptErrorLines = 200;
 
+    // A whole game is a few thousand lines; a player stuck in a loop must not fill the memory. The start (sign-in,
+    // join) and the end are what a failure is read from.
+    private const int LogHeadLines = 1_000;
+    private const int LogTailLines = 4_000;
+
     private readonly Process process;
     private readonly ConcurrentQueue<JsonElement> observations = new();
     private readonly ConcurrentQueue<string> errors = new();
+    private readonly object logGate = new();
+    private readonly List<string> logHead = [];
+    private readonly Queue<string> logTail = new();
+    private long logLines;
     private readonly TaskCompletionSource exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource outputDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -36,6 +46,21 @@ public sealed class PlayerProcess : IDisposable
     public string ErrorTail => string.Join('\n', errors);
 
     public int? ExitCode => process.HasExited ? process.ExitCode : null;
+
+    private int? ProcessId
+    {
+        get
+        {
+            try
+            {
+                return process.Id;
+            }
+            catch (InvalidOperationException)
+            {
+                return null;
+            }
+        }
+    }
 
     /// <summary>Completes when the process has ended and its output has been read to the end.</summary>
     public Task Exited => Task.WhenAll(exited.Task, outputDone.Task);
@@ -115,6 +140,40 @@ public sealed class PlayerProcess : IDisposable
 
     public bool Has(string kind) => observations.Any(o => o.TryGetProperty("kind", out var k) && k.GetString() == kind);
 
+    /// <summary>
+    /// Everything the player wrote, standard output ("out") and standard error ("err") interleaved as read; lines
+    /// between the first and the last few thousand are counted, not kept.
+    /// </summary>
+    public string Log
+    {
+        get
+        {
+            lock (logGate)
+            {
+                var skipped = logLines - logHead.Count - logTail.Count;
+                var middle = skipped > 0 ? [$"... {skipped} lines not kept ..."] : Array.Empty<string>();
+                return string.Join('\n', logHead.Concat(middle).Concat(logTail));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes each player's whole log into the current test's output. Returns false, so that it can stand in an
+    /// exception filter (<c>catch when (PlayerProcess.WriteLogs(players))</c>): the failure goes on as it was, its
+    /// players' logs beside it.
+    /// </summary>
+    public static bool WriteLogs(IEnumerable<PlayerProcess> players)
+    {
+        if (TestContext.Current.TestOutputHelper is not { } output)
+            return false;
+        foreach (var player in players.ToList())
+        {
+            output.WriteLine($"==== {player.UserId} (process {player.ProcessId}, exit {player.ExitCode?.ToString(CultureInfo.InvariantCulture) ?? "none"}) ====");
+            output.WriteLine(player.Log);
+        }
+        return false;
+    }
+
     public void Dispose()
     {
         try
@@ -143,6 +202,8 @@ public sealed class PlayerProcess : IDisposable
             return;
         }
 
+        Keep("out " + line);
+
         if (Environment.GetEnvironmentVariable("LUDO_E2E_PLAYER_LOGS") is { Length: > 0 } folder)
             File.AppendAllText(Path.Combine(folder, UserId + "-" + process.Id + ".jsonl"), line + "\n");
         try
@@ -160,9 +221,26 @@ public sealed class PlayerProcess : IDisposable
     {
         if (line is null)
             return;
+        Keep("err " + line);
         errors.Enqueue(line);
         while (errors.Count > KeptErrorLines)
             errors.TryDequeue(out _);
+    }
+
+    private void Keep(string line)
+    {
+        lock (logGate)
+        {
+            logLines++;
+            if (logHead.Count < LogHeadLines)
+            {
+                logHead.Add(line);
+                return;
+            }
+            logTail.Enqueue(line);
+            if (logTail.Count > LogTailLines)
+                logTail.Dequeue();
+        }
     }
 
     // The test host may be an app host rather than dotnet itself; the SDK tells its children where dotnet is.

@@ -3,6 +3,7 @@ using Ludo.Server.Hosting;
 using Ludo.Server.Hubs;
 using Ludo.Server.Transport;
 using Ludo.Wire.Crypto;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNet.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
@@ -17,10 +18,14 @@ public sealed class BurstTests
 {
     public static readonly TheoryData<string> Transports = new() { "webSockets", "serverSentEvents", "longPolling" };
 
-    private static Task<LoopbackServer> StartAsync(Action<LudoServerOptions>? tune = null) =>
-        LoopbackServer.StartAsync(services => services.AddSingleton<IEventHubHandler>(sp =>
-            new EchoHandler(sp.GetRequiredService<IHubClients>(), sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.GameServerKey)),
-            tune, TestContext.Current.CancellationToken);
+    private static Task<LoopbackServer> StartAsync(Action<LudoServerOptions>? tune = null, ReturnGate? gate = null) =>
+        LoopbackServer.StartAsync(services =>
+        {
+            services.AddSingleton<IEventHubHandler>(sp =>
+                new EchoHandler(sp.GetRequiredService<IHubClients>(), sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.GameServerKey));
+            if (gate is not null)
+                services.AddSingleton<IStartupFilter>(gate);
+        }, tune, TestContext.Current.CancellationToken);
 
     private static EchoHandler Echo(LoopbackServer server) => (EchoHandler)server.Handle.Services.GetRequiredService<IEventHubHandler>();
 
@@ -140,26 +145,41 @@ public sealed class BurstTests
     [MemberData(nameof(Gaps))]
     public async Task ClientAwayWhileItsMessagesCannotBeKept_IsToldToStopOnItsReturn(string transport, string how)
     {
+        var gate = new ReturnGate();
         await using var server = await StartAsync(o =>
         {
             o.Transport.ReplayBufferSize = 8;
             o.Transport.MaxBacklog = 16;
-        });
+        }, gate);
         using var client = await ClassicClient.OpenAsync(server, transport);
         var id = client.Connection.ConnectionId;
         await BurstAsync(server, id, 0, 3);
         Assert.Equal([0, 1, 2], await ReceiveAsync(client, 3));
         var connection = server.Hub.Find(id)!;
 
-        Assert.True(await Until.TrueAsync(() => server.Hub.DropTransport(id)), "no transport was held to drop");
         int sent = 3;
         if (how == "backlog")
         {
+            // The client must stay away for the whole burst: on a busy machine its reconnect could otherwise land
+            // half-way, take the rest live and leave no gap. The gate shuts with the drop, so a poll between two
+            // transports is not held as if it were a return.
+            Assert.True(await Until.TrueAsync(() =>
+            {
+                gate.Shut();
+                if (server.Hub.DropTransport(id))
+                    return true;
+                gate.Open();
+                return false;
+            }), "no transport was held to drop");
             await BurstAsync(server, id, sent, 40);
             sent += 40;
+            var lost = connection.IsLost;
+            gate.Open();
+            Assert.True(lost, $"40 messages to a client away did not outgrow a backlog of 16; {client.Received.Reader.Count} arrived");
         }
         else
         {
+            Assert.True(await Until.TrueAsync(() => server.Hub.DropTransport(id)), "no transport was held to drop");
             // The dropped socket may still carry what was queued as it closed; if both went out that way there is no
             // gap, so the away spell is made again.
             for (int attempt = 0; ; attempt++)
@@ -175,7 +195,15 @@ public sealed class BurstTests
         }
         var watch = System.Diagnostics.Stopwatch.StartNew();
 
-        await client.Closed.WaitAsync(TimeSpan.FromSeconds(40), TestContext.Current.CancellationToken);
+        try
+        {
+            await client.Closed.WaitAsync(TimeSpan.FromSeconds(40), TestContext.Current.CancellationToken);
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail($"the client was not told to stop within 40 s: {client.Connection.State}, {client.Received.Reader.Count} of {sent - 3} sent while away arrived, " +
+                $"connection lost {connection.IsLost}, still on the server {server.Hub.IsConnected(id)}");
+        }
 
         // Told on its first return rather than refused until its reconnect window runs out; what arrived before the
         // gap came in order, and nothing after a missing message.

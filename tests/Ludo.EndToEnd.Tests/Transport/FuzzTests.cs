@@ -48,6 +48,9 @@ public sealed class FuzzTests
             {
                 using var held = CancellationTokenSource.CreateLinkedTokenSource(cancel);
                 held.CancelAfter(TimeSpan.FromSeconds(3));
+                // One connection per request: a connection the server cut after refusing a body must not carry the
+                // next request, whose reset would then read as the server's answer to it (seen at load, on a GET).
+                request.Headers.ConnectionClose = true;
                 using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, held.Token);
                 statuses.AddOrUpdate((int)response.StatusCode, 1, (_, n) => n + 1);
             }

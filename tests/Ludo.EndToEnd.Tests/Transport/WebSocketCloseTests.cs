@@ -111,7 +111,8 @@ public sealed class WebSocketCloseTests
 
         await server.Handle.Services.GetRequiredService<IHubClients>().DisconnectAsync(client.Connection.ConnectionId);
 
-        await client.Closed.WaitAsync(TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken);
+        // Well inside the 30 s reconnect window a retrying client would take, with room for a loaded machine.
+        await client.Closed.WaitAsync(TimeSpan.FromSeconds(15), TestContext.Current.CancellationToken);
         Assert.Equal(ConnectionState.Disconnected, client.Connection.State);
     }
 }
