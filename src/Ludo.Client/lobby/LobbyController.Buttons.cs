@@ -55,7 +55,8 @@ public sealed partial class LobbyController
         {
             ClickSound();
             action();
-        } : action;
+        }
+        : action;
         button.OnClick += handler;
         wired.Add((button, handler));
     }

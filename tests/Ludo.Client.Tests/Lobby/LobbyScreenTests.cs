@@ -92,9 +92,20 @@ public sealed class LobbyScreenTests : IDisposable
         var profile = LobbyRig.Player();
         profile.LobbyGames = new LobbyGames
         {
-            Classic = 3, Turbo = 0, Private = 2, Offline = 1, ClassicFixTime = 3, Tournament = 99, SholoGuti = -1,
-            IsClassicActive = true, IsTurboActive = true, IsPrivateActive = false, IsOfflineActive = true,
-            IsClassicFixTimeActive = true, IsTournamentActive = true, IsSholoGutiActive = false,
+            Classic = 3,
+            Turbo = 0,
+            Private = 2,
+            Offline = 1,
+            ClassicFixTime = 3,
+            Tournament = 99,
+            SholoGuti = -1,
+            IsClassicActive = true,
+            IsTurboActive = true,
+            IsPrivateActive = false,
+            IsOfflineActive = true,
+            IsClassicFixTimeActive = true,
+            IsTournamentActive = true,
+            IsSholoGutiActive = false,
         };
         rig.Open(profile);
         Assert.Equal(["BtnTurbo", "BtnPlayOfflineGame", "BtnClassic", "BtnPlayTimer", "BtnPlayTournament", "BtnPlayVsComputerGame"], ShownTiles());

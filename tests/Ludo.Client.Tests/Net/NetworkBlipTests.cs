@@ -9,7 +9,6 @@ namespace Ludo.Client.Tests.Net;
 /// without anyone tapping the dialog, and only once. A tournament table switches servers, binds and then joins, so a
 /// blip in the middle used to leave the table waiting for a room it never asked for.
 /// </summary>
-[Collection(NetCollection.Name)]
 public class NetworkBlipTests
 {
     [Fact]

@@ -9,7 +9,6 @@ namespace Ludo.Client.Tests.Services;
 /// Replies matched to their requests: by the id a request goes out with (echoed by our server), or, from a server
 /// that echoes none, by order per method. Every caller is answered once, with its own reply.
 /// </summary>
-[Collection("net (static events)")] // the connection tests' collection, by name: the rig shares process-wide state
 public class RpcCorrelationTests
 {
     private const double Deadline = RpcController.REPLY_TIMEOUT_SECONDS;
