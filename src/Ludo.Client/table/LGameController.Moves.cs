@@ -264,6 +264,7 @@ public partial class LGameController
     public override void SetWinner(List<LWinningDataModel> WinningDataList)
     {
         Clock.Hide();
+        CloseGameDialogs();
         if (!Driver.OnWinner(WinningDataList ?? []))
             return;
         ResetActiveTurn();
@@ -272,7 +273,11 @@ public partial class LGameController
         LocalPlayerWinDialog.InitDialog(WinningDataList ?? [], LeavePlayerResponse, IsLocalGame);
     }
 
-    public override void LeavePlayerResponse() => Driver.Leave();
+    public override void LeavePlayerResponse()
+    {
+        CancelLeaveRequestTimeOut();
+        Driver.Leave();
+    }
 
     public override void OnClickPlayer(LPlayerController player)
     {
