@@ -109,7 +109,7 @@ public class NamesTests
     [InlineData("")]
     [InlineData("SET_PLAYER_TURN")]
     [InlineData("7.0")]
-    [InlineData("21")]
+    [InlineData("24")]
     [InlineData("99999999999")]
     public void EventMethod_ThatIsNotADefinedCode_IsRefused(string? method)
     {
