@@ -33,7 +33,7 @@ public sealed class GameMessage : View
         StretchToParent();
         BlocksRaycasts = false;
         Toast = Add(new View("Toast") { BlocksRaycasts = false });
-        Toast.Place(new Vector2(0.5f), new Vector2(0, 330), new Vector2(880, 150));
+        Toast.Place(new Vector2(0.5f), new Vector2(0, 0), new Vector2(880, 150));
         GameWaitingToastPanel = Add(new Image("GameWaitingToastPanel")
         {
             Color = DialogStyle.ToastBack,
@@ -42,7 +42,7 @@ public sealed class GameMessage : View
             OutlineThickness = 3,
             RaycastTarget = false,
         });
-        GameWaitingToastPanel.Place(new Vector2(0.5f), new Vector2(0, 330), new Vector2(880, 120));
+        GameWaitingToastPanel.Place(new Vector2(0.5f), new Vector2(0, 0), new Vector2(880, 120));
         TxtWaitingMessage = GameWaitingToastPanel.Add(new Text("TxtWaitingMessage")
         {
             FontSize = 40,
@@ -72,6 +72,8 @@ public sealed class GameMessage : View
         }
 
         ToastObjectList.Clear();
+        // Over whatever the table shows (matchmaking, a panel); the messages never catch a tap.
+        SetAsLastSibling();
         var toast = Add(new ToastController());
         toast.Place(Toast.AnchorMin, Toast.AnchoredPosition, Toast.SizeDelta);
         ToastObjectList.Add(toast);
@@ -84,6 +86,7 @@ public sealed class GameMessage : View
         waitingMessage = Message ?? "";
         GameWaitingToastPanel.Active = !string.IsNullOrEmpty(waitingMessage) || WaitSeconds > 0;
         TxtWaitingMessage.Content = waitingMessage;
+        SetAsLastSibling();
         GameWaitingToastPanel.SetAsLastSibling();
         if (WaitSeconds <= 0)
             return;

@@ -29,7 +29,7 @@ public sealed class GameOverController : View
         : base("GameOver")
     {
         StretchToParent();
-        var shade = Add(new Image("Shade") { Color = new Color(4, 6, 20, 150) });
+        var shade = Add(new Image("Shade") { Color = new Color(4, 6, 20, 190) });
         shade.StretchToParent();
         Game = Add(Word("Game", "GAME", Color.FromHex(0xFFD23F)));
         Over = Add(Word("Over", "OVER", Color.White));
