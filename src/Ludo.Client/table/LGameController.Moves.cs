@@ -263,6 +263,13 @@ public partial class LGameController
 
     public override void SetWinner(List<LWinningDataModel> WinningDataList)
     {
+        // A timed game's "Game Over" plays out before the results cover it.
+        if (GameOver.Active)
+        {
+            GameOver.WhenHidden(() => SetWinner(WinningDataList));
+            return;
+        }
+
         Clock.Hide();
         CloseGameDialogs();
         if (!Driver.OnWinner(WinningDataList ?? []))

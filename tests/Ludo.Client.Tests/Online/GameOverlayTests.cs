@@ -110,6 +110,32 @@ public sealed class GameOverlayTests
     }
 
     [Fact]
+    public void WinnersRightAfterTheGameOver_WaitForTheOverlay_ThenShowOnce()
+    {
+        using var rig = new OnlineTableRig();
+        rig.JoinAndSeat();
+        var rows = new[]
+        {
+            new LWinningDataModel { UserId = OnlineTableRig.Me, Rank = 1, Pos = 2, WinAmt = 18 },
+            new LWinningDataModel { UserId = OnlineTableRig.Other, Rank = 2, Pos = 0, WinAmt = -10 },
+        };
+        rig.Event(LEventCode.SET_GAME_OVER, null);
+        rig.Event(LEventCode.SET_WINNER, rows);
+        Assert.False(rig.Table.LocalPlayerWinDialog.Active);
+        Assert.True(rig.Table.GameOver.Active);
+
+        rig.Harness.Step(2.2);
+        Assert.False(rig.Table.GameOver.Active);
+        Assert.True(rig.Table.LocalPlayerWinDialog.Active);
+        Assert.Equal([OnlineTableRig.Me, OnlineTableRig.Other], rig.Table.LocalPlayerWinDialog.Rows.Select(r => r.UserId));
+
+        // Without an overlay the winners show at once.
+        rig.Table.LocalPlayerWinDialog.SetActive(false);
+        rig.Event(LEventCode.SET_WINNER, rows);
+        Assert.True(rig.Table.LocalPlayerWinDialog.Active);
+    }
+
+    [Fact]
     public void TournamentEnd_StandsTheOwnSeatUp_ShowsTheScores_AndItsButtonLeavesForTheLeaderboard()
     {
         using var rig = new OnlineTableRig();

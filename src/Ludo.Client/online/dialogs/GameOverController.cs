@@ -25,6 +25,8 @@ public sealed class GameOverController : View
     public Vector2 OverPositionStart = new(900, 70);
     public Vector2 OverPositionEnd = new(0, 70);
 
+    private readonly List<Action> afterHidden = [];
+
     public GameOverController()
         : base("GameOver")
     {
@@ -43,7 +45,14 @@ public sealed class GameOverController : View
         Over.KillTweens();
         Active = value;
         if (!value)
+        {
+            var then = afterHidden.ToArray();
+            afterHidden.Clear();
+            foreach (var action in then)
+                action();
             return;
+        }
+
         SetAsLastSibling();
         Game.AnchoredPosition = GamePositionStart;
         Over.AnchoredPosition = OverPositionStart;
@@ -53,6 +62,15 @@ public sealed class GameOverController : View
         Over.MoveTo(OverPositionEnd, MoveSeconds).SetEase(Ease.OutBack);
         Game.FadeTo(0, FadeSeconds).SetDelay(FadeDelaySeconds);
         Over.FadeTo(0, FadeSeconds).SetDelay(FadeDelaySeconds).OnComplete(() => SetActive(false));
+    }
+
+    /// <summary>Runs <paramref name="then"/> once the overlay is gone (at once when it is not showing): the winners wait for it.</summary>
+    public void WhenHidden(Action then)
+    {
+        if (Active)
+            afterHidden.Add(then);
+        else
+            then();
     }
 
     private static Text Word(string name, string word, Color color)
