@@ -75,6 +75,25 @@ public sealed class GameMenuTests
     }
 
     [Fact]
+    public void GameDecided_WhileTheLeaveQuestionIsOpen_ClosesIt_AndNothingIsSent()
+    {
+        using var rig = new OnlineTableRig();
+        var dialogs = Dialogs(rig);
+        rig.JoinAndSeat();
+        rig.Harness.Click("BtnMenu");
+        rig.Harness.Step(0.5);
+        rig.Harness.Click("MenuDialog/Panel/BtnExit");
+        rig.Harness.Step(0.5);
+        Assert.True(dialogs.ConfirmationDialog.Active);
+
+        rig.Event(LEventCode.SET_WINNER, new[] { new LWinningDataModel { UserId = OnlineTableRig.Me, Rank = 1, Pos = 2 }, new LWinningDataModel { UserId = OnlineTableRig.Other, Rank = 2, Pos = 0 } });
+        Assert.False(dialogs.ConfirmationDialog.Active);
+        Assert.False(rig.Table.GameMenu.IsShown);
+        Assert.True(rig.Table.LocalPlayerWinDialog.Active);
+        Assert.DoesNotContain((int)LEventCode.GAME_LEAVE_REQUEST, rig.RaisedCodes());
+    }
+
+    [Fact]
     public void LeaveRequest_TheServerNeverAnswers_StillLeaves_AfterTheRoomTimeOut()
     {
         using var rig = new OnlineTableRig();
