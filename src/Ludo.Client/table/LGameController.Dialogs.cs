@@ -67,10 +67,11 @@ public partial class LGameController
     }
 
     // The back key (Escape on the desktop) is the game screen's own: it answers "No" to an open question, then
-    // closes or opens the menu. With the results up the results' own buttons lead on.
+    // closes or opens the menu. With the results up, or on the way out, it does nothing.
     private void CheckBackKey()
     {
-        if (Host?.Input.KeysPressed.Contains(Key.Escape) != true || LocalPlayerWinDialog.ActiveInHierarchy || TournyWin.Active)
+        if (Host?.Input.KeysPressed.Contains(Key.Escape) != true || LocalPlayerWinDialog.ActiveInHierarchy || TournyWin.Active
+            || ApplicationDialogManager.Instance?.LoaderDialog is { ActiveInHierarchy: true })
             return;
         if (ApplicationDialogManager.Instance?.ConfirmationDialog is { ActiveInHierarchy: true })
         {
