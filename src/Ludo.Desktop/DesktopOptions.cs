@@ -101,7 +101,7 @@ public sealed record DesktopOptions
           LUDO_RAYLIB_LOG=1         raylib's information lines as well as its warnings
           LUDO_FIRST_SCENE=NAME     open this scene first (default _Splash)
           LUDO_SHOW=NAME            open setup-computer or setup-local when the lobby shows;
-                                    with --local or --computer a game dialog: game-menu, game-leave,
+                                    with --local or --computer a game dialog: game-menu, game-rules, game-leave,
                                     game-over, game-waiting, game-flash, game-remove, game-tourny
           LUDO_TEST_PATTERN=1       show the window's test pattern instead of the game
         """;

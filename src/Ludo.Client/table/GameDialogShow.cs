@@ -8,7 +8,7 @@ namespace Ludo.Client.Table;
 
 /// <summary>
 /// Opens one of the game screen's dialogs on the table that is showing, to look at it alone (the desktop's LUDO_SHOW
-/// with a local table): "game-menu", "game-leave", "game-over", "game-waiting", "game-flash", "game-remove",
+/// with a local table): "game-menu", "game-rules", "game-leave", "game-over", "game-waiting", "game-flash", "game-remove",
 /// "game-tourny". The game-over overlay replays, so a picture taken at any moment can catch it.
 /// </summary>
 public static class GameDialogShow
@@ -38,6 +38,10 @@ public static class GameDialogShow
         {
             case "game-menu":
                 table.GameMenu.Show(table.tableInfo.gameType, table.tableInfo.gameMode);
+                break;
+            case "game-rules":
+                table.GameMenu.Show(table.tableInfo.gameType, table.tableInfo.gameMode);
+                table.GameMenu.BtnGameRule.Click();
                 break;
             case "game-leave":
                 // The question of a table the server plays; a local table leaves without asking.

@@ -128,10 +128,13 @@ public sealed class GameMenuTests
         rig.Harness.Step(0.5);
         Assert.True(menu.GameRuleDialog.Active);
         Assert.Equal("No Data Found", menu.GameRuleDialog.RuleText);
+        // The rules stand in for the menu's panel, which comes back when they go.
+        Assert.False(rig.Harness.IsVisible("MenuDialog/Panel/BtnExit"));
         rig.Harness.Press(Key.Escape);
         rig.Harness.Step(0.5);
         Assert.False(menu.GameRuleDialog.Active);
         Assert.True(menu.IsShown);
+        Assert.True(rig.Harness.IsVisible("MenuDialog/Panel/BtnExit"));
         rig.Harness.Press(Key.Escape);
         rig.Harness.Step(0.5);
         Assert.False(menu.IsShown);

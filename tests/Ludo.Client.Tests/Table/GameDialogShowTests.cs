@@ -10,6 +10,7 @@ public sealed class GameDialogShowTests
     public static TheoryData<string, string> Shows => new()
     {
         { "game-menu", "MenuDialog" },
+        { "game-rules", "GameRuleDialog" },
         { "game-leave", "ConfirmationDialog" },
         { "game-over", "GameOver" },
         { "game-waiting", "GameWaitingToastPanel" },

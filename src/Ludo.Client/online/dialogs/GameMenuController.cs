@@ -44,6 +44,8 @@ public sealed class GameMenuController : View
         DialogParts.SetLabel(BtnExit, "Exit to Lobby");
         BtnClose = DialogParts.CloseButton(panel);
         GameRuleDialog = Add(new GameRulePanel());
+        // The rules stand in for the menu while they show; the menu comes back under them when they go.
+        GameRuleDialog.Closed += () => panel.Active = true;
         Active = false;
     }
 
@@ -110,6 +112,7 @@ public sealed class GameMenuController : View
     private void OnGameRule()
     {
         DialogParts.ClickSound();
+        panel.Active = false;
         GameRuleDialog.InitDialog(gameMode);
     }
 

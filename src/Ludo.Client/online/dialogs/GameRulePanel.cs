@@ -31,6 +31,9 @@ public sealed class GameRulePanel : View
 
     public string RuleText => rules.Content;
 
+    /// <summary>Raised whenever the rules are put away.</summary>
+    public event Action? Closed;
+
     public void InitDialog(GameMode gameMode)
     {
         rules.Content = RulesFor(gameMode);
@@ -39,7 +42,11 @@ public sealed class GameRulePanel : View
         Active = true;
     }
 
-    public void HideDialog() => Active = false;
+    public void HideDialog()
+    {
+        Active = false;
+        Closed?.Invoke();
+    }
 
     /// <summary>The stored text of the mode's rule family; the one-goti modes share the classic rules.</summary>
     public static string RulesFor(GameMode gameMode)
