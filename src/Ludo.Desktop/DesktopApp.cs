@@ -109,6 +109,8 @@ public sealed class DesktopApp : IDisposable
                 // A table from the command line is played on the device and opens at once.
                 LocalTableSetup.StoreFromCommandLine(Options.LocalPlayers, Options.ComputerPlayers, Options.Seed, Options.Mode);
                 Host.Scenes.LoadScene(Constant.SCENE_GAME);
+                if (GameDialogShow.IsGameDialog(Options.ShowDialog))
+                    GameDialogShow.Schedule(Host, Options.ShowDialog!);
                 // An unattended screenshot of a local table shows a game under way, not the first tap.
                 if (Options.ScreenshotPath is not null)
                     _ = new LocalTableAutoPlay(Host, Math.Max(0, Options.ScreenshotAfterSeconds - 3), timeScale: 8);

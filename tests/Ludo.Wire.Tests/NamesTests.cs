@@ -81,7 +81,7 @@ public class NamesTests
         { LEventCode.PURCHASES_EVEN_ODD, 17 }, { LEventCode.PURCHASES_EVEN_ODD_RESPONSE, 117 },
         { LEventCode.SET_EVEN_ODD, 18 }, { LEventCode.UPDATE_EVEN_ODD_COUNT, 118 },
         { LEventCode.SET_READY_BUTTON_IS_ENABLE, 19 }, { LEventCode.SET_PLAYER_READY_STATUS, 20 },
-        { LEventCode.PLAYER_READY_STATUS_RESPONSE, 120 }, { LEventCode.GAME_HAND_ID, 22 }, { LEventCode.SYNC_GAME_DATA, 23 },
+        { LEventCode.PLAYER_READY_STATUS_RESPONSE, 120 }, { LEventCode.REMOVE_PLAYER_REQUEST, 21 }, { LEventCode.GAME_HAND_ID, 22 }, { LEventCode.SYNC_GAME_DATA, 23 },
         { LEventCode.SET_AUTO_DICE_ROLL, 25 }, { LEventCode.SET_GAME_TIME, 26 }, { LEventCode.SET_SCORE, 127 },
         { LEventCode.SET_TOTAL_GAME_MOVE, 28 }, { LEventCode.SET_NUMBER_LIST, 29 }, { LEventCode.SET_PLAYER_TURN_TURBO, 30 },
         { LEventCode.SET_PLAYER_POINTS, 31 }, { LEventCode.SET_TURBO_SKIPED_NUMBER, 131 }, { LEventCode.SET_GAME_OVER, 32 },
@@ -109,7 +109,7 @@ public class NamesTests
     [InlineData("")]
     [InlineData("SET_PLAYER_TURN")]
     [InlineData("7.0")]
-    [InlineData("21")]
+    [InlineData("24")]
     [InlineData("99999999999")]
     public void EventMethod_ThatIsNotADefinedCode_IsRefused(string? method)
     {

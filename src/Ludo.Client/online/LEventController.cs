@@ -95,6 +95,9 @@ public sealed class LEventController
 
     public void OnClickReadyButton(bool IsReady) => Raise(LEventCode.SET_PLAYER_READY_STATUS, Map().With(EventKeys.IsReady, IsReady));
 
+    /// <summary>Asks the server to send <paramref name="RemoveUserId"/> away from the private table before it starts.</summary>
+    public void RemovePlayerRequest(string RemoveUserId) => Raise(LEventCode.REMOVE_PLAYER_REQUEST, Map().With(EventKeys.RemoveUserId, RemoveUserId));
+
     public void SetAutoDiceRoll(bool value) => Raise(LEventCode.SET_AUTO_DICE_ROLL, Map().With(EventKeys.IsDiceAuto, value));
 
     public void SendMessage(ChatModel data) => PublicBrodcast(BroadcastNames.ChatMessage, data);

@@ -53,6 +53,7 @@ public abstract class LBaseGameController : View
     public readonly GameStartPanel GameStartPanel;
     public readonly Image YourTurn;
     public readonly Text gameMessage;
+    public readonly Online.GameMessage GameMessage;
     public View? emojiItem;
     public readonly View EmojiParent;
     public TableInfoModel tableInfo = new();
@@ -143,9 +144,8 @@ public abstract class LBaseGameController : View
         YourTurn.Add(new Text("Txt", "Your Turn") { FontSize = 44, Color = BoardArt.Ink, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false }).StretchToParent();
         YourTurn.Active = false;
 
-        gameMessage = Add(new Text("GameMessage") { FontSize = 40, Color = Color.White, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle });
-        gameMessage.Place(new Vector2(0.5f), new Vector2(0, 0), new Vector2(900, 120));
-        gameMessage.Active = false;
+        GameMessage = Add(new Online.GameMessage());
+        gameMessage = GameMessage.TxtWaitingMessage;
 
         TxtAppVersion = Add(new Text("TxtAppVersion") { FontSize = 20, Color = Color.FromHex(0xFFFFFF, 110), HorizontalAlignment = TextAlign.Center, Wrap = false });
         TxtAppVersion.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(800, 28), new Vector2(0.5f, 1));
@@ -241,7 +241,7 @@ public abstract class LBaseGameController : View
                 string.Format(CultureInfo.InvariantCulture, "{0:MM/dd/yy hh:mm:ss}", DateTime.Now), ApplicationManager.GetAppVersion()));
     }
 
-    /// <summary>"Flash" messages flash over the board; any other kind is the waiting message.</summary>
+    /// <summary>"Flash" messages flash over the board; any other kind is the waiting message, shown until hidden.</summary>
     public virtual void ShowToastMessage(MsgModel data)
     {
         if (data is null)
@@ -254,28 +254,17 @@ public abstract class LBaseGameController : View
 
     public virtual void ShowChatMessage(string? jsonData) => NotImplemented();
 
-    public void ShowFlashMessage(string? message)
-    {
-        gameMessage.KillTweens();
-        gameMessage.Content = message ?? "";
-        gameMessage.Active = true;
-        gameMessage.Alpha = 1;
-        gameMessage.FadeTo(0, 0.6f).SetDelay(1.6f).OnComplete(() => gameMessage.Active = false);
-    }
+    public void ShowFlashMessage(string? message) => GameMessage.ShowToast(message, true);
 
     public void ShowWaitingMessage(string? message)
     {
-        gameMessage.KillTweens();
-        gameMessage.Content = message ?? "";
-        gameMessage.Alpha = 1;
-        gameMessage.Active = !string.IsNullOrEmpty(message);
+        if (string.IsNullOrEmpty(message))
+            GameMessage.HideGameWaitingToast();
+        else
+            GameMessage.ShowGameWaitingToast(message, 0);
     }
 
-    public void HideWaitingMessage()
-    {
-        gameMessage.KillTweens();
-        gameMessage.Active = false;
-    }
+    public void HideWaitingMessage() => GameMessage.HideGameWaitingToast();
 
     protected void NotImplemented([System.Runtime.CompilerServices.CallerMemberName] string operation = "") =>
         AppLog.Write(GetType().Name, operation + " is not implemented");

@@ -263,7 +263,15 @@ public partial class LGameController
 
     public override void SetWinner(List<LWinningDataModel> WinningDataList)
     {
+        // A timed game's "Game Over" plays out before the results cover it.
+        if (GameOver.Active)
+        {
+            GameOver.WhenHidden(() => SetWinner(WinningDataList));
+            return;
+        }
+
         Clock.Hide();
+        CloseGameDialogs();
         if (!Driver.OnWinner(WinningDataList ?? []))
             return;
         ResetActiveTurn();
@@ -272,7 +280,11 @@ public partial class LGameController
         LocalPlayerWinDialog.InitDialog(WinningDataList ?? [], LeavePlayerResponse, IsLocalGame);
     }
 
-    public override void LeavePlayerResponse() => Driver.Leave();
+    public override void LeavePlayerResponse()
+    {
+        CancelLeaveRequestTimeOut();
+        Driver.Leave();
+    }
 
     public override void OnClickPlayer(LPlayerController player)
     {

@@ -54,6 +54,7 @@ public partial class LGameController : LBaseGameController
     public LGameController()
     {
         BuildModeViews();
+        BuildDialogs();
     }
 
     public bool IsLocalGame => tableInfo.gameType.IsLocal();
@@ -129,6 +130,7 @@ public partial class LGameController : LBaseGameController
         SetBoardAngle(tableInfo.pinColor);
         BtnMenu.OnClick += OnClickMenu;
         AttachModeHandlers();
+        AttachDialogHandlers();
         Driver.OnScreenActive();
     }
 
@@ -137,12 +139,11 @@ public partial class LGameController : LBaseGameController
     {
         BtnMenu.OnClick -= OnClickMenu;
         DetachModeHandlers();
+        DetachDialogHandlers();
         Driver.OnScreenLeft();
         if (Instance == this)
             Instance = null;
     }
-
-    private void OnClickMenu() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
 
     public override void StartGame()
     {
@@ -340,6 +341,7 @@ public partial class LGameController : LBaseGameController
         foreach (var data in list)
             SetPlayerData(data);
         GameWinRank = list.Count == 0 ? 0 : list.Max(p => p.WinRank);
+        RefreshRemovePlayerButton();
         Scheduler?.Invoke(this, nameof(SortAllPawnOnBoard), 1.0, SortAllPawnOnBoard);
     }
 
@@ -361,6 +363,7 @@ public partial class LGameController : LBaseGameController
         }
 
         seat.SetData(data);
+        seat.IsPlaying = true;
         seat.IsMine = data.UserId is not null && data.UserId == OwnUserId;
         var rules = TableRules;
         if (seat.IsMine)
@@ -501,6 +504,7 @@ public partial class LGameController : LBaseGameController
         }
 
         Driver.OnGameStartAnimation();
+        CloseRemoveAtStart();
     }
 
     public void SetPawnDefaultPosition()

@@ -379,7 +379,7 @@ public sealed partial class LudoTable
         // A timed game is announced as over however it ended (clock, board, players leaving), so the game-over
         // panel always comes before the winners.
         if (table.Rules.HasGameClock)
-            room.SendEventToAll(LEventCode.SET_GAME_OVER.ToMethod(), null);
+            room.SendEventToAll(LEventCode.SET_GAME_OVER.ToMethod(), null, lastLeaver);
         Span<int> ranking = stackalloc int[Board.Corners];
         var count = game.GetRanking(ranking);
         var winner = count > 0 ? BySeat(ranking[0]) : null;
@@ -413,7 +413,7 @@ public sealed partial class LudoTable
         }
         else
         {
-            room.SendEventToAll(LEventCode.SET_WINNER.ToMethod(), Winners());
+            room.SendEventToAll(LEventCode.SET_WINNER.ToMethod(), Winners(), lastLeaver);
         }
         LogEnded(room.RoomId, HandId, winner?.UserId ?? "(none)");
         closeAt = Now + TimeSpan.FromSeconds(Math.Max(0, services.Options.EndedRoomSeconds));

@@ -320,10 +320,15 @@ public sealed partial class LudoTable : IRoomPlugin
         CheckStart();
     }
 
+    // A leave that ends the game ends it before the leaver's client has left the room: the result must not pop up
+    // on their way to the lobby. Earlier leavers are out of the room by then.
+    private string? lastLeaver;
+
     private void Leave(TablePlayer player)
     {
         if (stage == TableStage.Playing && player.InGame)
         {
+            lastLeaver = player.UserId;
             RemoveFromGame(player, "left");
         }
         else if (stage == TableStage.Waiting && !player.Rejected)

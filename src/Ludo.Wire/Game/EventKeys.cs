@@ -10,4 +10,5 @@ public static class EventKeys
     public const string NumberType = "NumberType";
     public const string IsReady = "IsReady";
     public const string IsDiceAuto = "IsDiceAuto";
+    public const string RemoveUserId = "RemoveUserId";
 }

@@ -35,6 +35,8 @@ public enum LEventCode
     SET_READY_BUTTON_IS_ENABLE = 19,
     SET_PLAYER_READY_STATUS = 20,
     PLAYER_READY_STATUS_RESPONSE = 120,
+    /// <summary>A private table's creator sends a player away before the start ("RemoveUserId"); the table answers with STANDUP_RESPONSE.</summary>
+    REMOVE_PLAYER_REQUEST = 21,
     GAME_HAND_ID = 22,
     SYNC_GAME_DATA = 23,
     SET_AUTO_DICE_ROLL = 25,

@@ -122,7 +122,9 @@ public sealed class OnlineModesEndToEndTests
         // Once the walks have caught up, every pawn view stands where the board has it.
         client.RunUntil(() => !client.Table.Pawns.Any(p => p.IsMoving) && client.ViewsAgainstBoard().Count == 0, 15);
         Assert.Empty(client.ViewsAgainstBoard());
-        Assert.True(client.Table.LocalPlayerWinDialog.ActiveInHierarchy, "no results dialog");
+        // A timed game's results come up once its "Game Over" has played out (about 2 s), and cover no overlay.
+        Assert.True(client.RunUntil(() => client.Table.LocalPlayerWinDialog.ActiveInHierarchy, 10), "no results dialog");
+        Assert.False(client.Table.GameOver.Active, "the results came up under the game-over overlay");
         TestContext.Current.SendDiagnosticMessage($"{mode}: {mine.Count} turns, {client.DiceTaps} dice taps and {client.PawnTaps} pawn taps by the headless player, {opponent.Rolls} rolls by the other; winner {winners[0].UserId} with {winners[0].Points} points");
     }
 }

@@ -56,5 +56,8 @@ public sealed class GameOverAnnouncementTests
         Assert.Equal(announced ? 1 : 0, codes.Count(c => c == LEventCode.SET_GAME_OVER));
         if (announced)
             Assert.True(codes.IndexOf(LEventCode.SET_GAME_OVER) < winners, label + ": the winners came before the game-over");
+        // The player whose leave ended it is answered and on the way to the lobby: the end is the others'.
+        if (ending == Ending.PlayerLeft)
+            Assert.DoesNotContain(harness.Host.Log, m => m.To == "b" && (LEventCode)m.Code is LEventCode.SET_GAME_OVER or LEventCode.SET_WINNER);
     }
 }

@@ -342,4 +342,8 @@ internal sealed partial class OnlineTableDriver
     void IGameEventTarget.SetTurboSkipedNumbers(List<int> numbers) => Table.SetTurboSkipedNumbers(numbers);
 
     void IGameEventTarget.SetHighScorePlayerInfo(TournyTopPlayerInfo data) => Table.SetHighScorePlayerInfo(data);
+
+    void IGameEventTarget.ShowGameOver() => Table.ShowGameOver();
+
+    void IGameEventTarget.SetGameEndData(TournyGameEndData data) => Table.SetGameEndData(data);
 }
