@@ -74,7 +74,7 @@ public sealed class LeaveMidGameEndToEndTests
             Assert.True(HeadlessTableClient.RunUntil(clients, () => leaver.TurnBoards.Count >= 6 || leaver.IsGameOver, 120, play: true),
                 $"the game did not get going: {leaver.TurnBoards.Count} turns");
             Assert.False(leaver.IsGameOver, "the game ended before anyone left");
-            Assert.Equal(Funds - Fee, await ledger.BalanceAsync(LedgerAccounts.User(leaver.UserId), Cancel));
+            Assert.Equal(Funds - Fee, await ledger.CoinsAsync(leaver.UserId, Cancel));
 
             // As a player does it: the menu, its exit, and "Yes" to the question.
             var leftToLobby = 0;
@@ -116,7 +116,7 @@ public sealed class LeaveMidGameEndToEndTests
             foreach (var user in users)
             {
                 long expected = Funds - Fee + (user == winner ? prize : 0);
-                Assert.Equal(expected, await ledger.BalanceAsync(LedgerAccounts.User(user), Cancel));
+                Assert.Equal(expected, await ledger.CoinsAsync(user, Cancel));
             }
             TestContext.Current.SendDiagnosticMessage($"left after {turnsAtLeave} turns; the game ended after {stayers[0].TurnBoards.Count}; {winner} won");
         }
