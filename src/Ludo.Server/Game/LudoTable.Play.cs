@@ -124,6 +124,8 @@ public sealed partial class LudoTable
     {
         var waiting = Waiting();
         var needed = terms?.Rules.IsSingleSeat == true ? 1 : 2;
+        if (FillWithComputers(waiting))
+            waiting = Waiting();
         var go = waiting.Count >= needed && (room.IsPublic || waiting.All(p => p.IsReady));
         if (go)
             await StartGameAsync();
@@ -350,7 +352,7 @@ public sealed partial class LudoTable
         var g = game;
         var wasMoving = g.CurrentTurnPos == player.Seat && g.Phase is TurnPhase.NeedRoll or TurnPhase.NeedMove;
         player.Out = true;
-        var over = g.RemovePlayer(player.Seat);
+        var over = g.RemovePlayer(player.Seat) || EndIfOnlyComputersPlay(g);
         LogRemoved(player.UserId, room.RoomId, reason);
         room.SendEventToAll(LEventCode.STANDUP_RESPONSE.ToMethod(), new PlayerInfoModel { UserId = player.UserId, Pos = player.Seat });
         if (over)
