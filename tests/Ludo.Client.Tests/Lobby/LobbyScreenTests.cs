@@ -96,8 +96,10 @@ public sealed class LobbyScreenTests : IDisposable
             IsClassicActive = true, IsTurboActive = true, IsPrivateActive = false, IsOfflineActive = true,
             IsClassicFixTimeActive = true, IsTournamentActive = true, IsSholoGutiActive = false,
         };
+        LobbyDialogs.Register(LobbyDialogs.TournamentList, _ => { });
         rig.Open(profile);
-        Assert.Equal(["BtnTurbo", "BtnPlayOfflineGame", "BtnClassic", "BtnPlayTimer", "BtnPlayTournament", "BtnPlayVsComputerGame"], ShownTiles());
+        // The one-goti tile follows classic's flag and place.
+        Assert.Equal(["BtnTurbo", "BtnPlayOfflineGame", "BtnClassic", "BtnOneGoti", "BtnPlayTimer", "BtnPlayTournament", "BtnPlayVsComputerGame"], ShownTiles());
     }
 
     [Fact]
