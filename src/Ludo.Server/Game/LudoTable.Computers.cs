@@ -52,10 +52,16 @@ public sealed partial class LudoTable
         }
         if (number == 0)
             return false;
+        // Every seat is taken now: nobody else may sit down before the start.
+        room.IsOpen = false;
         LogComputersSeated(room.RoomId, number);
         room.SendEventToAll(LEventCode.SET_PLAYER_DATA.ToMethod(), PlayerData());
         return true;
     }
+
+    /// <summary>The player the computers were seated for left before the start: there is no game to play.</summary>
+    private bool OnlyComputersWait(List<TablePlayer> waiting) =>
+        computers.Count > 0 && waiting.All(p => computers.Contains(p.UserId));
 
     /// <summary>
     /// Only computers are left playing: nobody is there to watch the rest, so the game ends here, ranked as far as

@@ -125,7 +125,11 @@ public sealed partial class LudoTable
         var waiting = Waiting();
         var needed = terms?.Rules.IsSingleSeat == true ? 1 : 2;
         if (FillWithComputers(waiting))
-            waiting = Waiting();
+        {
+            // As when the last person sits down: a short pause lets the clients show the computers' seats first.
+            Schedule(PendingStep.Start, services.Paced(1.0));
+            return;
+        }
         var go = waiting.Count >= needed && (room.IsPublic || waiting.All(p => p.IsReady));
         if (go)
             await StartGameAsync();
@@ -153,6 +157,11 @@ public sealed partial class LudoTable
             waiting = [.. waiting.Take(1)];
         if (waiting.Count < needed)
             return;
+        if (OnlyComputersWait(waiting))
+        {
+            Cancel(TableTexts.NoOpponent);
+            return;
+        }
         room.IsOpen = false;
 
         foreach (var player in waiting)

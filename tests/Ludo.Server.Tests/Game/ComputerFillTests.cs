@@ -100,6 +100,30 @@ public sealed class ComputerFillTests
     }
 
     [Fact]
+    public async Task PlayerWhoLeavesBeforeTheStart_LeavesNoGameOfComputers()
+    {
+        await using var world = await GameWorld.CreateAsync();
+        var harness = new TableHarness(world, GameMode.QUICK, 4, seed: 7, tune: o =>
+        {
+            o.MatchmakingSeconds = 30;
+            o.Pacing = 1;
+        });
+        await harness.JoinAsync("alone", ClientStyle.Silent);
+        await harness.Host.AdvanceAsync(TimeSpan.FromSeconds(30.2));
+        Assert.Equal(3, harness.Table.ComputerPlayers.Count);
+        Assert.Equal(TableStage.Waiting, harness.Table.Stage);
+        // The seats are all taken: nobody else is let in before the start.
+        Assert.False(harness.Host.IsOpen);
+
+        await harness.SendAsync("alone", LEventCode.GAME_LEAVE_REQUEST);
+        await harness.Host.AdvanceAsync(TimeSpan.FromSeconds(2));
+
+        Assert.Equal(TableStage.Cancelled, harness.Table.Stage);
+        Assert.Null(harness.Table.Game);
+        Assert.DoesNotContain(harness.Host.Log, m => m.Code == (int)LEventCode.GAME_START_RESPONSE);
+    }
+
+    [Fact]
     public async Task PlayerWhoLeavesTheComputers_EndsTheGame_RatherThanLeavingThemPlaying()
     {
         await using var world = await GameWorld.CreateAsync();
