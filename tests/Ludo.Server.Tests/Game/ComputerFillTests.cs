@@ -1,6 +1,7 @@
 using Ludo.Rules;
 using Ludo.Server.Game;
 using Ludo.Server.Ledger;
+using Ludo.Server.Rooms;
 using Ludo.Wire.Game;
 using Newtonsoft.Json.Linq;
 
@@ -121,6 +122,22 @@ public sealed class ComputerFillTests
         Assert.Equal(TableStage.Cancelled, harness.Table.Stage);
         Assert.Null(harness.Table.Game);
         Assert.DoesNotContain(harness.Host.Log, m => m.Code == (int)LEventCode.GAME_START_RESPONSE);
+    }
+
+    [Fact]
+    public async Task PlayerGonePastTheTtl_AtATableOfComputers_EndsTheGame_InsteadOfAComputerTakingTheSeat()
+    {
+        await using var world = await GameWorld.CreateAsync();
+        var harness = Table(world, GameMode.TWOGOTI, 4);
+        await harness.JoinAsync("alone", ClientStyle.Silent);
+        await harness.Host.AdvanceAsync(TimeSpan.FromSeconds(31));
+        Assert.Equal(TableStage.Playing, harness.Table.Stage);
+
+        await harness.Table.OnPlayerLeftAsync(harness.Host.RemoveSeat("alone"), LeaveReason.Expired);
+        await harness.Host.AdvanceAsync(Tick);
+
+        Assert.False(harness.Table.IsBotSeat("alone"));
+        Assert.Equal(TableStage.Over, harness.Table.Stage);
     }
 
     [Fact]
