@@ -77,13 +77,6 @@ public sealed partial class LobbyController
             OnlineSettings.InitDialog(mode);
     }
 
-    /// <summary>The one-goti and sixteen-pawn tiles: the online gating, then the one-goti set-up on that mode.</summary>
-    public void OnOneGotiSelect(GameMode mode)
-    {
-        if (PassesOnlineGating())
-            OneGotiSettings.InitDialog(mode);
-    }
-
     private void OnClickPrivate()
     {
         if (PassesOnlineGating())
@@ -95,6 +88,13 @@ public sealed partial class LobbyController
 
     /// <summary>The pass-and-play tile.</summary>
     public void OnClickLocal() => LobbyDialogs.Open(LobbyDialogs.PassAndPlaySettings);
+
+    /// <summary>The one-goti and sixteen-pawn tiles: the online gating, then the one-goti set-up on that mode.</summary>
+    public void OnOneGotiSelect(GameMode mode)
+    {
+        if (PassesOnlineGating())
+            OneGotiSettings.InitDialog(mode);
+    }
 
     /// <summary>The checks before any online table, first failing one wins; false when one failed (and said so).</summary>
     public bool PassesOnlineGating()
