@@ -23,13 +23,31 @@ public sealed class LoneOneGotiJourneyTests
 
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;
 
-    [Fact]
-    public async Task LonePlayer_ThroughTheOneGotiTile_IsSentBackFromAPaidTable_AndPlaysComputersAtAFreeOne()
+    /// <summary>A server with the shipped seeds (fun mode off) and a short matchmaking wait, and a client signed in on it.</summary>
+    private sealed class Lone : IAsyncDisposable
     {
-        var codes = new ConcurrentQueue<string>();
-        var seeds = SeedFolder();
-        try
+        private readonly string seeds;
+
+        private Lone(string seeds, LoopbackServer server, JourneyClient client, string userId)
         {
+            this.seeds = seeds;
+            Server = server;
+            Client = client;
+            UserId = userId;
+        }
+
+        public LoopbackServer Server { get; }
+
+        public JourneyClient Client { get; }
+
+        public string UserId { get; }
+
+        public MoneyLedger Ledger => Server.Handle.Services.GetRequiredService<MoneyLedger>();
+
+        public static async Task<Lone> SignInAsync(string number)
+        {
+            var codes = new ConcurrentQueue<string>();
+            var seeds = SeedFolder();
             var server = await LoopbackServer.StartAsync(services =>
             {
                 services.AddSingleton<IOtpSender>(new Codes(codes));
@@ -41,54 +59,83 @@ public sealed class LoneOneGotiJourneyTests
                     o.MatchmakingSeconds = 4;
                 });
             }, cancellationToken: Cancel);
-            await using var _ = server;
-            var ledger = server.Handle.Services.GetRequiredService<MoneyLedger>();
-            using var client = new JourneyClient(server);
-
+            var client = new JourneyClient(server);
             Assert.True(client.RunUntil(() => client.Scene == Constant.SCENE_LOGIN, 60), "never reached the login screen; on " + client.Scene);
-            client.TypeInto("LoginDialogController/Panel/InputMobile", Number);
+            client.TypeInto("LoginDialogController/Panel/InputMobile", number);
             client.Tap("LoginDialogController/Panel/BtnLogin");
             Assert.True(client.RunUntil(() => !codes.IsEmpty), "no one-time password was sent; toast " + client.Toast);
             Assert.True(codes.TryDequeue(out var code));
             client.TypeInto("OtpLoginVerificationDialogController/Panel/InputPassword", code!);
             client.Tap("OtpLoginVerificationDialogController/Panel/BtnLogin");
             Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 60), "never reached the lobby; on " + client.Scene);
-            var userId = PreferenceManager.GetUserProfile()!.UserId!;
-            Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync(userId, 1_000, "lone-seed:" + userId, Cancel));
-            // The lobby's own profile request may still be on its way with the balance before the deposit: the
-            // device's view of the balance is set once that answer is in.
+            // The lobby's own profile request may still be on its way: later changes to the stored profile wait for it.
             Assert.True(client.RunUntil(() => !Ludo.Client.Services.RpcController.Instance!.IsAwaitingReply(Ludo.Wire.Rpc.RPC.GET_PROFILE), 20));
             client.RunUntil(() => false, 1);
-            PreferenceManager.UpdateUserProfile(Coins: "10");
+            return new Lone(seeds, server, client, PreferenceManager.GetUserProfile()!.UserId!);
+        }
 
-            // A paid table: nobody comes, the wait ends, the player is back in the lobby with the fee never taken.
-            client.Tap("BtnOneGoti");
-            Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0), "the one-goti list never came");
-            Assert.Equal("One Goti", client.Lobby!.OneGotiSettings.TxtTitle.Content);
-            client.TapText("Entry: 5");
-            Assert.True(client.RunUntil(() => client.Table is not null, 20), $"the paid table did not open; toast {client.Toast}, scene {client.Scene}, coins {PreferenceManager.GetUserProfile()!.Coins}, items {string.Join(",", client.Lobby?.OneGotiSettings.Items.Select(i => i.EntryText) ?? [])}, open {client.Lobby?.OneGotiSettings.IsOpen}");
-            Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 40), "a lone player at a paid table was not sent back; on " + client.Scene);
-            Assert.Equal(1_000, await ledger.BalanceAsync(LedgerAccounts.User(userId), Cancel));
-
-            // A free table: the wait ends with computers in the other seats, and the game goes to the results.
-            client.Tap("BtnOneGoti");
-            Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0), "the one-goti list never came back");
+        /// <summary>From the open one-goti set-up's free row to the results: computers fill the table and it is played out.</summary>
+        public void PlayFreeTableAgainstComputers(GameMode mode, int computers)
+        {
+            var client = Client;
             client.TapText("Free");
             Assert.True(client.RunUntil(() => client.Table is { IsCanReJoinGame: true }, 30), "the free table never joined its room; toast " + client.Toast);
-            Assert.Equal(GameMode.QUICK, client.Table!.tableInfo.gameMode);
-            Assert.True(client.RunUntil(() => client.Table?.GetPlayers().Count(p => p.IsBot) == 1, 30), "no computer took the free seat");
-            var computer = client.Table!.GetPlayers().Single(p => p.IsBot);
-            Assert.Equal(LudoTable.ComputerName, computer.Name);
-            Assert.StartsWith(LudoTable.ComputerIdPrefix, computer.UserId, StringComparison.Ordinal);
+            Assert.Equal(mode, client.Table!.tableInfo.gameMode);
+            Assert.True(client.RunUntil(() => client.Table?.GetPlayers().Count(p => p.IsBot) == computers, 30), "the computers did not take the free seats");
+            Assert.All(client.Table!.GetPlayers().Where(p => p.IsBot), computer =>
+            {
+                Assert.Equal(LudoTable.ComputerName, computer.Name);
+                Assert.StartsWith(LudoTable.ComputerIdPrefix, computer.UserId, StringComparison.Ordinal);
+            });
             Assert.True(client.RunUntil(() => client.Table?.LocalPlayerWinDialog.ActiveInHierarchy == true, 240, play: true),
-                $"the game against the computer did not end; taps {client.DiceTaps}/{client.PawnTaps}");
+                $"the game against the computers did not end; taps {client.DiceTaps}/{client.PawnTaps}");
             Assert.True(client.DiceTaps > 0, "the player never rolled");
-            Assert.Equal(1_000, await ledger.BalanceAsync(LedgerAccounts.User(userId), Cancel));
         }
-        finally
+
+        public async ValueTask DisposeAsync()
         {
+            Client.Dispose();
+            await Server.DisposeAsync();
             Directory.Delete(seeds, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task LonePlayer_ThroughTheOneGotiTile_IsSentBackFromAPaidTable_AndPlaysComputersAtAFreeOne()
+    {
+        await using var lone = await Lone.SignInAsync("9812345671");
+        var client = lone.Client;
+        Assert.Equal(LedgerStatus.Applied, await lone.Ledger.DepositAsync(lone.UserId, 1_000, "lone-seed:" + lone.UserId, Cancel));
+        PreferenceManager.UpdateUserProfile(Coins: "10");
+
+        // A paid table: nobody comes, the wait ends, the player is back in the lobby with the fee never taken.
+        client.Tap("BtnOneGoti");
+        Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0), "the one-goti list never came");
+        Assert.Equal("One Goti", client.Lobby!.OneGotiSettings.TxtTitle.Content);
+        client.TapText("Entry: 5");
+        Assert.True(client.RunUntil(() => client.Table is not null, 20), "the paid table did not open; toast " + client.Toast);
+        Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 40), "a lone player at a paid table was not sent back; on " + client.Scene);
+        Assert.Equal(1_000, await lone.Ledger.BalanceAsync(LedgerAccounts.User(lone.UserId), Cancel));
+
+        // A free table: the wait ends with a computer in the other seat, and the game goes to the results.
+        client.Tap("BtnOneGoti");
+        Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0), "the one-goti list never came back");
+        lone.PlayFreeTableAgainstComputers(GameMode.QUICK, computers: 1);
+        Assert.Equal(1_000, await lone.Ledger.BalanceAsync(LedgerAccounts.User(lone.UserId), Cancel));
+    }
+
+    [Fact]
+    public async Task LonePlayer_ThroughTheSixteenGotiTile_PlaysThreeComputersAtAFreeFourSeatTable()
+    {
+        await using var lone = await Lone.SignInAsync("9812345672");
+        var client = lone.Client;
+        client.Tap("Btn16Goti");
+        Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0), "the sixteen-goti list never came");
+        Assert.Equal(GameMode.SHOLOGUTI, client.Lobby!.OneGotiSettings.SelectedMode);
+        client.Tap("OneGotiGameSettingsDialog/Panel/Toggle4Players");
+        Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.TableInfo.MaxPlayer == 4 && client.Lobby.OneGotiSettings.Items.Count > 0 &&
+            !ApplicationDialogManager.Instance!.DataLoaderDialog.Active), "the four-seat list never came");
+        lone.PlayFreeTableAgainstComputers(GameMode.SHOLOGUTI, computers: 3);
     }
 
     private static string SeedFolder()
