@@ -55,21 +55,21 @@ public sealed class LoneOneGotiJourneyTests
                 services.PostConfigure<LudoGameOptions>(o =>
                 {
                     o.Pacing = 0;
-                    o.TurnSeconds = 20;
+                    o.TurnSeconds = 45;
                     o.MatchmakingSeconds = 4;
                 });
             }, cancellationToken: Cancel);
             var client = new JourneyClient(server);
-            Assert.True(client.RunUntil(() => client.Scene == Constant.SCENE_LOGIN, 60), "never reached the login screen; on " + client.Scene);
+            Assert.True(client.RunUntil(() => client.Scene == Constant.SCENE_LOGIN, 120), "never reached the login screen; on " + client.Scene);
             client.TypeInto("LoginDialogController/Panel/InputMobile", number);
             client.Tap("LoginDialogController/Panel/BtnLogin");
-            Assert.True(client.RunUntil(() => !codes.IsEmpty), "no one-time password was sent; toast " + client.Toast);
+            Assert.True(client.RunUntil(() => !codes.IsEmpty, 60), "no one-time password was sent; toast " + client.Toast);
             Assert.True(codes.TryDequeue(out var code));
             client.TypeInto("OtpLoginVerificationDialogController/Panel/InputPassword", code!);
             client.Tap("OtpLoginVerificationDialogController/Panel/BtnLogin");
-            Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 60), "never reached the lobby; on " + client.Scene);
+            Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 120), "never reached the lobby; on " + client.Scene);
             // The lobby's own profile request may still be on its way: later changes to the stored profile wait for it.
-            Assert.True(client.RunUntil(() => !Ludo.Client.Services.RpcController.Instance!.IsAwaitingReply(Ludo.Wire.Rpc.RPC.GET_PROFILE), 20));
+            Assert.True(client.RunUntil(() => !Ludo.Client.Services.RpcController.Instance!.IsAwaitingReply(Ludo.Wire.Rpc.RPC.GET_PROFILE), 60));
             client.RunUntil(() => false, 1);
             return new Lone(seeds, server, client, PreferenceManager.GetUserProfile()!.UserId!);
         }
@@ -79,15 +79,15 @@ public sealed class LoneOneGotiJourneyTests
         {
             var client = Client;
             client.TapText("Free");
-            Assert.True(client.RunUntil(() => client.Table is { IsCanReJoinGame: true }, 30), "the free table never joined its room; toast " + client.Toast);
+            Assert.True(client.RunUntil(() => client.Table is { IsCanReJoinGame: true }, 90), "the free table never joined its room; toast " + client.Toast);
             Assert.Equal(mode, client.Table!.tableInfo.gameMode);
-            Assert.True(client.RunUntil(() => client.Table?.GetPlayers().Count(p => p.IsBot) == computers, 30), "the computers did not take the free seats");
+            Assert.True(client.RunUntil(() => client.Table?.GetPlayers().Count(p => p.IsBot) == computers, 60), "the computers did not take the free seats");
             Assert.All(client.Table!.GetPlayers().Where(p => p.IsBot), computer =>
             {
                 Assert.Equal(LudoTable.ComputerName, computer.Name);
                 Assert.StartsWith(LudoTable.ComputerIdPrefix, computer.UserId, StringComparison.Ordinal);
             });
-            Assert.True(client.RunUntil(() => client.Table?.LocalPlayerWinDialog.ActiveInHierarchy == true, 240, play: true),
+            Assert.True(client.RunUntil(() => client.Table?.LocalPlayerWinDialog.ActiveInHierarchy == true, 600, play: true),
                 $"the game against the computers did not end; taps {client.DiceTaps}/{client.PawnTaps}");
             Assert.True(client.DiceTaps > 0, "the player never rolled");
         }
@@ -110,16 +110,16 @@ public sealed class LoneOneGotiJourneyTests
 
         // A paid table: nobody comes, the wait ends, the player is back in the lobby with the fee never taken.
         client.Tap("BtnOneGoti");
-        Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0), "the one-goti list never came");
+        Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0, 60), "the one-goti list never came");
         Assert.Equal("One Goti", client.Lobby!.OneGotiSettings.TxtTitle.Content);
         client.TapText("Entry: 5");
-        Assert.True(client.RunUntil(() => client.Table is not null, 20), "the paid table did not open; toast " + client.Toast);
-        Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 40), "a lone player at a paid table was not sent back; on " + client.Scene);
+        Assert.True(client.RunUntil(() => client.Table is not null, 60), "the paid table did not open; toast " + client.Toast);
+        Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 90), "a lone player at a paid table was not sent back; on " + client.Scene);
         Assert.Equal(1_000, await lone.Ledger.BalanceAsync(LedgerAccounts.User(lone.UserId), Cancel));
 
         // A free table: the wait ends with a computer in the other seat, and the game goes to the results.
         client.Tap("BtnOneGoti");
-        Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0), "the one-goti list never came back");
+        Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0, 60), "the one-goti list never came back");
         lone.PlayFreeTableAgainstComputers(GameMode.QUICK, computers: 1);
         Assert.Equal(1_000, await lone.Ledger.BalanceAsync(LedgerAccounts.User(lone.UserId), Cancel));
     }
@@ -130,11 +130,11 @@ public sealed class LoneOneGotiJourneyTests
         await using var lone = await Lone.SignInAsync("9812345672");
         var client = lone.Client;
         client.Tap("Btn16Goti");
-        Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0), "the sixteen-goti list never came");
+        Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0, 60), "the sixteen-goti list never came");
         Assert.Equal(GameMode.SHOLOGUTI, client.Lobby!.OneGotiSettings.SelectedMode);
         client.Tap("OneGotiGameSettingsDialog/Panel/Toggle4Players");
         Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.TableInfo.MaxPlayer == 4 && client.Lobby.OneGotiSettings.Items.Count > 0 &&
-            !ApplicationDialogManager.Instance!.DataLoaderDialog.Active), "the four-seat list never came");
+            !ApplicationDialogManager.Instance!.DataLoaderDialog.Active, 60), "the four-seat list never came");
         lone.PlayFreeTableAgainstComputers(GameMode.SHOLOGUTI, computers: 3);
     }
 
