@@ -113,6 +113,19 @@ public sealed class OneGotiLobbyTests : IDisposable
         Assert.Equal((GameType.ONLINE, true, true), (table.gameType, table.IsSearchingEnable, table.IsNewJoiner));
     }
 
+    [Theory]
+    [InlineData(GameMode.TURBO)]
+    [InlineData(GameMode.CLASSICFIXTIME)]
+    [InlineData(GameMode.TOURNAMENT)]
+    public void ModesWithTheirOwnSetUp_AreRefused_AndNothingIsAskedFor(GameMode mode)
+    {
+        rig.Open();
+        Assert.False(Dialog.InitDialog(mode));
+        rig.Harness.Step(0.5);
+        Assert.False(Dialog.IsOpen);
+        Assert.Empty(rig.Services.BetListRequests);
+    }
+
     [Fact]
     public void ReopeningAfterASwitch_StartsAgainOnTheTilesMode_WithTwoPlayersAndYellow()
     {
