@@ -18,7 +18,7 @@ public static class LobbyArt
     public const string GlyphPrefix = "Lobby/glyph_";
     public const string SocialPrefix = "Lobby/social_";
 
-    public static readonly string[] Icons = ["classic", "turbo", "timer", "private", "offline", "tournament", "sixteen", "computer"];
+    public static readonly string[] Icons = ["classic", "turbo", "timer", "private", "offline", "tournament", "sixteen", "computer", "onegoti"];
     public static readonly string[] Glyphs = ["leaderboard", "share", "withdraw", "history", "kyc", "settings", "notice", "plus", "back", "players", "info", "play"];
     public static readonly string[] Socials = ["whatsapp", "youtube", "telegram", "messenger", "instagram"];
 
@@ -148,6 +148,12 @@ public static class LobbyArt
                         b.FillCircle(p + new Vector2(0, 4), 22, Shade);
                         b.FillCircle(p, 22, Paint.Radial(p - new Vector2(7), 30, Color.Lerp(colours[row], Color.White, 0.45f), colours[row]));
                     }
+                break;
+            case "onegoti":
+                // One pawn racing up to the winning star: the first one home wins.
+                b.FillPolygon(Star(new Vector2(176, 62), 50, 22, 5), Color.FromHex(0x000000, 50));
+                b.FillPolygon(Star(new Vector2(176, 56), 50, 22, 5), Paint.Linear(new Vector2(0, 6), new Vector2(0, 106), Color.FromHex(0xFFF59D), Color.FromHex(0xFFB300)));
+                DrawPawn(b, new Vector2(40, 48), 1.05f, Yellow);
                 break;
             case "computer":
                 b.DrawLine(new Vector2(128, 52), new Vector2(128, 20), 10, Color.FromHex(0xCFD8DC));

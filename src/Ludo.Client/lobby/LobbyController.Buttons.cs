@@ -18,7 +18,8 @@ public sealed partial class LobbyController
         Wire(BtnTurbo, () => OnGameSelect(GameMode.TURBO), click: true);
         Wire(BtnPlayPrivateGame, OnClickPrivate, click: true);
         Wire(BtnPlayTournament, () => LobbyDialogs.Open(LobbyDialogs.TournamentList), click: false);
-        Wire(Btn16Goti, () => ApplicationManager.Instance?.ShowToast(LobbyDialogs.MESSAGE_COMING_SOON), click: false);
+        Wire(BtnOneGoti, () => OnOneGotiSelect(GameMode.QUICK), click: true);
+        Wire(Btn16Goti, () => OnOneGotiSelect(GameMode.SHOLOGUTI), click: false);
         Wire(BtnPlayVsComputerGame, OnClickComputer, click: true);
         Wire(BtnPlayOfflineGame, OnClickLocal, click: true);
         Wire(BtnProfile, OnClickProfile, click: true);
@@ -88,6 +89,13 @@ public sealed partial class LobbyController
 
     /// <summary>The pass-and-play tile.</summary>
     public void OnClickLocal() => LobbyDialogs.Open(LobbyDialogs.PassAndPlaySettings);
+
+    /// <summary>The one-goti and sixteen-pawn tiles: the online gating, then the one-goti set-up on that mode.</summary>
+    public void OnOneGotiSelect(GameMode mode)
+    {
+        if (PassesOnlineGating())
+            OneGotiSettings.InitDialog(mode);
+    }
 
     /// <summary>The checks before any online table, first failing one wins; false when one failed (and said so).</summary>
     public bool PassesOnlineGating()

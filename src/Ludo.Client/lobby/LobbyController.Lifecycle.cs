@@ -106,10 +106,10 @@ public sealed partial class LobbyController
         {
             foreach (var part in new[] { News, Header, BtnWithdrawAmount, BtnWithdrawHistory, Footer, SocialPanel, BannerPanel })
                 part.SetActive(false);
-            foreach (var tile in new[] { BtnClassic, BtnPlayTimer, BtnTurbo, BtnPlayPrivateGame, BtnPlayTournament, Btn16Goti })
+            foreach (var tile in new[] { BtnClassic, BtnOneGoti, BtnPlayTimer, BtnTurbo, BtnPlayPrivateGame, BtnPlayTournament, Btn16Goti })
                 tile.SetActive(false);
-            BtnPlayOfflineGame.SetActive(true);
-            BtnPlayVsComputerGame.SetActive(true);
+            BtnPlayOfflineGame.SetActive(IsBuilt(BtnPlayOfflineGame));
+            BtnPlayVsComputerGame.SetActive(IsBuilt(BtnPlayVsComputerGame));
             // Without the wallet strip under it the name moves down beside the picture's middle.
             TxtUsername.AnchoredPosition = TxtUsername.AnchoredPosition with { Y = 58 };
             return;
@@ -120,6 +120,8 @@ public sealed partial class LobbyController
         (GameTile Tile, int Position, bool Shown)[] order =
         [
             (BtnClassic, games.Classic, games.IsClassicActive),
+            // The one-goti set-up is a classic table's variants (and offers classic itself): it follows classic.
+            (BtnOneGoti, games.Classic, games.IsClassicActive),
             (BtnTurbo, games.Turbo, games.IsTurboActive),
             (BtnPlayPrivateGame, games.Private, games.IsPrivateActive),
             (BtnPlayOfflineGame, games.Offline, games.IsOfflineActive),
@@ -133,11 +135,21 @@ public sealed partial class LobbyController
         foreach (var entry in order.OrderBy(e => e.Position))
         {
             entry.Tile.SetSiblingIndex(index++);
-            entry.Tile.SetActive(entry.Shown);
+            entry.Tile.SetActive(entry.Shown && IsBuilt(entry.Tile));
         }
         BtnPlayVsComputerGame.SetAsLastSibling();
-        BtnPlayVsComputerGame.SetActive(true);
+        BtnPlayVsComputerGame.SetActive(IsBuilt(BtnPlayVsComputerGame));
     }
+
+    /// <summary>
+    /// A tile whose dialog another subsystem builds is shown only once that dialog is registered: a switched-on
+    /// game that cannot be opened yet is left out rather than answered with a toast. The private tile is shown by
+    /// its flag alone.
+    /// </summary>
+    private bool IsBuilt(GameTile tile) =>
+        tile == BtnPlayTournament ? LobbyDialogs.IsRegistered(LobbyDialogs.TournamentList)
+        : tile == BtnPlayOfflineGame ? LobbyDialogs.IsRegistered(LobbyDialogs.PassAndPlaySettings)
+        : tile != BtnPlayVsComputerGame || LobbyDialogs.IsRegistered(LobbyDialogs.VsComputerSettings);
 
     /// <summary>Fills the header from the stored profile; the completion dialog opens for an unfinished profile.</summary>
     public void InitProfile()

@@ -69,6 +69,9 @@ public sealed partial class LobbyController : View
     public GameTile Btn16Goti { get; private set; } = null!;
     public GameTile BtnPlayVsComputerGame { get; private set; } = null!;
 
+    /// <summary>The one-goti tile: the set-up of one-, two- and sixteen-pawn tables (and classic, by its switch).</summary>
+    public GameTile BtnOneGoti { get; private set; } = null!;
+
     public Text TxtClassicOnlinePlayers => BtnClassic.Count!;
     public Text TxtTurboOnlinePlayers => BtnTurbo.Count!;
     public Text TxtTimerOnlinePlayers => BtnPlayTimer.Count!;
@@ -139,6 +142,7 @@ public sealed partial class LobbyController : View
         scroll.SetContent(grid);
         GameGrid = grid;
         BtnClassic = grid.Add(new GameTile("BtnClassic", "Classic", "Score the most", "classic", LobbyStyle.Classic, "TxtClassicOnlinePlayers"));
+        BtnOneGoti = grid.Add(new GameTile("BtnOneGoti", "One Goti", "First pawn home wins", "onegoti", LobbyStyle.OneGoti));
         BtnTurbo = grid.Add(new GameTile("BtnTurbo", "Turbo", "Race on a short track", "turbo", LobbyStyle.Turbo, "TxtTurboOnlinePlayers"));
         BtnPlayPrivateGame = grid.Add(new GameTile("BtnPlayPrivateGame", "Private Table", "Play with friends", "private", LobbyStyle.Private));
         BtnPlayOfflineGame = grid.Add(new GameTile("BtnPlayOfflineGame", "Pass & Play", "Friends on one device", "offline", LobbyStyle.Offline));

@@ -41,11 +41,12 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
             services = ownServices;
         }
         var device = DeviceFactory?.Invoke(Host) ?? new DesktopLobbyDevice(Host.Backend.Clipboard, LocationAllowed);
-        // A new view starts active, so it is added switched off and then shown: showing is what wires it.
+        // A new view starts active, so it is added switched off and then shown: showing is what wires it. The
+        // dialogs of other subsystems register first, so that the lobby shows their tiles.
         var controller = new LobbyController(services, device) { Active = false };
         Controller = Root.Add(controller);
-        controller.SetActive(true);
         Table.Setup.LocalSetupDialogs.Attach(Root, showDialog);
+        controller.SetActive(true);
     }
 
     protected override void OnUnload()

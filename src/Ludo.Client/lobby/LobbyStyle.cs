@@ -23,6 +23,7 @@ public static class LobbyStyle
     public static readonly Color Offline = Color.FromHex(0xF2994A);
     public static readonly Color Tournament = Color.FromHex(0xD4A017);
     public static readonly Color SholoGuti = Color.FromHex(0x00A3A3);
+    public static readonly Color OneGoti = Color.FromHex(0xE0569B);
     public static readonly Color Computer = Color.FromHex(0x5B6BD6);
 
     public const float TileWidth = 492;

@@ -7,20 +7,22 @@ using Ludo.Wire.Rpc;
 namespace Ludo.Client.Lobby;
 
 /// <summary>
-/// The set-up of a one-pawn table, with a switch to classic. Its list comes over the hub, and a tap on an
-/// affordable bet joins at once: no lock check, warning or confirmation.
+/// The set-up of the few-pawn tables: one goti, two goti and sixteen goti, with a switch to classic. Its list comes
+/// over the hub, and a tap on an affordable bet joins at once: no lock check, warning or confirmation.
 /// </summary>
 public sealed class OneGotiGameSettingsController : OnlineGameSettingsController
 {
+    private const float ModeWidth = 210;
+
     private readonly ToggleGroup modeGroup = new();
 
     public OneGotiGameSettingsController(ILobbyServices services)
         : base(services, "OneGotiGameSettingsDialog")
     {
-        ToggleOneGoti = PillToggle(Panel, "ToggleOneGoti", "One Goti", new Vector2(300, 84), modeGroup);
-        ToggleOneGoti.Place(new Vector2(0.5f, 0), new Vector2(-160, 168), new Vector2(300, 84), new Vector2(0.5f, 0));
-        ToggleClassic = PillToggle(Panel, "ToggleClassic", "Classic", new Vector2(300, 84), modeGroup);
-        ToggleClassic.Place(new Vector2(0.5f, 0), new Vector2(160, 168), new Vector2(300, 84), new Vector2(0.5f, 0));
+        ToggleOneGoti = ModeToggle("ToggleOneGoti", "1 Goti", 0);
+        ToggleTwoGoti = ModeToggle("ToggleTwoGoti", "2 Goti", 1);
+        ToggleSholoGuti = ModeToggle("ToggleSholoGuti", "16 Goti", 2);
+        ToggleClassic = ModeToggle("ToggleClassic", "Classic", 3);
         // The mode switch takes the players caption's place; the player toggles move down a little.
         if (Panel.Find("CaptionPlayers") is { } caption)
             caption.SetActive(false);
@@ -30,27 +32,56 @@ public sealed class OneGotiGameSettingsController : OnlineGameSettingsController
 
     public Toggle ToggleOneGoti { get; }
 
+    public Toggle ToggleTwoGoti { get; }
+
+    public Toggle ToggleSholoGuti { get; }
+
     public Toggle ToggleClassic { get; }
 
-    public void InitDialog()
+    /// <summary>The mode the switch is on: what a tap on a bet joins.</summary>
+    public GameMode SelectedMode =>
+        ToggleClassic.IsOn ? GameMode.CLASSIC
+        : ToggleTwoGoti.IsOn ? GameMode.TWOGOTI
+        : ToggleSholoGuti.IsOn ? GameMode.SHOLOGUTI
+        : GameMode.QUICK;
+
+    /// <summary>Opens on one goti, as the lobby's one-goti tile does.</summary>
+    public void InitDialog() => InitDialog(GameMode.QUICK);
+
+    private Toggle ModeToggle(string name, string caption, int slot)
     {
-        InitDialog(GameMode.QUICK);
-        TxtTitle.Content = "One Goti";
-        ToggleOneGoti.SetIsOnWithoutNotify(true);
-        ToggleClassic.SetIsOnWithoutNotify(false);
+        var toggle = PillToggle(Panel, name, caption, new Vector2(ModeWidth, 84), modeGroup);
+        var x = (slot - 1.5f) * (ModeWidth + 20);
+        toggle.Place(new Vector2(0.5f, 0), new Vector2(x, 168), new Vector2(ModeWidth, 84), new Vector2(0.5f, 0));
+        return toggle;
+    }
+
+    protected override bool Serves(GameMode mode) => OnlineSetup.IsOneGotiMode(mode);
+
+    protected override string TitleFor(GameMode mode) => OnlineSetup.OneGotiTitle(mode);
+
+    protected override void OnOpening(GameMode mode)
+    {
+        ToggleOneGoti.SetIsOnWithoutNotify(mode == GameMode.QUICK);
+        ToggleTwoGoti.SetIsOnWithoutNotify(mode == GameMode.TWOGOTI);
+        ToggleSholoGuti.SetIsOnWithoutNotify(mode == GameMode.SHOLOGUTI);
+        ToggleClassic.SetIsOnWithoutNotify(mode == GameMode.CLASSIC);
     }
 
     protected override void WireControls()
     {
         base.WireControls();
-        WireToggle(ToggleClassic, () => SetMode(GameMode.CLASSIC));
         WireToggle(ToggleOneGoti, () => SetMode(GameMode.QUICK));
+        WireToggle(ToggleTwoGoti, () => SetMode(GameMode.TWOGOTI));
+        WireToggle(ToggleSholoGuti, () => SetMode(GameMode.SHOLOGUTI));
+        WireToggle(ToggleClassic, () => SetMode(GameMode.CLASSIC));
     }
 
     private void SetMode(GameMode mode)
     {
         tableInfo.gameMode = mode;
         tableInfo.MaxPlayer = Toggle4Players.IsOn ? 4 : 2;
+        TxtTitle.Content = TitleFor(mode);
         RequestBetList();
     }
 
@@ -79,7 +110,7 @@ public sealed class OneGotiGameSettingsController : OnlineGameSettingsController
             ApplicationManager.Instance?.ShowToast(OnlineSetup.MESSAGE_INSUFFICIENT_COIN);
             return;
         }
-        tableInfo.gameMode = ToggleClassic.IsOn ? GameMode.CLASSIC : GameMode.QUICK;
+        tableInfo.gameMode = SelectedMode;
         Join(bet);
     }
 }

@@ -117,19 +117,30 @@ public class OnlineGameSettingsController : LobbyDialog
     /// <summary>Opens the dialog for <paramref name="gameMode"/>; modes with their own set-up are refused (false).</summary>
     public bool InitDialog(GameMode gameMode)
     {
-        if (!OnlineSetup.IsOnlineMode(gameMode))
+        if (!Serves(gameMode))
         {
             AppLog.Write(GetType().Name, "no online set-up for " + gameMode);
             return false;
         }
         OpenWithPop();
         BetScroll.ScrollToTop();
-        TxtTitle.Content = OnlineSetup.Title(gameMode);
+        TxtTitle.Content = TitleFor(gameMode);
         tableInfo = OnlineSetup.NewTable(gameMode);
         ResetControls();
+        OnOpening(gameMode);
         RequestBetList();
         WireControls();
         return true;
+    }
+
+    /// <summary>The modes this dialog sets up.</summary>
+    protected virtual bool Serves(GameMode mode) => OnlineSetup.IsOnlineMode(mode);
+
+    protected virtual string TitleFor(GameMode mode) => OnlineSetup.Title(mode);
+
+    /// <summary>After the controls are reset for a new opening, before the first list is asked for.</summary>
+    protected virtual void OnOpening(GameMode mode)
+    {
     }
 
     protected void ResetControls()

@@ -40,6 +40,19 @@ public static class OnlineSetup
     public static bool IsOnlineMode(GameMode mode) =>
         mode is GameMode.CLASSIC or GameMode.QUICK or GameMode.TWOGOTI or GameMode.TURBO or GameMode.CLASSICFIXTIME;
 
+    /// <summary>Modes of the one-goti set-up: one, two and sixteen pawns, and classic by its switch.</summary>
+    public static bool IsOneGotiMode(GameMode mode) =>
+        mode is GameMode.QUICK or GameMode.TWOGOTI or GameMode.SHOLOGUTI or GameMode.CLASSIC;
+
+    /// <summary>The one-goti set-up's title for the mode its switch is on.</summary>
+    public static string OneGotiTitle(GameMode mode) => mode switch
+    {
+        GameMode.TWOGOTI => "Two Goti",
+        GameMode.SHOLOGUTI => "16 Goti",
+        GameMode.CLASSIC => "Classic",
+        _ => "One Goti",
+    };
+
     /// <summary>Public tables seat two or four.</summary>
     public static bool IsOnlinePlayerCount(int players) => players is 2 or 4;
 

@@ -267,16 +267,7 @@ public sealed partial class AccountService(
             RefferCode = account.ReferralCode,
             UserToken = token,
             IsActive = true,
-            LobbyGames = new LobbyGames
-            {
-                IsClassicActive = true,
-                IsTurboActive = true,
-                IsPrivateActive = true,
-                IsOfflineActive = true,
-                IsClassicFixTimeActive = true,
-                IsTournamentActive = true,
-                IsSholoGutiActive = true,
-            },
+            LobbyGames = content.LobbyGames,
         };
         return new AccountReply(true, AccountMessages.Welcome, profile);
     }

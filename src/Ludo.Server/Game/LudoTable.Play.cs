@@ -124,6 +124,12 @@ public sealed partial class LudoTable
     {
         var waiting = Waiting();
         var needed = terms?.Rules.IsSingleSeat == true ? 1 : 2;
+        if (FillWithComputers(waiting))
+        {
+            // As when the last person sits down: a short pause lets the clients show the computers' seats first.
+            Schedule(PendingStep.Start, services.Paced(1.0));
+            return;
+        }
         var go = waiting.Count >= needed && (room.IsPublic || waiting.All(p => p.IsReady));
         if (go)
             await StartGameAsync();
@@ -151,6 +157,11 @@ public sealed partial class LudoTable
             waiting = [.. waiting.Take(1)];
         if (waiting.Count < needed)
             return;
+        if (OnlyComputersWait(waiting))
+        {
+            Cancel(TableTexts.NoOpponent);
+            return;
+        }
         room.IsOpen = false;
 
         foreach (var player in waiting)
@@ -350,7 +361,7 @@ public sealed partial class LudoTable
         var g = game;
         var wasMoving = g.CurrentTurnPos == player.Seat && g.Phase is TurnPhase.NeedRoll or TurnPhase.NeedMove;
         player.Out = true;
-        var over = g.RemovePlayer(player.Seat);
+        var over = g.RemovePlayer(player.Seat) || EndIfOnlyComputersPlay(g);
         LogRemoved(player.UserId, room.RoomId, reason);
         room.SendEventToAll(LEventCode.STANDUP_RESPONSE.ToMethod(), new PlayerInfoModel { UserId = player.UserId, Pos = player.Seat });
         if (over)

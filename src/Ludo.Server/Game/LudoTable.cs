@@ -113,7 +113,8 @@ public sealed partial class LudoTable : IRoomPlugin
         player.IsConnected = false;
         if (stage == TableStage.Playing && player.InGame && !player.Out)
         {
-            if (reason == LeaveReason.Expired && !terms!.Rules.IsSingleSeat)
+            // At a table of computers there is no stake to play out: the gone player is simply out.
+            if (reason == LeaveReason.Expired && !terms!.Rules.IsSingleSeat && computers.Count == 0)
             {
                 // Gone past the player TTL: the computer finishes the game for them, so their stake is played out.
                 player.IsBot = true;

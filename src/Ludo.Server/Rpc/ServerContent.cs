@@ -37,6 +37,21 @@ public sealed class ServerContent
 
     public MaintenanceUpdateModel Startup => Volatile.Read(ref current).Startup;
 
+    /// <summary>The lobby's game buttons as the operator switched them (settings "LobbyGames"), a fresh copy each time.</summary>
+    public LobbyGames LobbyGames => WireJson.Deserialize<LobbyGames>(WireJson.Serialize(Volatile.Read(ref current).LobbyGames))!;
+
+    /// <summary>Every game button on, in the default order: a settings file without "LobbyGames" switches nothing off.</summary>
+    public static LobbyGames AllGames() => new()
+    {
+        IsClassicActive = true,
+        IsTurboActive = true,
+        IsPrivateActive = true,
+        IsOfflineActive = true,
+        IsClassicFixTimeActive = true,
+        IsTournamentActive = true,
+        IsSholoGutiActive = true,
+    };
+
     /// <summary>The lobby notice; null when there is none to show.</summary>
     public NoticeModel? Notice => Volatile.Read(ref current).Notice;
 
@@ -106,8 +121,9 @@ public sealed class ServerContent
             texts.TryGetValue(name, out var text) ? text
             : OptionalFiles.TryGetValue(name, out var absent) ? absent
             : throw new InvalidDataException($"{name} is missing.");
-        return new Snapshot(ParseContact(Text(ContactFile)), ParseRules(Text(RulesFile)), ParseSettings(Text(SettingsFile)),
-            ParseNotice(Text(NoticeFile)), ParseGifts(Text(GiftsFile)));
+        var settings = ParseSettings(Text(SettingsFile));
+        return new Snapshot(ParseContact(Text(ContactFile)), ParseRules(Text(RulesFile)), settings.Startup!,
+            ParseNotice(Text(NoticeFile)), ParseGifts(Text(GiftsFile)), settings.LobbyGames ?? AllGames());
     }
 
     private static ContactModel ParseContact(string json)
@@ -126,8 +142,12 @@ public sealed class ServerContent
         return rules;
     }
 
-    private static MaintenanceUpdateModel ParseSettings(string json) =>
-        Deserialize<SettingsFileModel>(SettingsFile, json).Startup ?? throw Bad(SettingsFile, "Startup");
+    private static SettingsFileModel ParseSettings(string json)
+    {
+        var file = Deserialize<SettingsFileModel>(SettingsFile, json);
+        _ = file.Startup ?? throw Bad(SettingsFile, "Startup");
+        return file;
+    }
 
     // A blank text is no notice: the client would open an empty dialog for it.
     private static NoticeModel? ParseNotice(string json)
@@ -209,6 +229,7 @@ public sealed class ServerContent
     private sealed class SettingsFileModel
     {
         public MaintenanceUpdateModel? Startup = null;
+        public LobbyGames? LobbyGames = null;
     }
 
     private sealed class NoticeFileModel
@@ -222,5 +243,5 @@ public sealed class ServerContent
     }
 
     private sealed record Snapshot(ContactModel Contact, IReadOnlyList<GameRulesModel> Rules, MaintenanceUpdateModel Startup, NoticeModel? Notice,
-        IReadOnlyList<GiftModel> Gifts);
+        IReadOnlyList<GiftModel> Gifts, LobbyGames LobbyGames);
 }

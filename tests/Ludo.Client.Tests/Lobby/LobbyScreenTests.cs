@@ -107,8 +107,10 @@ public sealed class LobbyScreenTests : IDisposable
             IsTournamentActive = true,
             IsSholoGutiActive = false,
         };
+        LobbyDialogs.Register(LobbyDialogs.TournamentList, _ => { });
         rig.Open(profile);
-        Assert.Equal(["BtnTurbo", "BtnPlayOfflineGame", "BtnClassic", "BtnPlayTimer", "BtnPlayTournament", "BtnPlayVsComputerGame"], ShownTiles());
+        // The one-goti tile follows classic's flag and place.
+        Assert.Equal(["BtnTurbo", "BtnPlayOfflineGame", "BtnClassic", "BtnOneGoti", "BtnPlayTimer", "BtnPlayTournament", "BtnPlayVsComputerGame"], ShownTiles());
     }
 
     [Fact]
