@@ -115,13 +115,13 @@ public sealed class LoneOneGotiJourneyTests
         client.TapText("Entry: 5");
         Assert.True(client.RunUntil(() => client.Table is not null, 60), "the paid table did not open; toast " + client.Toast);
         Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 90), "a lone player at a paid table was not sent back; on " + client.Scene);
-        Assert.Equal(1_000, await lone.Ledger.BalanceAsync(LedgerAccounts.User(lone.UserId), Cancel));
+        Assert.Equal(1_000, await lone.Ledger.CoinsAsync(lone.UserId, Cancel));
 
         // A free table: the wait ends with a computer in the other seat, and the game goes to the results.
         client.Tap("BtnOneGoti");
         Assert.True(client.RunUntil(() => client.Lobby!.OneGotiSettings.Items.Count > 0, 60), "the one-goti list never came back");
         lone.PlayFreeTableAgainstComputers(GameMode.QUICK, computers: 1);
-        Assert.Equal(1_000, await lone.Ledger.BalanceAsync(LedgerAccounts.User(lone.UserId), Cancel));
+        Assert.Equal(1_000, await lone.Ledger.CoinsAsync(lone.UserId, Cancel));
     }
 
     [Fact]
