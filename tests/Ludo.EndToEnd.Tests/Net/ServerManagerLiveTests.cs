@@ -159,14 +159,15 @@ public sealed class ServerManagerLiveTests
 
         string? outcome = null;
         client.Manager.SwitchServer(false, "127.0.0.1:" + table.Handle.Port, () => outcome = "bound", e => outcome = e);
-        Assert.True(client.RunUntil(() => outcome is not null), "the switch never finished");
+        // A switch is a disconnect, a connect and a bind; on a machine at load 100 that has taken over 15 s.
+        Assert.True(client.RunUntil(() => outcome is not null, 45), "the switch never finished");
         Assert.Equal("bound", outcome);
         Assert.Equal($"http://127.0.0.1:{table.Handle.Port}//signalr", client.Manager.GetServerAddress());
         Assert.False(client.Manager.IsSwitchingServer);
 
         outcome = null;
         client.Manager.SwitchServer(true, null, () => outcome = "bound", e => outcome = e);
-        Assert.True(client.RunUntil(() => outcome is not null), "the switch back never finished");
+        Assert.True(client.RunUntil(() => outcome is not null, 45), "the switch back never finished");
         Assert.Equal("bound", outcome);
         Assert.Equal($"http://127.0.0.1:{home.Handle.Port}//signalr", client.Manager.GetServerAddress());
         Assert.DoesNotContain("Disconnected from server!", client.Ui.Toasts);
