@@ -74,8 +74,14 @@ public sealed class PinChangeSessionsEndToEndTests
 
         // Codes, PINs and session tokens went through every request above; the server's log holds none of them.
         string[] secrets = [.. sender.Codes, tokenA, tokenC, tokenD, profile.UserToken!, "654321", "777777"];
+        // As a whole word: a six-digit code also turns up inside the long numbers of the trace lines (ports, silo
+        // generations, ticks), while a logged secret stands on its own.
         foreach (var secret in secrets)
-            Assert.DoesNotContain(server.Log.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+        {
+            var word = new System.Text.RegularExpressions.Regex("(?<![0-9A-Za-z])" + System.Text.RegularExpressions.Regex.Escape(secret) + "(?![0-9A-Za-z])");
+            var leaking = server.Log.Lines.FirstOrDefault(word.IsMatch);
+            Assert.True(leaking is null, "'" + secret + "' logged in: " + leaking);
+        }
     }
 
     [Fact]
