@@ -153,7 +153,8 @@ public sealed class ComputerFillTests
         await harness.Host.AdvanceAsync(Tick);
 
         Assert.Equal(TableStage.Over, harness.Table.Stage);
-        var rows = (JArray)harness.Host.To("alone", (int)LEventCode.SET_WINNER).Single().Json!;
-        Assert.Equal("Left", (string?)rows.Single(r => (string?)r["UserId"] == "alone")["Remark"]);
+        // The leaver is on the way to the lobby: the result of the game it ended is not put in front of it.
+        Assert.Empty(harness.Host.To("alone", (int)LEventCode.SET_WINNER));
+        Assert.Empty(harness.Host.To("alone", (int)LEventCode.SET_GAME_OVER));
     }
 }
