@@ -73,6 +73,16 @@ public sealed class HeadlessTableClient : IDisposable
     public List<LWinningDataModel>? Winners { get; private set; }
 
     /// <summary>True once the game has ended for this player: the winners arrived, or a tournament game's end.</summary>
+    /// <summary>The board as the game ended, before a tournament's end stood the own seat up; null until then.</summary>
+    public int[]? BoardAtEnd { get; private set; }
+
+    /// <summary>The score badge on each seated player's corner as the game ended, before a tournament's end stood the own seat up.</summary>
+    public IReadOnlyList<(string? UserId, int Seat, int Score)>? BadgesAtEnd { get; private set; }
+
+    /// <summary>The score badge on each seated player's corner, as the table shows it now.</summary>
+    public IReadOnlyList<(string? UserId, int Seat, int Score)> Badges() =>
+        [.. Table!.GetPlayers().Select(seat => (seat.UserId, seat.Position, Table.BoardView.HomePanels[seat.HomePosition].LastScore))];
+
     public bool IsGameOver => Winners is not null || Codes.Contains((int)LEventCode.TOURNY_GAME_END);
 
     /// <summary>Every event of the active room with its code, after the table has handled it.</summary>
@@ -140,6 +150,12 @@ public sealed class HeadlessTableClient : IDisposable
         var events = Manager._EventResponse!;
         Manager._EventResponse = response =>
         {
+            // A tournament's end stands the own seat up, taking its pawns off the board: keep the board it ended on.
+            if (EventCodes.TryParseNumber(response.Method, out int ending) && ending == (int)LEventCode.TOURNY_GAME_END && response.RoomId == Manager.ActiveRoom.RoomId)
+            {
+                BoardAtEnd ??= Table!.OnlineBoard.ToArray();
+                BadgesAtEnd ??= Badges();
+            }
             events(response);
             if (!EventCodes.TryParseNumber(response.Method, out int code) || response.RoomId != Manager.ActiveRoom.RoomId)
                 return;

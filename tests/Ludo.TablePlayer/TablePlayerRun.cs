@@ -193,7 +193,8 @@ public sealed class TablePlayerRun(PlayerOptions options, ObservationWriter outp
         {
             j.WriteBoolean("gameOver", client.IsGameOver);
             j.WriteNumber("seat", table.GetMePlayer()?.Position ?? -1);
-            ObservationWriter.WriteBoard(j, "board", table.OnlineBoard);
+            ObservationWriter.WriteBoard(j, "board", client.BoardAtEnd ?? table.OnlineBoard.ToArray());
+            j.WriteBoolean("seated", table.GetMePlayer() is not null);
             j.WriteNumber("turns", client.TurnBoards.Count);
             j.WriteNumber("diceTaps", client.DiceTaps);
             j.WriteNumber("pawnTaps", client.PawnTaps);
@@ -205,12 +206,12 @@ public sealed class TablePlayerRun(PlayerOptions options, ObservationWriter outp
             j.WriteEndArray();
             // The score badge on each seated player's corner, as the table shows it at the end.
             j.WriteStartArray("badges");
-            foreach (var seat in table.GetPlayers())
+            foreach (var (user, seat, score) in client.BadgesAtEnd ?? client.Badges())
             {
                 j.WriteStartObject();
-                j.WriteString("user", seat.UserId);
-                j.WriteNumber("seat", seat.Position);
-                j.WriteNumber("score", table.BoardView.HomePanels[seat.HomePosition].LastScore);
+                j.WriteString("user", user);
+                j.WriteNumber("seat", seat);
+                j.WriteNumber("score", score);
                 j.WriteEndObject();
             }
 

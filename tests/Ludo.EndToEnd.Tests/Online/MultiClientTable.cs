@@ -183,6 +183,8 @@ public sealed class MultiClientTable : IAsyncDisposable
             {
                 var player = atTable[0];
                 Assert.Contains(Codes(player), c => c == (int)LEventCode.TOURNY_GAME_END);
+                // The tournament's end stands the own seat up, as its result shows.
+                Assert.False(player.Last("final")!.Value.GetProperty("seated").GetBoolean(), player.UserId + " still seated after the tournament's end");
                 var points = player.Last("points")!.Value.GetProperty("rows").EnumerateArray().Single();
                 Assert.Equal(record.Points[player.UserId], points.GetProperty("points").GetInt32());
                 var badge = player.Last("final")!.Value.GetProperty("badges").EnumerateArray().Single();
