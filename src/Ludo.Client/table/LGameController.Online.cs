@@ -56,6 +56,7 @@ public partial class LGameController : IGameEventTarget
     {
         SyncLoader ??= BuildSyncLoader();
         SearchingPanel ??= Add(new SearchingPanelController());
+        OpenChatViews();
         if (tableInfo.IsSearchingEnable)
             SearchingPanel.InitDialog(tableInfo);
     }
@@ -260,8 +261,8 @@ public partial class LGameController : IGameEventTarget
         if (!WireJson.TryDeserialize<EmojiDataModel>(jsonData, out var emoji))
             return;
         Trace($"PunRPC Send Emoji From:::{emoji.FromUserId}::To:::{emoji.ToUserId}:::EmojiType:::{emoji.emojiType}");
-        if (GetPlayer(emoji.FromUserId, -1) is null || emojiItem is null)
+        if (GetPlayer(emoji.FromUserId, -1) is not { } from || emojiItem is null)
             return;
-        // The flying emoji itself belongs to the emoji item; without one the arrival is only logged.
+        ThrowEmoji(from, GamePlayers.FirstOrDefault(p => p.IsPlayer && p.Position == emoji.ToUserPosition), emoji.emojiType);
     }
 }
