@@ -161,7 +161,7 @@ public sealed partial class RoomGrain(
         // Chat and emoji are the only broadcasts; what goes out is the relay's own copy, to every seat, the sender's
         // too: a client shows a line only when it comes back from the room.
         var verdict = await chatRelay.VetAsync(Id, userId, method, HubMessages.ParseToken(dataJson),
-            [.. seats.Select(s => (s.UserId, s.Pos))], chatWindow, clock.GetUtcNow());
+            plugin is ISeatedPlayers table ? table.SeatedPlayers : [.. seats.Select(s => (s.UserId, s.Pos))], chatWindow, clock.GetUtcNow());
         if (verdict.Notice is { } notice)
             ((IRoomHost)this).SendEvent(userId, Wire.Game.EventCodes.ToMethod(Wire.Game.LEventCode.FLASH_MESSAGE), new Wire.Game.MsgModel { MsgType = nameof(Wire.Game.MessageType.Flash), Msg = notice }, 0);
         if (verdict.Relay is null || spec is null || closed)
