@@ -310,6 +310,40 @@ for n in 0 1; do
     log "client $n: at the free two-player classic table"
 done
 
+# ---------------------------------------------------------------- play
+
+# Pawns of the last dump of client $1 as sorted "seat:position" words.
+pawns_of() {
+    awk -F '\t' '$2 == "Pawn" { split($8, p, " "); print p[2] ":" p[4] }' "$WORK/p$1.views" | sort | tr '\n' ' '
+}
+
+# What both windows must show alike, from the last dump of client $1: the hand id, and per seat its colour label,
+# name and dice face (the seat panels are named by seat, wherever the seat sits on this screen).
+table_of() {
+    awk -F '\t' '
+        $1 ~ /\/TopBar\/TxtHandId$/ { print "hand " $8 }
+        $1 ~ /\/Seats\/Player_[0-3]\/ProfilePanel\/(TxtColour|txtName)$/ || $2 == "DiceController" {
+            match($1, /Player_[0-3]/); print substr($1, RSTART, RLENGTH) " " $8 }
+    ' "$WORK/p$1.views" | sort | tr '\n' ';'
+}
+
+# The seat whose panel is lowest on client $1's screen: the client's own, which the table puts at the bottom.
+bottom_seat() {
+    awk -F '\t' '$1 ~ /\/Seats\/Player_[0-3]\/ProfilePanel$/ && $4 > y { y = $4; match($1, /Player_[0-3]/); seat = substr($1, RSTART, RLENGTH) }
+        END { print seat }' "$WORK/p$1.views"
+}
+
+# Seats with a pawn out of the yard in the last dump of client $1.
+seats_out() {
+    awk -F '\t' '$2 == "Pawn" { split($8, p, " "); if (p[4] != -1) out[p[2]] = 1 } END { n = 0; for (s in out) n++; print n }' "$WORK/p$1.views"
+}
+
+# Rolls client $1 has sent so far, from its own log.
+rolls_of() { grep -c 'RaiseEvent::\[ON_DICE_ROLL\]' "$WORK/p$1.err" || true; }
+
+# The room client $1 joined, from its own log.
+room_of() { grep '"Room joined"' "$WORK/p$1.err" | grep -oE '"RoomId":"[^"]+"' | tail -n 1 | cut -d '"' -f 4 || true; }
+
 # ---------------------------------------------------------------- chat and emoji (TWO_PLAYERS_CHAT=1)
 
 # Client $1's picture now, as OUT/$2.png.
@@ -360,40 +394,6 @@ if [[ ${TWO_PLAYERS_CHAT:-0} == 1 ]]; then
     printf 'two-players: chat pictures in %s\n' "$OUT"
     exit 0
 fi
-
-# ---------------------------------------------------------------- play
-
-# Pawns of the last dump of client $1 as sorted "seat:position" words.
-pawns_of() {
-    awk -F '\t' '$2 == "Pawn" { split($8, p, " "); print p[2] ":" p[4] }' "$WORK/p$1.views" | sort | tr '\n' ' '
-}
-
-# What both windows must show alike, from the last dump of client $1: the hand id, and per seat its colour label,
-# name and dice face (the seat panels are named by seat, wherever the seat sits on this screen).
-table_of() {
-    awk -F '\t' '
-        $1 ~ /\/TopBar\/TxtHandId$/ { print "hand " $8 }
-        $1 ~ /\/Seats\/Player_[0-3]\/ProfilePanel\/(TxtColour|txtName)$/ || $2 == "DiceController" {
-            match($1, /Player_[0-3]/); print substr($1, RSTART, RLENGTH) " " $8 }
-    ' "$WORK/p$1.views" | sort | tr '\n' ';'
-}
-
-# The seat whose panel is lowest on client $1's screen: the client's own, which the table puts at the bottom.
-bottom_seat() {
-    awk -F '\t' '$1 ~ /\/Seats\/Player_[0-3]\/ProfilePanel$/ && $4 > y { y = $4; match($1, /Player_[0-3]/); seat = substr($1, RSTART, RLENGTH) }
-        END { print seat }' "$WORK/p$1.views"
-}
-
-# Seats with a pawn out of the yard in the last dump of client $1.
-seats_out() {
-    awk -F '\t' '$2 == "Pawn" { split($8, p, " "); if (p[4] != -1) out[p[2]] = 1 } END { n = 0; for (s in out) n++; print n }' "$WORK/p$1.views"
-}
-
-# Rolls client $1 has sent so far, from its own log.
-rolls_of() { grep -c 'RaiseEvent::\[ON_DICE_ROLL\]' "$WORK/p$1.err" || true; }
-
-# The room client $1 joined, from its own log.
-room_of() { grep '"Room joined"' "$WORK/p$1.err" | grep -oE '"RoomId":"[^"]+"' | tail -n 1 | cut -d '"' -f 4 || true; }
 
 room=$(room_of 0)
 [[ -n $room && $room == "$(room_of 1)" ]] || fail "the clients are not in one room ($(room_of 0) / $(room_of 1))"

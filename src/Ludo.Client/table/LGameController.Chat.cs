@@ -120,5 +120,18 @@ public partial class LGameController
         copy.MoveTo(PointOnEmojiLayer(to.EmojiPanel), EmojiFlightSeconds).OnComplete(() => copy.Play(emoji, copy.Destroy));
     }
 
-    private Vector2 PointOnEmojiLayer(Ludo.Engine.UI.View point) => EmojiParent.WorldToLocal(point.WorldCenter) - EmojiParent.LocalRect.Center;
+    private Vector2 PointOnEmojiLayer(Ludo.Engine.UI.View point) => PointOnEmojiLayer(point.WorldCenter);
+
+    private Vector2 PointOnEmojiLayer(Vector2 world) => EmojiParent.WorldToLocal(world) - EmojiParent.LocalRect.Center;
+
+    /// <summary>The corner's bubble, lifted where it stands onto the layer over the pawns so no pawn hides the line.</summary>
+    private void ShowBubble(Ludo.Client.Board.HomePanel corner, string message)
+    {
+        corner.SetChatMessage(message);
+        if (corner.ChatItemList.LastOrDefault() is not { } bubble)
+            return;
+        var at = bubble.WorldCenter;
+        bubble.SetParent(EmojiParent);
+        bubble.Place(new Vector2(0.5f), PointOnEmojiLayer(at), bubble.SizeDelta);
+    }
 }

@@ -253,7 +253,7 @@ public partial class LGameController : IGameEventTarget
         if (!WireJson.TryDeserialize<ChatModel>(jsonData, out var chat) || !PreferenceManager.GetChatStatus())
             return;
         if (GetPlayer(chat.UserId, -1) is { } seat && (uint)seat.HomePosition < (uint)homePanels.Count && !Extensions.IsNullOrEmpty(chat.Message))
-            homePanels[seat.HomePosition].SetChatMessage(chat.Message!.ToShortner(120));
+            ShowBubble(homePanels[seat.HomePosition], chat.Message!.ToShortner(120));
     }
 
     public override void SendEmoji(string? jsonData)

@@ -16,6 +16,9 @@ public sealed class ChatDialogController : LobbyDialog
 {
     public const string Title = "Chat";
     public const int MaxTyped = 100;
+
+    /// <summary>Phrase buttons the panel has room for.</summary>
+    public const int MaxPhrases = 10;
     private const float PhraseWidth = 440;
     private const float PhraseHeight = 96;
 
@@ -29,7 +32,7 @@ public sealed class ChatDialogController : LobbyDialog
     private Action<string>? onClickSend;
 
     public ChatDialogController()
-        : base("ChatDialog", 1180)
+        : base("ChatDialog", 960)
     {
         TxtTitle.Content = Title;
         BtnClose = BtnBack;
@@ -40,7 +43,7 @@ public sealed class ChatDialogController : LobbyDialog
         Find("Overlay")?.SetAsFirstSibling();
 
         phraseArea = Panel.Add(new View("Phrases"));
-        phraseArea.Place(new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(2 * PhraseWidth + 30, 760), new Vector2(0.5f, 0));
+        phraseArea.Place(new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(2 * PhraseWidth + 30, 5 * (PhraseHeight + 12)), new Vector2(0.5f, 0));
 
         var inputBack = LobbyWidgets.RoundedPanel(Panel, "InputBack", Color.FromHex(0x120D33), 48, LobbyStyle.Gold);
         inputBack.Place(new Vector2(0.5f, 1), new Vector2(-110, -60), new Vector2(700, 110), new Vector2(0.5f, 1));
@@ -69,7 +72,7 @@ public sealed class ChatDialogController : LobbyDialog
             item.Destroy();
         chatItems.Clear();
         var list = phrases ?? [];
-        for (int i = 0; i < list.Count && i < 14; i++)
+        for (int i = 0; i < list.Count && i < MaxPhrases; i++)
         {
             var button = LobbyWidgets.TextButton(phraseArea, "ChatItem" + i, list[i], Color.FromHex(0x3A2E8C), PhraseWidth, PhraseHeight, 36);
             button.Place(new Vector2(0, 0), new Vector2(i % 2 * (PhraseWidth + 30), i / 2 * (PhraseHeight + 12)), new Vector2(PhraseWidth, PhraseHeight));
