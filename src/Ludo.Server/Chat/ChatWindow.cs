@@ -25,13 +25,6 @@ public sealed class ChatWindow
         warned.Remove(userId);
         return ChatAdmission.Admitted;
     }
-
-    /// <summary>A player who left takes their count along.</summary>
-    public void Forget(string userId)
-    {
-        sent.Remove(userId);
-        warned.Remove(userId);
-    }
 }
 
 public enum ChatAdmission
