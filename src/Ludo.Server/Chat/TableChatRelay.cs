@@ -54,6 +54,7 @@ public sealed partial class TableChatRelay(ChatCatalog catalog, MoneyLedger ledg
             return ChatVerdict.Drop;
 
         var cost = LedgerAccounts.ToMinor(catalog.EmojiCost) ?? 0;
+        double? balance = null;
         if (cost > 0)
         {
             // Without an id of its own a throw cannot be told from its retry, so it pays as a new one.
@@ -70,6 +71,7 @@ public sealed partial class TableChatRelay(ChatCatalog catalog, MoneyLedger ledg
                 case not LedgerStatus.Applied:
                     return ChatVerdict.Drop;
             }
+            balance = LedgerAccounts.ToCoins(await ledger.BalanceAsync(LedgerAccounts.User(senderId)));
         }
         var relay = new JObject
         {
@@ -80,7 +82,7 @@ public sealed partial class TableChatRelay(ChatCatalog catalog, MoneyLedger ledg
         };
         if (sendId is not null)
             relay[nameof(EmojiDataModel.SendId)] = sendId;
-        return new ChatVerdict(relay, null);
+        return new ChatVerdict(relay, null, balance);
     }
 
     // The wire writes the emoji by name; a number is read as well.

@@ -167,6 +167,10 @@ public sealed partial class RoomGrain(
         if (verdict.Relay is null || spec is null || closed)
             return RoomEventStatus.Refused;
         SendToSeats(seats, "OnPublicBroadcast", messages.Broadcast(spec.LobbyId, Id, method, verdict.Relay));
+        // A paid emoji changed the thrower's balance: pushed as the wallet pushes it, so the client's coins stay true.
+        if (verdict.Balance is { } coins && sender.Connection is { } own)
+            Push(own.Node, [own.ConnectionId], "EventResponse", messages.Envelope(HubMessages.RequestTypeRpc, null, null, Wire.Rpc.RPC.GET_USER_COIN_BALANCE,
+                HubMessages.ToToken(new Wire.Rpc.UserCoinBalanceResModel { UserId = userId, Coins = coins })));
         return RoomEventStatus.Delivered;
     }
 

@@ -32,6 +32,12 @@ public sealed class ChatAndEmojiEndToEndTests
         PlayerTTL = 120,
     };
 
+    private sealed class NoForms : Ludo.Client.Net.IFormPoster
+    {
+        public Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancellation = default) =>
+            throw new InvalidOperationException("this table posts no forms: " + url);
+    }
+
     private static string? BubbleAt(HeadlessTableClient viewer, string senderId)
     {
         var table = viewer.Table!;
@@ -57,6 +63,8 @@ public sealed class ChatAndEmojiEndToEndTests
             Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync(user, 10_000, "e2e-seed:" + user, Cancel));
 
         using var a = new HeadlessTableClient(server, "chat-a", await sessions.IssueAsync("chat-a", cancellationToken: Cancel));
+        // The thrower runs the RPC client too, which takes the balance the server pushes after a paid emoji.
+        Ludo.Client.Services.RpcController.Create(a.Harness.Host, a.Manager, new NoForms());
         using var b = new HeadlessTableClient(server, "chat-b", await sessions.IssueAsync("chat-b", cancellationToken: Cancel));
         HeadlessTableClient[] both = [a, b];
         Assert.True(a.ConnectAndBind() && b.ConnectAndBind(), "not bound: " + string.Join(" | ", a.Ui.Toasts.Concat(b.Ui.Toasts)));
@@ -108,5 +116,8 @@ public sealed class ChatAndEmojiEndToEndTests
         Assert.All(thrownAt, s => Assert.True(s.Single().IsDestroyed, "the emoji stayed after playing"));
         double cost = server.Handle.Services.GetRequiredService<ChatCatalog>().EmojiCost;
         Assert.Equal(balanceBefore - cost, LedgerAccounts.ToCoins(await ledger.BalanceAsync(LedgerAccounts.User("chat-a"), Cancel)), 2);
+        // The thrower's client was told its new balance and keeps it.
+        using (a.Harness.Host.Enter())
+            Assert.Equal(balanceBefore - cost, PreferenceManager.GetUserProfile()!.Coins, 2);
     }
 }

@@ -81,9 +81,8 @@ public sealed class RoomsEndToEndTests
         var rejoined = await back.RejoinAsync(lobbyId, roomId);
 
         Assert.Equal(("OnRoomJoined", roomId), (rejoined.Method, (string?)rejoined.Body["RoomId"]));
-        // Emoji are paid, and thrown at a seat.
-        await server.Handle.Services.GetRequiredService<Ludo.Server.Ledger.MoneyLedger>().DepositAsync("player-a", 1_000, "seed-player-a", Cancel);
-        await a.BroadcastAsync("SendEmoji", new Dictionary<string, object> { ["FromUserId"] = "player-a", ["ToUserId"] = "player-b", ["ToUserPosition"] = 1, ["emojiType"] = "Like", ["SendId"] = "e1" });
+        // A chat line: emoji go to table seats, and nobody has sat down at this table's board.
+        await a.BroadcastAsync("ChatMessage", new Dictionary<string, string> { ["UserId"] = "player-a", ["Message"] = "still there?" });
         Assert.Equal("OnPublicBroadcast", (await back.NextAsync()).Method);
         if (!ReferenceEquals(back, b))
             back.Dispose();

@@ -110,7 +110,12 @@ public sealed class ChatRelayTests(RoomCluster rooms) : IClassFixture<RoomCluste
             var data = (await NextBroadcastAsync(seat))["Data"]!;
             Assert.Equal((a.UserId, b.UserId, 1, "Kiss"), ((string?)data["FromUserId"], (string?)data["ToUserId"], (int)data["ToUserPosition"]!, (string?)data["emojiType"]));
         }
+        // The thrower is told the new balance, once, as the wallet pushes it.
+        var (pushed, balance) = await a.NextAsync();
+        Assert.Equal(("EventResponse", "getusercoinbalanceguid"), (pushed, (string?)balance["Method"]));
+        Assert.Equal(LedgerAccounts.ToCoins(10_000 - EmojiCost), (double)balance["Data"]!["Coins"]!);
         Assert.True(await b.Inbox.StaysQuietAsync(Quiet));
+        Assert.True(await a.Inbox.StaysQuietAsync(TimeSpan.FromMilliseconds(50)));
         Assert.Equal(10_000 - EmojiCost, await Ledger.BalanceAsync(LedgerAccounts.User(a.UserId!), Ct));
 
         // A new throw is a new id, and is paid again.
