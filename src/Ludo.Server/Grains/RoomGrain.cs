@@ -158,6 +158,8 @@ public sealed partial class RoomGrain(
         var sender = FindSeat(userId);
         if (sender?.Connection?.ConnectionId != connectionId)
             return RoomEventStatus.NotSeated;
+        if (plugin is ISeatedPlayers { OffersChat: false })
+            return RoomEventStatus.Refused;
         // Chat and emoji are the only broadcasts; what goes out is the relay's own copy, to every seat, the sender's
         // too: a client shows a line only when it comes back from the room.
         var verdict = await chatRelay.VetAsync(Id, userId, method, HubMessages.ParseToken(dataJson),

@@ -7,4 +7,7 @@ namespace Ludo.Server.Rooms;
 public interface ISeatedPlayers
 {
     IReadOnlyList<(string UserId, int Pos)> SeatedPlayers { get; }
+
+    /// <summary>False where the game has no chat (a tournament): the room then relays no line and no emoji.</summary>
+    bool OffersChat { get; }
 }
