@@ -9,5 +9,5 @@ public sealed partial class LudoTable : ISeatedPlayers
         [.. players.Where(p => p.Seat >= 0 && !p.Rejected).Select(p => (p.UserId, p.Seat))];
 
     // A table whose record has not been read yet (or was refused) has no game to talk over either.
-    bool ISeatedPlayers.OffersChat => terms?.Rules.OffersChatAndEvenOdd == true;
+    bool ISeatedPlayers.OffersChat => ResolveTerms()?.Rules.OffersChatAndEvenOdd == true;
 }
