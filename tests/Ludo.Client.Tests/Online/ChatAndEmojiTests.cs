@@ -57,6 +57,10 @@ public sealed class ChatAndEmojiTests
         using var rig = SeatedTable();
         var table = rig.Table;
         Assert.True(table.BtnChat.ActiveInHierarchy);
+        // The button shares the top bar's corner with the hand number; neither covers the other.
+        var (button, hand, bar) = (table.BtnChat.WorldRect, table.TxtHandId.WorldRect, table.Descendants<Ludo.Engine.UI.View>().First(v => v.Name == "TopBar").WorldRect);
+        Assert.True(button.Bottom <= hand.Y || hand.Bottom <= button.Y, $"chat button {button} covers the hand number {hand}");
+        Assert.True(hand.Bottom <= bar.Bottom, $"hand number {hand} below the top bar {bar}");
 
         rig.Harness.Click(table.BtnChat.Path);
         rig.Harness.Step(0.5);
