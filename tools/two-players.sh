@@ -16,6 +16,7 @@
 # Environment: CONFIGURATION (Debug), TWO_PLAYERS_TIMEOUT (seconds for the whole run, 240), TWO_PLAYERS_ROLLS=N
 # takes the pictures once each player has rolled N times instead of waiting for pawns out (a shorter run),
 # TWO_PLAYERS_STEPS=1 also writes each client's picture at every step of the way (OUTPUT_FOLDER/steps),
+# TWO_PLAYERS_CHAT=1 instead of playing sends a chat phrase and throws emoji, with pictures of each (chat-*.png, emoji-*.png),
 # KEEP_WORK=1 keeps the temporary folder (logs) for a look afterwards; TWO_PLAYERS_WORK=DIR uses DIR (created, kept)
 # instead. Prints "two-players: OK ..." and exits 0 when both clients sat in the same room and the pictures show
 # the same pawns in the same places on both.
@@ -88,6 +89,10 @@ API_KEY=$(key32)
 cp -r "$SERVER_BIN" "$WORK/server"
 sed -i 's/"IsFun": *true/"IsFun": false/' "$WORK/server/seed/settings.json"
 grep -q '"IsFun": *false' "$WORK/server/seed/settings.json" || fail "could not turn fun mode off in the seed copy"
+if [[ ${TWO_PLAYERS_CHAT:-0} == 1 ]]; then
+    # New players hold no coins: the chat pictures throw free emoji.
+    sed -i 's/"EmojiCost": *[0-9.]*/"EmojiCost": 0/' "$WORK/server/seed/chat.json"
+fi
 mkdir -p "$WORK/server-data"
 (
     cd "$WORK/server"
@@ -338,6 +343,57 @@ rolls_of() { grep -c 'RaiseEvent::\[ON_DICE_ROLL\]' "$WORK/p$1.err" || true; }
 
 # The room client $1 joined, from its own log.
 room_of() { grep '"Room joined"' "$WORK/p$1.err" | grep -oE '"RoomId":"[^"]+"' | tail -n 1 | cut -d '"' -f 4 || true; }
+
+# ---------------------------------------------------------------- chat and emoji (TWO_PLAYERS_CHAT=1)
+
+# Client $1's picture now, as OUT/$2.png.
+shot() {
+    mkdir -p "$OUT"
+    command_client "$1" "screenshot $OUT/$2.png"
+}
+
+if [[ ${TWO_PLAYERS_CHAT:-0} == 1 ]]; then
+    GAME=Canvas/Scene/.*/GameController
+    wait_until 60 "client 0's chat button" has_view 0 "$GAME/TopBar/ChatSlot/BtnChat"
+    tap_until 0 "$GAME/TopBar/ChatSlot/BtnChat" "the chat dialog did not open" has_view 0 "$GAME/ChatDialog/Panel/Phrases/ChatItem1"
+    sleep 0.6
+    shot 0 chat-dialog
+    tap 0 "$GAME/ChatDialog/Panel/Phrases/ChatItem1" || fail "no phrase to tap"
+    sleep 0.6
+    shot 0 chat-bubble-sender
+    shot 1 chat-bubble-receiver
+    views 1
+    own=$(bottom_seat 1)
+    other=$(awk -F '\t' -v own="$own" '$1 ~ /\/Seats\/Player_[0-3]\/ProfilePanel\/BtnProfile$/ && $7 == "tap" && $1 !~ ("/" own "/") {
+        printf "%d %d\n", $3 + $5 / 2, $4 + $6 / 2; exit }' "$WORK/p1.views")
+    [[ -n $other ]] || fail "client 1 shows no other player to tap"
+    for tries in 1 2 3 4; do
+        # shellcheck disable=SC2086
+        click 1 $other
+        sleep 0.8
+        has_view 1 "$GAME/PlayerHudDialog/Panel/EmojiGrid/EmojiKiss" && break
+        ((tries < 4)) || fail "the statistics dialog did not open"
+    done
+    shot 1 player-hud
+    for throw in 1 2 3; do
+        has_view 1 "$GAME/PlayerHudDialog/Panel/EmojiGrid/EmojiKiss" || {
+            # shellcheck disable=SC2086
+            click 1 $other
+            sleep 0.8
+            views 1
+        }
+        at=$(find_view 1 "$GAME/PlayerHudDialog/Panel/EmojiGrid/EmojiKiss")
+        [[ -n $at ]] || fail "no emoji to throw"
+        # shellcheck disable=SC2086
+        click 1 $at
+        # Right after the throw, while it flies or plays at the target.
+        shot 1 "emoji-$throw-thrower"
+        shot 0 "emoji-$throw-target"
+        sleep 1.5
+    done
+    printf 'two-players: chat pictures in %s\n' "$OUT"
+    exit 0
+fi
 
 room=$(room_of 0)
 [[ -n $room && $room == "$(room_of 1)" ]] || fail "the clients are not in one room ($(room_of 0) / $(room_of 1))"

@@ -240,16 +240,16 @@ public sealed class HomePanel : View
         ImgProfile.Texture = BoardArt.Load(path);
     }
 
+    /// <summary>Shows a line in a new bubble over the corner; a bubble still showing goes at once.</summary>
     public void SetChatMessage(string? value)
     {
         foreach (var item in ChatItemList)
             item.Destroy();
         ChatItemList.Clear();
-        var bubble = new Image("ChatBubble") { Color = Color.White, CornerRadius = 18, RaycastTarget = false };
+        var bubble = new Ludo.Client.Online.ChatPanelItem();
         chatPanel.Parent?.Add(bubble);
-        bubble.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(300, 70));
-        var text = bubble.Add(new Text("TxtChat", value ?? "") { FontSize = 26, Color = BoardArt.Ink, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle });
-        text.StretchToParent(10, 6, 10, 6);
+        bubble.Place(new Vector2(0.5f), chatPanel.AnchoredPosition, bubble.SizeDelta);
+        bubble.ShowMessage(value ?? "");
         ChatItemList.Add(bubble);
     }
 

@@ -121,7 +121,8 @@ public abstract class LBaseGameController : View
         TxtGameMode.StretchToParent();
         GameModePanel.Active = false;
         TxtHandId = bar.Add(new Text("TxtHandId") { FontSize = 22, Color = Color.FromHex(0xFFFFFF, 140), HorizontalAlignment = TextAlign.Right, Wrap = false });
-        TxtHandId.Place(new Vector2(1, 0.5f), new Vector2(-40, 40), new Vector2(300, 30), new Vector2(1, 0.5f));
+        // Under the chat button, clear of it: the button shows at every online table.
+        TxtHandId.Place(new Vector2(1, 0.5f), new Vector2(-40, 64), new Vector2(300, 30), new Vector2(1, 0.5f));
         chatSlot = bar.Add(new View("ChatSlot"));
         chatSlot.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(96, 96), new Vector2(1, 0.5f));
         chatSlot.Active = false;

@@ -289,6 +289,8 @@ public partial class LGameController
     public override void OnClickPlayer(LPlayerController player)
     {
         // At a local table a tap on a picture only clicks; the statistics dialog belongs to online tables.
+        if (Driver.OffersChat && player.IsPlayer)
+            OpenPlayerHud(player);
     }
 
     public override void TakeSeat(int Pos)

@@ -56,6 +56,7 @@ public partial class LGameController : IGameEventTarget
     {
         SyncLoader ??= BuildSyncLoader();
         SearchingPanel ??= Add(new SearchingPanelController());
+        OpenChatViews();
         if (tableInfo.IsSearchingEnable)
             SearchingPanel.InitDialog(tableInfo);
     }
@@ -252,7 +253,7 @@ public partial class LGameController : IGameEventTarget
         if (!WireJson.TryDeserialize<ChatModel>(jsonData, out var chat) || !PreferenceManager.GetChatStatus())
             return;
         if (GetPlayer(chat.UserId, -1) is { } seat && (uint)seat.HomePosition < (uint)homePanels.Count && !Extensions.IsNullOrEmpty(chat.Message))
-            homePanels[seat.HomePosition].SetChatMessage(chat.Message!.ToShortner(120));
+            ShowBubble(homePanels[seat.HomePosition], chat.Message!.ToShortner(120));
     }
 
     public override void SendEmoji(string? jsonData)
@@ -260,8 +261,8 @@ public partial class LGameController : IGameEventTarget
         if (!WireJson.TryDeserialize<EmojiDataModel>(jsonData, out var emoji))
             return;
         Trace($"PunRPC Send Emoji From:::{emoji.FromUserId}::To:::{emoji.ToUserId}:::EmojiType:::{emoji.emojiType}");
-        if (GetPlayer(emoji.FromUserId, -1) is null || emojiItem is null)
+        if (GetPlayer(emoji.FromUserId, -1) is not { } from || emojiItem is null)
             return;
-        // The flying emoji itself belongs to the emoji item; without one the arrival is only logged.
+        ThrowEmoji(from, GamePlayers.FirstOrDefault(p => p.IsPlayer && p.Position == emoji.ToUserPosition), emoji.emojiType);
     }
 }

@@ -145,7 +145,9 @@ public abstract class LPlayerBaseController : View
         TurboHandIcon = Add(new HandIcon("TurboHandIcon"));
         chatPanelLeft = Add(new View("ChatPanelLeft"));
         chatPanelRight = Add(new View("ChatPanelRight"));
-        EmojiPanel = Add(new View("EmojiPanel"));
+        // Emoji fly from and to the player's picture, wherever the table puts the panel.
+        EmojiPanel = BtnProfile.Add(new View("EmojiPanel"));
+        EmojiPanel.StretchToParent();
         ExtraRollEffect = Add(new Text("ExtraRollEffect", "Extra Roll!") { FontSize = 40, Color = Color.FromHex(0xFFD23F), HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
         ExtraRollEffect.Size = new Vector2(300, 60);
         ExtraRollEffect.Active = false;

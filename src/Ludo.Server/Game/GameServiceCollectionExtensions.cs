@@ -23,13 +23,15 @@ public static class GameServiceCollectionExtensions
             return BetTable.Load(Path.IsPathRooted(file) ? file : Path.Combine(AppContext.BaseDirectory, file));
         });
         services.TryAddSingleton<IRandomSource>(SecureRandomSource.Instance);
+        services.TryAddSingleton(_ => Chat.ChatCatalog.Load(Rpc.ServerContent.DefaultFolder));
+        services.TryAddSingleton<Chat.TableChatRelay>();
         services.TryAddSingleton(sp => new GameServices(
             sp.GetRequiredService<IOptions<LudoGameOptions>>().Value,
             sp.GetRequiredService<BetTable>(),
             sp.GetRequiredService<MoneyLedger>(),
             sp.GetRequiredService<LudoStore>(),
             sp.GetRequiredService<IRandomSource>(),
-            sp.GetRequiredService<ILoggerFactory>()));
+            sp.GetRequiredService<ILoggerFactory>()) { Chat = sp.GetRequiredService<Chat.ChatCatalog>() });
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IJoinPropertyCarrier, SeatWishCarrier>());
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LudoPluginFactory(name, sp.GetRequiredService<GameServices>()));

@@ -159,6 +159,7 @@ public sealed partial class LudoTable
             IsSearchingEnable = room.IsPublic && stage == TableStage.Waiting,
             IsClassicMode = table.IsClassicMode,
             TId = table.TId,
+            ChatSetup = table.Rules.OffersChatAndEvenOdd ? services.Chat?.Setup : null,
         };
     }
 

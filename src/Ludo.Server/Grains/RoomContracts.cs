@@ -84,4 +84,7 @@ public enum RoomEventStatus
     Delivered,
     NotSeated,
     NotFound,
+
+    /// <summary>The room would not relay it (a chat line or emoji it refused).</summary>
+    Refused,
 }

@@ -14,6 +14,7 @@ public sealed partial class RoomGrain(
     IEnumerable<IRoomPluginFactory> pluginFactories,
     HubMessages messages,
     LudoClock clock,
+    Chat.TableChatRelay chatRelay,
     ILogger<RoomGrain> logger) : Grain, IRoomGrain, IRoomHost
 {
     private static readonly TimeSpan SweepPeriod = TimeSpan.FromSeconds(1);
@@ -24,6 +25,7 @@ public sealed partial class RoomGrain(
 
     private readonly List<Seat> seats = [];
     private readonly Dictionary<IConnectionNode, Outbox> outboxes = [];
+    private readonly Chat.ChatWindow chatWindow = new();
     private RoomSpec? spec;
     private IRoomPlugin? plugin;
     private IGrainTimer? sweepTimer;
@@ -149,16 +151,29 @@ public sealed partial class RoomGrain(
         await RestoreAsync(seat, connection);
     }
 
-    public Task<RoomEventStatus> BroadcastAsync(string userId, string connectionId, string method, string? dataJson)
+    public async Task<RoomEventStatus> BroadcastAsync(string userId, string connectionId, string method, string? dataJson)
     {
         if (spec is null || closed)
-            return Task.FromResult(RoomEventStatus.NotFound);
+            return RoomEventStatus.NotFound;
         var sender = FindSeat(userId);
         if (sender?.Connection?.ConnectionId != connectionId)
-            return Task.FromResult(RoomEventStatus.NotSeated);
-        var argument = messages.Broadcast(spec.LobbyId, Id, method, HubMessages.ParseToken(dataJson));
-        SendToSeats(seats.Where(s => s != sender), "OnPublicBroadcast", argument);
-        return Task.FromResult(RoomEventStatus.Delivered);
+            return RoomEventStatus.NotSeated;
+        if (plugin is ISeatedPlayers { OffersChat: false })
+            return RoomEventStatus.Refused;
+        // Chat and emoji are the only broadcasts; what goes out is the relay's own copy, to every seat, the sender's
+        // too: a client shows a line only when it comes back from the room.
+        var verdict = await chatRelay.VetAsync(Id, userId, method, HubMessages.ParseToken(dataJson),
+            plugin is ISeatedPlayers table ? table.SeatedPlayers : [.. seats.Select(s => (s.UserId, s.Pos))], chatWindow, clock.GetUtcNow());
+        if (verdict.Notice is { } notice)
+            ((IRoomHost)this).SendEvent(userId, Wire.Game.EventCodes.ToMethod(Wire.Game.LEventCode.FLASH_MESSAGE), new Wire.Game.MsgModel { MsgType = nameof(Wire.Game.MessageType.Flash), Msg = notice }, 0);
+        if (verdict.Relay is null || spec is null || closed)
+            return RoomEventStatus.Refused;
+        SendToSeats(seats, "OnPublicBroadcast", messages.Broadcast(spec.LobbyId, Id, method, verdict.Relay));
+        // A paid emoji changed the thrower's balance: pushed as the wallet pushes it, so the client's coins stay true.
+        if (verdict.Balance is { } coins && sender.Connection is { } own)
+            Push(own.Node, [own.ConnectionId], "EventResponse", messages.Envelope(HubMessages.RequestTypeRpc, null, null, Wire.Rpc.RPC.GET_USER_COIN_BALANCE,
+                HubMessages.ToToken(new Wire.Rpc.UserCoinBalanceResModel { UserId = userId, Coins = coins })));
+        return RoomEventStatus.Delivered;
     }
 
     public async Task<RoomEventStatus> RaiseEventAsync(string userId, string connectionId, int type, string method, string? dataJson, int actionCode)

@@ -21,6 +21,10 @@ public class EmojiDataModel
     public string? ToUserId;
     public int ToUserPosition;
     public Emoji emojiType;
+
+    /// <summary>The thrower's own id of this throw: a send repeated with the same id is paid once.</summary>
+    [Newtonsoft.Json.JsonProperty(NullValueHandling = Newtonsoft.Json.NullValueHandling.Ignore)]
+    public string? SendId;
 }
 
 public enum Emoji

@@ -32,4 +32,8 @@ public class TableInfoModel
     public string? PluginUrl;
     public bool IsClassicMode = true;
     public string? TId;
+
+    /// <summary>Phrases and emoji of an online table where chat is offered; absent elsewhere.</summary>
+    [Newtonsoft.Json.JsonProperty(NullValueHandling = Newtonsoft.Json.NullValueHandling.Ignore)]
+    public ChatSetupModel? ChatSetup;
 }

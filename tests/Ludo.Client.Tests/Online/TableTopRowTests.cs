@@ -81,8 +81,11 @@ public sealed class TableTopRowTests
     public void ChatButton_StaysHiddenOnceSeated_UntilTheTableHasAChatPanel()
     {
         using var rig = new OnlineTableRig();
-        rig.JoinAndSeat();
         var table = rig.Table;
+        // The online table brings its own chat dialog; without one the button has nothing to open.
+        Assert.NotNull(table.ChatDialog);
+        table.ChatDialog = null;
+        rig.JoinAndSeat();
         Assert.NotNull(table.GetMePlayer());
         Assert.False(table.BtnChat.ActiveInHierarchy);
 

@@ -81,7 +81,8 @@ public sealed class RoomsEndToEndTests
         var rejoined = await back.RejoinAsync(lobbyId, roomId);
 
         Assert.Equal(("OnRoomJoined", roomId), (rejoined.Method, (string?)rejoined.Body["RoomId"]));
-        await a.BroadcastAsync("SendEmoji", new Dictionary<string, object> { ["FromUserId"] = "player-a", ["ToUserId"] = "player-b", ["emojiType"] = "Like" });
+        // A chat line: emoji go to table seats, and nobody has sat down at this table's board.
+        await a.BroadcastAsync("ChatMessage", new Dictionary<string, string> { ["UserId"] = "player-a", ["Message"] = "still there?" });
         Assert.Equal("OnPublicBroadcast", (await back.NextAsync()).Method);
         if (!ReferenceEquals(back, b))
             back.Dispose();

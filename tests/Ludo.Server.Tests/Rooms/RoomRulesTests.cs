@@ -170,7 +170,7 @@ public sealed class RoomRulesTests(RoomCluster rooms) : IClassFixture<RoomCluste
     }
 
     [Fact]
-    public async Task Broadcast_GoesToTheOtherPlayersOnly()
+    public async Task Broadcast_GoesToTheRoomOnly_SenderIncluded()
     {
         var lobby = Lobby();
         var a = await rooms.UserAsync();
@@ -187,6 +187,9 @@ public sealed class RoomRulesTests(RoomCluster rooms) : IClassFixture<RoomCluste
         Assert.Equal(["RoomId", "LobbyId", "Method", "Data"], body.Properties().Select(p => p.Name));
         Assert.Equal(a.RoomId, (string?)body["RoomId"]);
         Assert.Equal("hi", (string?)body["Data"]!["Message"]);
+        // The sender sees the line only as it comes back from the room, like everyone else.
+        var (ownMethod, own) = await a.NextAsync();
+        Assert.Equal(("OnPublicBroadcast", "hi"), (ownMethod, (string?)own["Data"]!["Message"]));
         Assert.True(await a.Inbox.StaysQuietAsync(TimeSpan.FromMilliseconds(200)));
         Assert.True(await outsider.Inbox.StaysQuietAsync(TimeSpan.FromMilliseconds(50)));
     }

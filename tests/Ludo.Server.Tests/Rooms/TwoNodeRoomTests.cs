@@ -19,10 +19,15 @@ public sealed class TwoNodeRoomTests(TwoNodeRoomCluster rooms) : IClassFixture<T
         await b.BroadcastAsync("ChatMessage", new Dictionary<string, string> { ["UserId"] = b.UserId!, ["Message"] = "from node 1" });
         await b.RaiseEventAsync("echo", null);
 
-        var atB = await b.NextAsync();
-        var atA = await a.NextAsync();
-        Assert.Equal(("OnPublicBroadcast", "from node 0"), (atB.Method, (string?)atB.Body["Data"]!["Message"]));
-        Assert.Equal(("OnPublicBroadcast", "from node 1"), (atA.Method, (string?)atA.Body["Data"]!["Message"]));
+        // Every seat gets both lines in the order they were said, its own too (a client shows only what comes back).
+        foreach (var seat in new[] { a, b })
+        {
+            foreach (var line in new[] { "from node 0", "from node 1" })
+            {
+                var (method, body) = await seat.NextAsync();
+                Assert.Equal(("OnPublicBroadcast", line), (method, (string?)body["Data"]!["Message"]));
+            }
+        }
         foreach (var seat in new[] { a, b })
         {
             var (method, body) = await seat.NextAsync();

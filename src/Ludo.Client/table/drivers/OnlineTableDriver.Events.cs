@@ -215,6 +215,8 @@ internal sealed partial class OnlineTableDriver
 
     public override bool ShowsStripsOf(LPlayerController player) => player.IsMine;
 
+    public override bool OffersChat => Table.TableRules.OffersChatAndEvenOdd;
+
     /// <summary>Online-only set-up of the own seat: the chat button and, where the table sells it, the even/odd powerup with the chances left.</summary>
     public override void OnOwnSeatData(LPlayerController seat, LPlayerData data)
     {

@@ -40,6 +40,9 @@ internal abstract class TableDriver(LGameController table)
     /// <summary>Skip-turn marks stay on the seats at the start.</summary>
     public abstract bool ShowsSkipMarks { get; }
 
+    /// <summary>Players can chat, look at each other's statistics and throw emoji.</summary>
+    public virtual bool OffersChat => false;
+
     public virtual void OnScreenActive()
     {
     }
