@@ -59,7 +59,7 @@ public sealed partial class TableChatRelay(ChatCatalog catalog, MoneyLedger ledg
         {
             // Without an id of its own a throw cannot be told from its retry, so it pays as a new one.
             var key = "emoji:" + roomId + ":" + senderId + ":" + (sendId ?? Guid.NewGuid().ToString("N"));
-            var status = await ledger.TransferAsync(key, "emoji", LedgerAccounts.User(senderId), LedgerAccounts.Powerups, cost);
+            var status = await ledger.SpendAsync(key, "emoji", senderId, LedgerAccounts.Powerups, cost);
             switch (status)
             {
                 case LedgerStatus.Duplicate:
@@ -71,7 +71,7 @@ public sealed partial class TableChatRelay(ChatCatalog catalog, MoneyLedger ledg
                 case not LedgerStatus.Applied:
                     return ChatVerdict.Drop;
             }
-            balance = LedgerAccounts.ToCoins(await ledger.BalanceAsync(LedgerAccounts.User(senderId)));
+            balance = LedgerAccounts.ToCoins(await ledger.CoinsAsync(senderId));
         }
         var relay = new JObject
         {

@@ -74,7 +74,7 @@ public sealed class ChatAndEmojiEndToEndTests
         Assert.True(HeadlessTableClient.RunUntil(both, () => b.Table!.IsCanReJoinGame, 60), "b never joined a room");
         Assert.True(HeadlessTableClient.RunUntil(both, () => both.All(c => c.Table!.BtnChat.ActiveInHierarchy && c.Table.GetPlayer(c == a ? "chat-b" : "chat-a", -1) is not null), 60),
             "the chat button never showed at both seats");
-        double balanceBefore = LedgerAccounts.ToCoins(await ledger.BalanceAsync(LedgerAccounts.User("chat-a"), Cancel));
+        double balanceBefore = LedgerAccounts.ToCoins(await ledger.CoinsAsync("chat-a", Cancel));
 
         // A typed line with a right-to-left override and markup, through the chat dialog.
         using (a.Harness.Host.Enter())
@@ -108,14 +108,14 @@ public sealed class ChatAndEmojiEndToEndTests
             return thrownAt.All(s => s.Count > 0);
         }
         bool arrived = HeadlessTableClient.RunUntil(both, Seen, 30);
-        Assert.True(arrived, $"the emoji did not arrive at both: seen {thrownAt[0].Count}/{thrownAt[1].Count}, flash messages {a.Codes.Count(c => c == (int)LEventCode.FLASH_MESSAGE)}, balance {await ledger.BalanceAsync(LedgerAccounts.User("chat-a"), Cancel)}");
+        Assert.True(arrived, $"the emoji did not arrive at both: seen {thrownAt[0].Count}/{thrownAt[1].Count}, flash messages {a.Codes.Count(c => c == (int)LEventCode.FLASH_MESSAGE)}, balance {await ledger.CoinsAsync("chat-a", Cancel)}");
         // Long enough for a second copy to have come and played.
         HeadlessTableClient.RunUntil(both, () => { Seen(); return false; }, 3);
 
         Assert.All(thrownAt, s => Assert.Equal(Emoji.Kiss, Assert.Single(s).Type));
         Assert.All(thrownAt, s => Assert.True(s.Single().IsDestroyed, "the emoji stayed after playing"));
         double cost = server.Handle.Services.GetRequiredService<ChatCatalog>().EmojiCost;
-        Assert.Equal(balanceBefore - cost, LedgerAccounts.ToCoins(await ledger.BalanceAsync(LedgerAccounts.User("chat-a"), Cancel)), 2);
+        Assert.Equal(balanceBefore - cost, LedgerAccounts.ToCoins(await ledger.CoinsAsync("chat-a", Cancel)), 2);
         // The thrower's client was told its new balance and keeps it.
         using (a.Harness.Host.Enter())
             Assert.Equal(balanceBefore - cost, PreferenceManager.GetUserProfile()!.Coins, 2);

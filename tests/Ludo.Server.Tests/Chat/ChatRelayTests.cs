@@ -36,6 +36,14 @@ public sealed class ChatRelayTests(RoomCluster rooms) : IClassFixture<RoomCluste
         return body;
     }
 
+    // A deposit is announced to its owner at once; taking that announcement leaves the inbox to what the table sends.
+    private async Task SeedAsync(HubTestClient client, long amount)
+    {
+        Assert.Equal(Ludo.Server.Ledger.LedgerStatus.Applied, await Ledger.DepositAsync(client.UserId!, amount, "seed-" + client.UserId, Ct));
+        var (method, body) = await client.NextAsync();
+        Assert.Equal(("EventResponse", "getusercoinbalanceguid"), (method, (string?)body["Method"]));
+    }
+
     private static async Task<string?> NextFlashAsync(HubTestClient client)
     {
         var (method, body) = await client.NextAsync();
@@ -69,13 +77,13 @@ public sealed class ChatRelayTests(RoomCluster rooms) : IClassFixture<RoomCluste
     public async Task Broadcast_ThatTheTableCannotShow_GoesNowhere(string method, string json, string why)
     {
         var (a, b, _) = await TableAsync();
-        await Ledger.DepositAsync(a.UserId!, 10_000, "seed-" + a.UserId, Ct);
+        await SeedAsync(a, 10_000);
 
         await a.BroadcastAsync(method, JToken.Parse(json));
 
         Assert.True(await b.Inbox.StaysQuietAsync(Quiet), why);
         Assert.True(await a.Inbox.StaysQuietAsync(TimeSpan.FromMilliseconds(50)), why);
-        Assert.Equal(10_000, await Ledger.BalanceAsync(LedgerAccounts.User(a.UserId!), Ct));
+        Assert.Equal(10_000, await Ledger.CoinsAsync(a.UserId!, Ct));
     }
 
     [Fact]
@@ -99,7 +107,7 @@ public sealed class ChatRelayTests(RoomCluster rooms) : IClassFixture<RoomCluste
     public async Task PaidEmoji_SentTwiceWithOneId_IsChargedAndShownOnce_AtTheSeatTheServerHolds()
     {
         var (a, b, _) = await TableAsync();
-        await Ledger.DepositAsync(a.UserId!, 10_000, "seed-" + a.UserId, Ct);
+        await SeedAsync(a, 10_000);
         var emoji = new Dictionary<string, object> { ["FromUserId"] = b.UserId!, ["ToUserId"] = "someone-else", ["ToUserPosition"] = 1, ["emojiType"] = "Kiss", ["SendId"] = "t1" };
 
         await a.BroadcastAsync("SendEmoji", emoji);
@@ -116,13 +124,13 @@ public sealed class ChatRelayTests(RoomCluster rooms) : IClassFixture<RoomCluste
         Assert.Equal(LedgerAccounts.ToCoins(10_000 - EmojiCost), (double)balance["Data"]!["Coins"]!);
         Assert.True(await b.Inbox.StaysQuietAsync(Quiet));
         Assert.True(await a.Inbox.StaysQuietAsync(TimeSpan.FromMilliseconds(50)));
-        Assert.Equal(10_000 - EmojiCost, await Ledger.BalanceAsync(LedgerAccounts.User(a.UserId!), Ct));
+        Assert.Equal(10_000 - EmojiCost, await Ledger.CoinsAsync(a.UserId!, Ct));
 
         // A new throw is a new id, and is paid again.
         emoji["SendId"] = "t2";
         await a.BroadcastAsync("SendEmoji", emoji);
         await NextBroadcastAsync(b);
-        Assert.Equal(10_000 - 2 * EmojiCost, await Ledger.BalanceAsync(LedgerAccounts.User(a.UserId!), Ct));
+        Assert.Equal(10_000 - 2 * EmojiCost, await Ledger.CoinsAsync(a.UserId!, Ct));
     }
 
     [Fact]
