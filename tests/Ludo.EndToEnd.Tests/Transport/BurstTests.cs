@@ -42,23 +42,9 @@ public sealed class BurstTests
     /// <summary>What the client got, in order, until <paramref name="count"/> arrived or the client closed.</summary>
     private static async Task<List<int>> ReceiveAsync(ClassicClient client, int count)
     {
-        var got = new List<int>();
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(40));
-        while (got.Count < count)
-        {
-            var next = client.Received.Reader.ReadAsync(patience.Token).AsTask();
-            if (await Task.WhenAny(next, client.Closed) != next)
-            {
-                // Closed: take what had already arrived, then stop.
-                while (client.Received.Reader.TryRead(out var late))
-                    got.Add(Number(late.Text));
-                break;
-            }
-            var (method, text) = await next;
-            Assert.Equal("EventResponse", method);
-            got.Add(Number(text));
-        }
-        return got;
+        var got = await Arrivals.TakeAsync(client.Received.Reader, client.Closed, count, TimeSpan.FromSeconds(40), TestContext.Current.CancellationToken);
+        Assert.All(got, m => Assert.Equal("EventResponse", m.Method));
+        return [.. got.Select(m => Number(m.Text))];
     }
 
     private static int Number(string text)

@@ -108,6 +108,51 @@ public sealed class WebSocketWriterTests : IAsyncLifetime
         Assert.Equal(buffered.Select(m => m.Id), received);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(48 * 1024)]
+    public async Task BurstPastTheBacklog_ArrivesAsTheStartOfWhatWasSent_OrTheConnectionIsLost(int padding)
+    {
+        // Large frames fill the socket's send buffer, so the writer falls behind and the small backlog runs out.
+        var connection = new ClassicConnection(Guid.NewGuid().ToString("D"), capacity: 8, backlogLimit: 16);
+        var session = new TransportSession(ClassicTransportKind.WebSockets, CancellationToken.None);
+        owned.Add(session);
+        // As the endpoint does: the session's end closes the socket cleanly, only a cut aborts it.
+        var cut = new CancellationTokenSource();
+        owned.Add(cut);
+        var writer = new WebSocketWriter(server, connection, session, connection.SeqAfter(null), cut.Token);
+        session.Writer = writer;
+        connection.Lost = c => c.Remove(tellClient: true);
+        Assert.True(connection.Attach(session));
+        writer.Start();
+        const int burst = 400;
+        var pad = new string('x', padding);
+
+        // Read all along: a write blocked on a full socket would otherwise hold up the stop.
+        var receiving = Task.Run(async () =>
+        {
+            var got = new List<long>();
+            while (got.Count < burst && await ReceiveAsync() is { } frame)
+                got.Add(CursorOf(frame));
+            return got;
+        }, TestContext.Current.CancellationToken);
+        var taken = 0;
+        while (taken < burst && connection.Enqueue(ClassicFrames.Message(taken, "EventResponse", "n" + taken + pad)))
+            taken++;
+        if (taken < burst)
+        {
+            Assert.True(connection.IsLost);
+            await writer.StopAsync().WaitAsync(Patience, TestContext.Current.CancellationToken);
+            await server.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, TestContext.Current.CancellationToken);
+        }
+        var received = await receiving.WaitAsync(Patience * 3, TestContext.Current.CancellationToken);
+        TestContext.Current.TestOutputHelper?.WriteLine($"padding {padding}: {taken} taken, {received.Count} of {burst} arrived");
+
+        // Nothing after a missing message, and a short count only from a connection that was lost.
+        Assert.Equal(Enumerable.Range(0, received.Count).Select(i => (long)i), received);
+        Assert.True(received.Count == burst || connection.IsLost, $"{received.Count} of {burst} arrived on a connection still held");
+    }
+
     [Fact]
     public async Task StopAsync_LetsTheCloseGoOut_AndNothingIsWrittenAfterIt()
     {
