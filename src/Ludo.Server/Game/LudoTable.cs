@@ -132,6 +132,10 @@ public sealed partial class LudoTable : IRoomPlugin
                 RemoveFromGame(player, reason.ToString());
             }
         }
+        else if (stage == TableStage.Waiting && IsCreator(player))
+        {
+            Cancel(Private.PrivateTableCodes.CreatorLeft);
+        }
         else if (stage == TableStage.Waiting)
         {
             players.Remove(player);
@@ -192,6 +196,9 @@ public sealed partial class LudoTable : IRoomPlugin
                 break;
             case LEventCode.SET_PLAYER_READY_STATUS:
                 OnReady(player, data);
+                break;
+            case LEventCode.STANDUP_REQUEST:
+                OnRemovePlayer(player, data);
                 break;
             case LEventCode.PURCHASES_EVEN_ODD:
                 await OnBuyEvenOddAsync(player);
@@ -325,6 +332,10 @@ public sealed partial class LudoTable : IRoomPlugin
         if (stage == TableStage.Playing && player.InGame)
         {
             RemoveFromGame(player, "left");
+        }
+        else if (stage == TableStage.Waiting && IsCreator(player))
+        {
+            Cancel(Private.PrivateTableCodes.CreatorLeft);
         }
         else if (stage == TableStage.Waiting && !player.Rejected)
         {
