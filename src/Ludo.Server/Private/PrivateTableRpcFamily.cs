@@ -8,7 +8,8 @@ using Ludo.Wire.Rpc;
 namespace Ludo.Server.Private;
 
 /// <summary>
-/// Creates private tables: the fee must be one the bet table offers for a classic table of that size, and the
+/// Creates private tables: the fee must be one the bet table offers for a classic table of that size (free
+/// games are the public free tables), and the
 /// creator must hold it now (the fee itself is debited at the start, as at every table). Join by code is the hub's
 /// join, which looks the code up; the RPC form answers the same check without seating anyone.
 /// </summary>
@@ -32,7 +33,7 @@ public sealed class PrivateTableRpcFamily(BetOffers bets, MoneyLedger ledger, IG
     {
         if (players is not (2 or 3 or 4))
             return RpcDispatcher.Refuse(PrivateTableCodes.BadPlayers);
-        if (fee is not { } amount || bets.Table.Find(GameMode.CLASSIC, players.Value, amount) is not { } terms)
+        if (fee is not { } amount || bets.Table.Find(GameMode.CLASSIC, players.Value, amount) is not { Fee: > 0 } terms)
             return RpcDispatcher.Refuse(PrivateTableCodes.BadFee);
         if (await ledger.BalanceAsync(LedgerAccounts.User(userId)) < terms.Fee)
             return RpcDispatcher.Refuse(PrivateTableCodes.InsufficientCoins);
