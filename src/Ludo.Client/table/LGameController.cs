@@ -480,6 +480,7 @@ public partial class LGameController : LBaseGameController
     public override void GameStartAnimation()
     {
         HideWaitingMessage();
+        HidePrivateViews();
         if (!IsTokenSet)
         {
             foreach (var seat in GetPlayers())
