@@ -16,7 +16,6 @@ namespace Ludo.Client.Lobby;
 public sealed class PrivateGameSettingsController : LobbyDialog
 {
     private readonly ILobbyServices services;
-    private readonly IPrivateTableServices privateTables;
     private readonly ToggleGroup sideGroup = new();
     private readonly ToggleGroup playerGroup = new();
     private readonly ToggleGroup betGroup = new() { AllowSwitchOff = true };
@@ -33,7 +32,7 @@ public sealed class PrivateGameSettingsController : LobbyDialog
         : base("PrivateGameSettingsDialog", 1500)
     {
         this.services = services;
-        this.privateTables = privateTables ?? new RpcPrivateTableServices();
+        PrivateTables = privateTables ?? new RpcPrivateTableServices();
         TxtTitle.Content = "Private Table";
 
         ToggleCreatePrivateGame = PillToggle(Panel, "ToggleCreatePrivateGame", "Create", new Vector2(400, 100), sideGroup);
@@ -82,6 +81,9 @@ public sealed class PrivateGameSettingsController : LobbyDialog
     public JoinPrivateTableDialogController JoinDialog { get; }
 
     public TableInfoModel TableInfo => tableInfo;
+
+    /// <summary>Where CREATE_PVT_TABLE goes (the RPC client unless a test scripts it).</summary>
+    public IPrivateTableServices PrivateTables { get; set; }
 
     public IReadOnlyList<ItemPrivateGameBet> Items => itemList;
 
@@ -244,7 +246,7 @@ public sealed class PrivateGameSettingsController : LobbyDialog
             return;
         }
         var table = tableInfo;
-        privateTables.CreatePvtTable(PrivateTableSetup.CreateRequest(table, PreferenceManager.GetUserProfile()?.UserId), created =>
+        PrivateTables.CreatePvtTable(PrivateTableSetup.CreateRequest(table, PreferenceManager.GetUserProfile()?.UserId), created =>
         {
             if (string.IsNullOrEmpty(created?.TblId))
                 return;
