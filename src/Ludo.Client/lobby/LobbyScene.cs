@@ -46,6 +46,18 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         Controller = Root.Add(controller);
         controller.SetActive(true);
         Table.Setup.LocalSetupDialogs.Attach(Root, showDialog);
+        ShowPrivateAtStart(controller, showDialog);
+    }
+
+    // LUDO_SHOW=private or private-join opens the private table dialog once, for a look at it.
+    private static void ShowPrivateAtStart(LobbyController controller, string? name)
+    {
+        if (name is not ("private" or "private-join") || ClientHost.Current.SetupShownFromEnvironment)
+            return;
+        ClientHost.Current.SetupShownFromEnvironment = true;
+        controller.PrivateSettings.InitDialog();
+        if (name == "private-join")
+            controller.PrivateSettings.ToggleJoinPrivateGame.IsOn = true;
     }
 
     protected override void OnUnload()

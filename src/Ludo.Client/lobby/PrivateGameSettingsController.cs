@@ -15,6 +15,8 @@ namespace Ludo.Client.Lobby;
 /// </summary>
 public sealed class PrivateGameSettingsController : LobbyDialog
 {
+    public const string MESSAGE_NO_FEES = "No entry fees are offered right now.";
+
     private readonly ILobbyServices services;
     private readonly ToggleGroup sideGroup = new();
     private readonly ToggleGroup playerGroup = new();
@@ -61,6 +63,9 @@ public sealed class PrivateGameSettingsController : LobbyDialog
         };
         BetScroll.SetContent(content);
         ContentPrivateGameBet = content;
+        TxtListState = LobbyWidgets.Label(BetScroll, "TxtListState", string.Empty, 40, LobbyStyle.TextDim, TextAlign.Center);
+        TxtListState.IgnoreLayout = true;
+        TxtListState.Place(new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(860, 80), new Vector2(0.5f, 0));
 
         BtnCreate = LobbyWidgets.TextButton(CreateSide, "BtnCreate", "Create", DialogStyle.Confirm, 420, 120);
         BtnCreate.Place(new Vector2(0.5f, 0), new Vector2(0, 960), new Vector2(420, 120), new Vector2(0.5f, 0));
@@ -77,6 +82,7 @@ public sealed class PrivateGameSettingsController : LobbyDialog
     public ScrollView BetScroll { get; }
     public View ContentPrivateGameBet { get; }
     public Button BtnCreate { get; }
+    public Text TxtListState { get; }
     public View CreateSide { get; }
     public JoinPrivateTableDialogController JoinDialog { get; }
 
@@ -192,6 +198,7 @@ public sealed class PrivateGameSettingsController : LobbyDialog
         var request = OnlineSetup.BetListRequest(tableInfo, PreferenceManager.GetUserProfile()?.UserId);
         request.Players = 0;
         BetListRequests.Add(request.Lobby ?? string.Empty);
+        TxtListState.Content = OnlineSetup.MESSAGE_LOADING_DATA;
         ApplicationDialogManager.Instance?.ShowDataLoader();
         services.GetOnlineGameBetlist(request, list =>
         {
@@ -227,6 +234,7 @@ public sealed class PrivateGameSettingsController : LobbyDialog
             itemList.Add(item);
         }
         BetScroll.ScrollToTop();
+        TxtListState.Content = itemList.Count == 0 ? MESSAGE_NO_FEES : string.Empty;
     }
 
     /// <summary>
