@@ -49,12 +49,24 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         ShowPrivateAtStart(controller, showDialog);
     }
 
-    // LUDO_SHOW=private or private-join opens the private table dialog once, for a look at it.
+    // LUDO_SHOW=private or private-join opens the private table dialog once, for a look at it; private-room and
+    // private-invite open the game screen of a created private table with its waiting views.
     private static void ShowPrivateAtStart(LobbyController controller, string? name)
     {
-        if (name is not ("private" or "private-join") || ClientHost.Current.SetupShownFromEnvironment)
+        if (name is not ("private" or "private-join" or "private-room" or "private-invite") || ClientHost.Current.SetupShownFromEnvironment)
             return;
         ClientHost.Current.SetupShownFromEnvironment = true;
+        if (name is "private-room" or "private-invite")
+        {
+            // Over a vs-computer table, which needs no server, the game screen lays a waiting private table's views.
+            ClientHost.Current.PrivateViewsToShow = name;
+            var table = PrivateTableSetup.NewTable();
+            table.gameType = Ludo.Rules.GameType.COMPUTER;
+            table.MaxPlayer = 4;
+            PreferenceManager.SetTableInfo(Ludo.Wire.Json.WireJson.Serialize(table));
+            ApplicationManager.Instance?.LoadScene(Constant.SCENE_GAME);
+            return;
+        }
         controller.PrivateSettings.InitDialog();
         if (name == "private-join")
             controller.PrivateSettings.ToggleJoinPrivateGame.IsOn = true;

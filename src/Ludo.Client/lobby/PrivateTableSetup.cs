@@ -16,6 +16,9 @@ public static class PrivateTableSetup
     public const string MESSAGE_SHARED = "Invitation copied to the clipboard.";
     public const string MESSAGE_SHARE_FAILED = "The invitation could not be shared.";
 
+    /// <summary>The code the waiting views show when they are opened for a look (LUDO_SHOW).</summary>
+    public const string SampleCode = "48213377";
+
     /// <summary>A fresh private table: classic, red, two players, no fee yet.</summary>
     public static TableInfoModel NewTable() => new()
     {

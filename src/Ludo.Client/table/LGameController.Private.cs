@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Client.App;
+using Ludo.Client.Lobby;
 using Ludo.Engine.Platform;
 using Ludo.Rules;
 using Ludo.Wire.Game;
@@ -18,13 +19,22 @@ public partial class LGameController
 
     internal void OpenPrivateViews()
     {
-        if (tableInfo.gameType != GameType.PRIVATE || BtnReady is not null)
+        // For a look (LUDO_SHOW) they are laid over a table played on the device, which needs no server.
+        if ((tableInfo.gameType != GameType.PRIVATE && ClientHost.Current.PrivateViewsToShow is null) || BtnReady is not null)
             return;
         BtnReady = Add(new ButtonReady());
         BtnReady.Place(new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(640, 120), new Vector2(0.5f, 1));
         BtnReady.OnClick += OnClickReady;
         PrivateGameCodeDialog = Add(new PrivateGameCodeDialogController());
         PrivateRoomInfoDialog = Add(new PrivateRoomInfoDialogController(PrivateGameCodeDialog));
+        if (ClientHost.Current.PrivateViewsToShow is { } show)
+        {
+            ClientHost.Current.PrivateViewsToShow = null;
+            ShowPrivateRoomInfo(300, PrivateTableSetup.SampleCode);
+            BtnReady.SetActive(true);
+            if (show == "private-invite")
+                PrivateGameCodeDialog.InitDialog(PrivateTableSetup.SampleCode);
+        }
     }
 
     /// <summary>Asks the server for the opposite of the button's state; the button follows the server's answer.</summary>

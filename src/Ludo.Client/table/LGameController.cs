@@ -130,6 +130,7 @@ public partial class LGameController : LBaseGameController
         BtnMenu.OnClick += OnClickMenu;
         AttachModeHandlers();
         Driver.OnScreenActive();
+        OpenPrivateViews();
     }
 
     /// <summary>The game screen is being left: the table ends.</summary>

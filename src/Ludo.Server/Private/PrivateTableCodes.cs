@@ -24,6 +24,7 @@ public static class PrivateTableCodes
     public const string NoCode = "No room code is free right now. Please try again.";
     public const string NotYours = "Only the table's creator can do that.";
     public const string Removed = "You were removed from the table by its creator.";
+    public const string CalledOff = "Not everyone was ready in time. The private table is closed.";
     public const string CreatorLeft = "The creator has closed this private table.";
 
     /// <summary>A fresh code from the cryptographic generator, never starting with 0 so it keeps all its digits.</summary>
