@@ -60,10 +60,7 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         {
             // Over a vs-computer table, which needs no server, the game screen lays a waiting private table's views.
             ClientHost.Current.PrivateViewsToShow = name;
-            var table = PrivateTableSetup.NewTable();
-            table.gameType = Ludo.Rules.GameType.COMPUTER;
-            table.MaxPlayer = 4;
-            PreferenceManager.SetTableInfo(Ludo.Wire.Json.WireJson.Serialize(table));
+            Table.LocalTableSetup.StoreFromCommandLine(null, 2, null);
             ApplicationManager.Instance?.LoadScene(Constant.SCENE_GAME);
             return;
         }

@@ -30,10 +30,15 @@ public partial class LGameController
         if (ClientHost.Current.PrivateViewsToShow is { } show)
         {
             ClientHost.Current.PrivateViewsToShow = null;
-            ShowPrivateRoomInfo(300, PrivateTableSetup.SampleCode);
-            BtnReady.SetActive(true);
-            if (show == "private-invite")
-                PrivateGameCodeDialog.InitDialog(PrivateTableSetup.SampleCode);
+            // After the table's own start, which would hide them again.
+            (Host ?? Ludo.Engine.GameHost.Current)?.Scheduler.Invoke(this, "ShowPrivateViews", 4, () =>
+            {
+                ApplicationDialogManager.Instance?.HideLoader();
+                ShowPrivateRoomInfo(300, PrivateTableSetup.SampleCode);
+                BtnReady.SetActive(true);
+                if (show == "private-invite")
+                    PrivateGameCodeDialog.InitDialog(PrivateTableSetup.SampleCode);
+            });
         }
     }
 

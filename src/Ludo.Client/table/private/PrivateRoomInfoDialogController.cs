@@ -25,8 +25,9 @@ public sealed class PrivateRoomInfoDialogController : View
         : base("PrivateRoomInfoDialog")
     {
         CodeDialog = codeDialog;
-        // The table stays in view: the players arriving are what the creator waits for.
-        Place(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(900, 330), new Vector2(0.5f, 0));
+        // Over the middle of the board, which nothing uses yet: the seats around it stay in view, since the players
+        // arriving there are what the creator waits for.
+        Place(new Vector2(0.5f), new Vector2(0, -120), new Vector2(900, 330));
         panel = Add(new Image("Panel")
         {
             Color = DialogStyle.Panel with { A = 235 },
