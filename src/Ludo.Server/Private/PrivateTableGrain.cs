@@ -11,8 +11,9 @@ public sealed class PrivateTableGrain(LudoClock clock, Microsoft.Extensions.Opti
     private PrivateTable? table;
     private bool roomMade;
 
-    private bool IsOpen => table is not null &&
-        clock.Time.GetUtcNow() - table.CreatedAt < TimeSpan.FromSeconds(2 * Math.Max(1, options.Value.PrivateWaitSeconds));
+    private TimeSpan Lifetime => TimeSpan.FromSeconds(2 * Math.Max(1, options.Value.PrivateWaitSeconds));
+
+    private bool IsOpen => table is not null && clock.Time.GetUtcNow() - table.CreatedAt < Lifetime;
 
     public Task<bool> RegisterAsync(PrivateTable newTable)
     {
@@ -20,6 +21,8 @@ public sealed class PrivateTableGrain(LudoClock clock, Microsoft.Extensions.Opti
             return Task.FromResult(false);
         table = newTable;
         roomMade = false;
+        // The code is held in memory: the grain must outlive the whole wait, however long the settings make it.
+        DelayDeactivation(Lifetime);
         return Task.FromResult(true);
     }
 
