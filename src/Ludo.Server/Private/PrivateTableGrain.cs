@@ -3,15 +3,18 @@ using Ludo.Server.Rooms;
 namespace Ludo.Server.Private;
 
 /// <summary>
-/// Holds one code while its table waits. A code nobody has joined within twice the private waiting time is let go,
+/// Holds one code while its table waits. A code is let go after twice the private waiting time (at least 5 minutes),
 /// so a created table whose room never opened does not keep its code for ever.
 /// </summary>
 public sealed class PrivateTableGrain(LudoClock clock, Microsoft.Extensions.Options.IOptions<Game.LudoGameOptions> options) : Grain, IPrivateTableGrain
 {
+    private const int MinLifetimeSeconds = 300;
+
     private PrivateTable? table;
     private bool roomMade;
 
-    private TimeSpan Lifetime => TimeSpan.FromSeconds(2 * Math.Max(1, options.Value.PrivateWaitSeconds));
+    // Time enough for the creator's room to open and everyone to come, even with a short wait configured.
+    private TimeSpan Lifetime => TimeSpan.FromSeconds(Math.Max(MinLifetimeSeconds, 2 * options.Value.PrivateWaitSeconds));
 
     private bool IsOpen => table is not null && clock.Time.GetUtcNow() - table.CreatedAt < Lifetime;
 

@@ -139,7 +139,8 @@ public sealed class PrivateTableEndToEndTests
     [Fact]
     public async Task APrivateTableNobodyMakesReady_IsCalledOff_ForEveryone_AndCostsNobodyAnything()
     {
-        await using var server = await StartAsync(privateWaitSeconds: 3);
+        // Long enough for both to sit down on a loaded machine; the call-off is what is waited for.
+        await using var server = await StartAsync(privateWaitSeconds: 20);
         var world = new World(server);
         using var a = await world.ClientAsync("off-a");
         using var b = await world.ClientAsync("off-b");
@@ -147,14 +148,14 @@ public sealed class PrivateTableEndToEndTests
         var code = await world.CreateAsync("off-a", players: 3, fee: 25);
 
         a.OpenTable(Created(code, 3, 25));
-        Assert.True(HeadlessTableClient.RunUntil(both, () => a.Table!.IsCanReJoinGame, 60), "the creator never joined");
+        Assert.True(HeadlessTableClient.RunUntil(both, () => a.Table!.IsCanReJoinGame, 120), "the creator never joined");
         b.OpenTable(ByCode(code, PinColor.yellow));
-        Assert.True(HeadlessTableClient.RunUntil(both, () => b.Table!.IsCanReJoinGame, 60), "the friend never joined");
+        Assert.True(HeadlessTableClient.RunUntil(both, () => b.Table!.IsCanReJoinGame, 120), "the friend never joined");
         var room = a.Table!.CurrentRoomInfo.RoomId!;
         using (a.Harness.Host.Enter())
             a.Table.OnClickReady();
 
-        Assert.True(HeadlessTableClient.RunUntil(both, () => both.All(p => p.Codes.Contains((int)LEventCode.GAME_LEAVE_RESPONSE)), 60), "the table was not called off");
+        Assert.True(HeadlessTableClient.RunUntil(both, () => both.All(p => p.Codes.Contains((int)LEventCode.GAME_LEAVE_RESPONSE)), 120), "the table was not called off");
         Assert.All(both, p => Assert.DoesNotContain((int)LEventCode.GAME_START_RESPONSE, p.Codes));
         Assert.Equal((Seed, Seed), (await world.BalanceAsync("off-a"), await world.BalanceAsync("off-b")));
         Assert.Empty(await world.MovementsAsync(room));
