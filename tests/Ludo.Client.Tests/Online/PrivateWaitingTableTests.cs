@@ -48,6 +48,31 @@ public sealed class PrivateWaitingTableTests
     }
 
     [Fact]
+    public void ATableJoinedByCode_AsksForTheRoomByLobbyAndCode_WithTheColourWish_AndARefusalLeaves()
+    {
+        using var rig = new OnlineTableRig(new TableInfoModel
+        {
+            gameType = GameType.PRIVATE,
+            gameMode = GameMode.CLASSIC,
+            LobbyName = "PRIVATE",
+            RoomName = Code,
+            IsJoinRoom = true,
+            pinColor = PinColor.green,
+        });
+
+        var join = Assert.Single(rig.Sent(HubMethods.JoinRoom));
+        Assert.Equal(("PRIVATE", Code, ((int)Methods.JoinRoom).ToString(CultureInfo.InvariantCulture)), ((string?)join["lobby"], (string?)join["roomName"], (string?)join["Method"]));
+        Assert.True(string.IsNullOrEmpty((string?)join["RoomId"]));
+        var options = JObject.Parse((string)join["roomOptions"]!);
+        Assert.Equal("green", (string?)options["PlayerProperties"]!["pinColor"]);
+
+        rig.ServerCalls(HubMethods.OnRoomJoinFailed, new RoomInfo { Msg = "No private table has this room code." });
+        rig.Harness.StepFrames(3);
+        Assert.True(rig.Table.IsLeavingTable);
+        Assert.Empty(rig.RaisedCodes());
+    }
+
+    [Fact]
     public void TheRoomCode_CountsDownFromTheServersTime_AndTheTableIsLeftOneSecondAfterZero()
     {
         using var rig = PrivateRig();
