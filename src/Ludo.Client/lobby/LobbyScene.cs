@@ -49,11 +49,12 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         ShowPrivateAtStart(controller, showDialog);
     }
 
-    // LUDO_SHOW=private or private-join opens the private table dialog once, for a look at it; private-room and
+    // LUDO_SHOW=private, private-fees (with sample fees) or private-join opens the private table dialog once, for a
+    // look at it; private-room and
     // private-invite open the game screen of a created private table with its waiting views.
     private static void ShowPrivateAtStart(LobbyController controller, string? name)
     {
-        if (name is not ("private" or "private-join" or "private-room" or "private-invite") || ClientHost.Current.SetupShownFromEnvironment)
+        if (name is not ("private" or "private-fees" or "private-join" or "private-room" or "private-invite") || ClientHost.Current.SetupShownFromEnvironment)
             return;
         ClientHost.Current.SetupShownFromEnvironment = true;
         if (name is "private-room" or "private-invite")
@@ -67,6 +68,15 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         controller.PrivateSettings.InitDialog();
         if (name == "private-join")
             controller.PrivateSettings.ToggleJoinPrivateGame.IsOn = true;
+        if (name == "private-fees")
+        {
+            // Sample fees after the real answer (a guest's is empty), one of them chosen.
+            controller.Host?.Scheduler.Invoke(controller, "SampleFees", 3, () =>
+            {
+                controller.PrivateSettings.OnBetList([.. new double[] { 5, 10, 25, 50, 100, 250, 500, 1000 }.Select(fee => new Ludo.Wire.Rpc.OnlineGameBetResModel { BetAmt = fee, WinAmt = fee * 1.8 })]);
+                controller.PrivateSettings.Items[2].IsOn = true;
+            });
+        }
     }
 
     protected override void OnUnload()
