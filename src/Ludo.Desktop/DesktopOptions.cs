@@ -100,7 +100,8 @@ public sealed record DesktopOptions
           LUDO_FRAME_STATS=1        frame timing on standard error at the end
           LUDO_RAYLIB_LOG=1         raylib's information lines as well as its warnings
           LUDO_FIRST_SCENE=NAME     open this scene first (default _Splash)
-          LUDO_SHOW=NAME            open setup-computer or setup-local when the lobby shows;
+          LUDO_SHOW=NAME            open setup-computer, setup-local, private, private-fees, private-join,
+                                    private-room or private-invite when the lobby shows;
                                     with --local or --computer a game dialog: game-menu, game-rules, game-leave,
                                     game-over, game-waiting, game-flash, game-remove, game-tourny
           LUDO_TEST_PATTERN=1       show the window's test pattern instead of the game

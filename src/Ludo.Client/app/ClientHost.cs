@@ -74,6 +74,9 @@ public sealed class ClientHost
     internal PlayOfflineSettingsController? LocalSetup { get; set; }
     internal bool SetupShownFromEnvironment { get; set; }
 
+    /// <summary>A waiting private table's views to show for a look ("private-room", "private-invite"), from LUDO_SHOW.</summary>
+    internal string? PrivateViewsToShow { get; set; }
+
     // The application's own state.
     internal bool IsOfflineMode { get; set; }
     internal string CachePath { get; set; } = string.Empty;

@@ -44,6 +44,8 @@ public sealed partial class LobbyController : View
         Build();
         OnlineSettings = Add(new OnlineGameSettingsController(services));
         OneGotiSettings = Add(new OneGotiGameSettingsController(services));
+        PrivateSettings = Add(new PrivateGameSettingsController(services));
+        LobbyDialogs.Register(LobbyDialogs.PrivateGameSettings, _ => PrivateSettings.InitDialog());
         BetConfirmation = Add(new BetConfirmationDialogController());
         OnlineSettings.BetConfirmation = BetConfirmation;
         OnlineSettings.RefreshOnlinePlayers = services.GetOnlinePlayers;
@@ -102,6 +104,7 @@ public sealed partial class LobbyController : View
 
     public OnlineGameSettingsController OnlineSettings { get; }
     public OneGotiGameSettingsController OneGotiSettings { get; }
+    public PrivateGameSettingsController PrivateSettings { get; }
     public BetConfirmationDialogController BetConfirmation { get; }
 
     /// <summary>Where dialogs of other subsystems opened from the lobby put themselves, above the lobby's own.</summary>

@@ -47,6 +47,37 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         Controller = Root.Add(controller);
         Table.Setup.LocalSetupDialogs.Attach(Root, showDialog);
         controller.SetActive(true);
+        ShowPrivateAtStart(controller, showDialog);
+    }
+
+    // LUDO_SHOW=private, private-fees (with sample fees) or private-join opens the private table dialog once, for a
+    // look at it; private-room and
+    // private-invite open the game screen of a created private table with its waiting views.
+    private static void ShowPrivateAtStart(LobbyController controller, string? name)
+    {
+        if (name is not ("private" or "private-fees" or "private-join" or "private-room" or "private-invite") || ClientHost.Current.SetupShownFromEnvironment)
+            return;
+        ClientHost.Current.SetupShownFromEnvironment = true;
+        if (name is "private-room" or "private-invite")
+        {
+            // Over a vs-computer table, which needs no server, the game screen lays a waiting private table's views.
+            ClientHost.Current.PrivateViewsToShow = name;
+            Table.LocalTableSetup.StoreFromCommandLine(null, 2, null);
+            ApplicationManager.Instance?.LoadScene(Constant.SCENE_GAME);
+            return;
+        }
+        controller.PrivateSettings.InitDialog();
+        if (name == "private-join")
+            controller.PrivateSettings.ToggleJoinPrivateGame.IsOn = true;
+        if (name == "private-fees")
+        {
+            // Sample fees after the real answer (a guest's is empty), one of them chosen.
+            controller.Host?.Scheduler.Invoke(controller, "SampleFees", 3, () =>
+            {
+                controller.PrivateSettings.OnBetList([.. new double[] { 5, 10, 25, 50, 100, 250, 500, 1000 }.Select(fee => new Ludo.Wire.Rpc.OnlineGameBetResModel { BetAmt = fee, WinAmt = fee * 1.8 })]);
+                controller.PrivateSettings.Items[2].IsOn = true;
+            });
+        }
     }
 
     protected override void OnUnload()

@@ -208,12 +208,15 @@ public class ServerManager : SignalRConnection
         });
     }
 
+    /// <param name="colourWish">The colour picked in the set-up (a private table joined by code), kept with the seat.</param>
     public void JoinGame(string? lobbyId, string? roomId, string? lobbyName, string? roomName, string? pluginName, bool isNewJoiner,
-        Action<RoomInfo?>? onJoined, Action<RoomInfo?>? onJoinFailed)
+        Action<RoomInfo?>? onJoined, Action<RoomInfo?>? onJoinFailed, Ludo.Rules.PinColor? colourWish = null)
     {
         OnJoinedRoom = onJoined;
         OnJoinedRoomFailed = onJoinFailed;
         var options = new RoomOptions { PlayerProperties = PlayerProperties(isNewJoiner) };
+        if (colourWish is { } colour)
+            options.PlayerProperties![RoomPropertyKeys.PinColor] = colour.ToString();
         WhenAlive(() => JoinRoom(lobbyId, roomId, pluginName, lobbyName, roomName, options));
     }
 

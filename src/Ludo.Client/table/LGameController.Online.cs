@@ -57,6 +57,7 @@ public partial class LGameController : IGameEventTarget
         SyncLoader ??= BuildSyncLoader();
         SearchingPanel ??= Add(new SearchingPanelController());
         OpenChatViews();
+        OpenPrivateViews();
         if (tableInfo.IsSearchingEnable)
             SearchingPanel.InitDialog(tableInfo);
     }
@@ -136,6 +137,7 @@ public partial class LGameController : IGameEventTarget
         if (tableInfo.gameType == GameType.PRIVATE)
         {
             Trace($"{Now}::{nameof(LGameController)}::SetWaitGameInfo::RoomCode::{data.RoomCode}::{seconds}");
+            ShowPrivateRoomInfo(seconds, data.RoomCode);
             return;
         }
 
@@ -237,7 +239,10 @@ public partial class LGameController : IGameEventTarget
         foreach (var data in dataList ?? [])
         {
             if (data.UserId is not null && data.UserId == OwnUserId && GetMePlayer() is { } me)
+            {
                 me.SetIsReady(data.IsReady);
+                ShowReadyButton(data.IsReady);
+            }
         }
     }
 
@@ -246,6 +251,8 @@ public partial class LGameController : IGameEventTarget
         if (data is null || GetPlayer(data.UserId, -1) is not { } seat)
             return;
         seat.SetIsReady(data.IsReady);
+        if (seat.IsMine && BtnReady is { Active: true })
+            BtnReady.SetIsReady(data.IsReady);
     }
 
     public override void ShowChatMessage(string? jsonData)

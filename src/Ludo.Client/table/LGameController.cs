@@ -132,6 +132,7 @@ public partial class LGameController : LBaseGameController
         AttachModeHandlers();
         AttachDialogHandlers();
         Driver.OnScreenActive();
+        OpenPrivateViews();
     }
 
     /// <summary>The game screen is being left: the table ends.</summary>
@@ -483,6 +484,7 @@ public partial class LGameController : LBaseGameController
     public override void GameStartAnimation()
     {
         HideWaitingMessage();
+        HidePrivateViews();
         if (!IsTokenSet)
         {
             foreach (var seat in GetPlayers())

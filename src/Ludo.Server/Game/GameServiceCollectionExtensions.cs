@@ -31,7 +31,8 @@ public static class GameServiceCollectionExtensions
             sp.GetRequiredService<MoneyLedger>(),
             sp.GetRequiredService<LudoStore>(),
             sp.GetRequiredService<IRandomSource>(),
-            sp.GetRequiredService<ILoggerFactory>()) { Chat = sp.GetRequiredService<Chat.ChatCatalog>() });
+            sp.GetRequiredService<ILoggerFactory>())
+        { Chat = sp.GetRequiredService<Chat.ChatCatalog>() });
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IJoinPropertyCarrier, SeatWishCarrier>());
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LudoPluginFactory(name, sp.GetRequiredService<GameServices>()));

@@ -134,7 +134,7 @@ public sealed partial class LudoTable
         if (go)
             await StartGameAsync();
         else
-            Cancel(TableTexts.NoOpponent);
+            Cancel(room.IsPublic ? TableTexts.NoOpponent : Private.PrivateTableCodes.CalledOff);
     }
 
     private void Cancel(string message)

@@ -133,6 +133,10 @@ public sealed partial class LudoTable : IRoomPlugin
                 RemoveFromGame(player, reason.ToString());
             }
         }
+        else if (stage == TableStage.Waiting && IsCreator(player))
+        {
+            Cancel(Private.PrivateTableCodes.CreatorLeft);
+        }
         else if (stage == TableStage.Waiting)
         {
             players.Remove(player);
@@ -193,6 +197,9 @@ public sealed partial class LudoTable : IRoomPlugin
                 break;
             case LEventCode.SET_PLAYER_READY_STATUS:
                 OnReady(player, data);
+                break;
+            case LEventCode.REMOVE_PLAYER_REQUEST:
+                OnRemovePlayer(player, data);
                 break;
             case LEventCode.PURCHASES_EVEN_ODD:
                 await OnBuyEvenOddAsync(player);
@@ -331,6 +338,10 @@ public sealed partial class LudoTable : IRoomPlugin
         {
             lastLeaver = player.UserId;
             RemoveFromGame(player, "left");
+        }
+        else if (stage == TableStage.Waiting && IsCreator(player))
+        {
+            Cancel(Private.PrivateTableCodes.CreatorLeft);
         }
         else if (stage == TableStage.Waiting && !player.Rejected)
         {

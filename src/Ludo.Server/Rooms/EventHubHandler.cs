@@ -228,6 +228,11 @@ public sealed partial class EventHubHandler(
     {
         var lobby = HubInput.Text(request, "lobby");
         var roomName = HubInput.Text(request, "roomName");
+        if (IsPrivateLobby(lobby))
+        {
+            await JoinPrivateAsync(connectionId, userId, roomName, HubInput.Document(request, "roomOptions"));
+            return;
+        }
         var plugin = HubInput.Text(request, "Plugin");
         var isPublic = HubInput.Bool(request, "IsPublicRoom") ?? random;
         var roomOptions = HubInput.Document(request, "roomOptions");
@@ -245,6 +250,11 @@ public sealed partial class EventHubHandler(
 
     private async Task JoinKnownRoomAsync(string connectionId, string userId, JObject request)
     {
+        if (IsPrivateLobby(HubInput.Text(request, "lobby")) && string.IsNullOrEmpty(HubInput.Text(request, "RoomId")))
+        {
+            await JoinPrivateAsync(connectionId, userId, HubInput.Text(request, "roomName"), HubInput.Document(request, "roomOptions"));
+            return;
+        }
         if (!TryRoomAddress(request, out var lobbyId, out var roomId))
         {
             await RefuseAsync(connectionId, RoomMessages.BadRequest, null);

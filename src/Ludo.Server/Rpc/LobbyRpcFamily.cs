@@ -38,6 +38,9 @@ public sealed class LobbyRpcFamily(ServerContent content, OwnAddress address, Be
         var list = new List<OnlineGameBetResModel>();
         foreach (var offer in bets.For(mode, size))
         {
+            // A private table is played for a stake; free games are the public free tables.
+            if (kind == "PRIVATE" && offer.Terms.Fee == 0)
+                continue;
             var seated = await SeatedAsync(BetOffers.PlayLobby(kind, mode, size, offer.Terms.Fee));
             list.Add(new OnlineGameBetResModel
             {

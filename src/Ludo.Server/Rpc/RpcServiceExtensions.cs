@@ -34,6 +34,8 @@ public static class RpcServiceExtensions
         services.AddSingleton<PushTokenRegistry>();
         services.AddSingleton<IRpcFamily, LobbyContentRpcFamily>();
         services.AddSingleton<IRpcFamily, ServerPushRpcFamily>();
+        services.AddSingleton<IRpcFamily>(sp => ActivatorUtilities.CreateInstance<Private.PrivateTableRpcFamily>(sp,
+            sp.GetService<MoneyLedger>() ?? ActivatorUtilities.CreateInstance<MoneyLedger>(sp)));
         services.AddSingleton<Http.DeviceRegistry>();
         services.AddSingleton(sp => new RpcDispatcher(sp.GetServices<IRpcFamily>, sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RpcDispatcher>>(),
             sp.GetService<SessionGuard>));

@@ -21,4 +21,7 @@ public static class RoomPropertyKeys
     public const string Profile = "profile";
     public const string HudData = "HudData";
     public const string IsNewJoiner = "IsNewJoiner";
+
+    /// <summary>The colour a joiner asked for (a name or 0-3); the server seats them there when that corner is free.</summary>
+    public const string PinColor = "pinColor";
 }

@@ -238,6 +238,8 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.Equal(LobbyController.MESSAGE_LOCATION, rig.Dialogs.InfoDialog.Message);
         Assert.Empty(opened);
         Assert.False(rig.Lobby.OnlineSettings.IsOpen);
+        // The lobby registers its own private table dialog over the test's opener.
+        Assert.False(rig.Lobby.PrivateSettings.IsOpen);
         Assert.Equal(0, rig.Services.Count(nameof(FakeLobbyServices.GetUserCoinBalance)));
         Assert.Null(Toast);
     }

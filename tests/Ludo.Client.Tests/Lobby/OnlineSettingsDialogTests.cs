@@ -122,7 +122,7 @@ public sealed class OnlineSettingsDialogTests : IDisposable
         Assert.Equal("Rs. 10", rig.Lobby.BetConfirmation.TotalText);
         Assert.Equal("Rs. 18", rig.Lobby.BetConfirmation.WinningText);
 
-        rig.Harness.Click("BtnJoin");
+        rig.Harness.Click("BetConfirmationDialog/Panel/BtnJoin");
         rig.Harness.StepFrames(2);
 
         Assert.Equal(Constant.SCENE_GAME, rig.Harness.Host.Scenes.ActiveSceneName);

@@ -32,7 +32,7 @@ public sealed class ServerManagerLiveTests
 
         RoomInfo? joined = null;
         RoomInfo? refused = null;
-        var table = new TableInfoModel { LobbyName = "PRIVATE", RoomName = "E2E" + Guid.NewGuid().ToString("N")[..6], Plugin = "LudoPlugin", MaxPlayer = 2 };
+        var table = new TableInfoModel { LobbyName = "FRIENDS", RoomName = "E2E" + Guid.NewGuid().ToString("N")[..6], Plugin = "LudoPlugin", MaxPlayer = 2 };
         client.Manager.JoinGame(table, GameJoinMode.CreateAndJoin, info => joined = info, info => refused = info, false);
         Assert.True(client.RunUntil(() => joined is not null || refused is not null), "no answer to the join");
         Assert.True(joined is not null, "join refused: " + refused?.Msg);

@@ -63,8 +63,8 @@ public sealed class RoomsEndToEndTests
         await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
         using var a = await BoundAsync(server, "player-a");
         using var b = await BoundAsync(server, "player-b");
-        await a.JoinOrCreateAsync("PRIVATE", "123456", isPublic: false);
-        await b.JoinOrCreateAsync("PRIVATE", "123456", isPublic: false);
+        await a.JoinOrCreateAsync("FRIENDS", "123456", isPublic: false);
+        await b.JoinOrCreateAsync("FRIENDS", "123456", isPublic: false);
         var (lobbyId, roomId) = (b.LobbyId, b.RoomId);
 
         var back = b;

@@ -43,7 +43,9 @@ public sealed class FakeRoomHost(string lobbyId, string? roomName, string plugin
 
     public int MaxPlayers { get; } = maxPlayers;
 
-    public IReadOnlyDictionary<string, string> CustomRoomProperties { get; } = new Dictionary<string, string> { ["TableInfo"] = tableInfoJson };
+    public Dictionary<string, string> Properties { get; } = new() { ["TableInfo"] = tableInfoJson };
+
+    public IReadOnlyDictionary<string, string> CustomRoomProperties => Properties;
 
     public IReadOnlyList<RoomSeat> Seats => seats;
 

@@ -54,6 +54,10 @@ public sealed class HubTestClient(IEventHubHandler handler, RecordingHubClients 
     public Task<(string Method, JObject Body)> JoinByIdAsync(string? lobbyId, string? roomId) =>
         RoomRequestAsync(handler.JoinRoomAsync, RoomRequests.JoinRoom(lobbyId, roomId, "LudoPlugin", lobbyId, null, new RoomOptions()));
 
+    /// <summary>A private table's room by the code the player typed, as the join dialog sends it.</summary>
+    public Task<(string Method, JObject Body)> JoinByCodeAsync(string code, RoomOptions? options = null) =>
+        RoomRequestAsync(handler.JoinRoomAsync, RoomRequests.JoinRoom(null, null, "LudoPlugin", "PRIVATE", code, options ?? new RoomOptions()));
+
     public Task<(string Method, JObject Body)> RejoinAsync(string? lobbyId, string? roomId) =>
         RoomRequestAsync(handler.ReJoinRoomAsync, RoomRequests.ReJoinRoom(lobbyId, roomId));
 

@@ -150,7 +150,7 @@ internal sealed partial class OnlineTableDriver(LGameController table) : TableDr
             {
                 ApplicationManager.Instance?.ShowToast(info?.Msg ?? "");
                 LeaveToLobby();
-            });
+            }, Info.gameType == GameType.PRIVATE ? Info.pinColor : null);
             return;
         }
 
