@@ -6,6 +6,7 @@ using Ludo.Wire.Crypto;
 using Ludo.Wire.Game;
 using Ludo.Wire.Json;
 using Ludo.Wire.Net;
+using Ludo.Wire.Rpc;
 using Microsoft.AspNet.SignalR.Client;
 using Microsoft.AspNet.SignalR.Client.Transports;
 using Newtonsoft.Json.Linq;
@@ -97,7 +98,7 @@ public sealed class ClassicOpponent : IDisposable
         var client = new ClassicOpponent(server.HubUrl, server.Options.GameServerKey, userId);
         await client.Connection.Start(new WebSocketTransport()).WaitAsync(TimeSpan.FromSeconds(20));
         await client.Proxy.Invoke(HubMethods.ConnectUser, Envelope.SealRecord(new Actor { UserId = userId, UserToken = token, IpAddress = "127.0.0.1", DeviceId = "e2e-opponent" }, client.key));
-        var (method, _) = await client.NextAsync();
+        var (method, _) = await client.NextReplyAsync();
         Assert.Equal("OnConnectUser", method);
         return client;
     }
@@ -122,7 +123,7 @@ public sealed class ClassicOpponent : IDisposable
     private async Task JoinAsync(WireMap request)
     {
         await Proxy.Invoke(HubMethods.JoinRoom, Envelope.SealRecord(request, key));
-        var (method, body) = await NextAsync();
+        var (method, body) = await NextReplyAsync();
         Assert.Equal("OnRoomJoined", method);
         LobbyId = (string?)body["LobbyId"];
         RoomId = (string?)body["RoomId"];
@@ -225,6 +226,18 @@ public sealed class ClassicOpponent : IDisposable
             var n = Moves.FindInsecurePawns(board, mover, to, victims);
             for (var i = 0; i < n; i++)
                 board[victims[i]] = captureToYard ? Ludo.Rules.Board.Yard : 0;
+        }
+    }
+
+    // The wallet tells a user of every credit whenever it is booked (the seed deposit of a test too), so a reply that
+    // is waited for may come after such a notice.
+    private async Task<(string Method, JObject Body)> NextReplyAsync()
+    {
+        while (true)
+        {
+            var (method, body) = await NextAsync();
+            if (method != "EventResponse" || (string?)body["Method"] != RPC.GET_USER_COIN_BALANCE)
+                return (method, body);
         }
     }
 
