@@ -152,16 +152,21 @@ public class RpcEndToEndTests
         Assert.Equal(LedgerStatus.Applied, await ledger.GrantBonusAsync("alice", 300, "e2e-push-bonus", Cancel));
         Assert.Equal(LedgerStatus.Duplicate, await ledger.GrantBonusAsync("alice", 300, "e2e-push-bonus", Cancel));
         Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync("alice", 100, "e2e-push-deposit-3", Cancel));
-        // One user's pushes arrive in order: once the last deposit's is in, a push for the replay would be too.
-        Assert.True(client.RunUntil(() => replies.Any(r => WireJson.ToJsonText(r.Data).Contains("\"PaymentCount\":3", StringComparison.Ordinal))),
+        // One user's pushes arrive in order: once the last deposit's is in, a push for the replay would be too. Each
+        // push reads the balance as it goes out, so a later credit may already show in an earlier push.
+        List<UserCoinBalanceResModel> Records() => [.. replies.Select(r => WireJson.TryConvert<UserCoinBalanceResModel>(r.Data, out var record) ? record : throw new InvalidDataException(r.Method))];
+        Assert.True(client.RunUntil(() => Records().Any(r => r.IsAddedBySelf && r.CoinsPurchased == 1.0)),
             "pushes after the second and third deposit and the bonus: " + replies.Count);
         Assert.Equal(3, replies.Count);
         Assert.All(replies, r => Assert.Equal(((int)RequestType.RPC, RPC.GET_USER_COIN_BALANCE, true), (r.Type, r.Method, r.Status)));
-        var records = replies.Select(r => WireJson.TryConvert<UserCoinBalanceResModel>(r.Data, out var record) ? record : throw new InvalidDataException(r.Method)).ToList();
-        Assert.Equal((128.45, 128.45, 0.0, 0.0, true, 5.0, 2), (records[0].Coins, records[0].DepositeCoin, records[0].BonusCoin, records[0].WinCoin,
-            records[0].IsAddedBySelf, records[0].CoinsPurchased, records[0].PaymentCount));
-        Assert.Equal((131.45, 128.45, 3.0, false, 0), (records[1].Coins, records[1].DepositeCoin, records[1].BonusCoin, records[1].IsAddedBySelf, records[1].PaymentCount));
-        Assert.Equal((132.45, 129.45, 3.0, true, 1.0), (records[2].Coins, records[2].DepositeCoin, records[2].BonusCoin, records[2].IsAddedBySelf, records[2].CoinsPurchased));
+        var records = Records();
+        // What each push says of its own credit: a purchase and its amount, or a gift.
+        Assert.Equal([(true, 5.0), (false, 0.0), (true, 1.0)], records.Select(r => (r.IsAddedBySelf, r.CoinsPurchased)));
+        Assert.True(records[0].PaymentCount >= 2 && records[1].PaymentCount == 0, string.Join(", ", records.Select(r => r.PaymentCount)));
+        // Balances never go back, each at least what its own credit made, and the last one the final split.
+        Assert.True(records[0].Coins >= 128.45 && records[1].Coins >= 131.45, string.Join(", ", records.Select(r => r.Coins)));
+        Assert.Equal(records.Select(r => r.Coins).Order(), records.Select(r => r.Coins));
+        Assert.Equal((132.45, 129.45, 3.0, 0.0, 3), (records[2].Coins, records[2].DepositeCoin, records[2].BonusCoin, records[2].WinCoin, records[2].PaymentCount));
     }
 
     [Fact]
