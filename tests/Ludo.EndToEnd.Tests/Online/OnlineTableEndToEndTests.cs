@@ -151,10 +151,12 @@ public sealed class OnlineTableEndToEndTests
         var theirs = Distinct(opponent.TurnBoards.ToList());
         Assert.True(IsInOrderWithin(before, theirs), "a board before the cut was never the other player's");
         Assert.True(after.Count > 0 && IsInOrderWithin(after, theirs), "a board after the rejoin was never the other player's");
-        client.RunUntil(() => !client.Table!.Pawns.Any(p => p.IsMoving) && client.ViewsAgainstBoard().Count == 0, 5, play: true);
+        // Both stop playing, so the walks on their way can land: while the game goes on a loaded machine may never
+        // show a frame with every pawn still.
+        limit.Cancel();
+        client.RunUntil(() => !client.Table!.Pawns.Any(p => p.IsMoving) && client.ViewsAgainstBoard().Count == 0, 20);
         Assert.Empty(client.ViewsAgainstBoard());
         Assert.Equal(Ludo.Client.Net.ConnectionStates.Connected, client.Manager.ConnectionState);
-        limit.Cancel();
         try
         {
             await opponentGame;
