@@ -14,7 +14,8 @@ public class TcpReachabilityTests
         try
         {
             var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            var reachability = new TcpReachability(() => new Uri($"http://127.0.0.1:{port}//signalr"));
+            // The probe's own 2 s ran out once on a machine at load 60; reaching a listener is what is checked here.
+            var reachability = new TcpReachability(() => new Uri($"http://127.0.0.1:{port}//signalr"), timeout: TimeSpan.FromSeconds(30));
 
             Assert.True(await reachability.ProbeAsync(TestContext.Current.CancellationToken));
         }
