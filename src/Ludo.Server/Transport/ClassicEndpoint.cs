@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
@@ -285,19 +286,26 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
                     }
                     end = result.EndOfMessage;
                 }
-                if (oversize)
+                if (oversize || type != WebSocketMessageType.Text)
                 {
-                    LogOversize(connection.Id, Options.MaxMessageBytes);
-                    continue;
+                    if (oversize)
+                        LogOversize(connection.Id, Options.MaxMessageBytes);
+                    else
+                        LogNotText(connection.Id, length);
+                    // Frames that are no call still count against the allowance.
+                    connection.Requests.TryTake(Stopwatch.GetTimestamp(), out _);
                 }
-                if (type != WebSocketMessageType.Text)
+                else
                 {
-                    LogNotText(connection.Id, length);
-                    continue;
+                    var reply = await hub.InvokeAsync(connection, buffer.AsMemory(0, length));
+                    if (reply is not null)
+                        connection.EnqueueControl(reply);
                 }
-                var reply = await hub.InvokeAsync(connection, buffer.AsMemory(0, length));
-                if (reply is not null)
-                    connection.EnqueueControl(reply);
+                // Out of allowance, nothing more is read until a call's worth has come back: a flood waits in its
+                // own socket, at no cost to anyone else, and the sender is answered about once per call allowed.
+                var wait = connection.Requests.Wait(Stopwatch.GetTimestamp());
+                if (wait > TimeSpan.Zero)
+                    await Task.Delay(wait, cut);
             }
             finally
             {

@@ -17,6 +17,19 @@ public sealed class RequestAllowance(int perSecond, int burst)
     /// <summary>True while refusing: the first refusal of a run says so once, the rest stay quiet.</summary>
     public bool Refusing { get; private set; }
 
+    /// <summary>How long until one call's token is there again; zero while there is one.</summary>
+    public TimeSpan Wait(long now)
+    {
+        if (perSecond <= 0)
+            return TimeSpan.Zero;
+        lock (gate)
+        {
+            Refill(now);
+            // Rounded up with a little to spare, so a timer that fires a hair early does not find the token short.
+            return tokens >= 1 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(Math.Ceiling((1 - tokens) * 1000 / perSecond) + 2);
+        }
+    }
+
     /// <summary>Takes one call's token at <paramref name="now"/> (a <see cref="Stopwatch"/> timestamp).</summary>
     public bool TryTake(long now, out bool firstRefusal)
     {
@@ -25,9 +38,7 @@ public sealed class RequestAllowance(int perSecond, int burst)
             return true;
         lock (gate)
         {
-            var elapsed = Math.Max(0, now - last) / (double)Stopwatch.Frequency;
-            last = Math.Max(last, now);
-            tokens = Math.Min(burst, tokens + elapsed * perSecond);
+            Refill(now);
             if (tokens >= 1)
             {
                 tokens -= 1;
@@ -38,5 +49,12 @@ public sealed class RequestAllowance(int perSecond, int burst)
             Refusing = true;
             return false;
         }
+    }
+
+    private void Refill(long now)
+    {
+        var elapsed = Math.Max(0, now - last) / (double)Stopwatch.Frequency;
+        last = Math.Max(last, now);
+        tokens = Math.Min(burst, tokens + elapsed * perSecond);
     }
 }

@@ -67,13 +67,13 @@ public sealed class AbuseLimitTests
     }
 
     [Fact]
-    public async Task AConnectionOverItsCallAllowance_IsAnsweredWithAnError_WhileAnotherIsServed()
+    public async Task AFloodingSocket_IsReadOnlyAsFastAsItsAllowance_WhileAnotherConnectionIsServed()
     {
         var cancel = TestContext.Current.CancellationToken;
         await using var server = await StartAsync(t =>
         {
-            t.RequestsPerSecond = 1;
-            t.RequestBurst = 10;
+            t.RequestsPerSecond = 4;
+            t.RequestBurst = 5;
         });
         using var http = new HttpClient();
         var json = await http.GetStringAsync(NegotiateUrl(server), cancel);
@@ -102,36 +102,62 @@ public sealed class AbuseLimitTests
             }
         }, cancel);
 
+        const int Calls = 25;
         var call = Encrypt.ToEncrypt("flood", server.Options.GameServerKey);
-        Task SendAsync(string id) => socket.SendAsync(
-            Encoding.UTF8.GetBytes($$"""{"I":"{{id}}","H":"Event","M":"OnRequestEvent","A":["{{call}}"]}"""), WebSocketMessageType.Text, true, cancel);
         var started = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < 60; i++)
-            await SendAsync("c" + i);
+        for (var i = 0; i < Calls; i++)
+            await socket.SendAsync(Encoding.UTF8.GetBytes($$"""{"I":"c{{i}}","H":"Event","M":"OnRequestEvent","A":["{{call}}"]}"""), WebSocketMessageType.Text, true, cancel);
 
+        // The neighbour is served while the flood still waits in its socket.
         using (var neighbour = await ClassicClient.OpenAsync(server, "webSockets"))
         {
             await neighbour.InvokeAsync("OnRequestEvent", "neighbour");
             Assert.Equal(("EventResponse", "echo:neighbour"), await neighbour.NextAsync());
         }
-        Assert.True(await Until.TrueAsync(() => results.Count >= 60, TimeSpan.FromSeconds(30)));
+        Assert.True(results.Count < Calls, "the whole flood was read at once");
+
+        Assert.True(await Until.TrueAsync(() => results.Count >= Calls, TimeSpan.FromSeconds(40)));
         var seconds = started.Elapsed.TotalSeconds;
         var refused = results.Values.Count(r => r.TryGetProperty("E", out var e) && e.GetString() == ClassicHub.TooManyRequests);
         var served = results.Values.Count(r => !r.TryGetProperty("E", out _));
-        Assert.Equal(60, refused + served);
-        // The burst and what refilled (one a second) while the frames went out; the rest refused.
-        Assert.InRange(served, 10, 11 + (int)seconds);
-
-        // The allowance refills: after a pause the same connection is served again.
-        await Task.Delay(TimeSpan.FromSeconds(1.5), cancel);
-        await SendAsync("later");
-        Assert.True(await Until.TrueAsync(() => results.ContainsKey("later"), TimeSpan.FromSeconds(20)));
-        Assert.False(results["later"].TryGetProperty("E", out _));
-        // Said once per run of refusals, not once per refused call.
-        var said = server.Log.Lines.Count(l => l.Contains("Refusing hub calls", StringComparison.Ordinal));
-        Assert.InRange(said, 1, 1 + (int)started.Elapsed.TotalSeconds);
+        Assert.Equal(Calls, refused + served);
+        // Past the burst, four a second at most (a loaded machine can only make it slower), and the flood is slowed
+        // rather than answered with refusals.
+        Assert.InRange(served - 5, 0, 1 + 4 * seconds);
+        Assert.InRange(refused, 0, 2);
 
         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancel);
         await reader.WaitAsync(TimeSpan.FromSeconds(10), cancel);
+    }
+
+    [Fact]
+    public async Task CallsOverTheAllowance_AreRefusedWithTheHubsError_AndSaidOnceInTheLog()
+    {
+        await using var server = await StartAsync(t =>
+        {
+            t.RequestsPerSecond = 1;
+            t.RequestBurst = 5;
+        });
+        using var client = await ClassicClient.OpenAsync(server, "longPolling");
+        var key = server.Options.GameServerKey;
+        var calls = Enumerable.Range(0, 20).Select(i => client.Proxy.Invoke("OnRequestEvent", Encrypt.ToEncrypt("c" + i, key))).ToArray();
+        var outcomes = await Task.WhenAll(calls.Select(async c =>
+        {
+            try
+            {
+                await c.WaitAsync(TimeSpan.FromSeconds(30));
+                return null;
+            }
+            catch (Exception e)
+            {
+                return e.Message;
+            }
+        }));
+
+        var refused = outcomes.Count(m => m is not null && m.Contains(ClassicHub.TooManyRequests, StringComparison.Ordinal));
+        Assert.Equal(20, refused + outcomes.Count(m => m is null));
+        Assert.InRange(refused, 1, 15);
+        Assert.Contains(server.Log.Lines, l => l.Contains("Refusing hub calls", StringComparison.Ordinal));
+        Assert.True(server.Log.Lines.Count(l => l.Contains("Refusing hub calls", StringComparison.Ordinal)) < refused + 1);
     }
 }

@@ -8,20 +8,26 @@ public sealed class RequestAllowanceTests
     private static long At(double seconds) => (long)(seconds * Stopwatch.Frequency);
 
     [Fact]
-    public void Burst_ThenOneASecondAtTheRate_AndEachRunOfRefusalsSaidOnce()
+    public void Burst_ThenOneAtTheRate_AndEachRunOfRefusalsSaidOnce()
     {
         var allowance = new RequestAllowance(perSecond: 2, burst: 3);
         var t0 = Stopwatch.GetTimestamp();
-        var taken = Enumerable.Range(0, 5).Select(i => allowance.TryTake(t0, out _)).ToArray();
-        Assert.Equal([true, true, true, false, false], taken);
+        var taken = Enumerable.Range(0, 5).Select(i => allowance.TryTake(t0, out var first) ? "ok" : first ? "first" : "again").ToArray();
+        Assert.Equal(["ok", "ok", "ok", "first", "again"], taken);
 
-        Assert.False(allowance.TryTake(t0 + At(0.2), out var first));
-        Assert.False(first);
-        Assert.True(allowance.TryTake(t0 + At(0.6), out _));       // 0.6 s at 2 a second refilled one
-        Assert.False(allowance.TryTake(t0 + At(0.6), out first));
-        Assert.True(first);                                          // a new run of refusals is said again
-        Assert.True(allowance.TryTake(t0 + At(100), out _));
-        Assert.Equal(2, Enumerable.Range(0, 5).Count(i => allowance.TryTake(t0 + At(100), out _))); // refill stops at the burst
+        // One token comes back in half a second at two a second; asking a little early still finds none.
+        var wait = allowance.Wait(t0);
+        Assert.InRange(wait, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(0.51));
+        Assert.False(allowance.TryTake(t0 + At(0.4), out var early));
+        Assert.False(early);
+        var then = t0 + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+        Assert.True(allowance.TryTake(then, out _));
+        Assert.False(allowance.TryTake(then, out var again));
+        Assert.True(again);                                          // a new run of refusals is said again
+
+        // A long pause refills up to the burst, no further.
+        Assert.Equal(3, Enumerable.Range(0, 6).Count(i => allowance.TryTake(then + At(100), out _)));
+        Assert.Equal(TimeSpan.Zero, RequestAllowance.Unlimited.Wait(t0));
     }
 
     [Fact]
