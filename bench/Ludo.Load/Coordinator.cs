@@ -91,7 +91,7 @@ public static class Coordinator
                 abuser = Spawn("abuser", "--url", url, "--connections", settings.Abuse.ToString(CultureInfo.InvariantCulture),
                     "--seconds", settings.Seconds.ToString(CultureInfo.InvariantCulture), "--key", settings.Key);
                 clients.Add(abuser);
-                await ReadLineAsync(abuser, l => l.StartsWith("connected ", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
+                await ReadLineAsync(abuser, l => l.StartsWith("connected ", StringComparison.Ordinal), TimeSpan.FromSeconds(200));
             }
             var failed = 0;
             foreach (var c in clients.Where(c => c != abuser))
