@@ -138,6 +138,21 @@ public static class Board
         _ => 90f,
     };
 
+    /// <summary>
+    /// A short fingerprint of a whole board: eight hex digits of SHA-256 over the sixteen path indices (seat x 4 +
+    /// pawn, unused seats in the yard). The server sends it with each move, so a client whose own board has drifted
+    /// notices at once.
+    /// </summary>
+    public static string Hash(ReadOnlySpan<int> positions)
+    {
+        Span<byte> cells = stackalloc byte[Corners * PawnsPerSeat];
+        for (int i = 0; i < cells.Length; i++)
+            cells[i] = (byte)(i < positions.Length ? positions[i] + 1 : 0);
+        Span<byte> digest = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(cells, digest);
+        return Convert.ToHexString(digest[..4]);
+    }
+
     /// <summary>Kind of the cell at a path index, as far as the rules care.</summary>
     public static CellType CellTypeAt(int index) =>
         index == WinBox ? CellType.WinBox : IsStar(index) ? CellType.Star : CellType.None;

@@ -319,6 +319,7 @@ public sealed partial class LudoTable
             DiceNumber = result.DiceNumber,
             FromPos = result.FromPos,
             ToPos = result.ToPos,
+            BoardHash = Rules.Board.Hash(g.Positions),
         });
         if (terms!.Rules.IsScoring)
             room.SendEventToAll(LEventCode.SET_PLAYER_POINTS.ToMethod(), Points());
