@@ -31,6 +31,8 @@ public static class RpcServiceExtensions
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<LobbyRpcFamily>());
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<WalletRpcFamily>());
         services.AddSingleton<IRpcFamily, ContentRpcFamily>();
+        services.TryAddSingleton<Content.GameResults>();
+        services.AddSingleton<IRpcFamily, Content.GameHistoryRpcFamily>();
         services.AddSingleton<PushTokenRegistry>();
         services.AddSingleton<IRpcFamily, LobbyContentRpcFamily>();
         services.AddSingleton<IRpcFamily, ServerPushRpcFamily>();
