@@ -96,6 +96,10 @@ public sealed class GameResultsTests
         Assert.Equal("3", stats.GWon);
         Assert.Equal("50", stats.WinR);
         Assert.Equal(("1", "1", "1"), (stats.TwoPWin, stats.FourPWin, stats.PvtTblWin));
+        var profile = new UserProfileModel { UserId = "s" };
+        await results.FillProfileAsync(profile, Ct);
+        Assert.Equal((stats.Earnings, stats.GWon, stats.WinR, stats.TwoPWin, stats.FourPWin, stats.PvtTblWin),
+            (profile.Earnings, profile.GWon, profile.WinR, profile.TwoPWin, profile.FourPWin, profile.PvtTblWin));
         var none = await results.StatisticsAsync("nobody", Ct);
         Assert.Equal(("0", "0", "0", "0"), (none.Earnings, none.GWon, none.WinR, none.TwoPWin));
     }

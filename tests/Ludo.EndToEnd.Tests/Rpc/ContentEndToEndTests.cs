@@ -1,0 +1,93 @@
+using Ludo.Client.App;
+using Ludo.Client.Services;
+using Ludo.EndToEnd.Tests.Support;
+using Ludo.Server.Game;
+using Ludo.Server.Ledger;
+using Ludo.Server.Rpc;
+using Ludo.Server.Users;
+using Ludo.Wire.Rpc;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ludo.EndToEnd.Tests.Rpc;
+
+public sealed class ContentEndToEndTests
+{
+    private static CancellationToken Cancel => TestContext.Current.CancellationToken;
+
+    [Fact]
+    public async Task AFinishedTable_ShowsInBothPlayersWinningsHistory_WithRankAndPrize()
+    {
+        await using var server = await LoopbackServer.StartAsync(services => services.PostConfigure<LudoGameOptions>(o =>
+        {
+            o.Pacing = 0;
+            o.TurnSeconds = 30;
+        }), cancellationToken: Cancel);
+        var sessions = server.Handle.Services.GetRequiredService<SessionService>();
+        var ledger = server.Handle.Services.GetRequiredService<MoneyLedger>();
+        var tokens = new Dictionary<string, string>();
+        foreach (var user in new[] { "hist-a", "hist-b" })
+        {
+            Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync(user, 10_000, "e2e-seed:" + user, Cancel));
+            tokens[user] = await sessions.IssueAsync(user, cancellationToken: Cancel);
+        }
+        using (var a = await ClassicOpponent.ConnectAsync(server, "hist-a", tokens["hist-a"]))
+        using (var b = await ClassicOpponent.ConnectAsync(server, "hist-b", tokens["hist-b"]))
+        {
+            await a.CreateAsync("ONLINE_CLASSIC_2_10", 10);
+            await b.JoinRandomAsync("ONLINE_CLASSIC_2_10", 10);
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(Cancel);
+            limit.CancelAfter(TimeSpan.FromMinutes(3));
+            await Task.WhenAll(a.PlayAsync(limit.Token), b.PlayAsync(limit.Token));
+            Assert.NotNull(a.Winners);
+        }
+        var winner = await ledger.CoinsAsync("hist-a", Cancel) > 10_000 ? "hist-a" : "hist-b";
+
+        foreach (var user in tokens.Keys)
+        {
+            using var client = new RpcLiveClient(server);
+            Assert.True(client.Connect(user, tokens[user]));
+            List<GameDetails>? twoPlayer = null;
+            client.Rpc.GetGameWinDetails(GameWinType.TWO_PLAYER, list => twoPlayer = list);
+            Assert.True(client.RunUntil(() => twoPlayer is not null), string.Join(" | ", client.Ui.Toasts));
+            List<GameDetails>? privateGames = null;
+            client.Rpc.GetGameWinDetails(GameWinType.PRIVATE, list => privateGames = list);
+            Assert.True(client.RunUntil(() => privateGames is not null), string.Join(" | ", client.Ui.Toasts));
+
+            var row = Assert.Single(twoPlayer!);
+            var won = user == winner;
+            Assert.Equal(("Classic", "10", won ? "1" : "2", won ? "18" : "0"), (row.Game, row.Bet, row.WinRank, row.WinAmt));
+            Assert.Empty(privateGames!);
+            Assert.False(client.Ui.DataLoaderVisible);
+        }
+    }
+
+    [Fact]
+    public async Task SigningIn_PushesTheSeedsBanners_ToThatConnection_AndTheClientStoresAndRaisesThem()
+    {
+        var folder = Directory.CreateTempSubdirectory("ludo-e2e-banners-");
+        try
+        {
+            foreach (var name in ServerContent.Files)
+                File.Copy(Path.Combine(ServerContent.DefaultFolder, name), Path.Combine(folder.FullName, name));
+            File.WriteAllText(Path.Combine(folder.FullName, ServerContent.BannersFile), """
+                { "Banners": [ { "Id": "b2", "Img": "https://example.com/2.png", "Url": "https://example.com/offer" },
+                               { "Id": "b1", "Img": "https://example.com/1.png" } ] }
+                """);
+            await using var server = await LoopbackServer.StartAsync(services => services.AddSingleton(ServerContent.Load(folder.FullName)), cancellationToken: Cancel);
+            var token = await server.Handle.Services.GetRequiredService<SessionService>().IssueAsync("banner-user", cancellationToken: Cancel);
+            using var client = new RpcLiveClient(server);
+            var raised = new List<List<BannerDataModel>>();
+            RpcController.OnBannerResponse += raised.Add;
+
+            Assert.True(client.Connect("banner-user", token));
+
+            Assert.True(client.RunUntil(() => raised.Count > 0));
+            Assert.Equal(["b2", "b1"], raised.Single().Select(b => b.Id));
+            Assert.Equal(["https://example.com/offer", null], PreferenceManager.GetBannerList<BannerDataModel>().Select(b => b.Url));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+}
