@@ -80,7 +80,15 @@ public sealed class GameResultsTests
         var start = new DateTime(2027, 1, 1, 12, 0, 0, DateTimeKind.Utc);
         GameResult Row(string room, GameWinType kind, int rank, long prize) => new()
         {
-            RoomId = room, Hand = 1, UserId = "s", Mode = GameMode.CLASSIC, WinType = kind, Players = 2, Fee = 1000, Prize = prize, Rank = rank,
+            RoomId = room,
+            Hand = 1,
+            UserId = "s",
+            Mode = GameMode.CLASSIC,
+            WinType = kind,
+            Players = 2,
+            Fee = 1000,
+            Prize = prize,
+            Rank = rank,
             EndedUtc = start,
         };
         await results.RecordAsync([Row("a", GameWinType.TWO_PLAYER, 1, 1800)], Ct);
@@ -114,8 +122,15 @@ public sealed class GameResultsTests
         {
             var row = new GameResult
             {
-                RoomId = "room" + i, Hand = 1, UserId = "h", Mode = GameMode.TURBO, WinType = GameWinType.FOUR_PLAYER, Players = 4, Fee = i * 100,
-                Rank = 2, EndedUtc = start.AddMinutes(i),
+                RoomId = "room" + i,
+                Hand = 1,
+                UserId = "h",
+                Mode = GameMode.TURBO,
+                WinType = GameWinType.FOUR_PLAYER,
+                Players = 4,
+                Fee = i * 100,
+                Rank = 2,
+                EndedUtc = start.AddMinutes(i),
             };
             await results.RecordAsync([row], Ct);
         }
