@@ -59,9 +59,8 @@ public sealed class WebPageDialogController(IContentServices services) : Browser
     }
 
     // What the page changed (a purchase, a payout) shows once the profile is read again.
-    protected override void OnClickClose()
+    public override void HideDialog()
     {
-        ClickSound();
         SlideOut();
         Services.RefreshProfile(PreferenceManager.GetUserProfile()?.UserId);
     }
@@ -87,19 +86,9 @@ public sealed class VideoDialogController : BrowserDialog
         Open(url);
     }
 
-    public void HideDialog()
-    {
-        ApplicationDialogManager.Instance?.HideDataLoader();
-        SlideOut();
-    }
+    public override void HideDialog() => HideWithLoader();
 
     protected override void Bind() => BtnSkip.OnClick += OnClickClose;
 
     protected override void Unbind() => BtnSkip.OnClick -= OnClickClose;
-
-    protected override void OnClickClose()
-    {
-        ClickSound();
-        HideDialog();
-    }
 }

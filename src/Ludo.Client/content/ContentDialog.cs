@@ -70,11 +70,21 @@ public abstract class ContentDialog : LobbyDialog
         });
     }
 
+    /// <summary>Slides the dialog away.</summary>
+    public virtual void HideDialog() => SlideOut();
+
+    /// <summary>Slides the dialog away and puts away the data loader of a request still on its way.</summary>
+    protected void HideWithLoader()
+    {
+        SlideOut();
+        ApplicationDialogManager.Instance?.HideDataLoader();
+    }
+
     /// <summary>The back button and the dimmed screen.</summary>
-    protected virtual void OnClickClose()
+    protected void OnClickClose()
     {
         ClickSound();
-        SlideOut();
+        HideDialog();
     }
 
     /// <summary>A vertical list in a scrolling box filling the panel below its title.</summary>

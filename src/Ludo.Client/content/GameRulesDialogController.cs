@@ -58,8 +58,6 @@ public sealed class GameRulesDialogController : ContentDialog
         };
     }
 
-    public void HideDialog() => SlideOut();
-
     private static string? Take(List<GameRulesModel> stored, string mode) =>
         stored.FirstOrDefault(r => r is not null && string.Equals(r.GameMode, mode, StringComparison.Ordinal)) is { GameRules: { } text } ? text : null;
 }

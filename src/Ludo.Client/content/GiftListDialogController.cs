@@ -42,8 +42,6 @@ public sealed class GiftListDialogController : ContentDialog
         SlideIn();
     }
 
-    public void HideDialog() => SlideOut();
-
     public void populateList(List<GiftModel> gifts)
     {
         Unbind();

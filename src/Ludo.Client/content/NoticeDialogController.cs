@@ -43,15 +43,5 @@ public sealed class NoticeDialogController : ContentDialog
         return width;
     }
 
-    public void HideDialog()
-    {
-        SlideOut();
-        ApplicationDialogManager.Instance?.HideDataLoader();
-    }
-
-    protected override void OnClickClose()
-    {
-        ClickSound();
-        HideDialog();
-    }
+    public override void HideDialog() => HideWithLoader();
 }

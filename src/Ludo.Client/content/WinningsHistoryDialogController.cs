@@ -54,17 +54,7 @@ public sealed class WinningsHistoryDialogController : ContentDialog
         _ => TITLE_TWO_PLAYER,
     };
 
-    public void HideDialog()
-    {
-        SlideOut();
-        ApplicationDialogManager.Instance?.HideDataLoader();
-    }
-
-    protected override void OnClickClose()
-    {
-        ClickSound();
-        HideDialog();
-    }
+    public override void HideDialog() => HideWithLoader();
 
     /// <summary>Replaces the rows with the answer's, one per game.</summary>
     public void OnGameWinDetails(List<GameDetails> details)
