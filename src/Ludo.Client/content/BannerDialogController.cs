@@ -81,6 +81,9 @@ public sealed class BannerDialogController : ContentDialog
             // The picture comes once the page exists; a failed download leaves "Loading..." showing.
             if (ApplicationManager.Instance is { } app && !Extensions.IsNullOrEmpty(img))
                 app.GetImageFromURL(img, image, () => loading.SetActive(image.Texture is null));
+            // A built-in picture is there at once, with no download to complete.
+            if (image.Texture is not null)
+                loading.SetActive(false);
             index++;
         }
         Show(0);

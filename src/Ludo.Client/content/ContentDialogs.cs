@@ -55,7 +55,8 @@ public sealed class ContentDialogs
     public static ContentDialogs? Current { get => ClientHost.Current.ContentDialogs; private set => ClientHost.Current.ContentDialogs = value; }
 
     /// <summary>Builds the dialogs hidden over <paramref name="root"/> and registers their openers under the lobby's names.</summary>
-    public static ContentDialogs Attach(View root, IContentServices services, LobbyController? lobby = null)
+    /// <param name="show">A content-* name of LUDO_SHOW: that dialog opens once with sample content, for a look.</param>
+    public static ContentDialogs Attach(View root, IContentServices services, LobbyController? lobby = null, string? show = null)
     {
         if ((root.Host ?? GameHost.Current)?.Resources is { } resources)
             Register(resources);
@@ -70,7 +71,57 @@ public sealed class ContentDialogs
         if (lobby is not null)
             dialogs.AddToLobby(lobby, services);
         Current = dialogs;
+        if (show is not null && show.StartsWith("content-", StringComparison.Ordinal) && !ClientHost.Current.SetupShownFromEnvironment)
+        {
+            ClientHost.Current.SetupShownFromEnvironment = true;
+            // After the lobby's own start (its notice and banners) has settled.
+            (root.Host ?? GameHost.Current)?.Scheduler.Invoke(dialogs, "ShowSample", 3, () => dialogs.ShowSample(show));
+        }
         return dialogs;
+    }
+
+    private void ShowSample(string name)
+    {
+        switch (name)
+        {
+            case "content-history":
+                WinningsHistory.InitDialog(GameWinType.TWO_PLAYER);
+                WinningsHistory.OnGameWinDetails([
+                    new GameDetails { Date = "02 Jan 2027 09:40", Bet = "10", WinRank = "1", WinAmt = "18" },
+                    new GameDetails { Date = "01 Jan 2027 21:05", Bet = "25", WinRank = "2", WinAmt = "0" },
+                    new GameDetails { Date = "31 Dec 2026 18:30", Bet = "5", WinRank = "1", WinAmt = "9" },
+                ]);
+                break;
+            case "content-banners":
+                Banner.OnInit([
+                    new BannerDataModel { Id = "1", Img = LobbyArt.Background, Url = "https://example.com/offer" },
+                    new BannerDataModel { Id = "2", Img = LobbyArt.Coin, Url = "https://example.com/coins" },
+                ]);
+                break;
+            case "content-gifts":
+                PreferenceManager.SetGiftList(Ludo.Wire.Json.WireJson.Serialize(new List<GiftModel>
+                {
+                    new() { Id = "1", Name = "Headphones", Pic = LobbyArt.Coin, Cost = "500" },
+                    new() { Id = "2", Name = "Cap", Pic = LobbyArt.Coin, Cost = "150" },
+                }));
+                GiftList.InitDialog();
+                break;
+            case "content-notice":
+                Notice.InitDialog("Notice", "Servers restart at 2 am for ten minutes. Games running then are refunded in full.");
+                break;
+            case "content-rules":
+                GameRules.InitDialog(GameMode.CLASSIC);
+                break;
+            case "content-webpage":
+                WebPage.LoadPage("https://example.com/user/ledger/?userid=42", "Ledger");
+                break;
+            case "content-video":
+                Video.InitDialog("https://example.com/videos/classic");
+                break;
+            case "content-marquee":
+                ApplicationManager.Instance?.ShowMarquee("Tournament tonight at 9 pm: prize pool 10,000 coins!");
+                break;
+        }
     }
 
     private void AddToLobby(LobbyController lobby, IContentServices services)
