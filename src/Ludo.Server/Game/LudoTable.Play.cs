@@ -342,7 +342,10 @@ public sealed partial class LudoTable
         var counts = player.IsConnected && !player.IsBot;
         var skip = g.SkipTurn();
         if (counts)
+        {
             player.Skips++;
+            AskScreen(player);
+        }
         room.SendEventToAll(LEventCode.TURN_SKIP.ToMethod(), new TurnSkipDataModel { UserId = player.UserId, Pos = player.Seat, TurnSkiped = player.Skips });
         if (skip.TurboIndex >= 0)
             room.SendEvent(player.UserId, LEventCode.SET_TURBO_SKIPED_NUMBER.ToMethod(), new[] { skip.TurboIndex });

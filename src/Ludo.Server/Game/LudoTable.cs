@@ -162,6 +162,11 @@ public sealed partial class LudoTable : IRoomPlugin
 
     public async Task OnGameEventAsync(RoomSeat seat, RoomEvent roomEvent)
     {
+        if (roomEvent.Type == HubMessages.RequestTypeGlobal)
+        {
+            OnScreenAnswer(seat, roomEvent);
+            return;
+        }
         if (roomEvent.Type != HubMessages.RequestTypeEvent || !EventCodes.TryParse(roomEvent.Method, out LEventCode code))
         {
             LogIgnored(roomEvent.Method, seat.UserId, room.RoomId);

@@ -37,6 +37,9 @@ internal sealed class TablePlayer(string userId, int roomPos)
 
     public bool AutoRoll { get; set; }
 
+    /// <summary>The screen the app last said it showed (global event 200).</summary>
+    public string? Screen { get; set; }
+
     public bool IsReady { get; set; }
 
     public bool FeePaid { get; set; }
