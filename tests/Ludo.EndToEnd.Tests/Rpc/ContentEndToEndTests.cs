@@ -90,4 +90,47 @@ public sealed class ContentEndToEndTests
             folder.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public async Task GiftPictures_ShippedWithTheSeeds_AreListedByAddress_AndServedWithCaching()
+    {
+        var folder = Directory.CreateTempSubdirectory("ludo-e2e-gifts-");
+        try
+        {
+            foreach (var name in ServerContent.Files)
+                File.Copy(Path.Combine(ServerContent.DefaultFolder, name), Path.Combine(folder.FullName, name));
+            File.WriteAllText(Path.Combine(folder.FullName, ServerContent.GiftsFile), """
+                { "Gifts": [ { "Id": "mug", "Name": "Mug", "Pic": "mug.png", "Cost": "150" },
+                             { "Id": "cap", "Name": "Cap", "Pic": "https://example.com/cap.png", "Cost": "300" } ] }
+                """);
+            Directory.CreateDirectory(Path.Combine(folder.FullName, "gifts"));
+            byte[] picture = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 1, 2, 3];
+            File.WriteAllBytes(Path.Combine(folder.FullName, "gifts", "mug.png"), picture);
+            await using var server = await LoopbackServer.StartAsync(services => services.AddSingleton(ServerContent.Load(folder.FullName)), cancellationToken: Cancel);
+            var token = await server.Handle.Services.GetRequiredService<SessionService>().IssueAsync("gift-user", cancellationToken: Cancel);
+            using var client = new RpcLiveClient(server);
+            Assert.True(client.Connect("gift-user", token));
+
+            client.Rpc.GetGiftList(new Ludo.Wire.Json.WireMap());
+            Assert.True(client.RunUntil(() => PreferenceManager.GetGiftList<GiftModel>().Count == 2));
+            var pics = PreferenceManager.GetGiftList<GiftModel>().Select(g => g.Pic).ToList();
+            Assert.Equal([server.Address + "content/gifts/mug.png", "https://example.com/cap.png"], pics);
+
+            using var http = new HttpClient();
+            using var served = await http.GetAsync(pics[0], Cancel);
+            Assert.Equal(System.Net.HttpStatusCode.OK, served.StatusCode);
+            Assert.Equal(picture, await served.Content.ReadAsByteArrayAsync(Cancel));
+            Assert.Equal("image/png", served.Content.Headers.ContentType?.MediaType);
+            Assert.Equal(TimeSpan.FromSeconds(Ludo.Server.Content.GiftPictures.CacheSeconds), served.Headers.CacheControl?.MaxAge);
+            foreach (var bad in new[] { "content/gifts/..%2Fgifts.json", "content/gifts/gifts.json", "content/gifts/none.png" })
+            {
+                using var refused = await http.GetAsync(server.Address + bad, Cancel);
+                Assert.Equal(System.Net.HttpStatusCode.NotFound, refused.StatusCode);
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }
