@@ -103,7 +103,8 @@ public sealed record DesktopOptions
           LUDO_SHOW=NAME            open setup-computer, setup-local, private, private-fees, private-join,
                                     private-room or private-invite when the lobby shows; content-history,
                                     content-banners, content-gifts, content-notice, content-rules,
-                                    content-webpage, content-video or content-marquee with sample content;
+                                    content-webpage, content-video, content-marquee or content-lobby (ticker
+                                    and gift button) with sample content;
                                     with --local or --computer a game dialog: game-menu, game-rules, game-leave,
                                     game-over, game-waiting, game-flash, game-remove, game-tourny
           LUDO_TEST_PATTERN=1       show the window's test pattern instead of the game

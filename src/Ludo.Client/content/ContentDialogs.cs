@@ -68,6 +68,9 @@ public sealed class ContentDialogs
         LobbyDialogs.Register(LobbyDialogs.WinningsHistory, a => dialogs.WinningsHistory.InitDialog(a is GameWinType kind ? kind : GameWinType.TWO_PLAYER));
         LobbyDialogs.Register(LobbyDialogs.WebPage, a => dialogs.WebPage.LoadPage((a as WebPageRequest)?.Url, (a as WebPageRequest)?.Title));
         LobbyDialogs.Register(LobbyDialogs.VideoPlayer, a => dialogs.Video.InitDialog(a as string));
+        // The lobby's history button shows the games played until the wallet's withdrawal history takes it over.
+        if (!LobbyDialogs.IsRegistered(LobbyDialogs.WithdrawHistory))
+            LobbyDialogs.Register(LobbyDialogs.WithdrawHistory, _ => dialogs.WinningsHistory.InitDialog(GameWinType.TWO_PLAYER));
         if (lobby is not null)
             dialogs.AddToLobby(lobby, services);
         Current = dialogs;
@@ -118,14 +121,27 @@ public sealed class ContentDialogs
             case "content-video":
                 Video.InitDialog("https://example.com/videos/classic");
                 break;
+            case "content-lobby":
+                // The lobby as a real-money player sees it (the look runs without the server's startup answer).
+                Constant.IsFun = false;
+                lobby?.OrganizePlayButtons();
+                BtnGift?.SetActive(true);
+                LobbyNews?.OnHeadlines([
+                    new HeadlinesDataModel { Headlines = "Welcome to Ludo Brisko!" },
+                    new HeadlinesDataModel { Headlines = "Invite your friends with your referral code." },
+                ]);
+                break;
             case "content-marquee":
                 ApplicationManager.Instance?.ShowMarquee("Tournament tonight at 9 pm: prize pool 10,000 coins!");
                 break;
         }
     }
 
+    private LobbyController? lobby;
+
     private void AddToLobby(LobbyController lobby, IContentServices services)
     {
+        this.lobby = lobby;
         LobbyNews = lobby.News.Add(new News(H_TYPE.LOBBY, services));
         BtnGift = LobbyWidgets.GlyphButton(lobby, "BtnGift", "notice", Color.FromHex(0x3A2E8C), LobbyStyle.Gold, 112);
         if (BtnGift.Find<Image>("Icon") is { } icon)

@@ -25,11 +25,43 @@ public sealed class WinningsHistoryDialogController : ContentDialog
         : base("WinningsHistoryDialog", 1500)
     {
         this.services = services;
+        // The three kinds side by side, so one dialog serves where no profile page leads to each.
+        foreach (var (kind, caption, slot) in new[] { (GameWinType.TWO_PLAYER, "2 Player", 0), (GameWinType.FOUR_PLAYER, "4 Player", 1), (GameWinType.PRIVATE, "Private", 2) })
+        {
+            var tab = LobbyWidgets.TextButton(Panel, "Tab" + kind, caption, Color.FromHex(0x3A2E8C), 290, 90, 38);
+            tab.Place(new Vector2(0.5f, 0), new Vector2((slot - 1) * 305, 175), new Vector2(290, 90), new Vector2(0.5f, 0));
+            tabs.Add((tab, kind));
+        }
         var header = Panel.Add(new View("Header"));
-        header.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(920, 60), new Vector2(0.5f, 0));
+        header.Place(new Vector2(0.5f, 0), new Vector2(0, 285), new Vector2(920, 60), new Vector2(0.5f, 0));
         Columns(header, "Date", "Bet", "Rank", "Won", LobbyStyle.Gold);
-        list = ScrollList("Rows", 240, 40);
-        txtNoData = EmptyText(300);
+        list = ScrollList("Rows", 355, 40);
+        txtNoData = EmptyText(420);
+    }
+
+    private readonly List<(Button Button, GameWinType Kind)> tabs = [];
+    private readonly Dictionary<Button, Action> tabHandlers = [];
+
+    protected override void Bind()
+    {
+        foreach (var (tab, kind) in tabs)
+        {
+            Action handler = () =>
+            {
+                ClickSound();
+                if (kind != WinType)
+                    InitDialog(kind);
+            };
+            tabHandlers[tab] = handler;
+            tab.OnClick += handler;
+        }
+    }
+
+    protected override void Unbind()
+    {
+        foreach (var (tab, handler) in tabHandlers)
+            tab.OnClick -= handler;
+        tabHandlers.Clear();
     }
 
     public GameWinType WinType { get; private set; }
@@ -45,6 +77,8 @@ public sealed class WinningsHistoryDialogController : ContentDialog
         services.GetGameWinDetails(gameWinType, OnGameWinDetails);
         SlideIn();
         TxtTitle.Content = TitleOf(gameWinType);
+        foreach (var (tab, kind) in tabs)
+            tab.Color = kind == gameWinType ? LobbyStyle.GoldDeep : Color.FromHex(0x3A2E8C);
     }
 
     public static string TitleOf(GameWinType type) => type switch

@@ -56,6 +56,23 @@ public sealed class ContentDialogTests : IDisposable
     }
 
     [Fact]
+    public void TheLobbysHistoryButton_OpensTheGamesPlayed_AndTheTabsSwitchTheKind()
+    {
+        rig.Open();
+        var h = rig.Lobby.Harness;
+        h.Click("LobbyController/Footer/BtnWithdrawHistory");
+        h.Step(0.5);
+        Assert.Equal([GameWinType.TWO_PLAYER], rig.Services.HistoryAsked);
+        h.Click("LobbyController/DialogHost/WinningsHistoryDialog/Panel/TabPRIVATE");
+        h.Step(0.5);
+        Assert.Equal([GameWinType.TWO_PLAYER, GameWinType.PRIVATE], rig.Services.HistoryAsked);
+        Assert.Equal("Private Game Win", rig.Dialogs.WinningsHistory.TxtTitle.Content);
+        // The kind shown already is not asked again.
+        h.Click("LobbyController/DialogHost/WinningsHistoryDialog/Panel/TabPRIVATE");
+        Assert.Equal(2, rig.Services.HistoryAsked.Count);
+    }
+
+    [Fact]
     public void Banners_OneDoesNotTurn_TwoTurnByThemselves_AndATapOpensTheAddress()
     {
         rig.Open();
