@@ -133,4 +133,35 @@ public sealed class ContentEndToEndTests
             folder.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public async Task TheLoginProfile_CarriesTheStatisticsOfTheRecordedGames()
+    {
+        var sender = new ProfileEndToEndTests.CodeSender();
+        await using var server = await LoopbackServer.StartAsync(s => s.AddSingleton<Ludo.Server.Accounts.IOtpSender>(sender), cancellationToken: Cancel);
+        var accounts = server.Handle.Services.GetRequiredService<Ludo.Server.Accounts.AccountService>();
+        Assert.True((await accounts.GetOtpAsync(new OtpReqModel { MobNo = "9812345671", OTPType = "Login" }, Cancel)).Status);
+        var first = Assert.IsType<Ludo.Wire.Models.UserProfileModel>((await accounts.LoginAsync(new Ludo.Wire.Models.LoginReqModel { MobNo = "9812345671", Pin = sender.Last }, Cancel)).Data);
+        Assert.Equal(("0", "0", "0"), (first.GWon, first.WinR, first.Earnings));
+        var results = server.Handle.Services.GetRequiredService<Ludo.Server.Content.GameResults>();
+        Ludo.Server.Content.GameResult Row(string room, GameWinType kind, int rank, long prize) => new()
+        {
+            RoomId = room,
+            Hand = 1,
+            UserId = first.UserId!,
+            Mode = Ludo.Rules.GameMode.CLASSIC,
+            WinType = kind,
+            Players = 2,
+            Fee = 1000,
+            Prize = prize,
+            Rank = rank,
+            EndedUtc = DateTime.UtcNow,
+        };
+        await results.RecordAsync([Row("r1", GameWinType.TWO_PLAYER, 1, 1800)], Cancel);
+        await results.RecordAsync([Row("r2", GameWinType.PRIVATE, 2, 0)], Cancel);
+
+        var again = Assert.IsType<Ludo.Wire.Models.UserProfileModel>((await accounts.ProfileAsync(first.UserId!, Cancel)).Data);
+
+        Assert.Equal(("1", "50", "18", "1", "0", "0"), (again.GWon, again.WinR, again.Earnings, again.TwoPWin, again.FourPWin, again.PvtTblWin));
+    }
 }
