@@ -49,6 +49,9 @@ public sealed class News : View
 
     public IEnumerable<NewsItem> Items => lane.Children.OfType<NewsItem>();
 
+    /// <summary>A ticker for <paramref name="type"/>'s screen on the app's RPC client, for any screen to put in its strip.</summary>
+    public static News OnRpc(H_TYPE type) => new(type, new RpcContentServices(_ => false));
+
     private Scheduler? Scheduler => (Host ?? GameHost.Current)?.Scheduler;
 
     protected override void OnEnable()
@@ -61,6 +64,10 @@ public sealed class News : View
 
     public void OnHeadlines(List<HeadlinesDataModel> headlines)
     {
+        // A screen shown again asks again: the new answer starts over rather than running beside the old one.
+        foreach (var item in Items.ToList())
+            item.Destroy();
+        currentNewsItem = null;
         fillerItems = [.. headlines.Select(h => h.Headlines ?? string.Empty)];
         width = lane.Size.X;
         pixelsPerSecond = width / (itemDuration / 100);

@@ -47,6 +47,16 @@ public sealed class TickerAndMarqueeTests : IDisposable
         Assert.All(seen, i => Assert.Contains(i.Content, new[] { "first | ", "second | ", "third | " }));
         // Items that have run off the left edge are gone.
         Assert.True(news.Items.Count() < seen.Count);
+
+        // Shown again, the ticker asks again and starts over from the new answer's first headline.
+        rig.Lobby.Lobby.SetActive(false);
+        rig.Lobby.Lobby.SetActive(true);
+        h.Step(2.1);
+        Assert.Equal([H_TYPE.LOBBY, H_TYPE.LOBBY], rig.Services.HeadlinesAsked);
+        rig.Services.HeadlinesCallback!(Lines("fresh"));
+        Assert.Empty(news.Items);
+        h.Step(1.1);
+        Assert.Equal("fresh | ", Assert.Single(news.Items).Content);
     }
 
     [Fact]
