@@ -46,6 +46,8 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         var controller = new LobbyController(services, device) { Active = false };
         Controller = Root.Add(controller);
         Table.Setup.LocalSetupDialogs.Attach(Root, showDialog);
+        Content.ContentDialogs.Attach(controller.DialogHost,
+            Content.ContentDialogs.ServicesFactory?.Invoke(device.OpenUrl) ?? new Content.RpcContentServices(device.OpenUrl), controller, showDialog);
         controller.SetActive(true);
         ShowPrivateAtStart(controller, showDialog);
     }

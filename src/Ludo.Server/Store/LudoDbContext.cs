@@ -30,6 +30,8 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<UserPushToken> PushTokens => Set<UserPushToken>();
 
+    public DbSet<Content.GameResult> GameResults => Set<Content.GameResult>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<UserAccount>(user =>
@@ -81,6 +83,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         ServerSetting.Configure(modelBuilder);
         UserDeviceReport.Configure(modelBuilder);
         UserPushToken.Configure(modelBuilder);
+        Content.GameResult.Configure(modelBuilder);
     }
 }
 
