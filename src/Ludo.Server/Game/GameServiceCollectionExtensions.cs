@@ -33,7 +33,11 @@ public static class GameServiceCollectionExtensions
             sp.GetRequiredService<LudoStore>(),
             sp.GetRequiredService<IRandomSource>(),
             sp.GetRequiredService<ILoggerFactory>())
-        { Chat = sp.GetRequiredService<Chat.ChatCatalog>(), Results = sp.GetRequiredService<Content.GameResults>() });
+        {
+            Chat = sp.GetRequiredService<Chat.ChatCatalog>(),
+            Results = sp.GetRequiredService<Content.GameResults>(),
+            FairnessFolder = sp.GetService<IOptions<Hosting.LudoServerOptions>>()?.Value is { } server ? Path.Combine(server.ResolveDataFolder(), "fairness") : null,
+        });
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IJoinPropertyCarrier, SeatWishCarrier>());
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LudoPluginFactory(name, sp.GetRequiredService<GameServices>()));

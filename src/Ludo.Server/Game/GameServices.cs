@@ -22,6 +22,9 @@ public sealed class GameServices(LudoGameOptions options, BetTable bets, MoneyLe
     /// <summary>Phrases and emoji the tables offer; none where the node was built without them.</summary>
     public Chat.ChatCatalog? Chat { get; init; }
 
+    /// <summary>Where each hand's dice record (commitment, seeds, draws) is kept; none: not kept.</summary>
+    public string? FairnessFolder { get; init; }
+
     /// <summary>Where finished games are recorded; none where the node was built without them.</summary>
     public Content.GameResults? Results { get; init; }
 

@@ -183,6 +183,7 @@ public sealed partial class LudoTable : IRoomPlugin
         switch (code)
         {
             case LEventCode.GAME_INIT:
+                TakeClientSeed(player, data);
                 await OnInitAsync(player);
                 break;
             case LEventCode.ON_DICE_ROLL:
