@@ -30,6 +30,12 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<UserPushToken> PushTokens => Set<UserPushToken>();
 
+    public DbSet<Payouts.WithdrawalRecord> Withdrawals => Set<Payouts.WithdrawalRecord>();
+
+    public DbSet<Kyc.KycRecord> KycRecords => Set<Kyc.KycRecord>();
+
+    public DbSet<Kyc.PayoutAccount> PayoutAccounts => Set<Kyc.PayoutAccount>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<UserAccount>(user =>
@@ -81,6 +87,8 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         ServerSetting.Configure(modelBuilder);
         UserDeviceReport.Configure(modelBuilder);
         UserPushToken.Configure(modelBuilder);
+        Payouts.WithdrawalRecord.Configure(modelBuilder);
+        Kyc.KycRecord.Configure(modelBuilder);
     }
 }
 
