@@ -41,3 +41,21 @@ public class WithdrawalChargesTests
             Assert.Equal(value, hundredths);
     }
 }
+
+public class AadhaarNumberTests
+{
+    [Theory]
+    [InlineData("234123412346", true)] // the Verhoeff check digit of 23412341234 is 6
+    [InlineData("2341 2341 2346", true)]
+    [InlineData(" 234123412346 ", true)]
+    [InlineData("234123412347", false)] // wrong check digit
+    [InlineData("134123412346", false)] // first digit below 2
+    [InlineData("23412341234", false)]
+    [InlineData("23 4123412346", false)]
+    [InlineData("2341-2341-2346", false)]
+    public void Numbers_AreTwelveDigitsWithAVerhoeffCheck(string text, bool valid)
+    {
+        Assert.Equal(valid, AadhaarNumber.TryNormalise(text, out var digits));
+        Assert.Equal(valid ? "234123412346" : string.Empty, digits);
+    }
+}

@@ -15,4 +15,9 @@ public interface IVerificationProvider
     Task<VerificationResult> VerifyUpiAsync(string vpa, string profileName, CancellationToken cancellationToken);
 
     Task<VerificationResult> PennyDropAsync(string accountNo, string ifsc, string holderName, CancellationToken cancellationToken);
+
+    /// <summary>Sends a one-time password to the mobile number the Aadhaar number is linked to.</summary>
+    Task<VerificationResult> SendAadhaarOtpAsync(string aadhaar, CancellationToken cancellationToken);
+
+    Task<VerificationResult> VerifyAadhaarOtpAsync(string aadhaar, string otp, CancellationToken cancellationToken);
 }

@@ -115,6 +115,47 @@ public sealed partial class KycService(LudoStore store, LudoClock clock, IVerifi
         return await SaveAccountAsync(db, userId, WD_TYPE.BANK, number, check.Passed ? check.HolderName : holder, ifsc, check, cancellationToken);
     }
 
+    public const string MessageBadAadhaar = "Invalid Adhaar!";
+    public const string MessageAadhaarOtpSent = "We have sent an OTP on your registered mobile no!";
+    public const string MessageAadhaarVerified = "Adhaar verified successfully.";
+
+    /// <summary>Asks the provider to send the Aadhaar OTP; the number itself is not stored.</summary>
+    public async Task<KycReply> AadhaarOtpAsync(string userId, string? number, CancellationToken cancellationToken)
+    {
+        if (!AadhaarNumber.TryNormalise(number, out var aadhaar))
+            return new KycReply(false, MessageBadAadhaar, null);
+        if (provider is null)
+            return new KycReply(false, MessageUnavailable, null);
+        var sent = await provider.SendAadhaarOtpAsync(aadhaar, cancellationToken);
+        LogChecked("Aadhaar OTP", userId, sent.Passed ? CheckStatus.Pending : CheckStatus.Rejected);
+        return sent.Passed ? new KycReply(true, MessageAadhaarOtpSent, null) : new KycReply(false, sent.Remark, null);
+    }
+
+    /// <summary>Checks the Aadhaar OTP; a pass keeps the last four digits and the status, never the whole number.</summary>
+    public async Task<KycReply> VerifyAadhaarAsync(string userId, string? number, string? otp, CancellationToken cancellationToken)
+    {
+        if (!AadhaarNumber.TryNormalise(number, out var aadhaar))
+            return new KycReply(false, MessageBadAadhaar, null);
+        if (provider is null)
+            return new KycReply(false, MessageUnavailable, null);
+        var check = await provider.VerifyAadhaarOtpAsync(aadhaar, (otp ?? string.Empty).Trim(), cancellationToken);
+        if (!check.Passed)
+            return new KycReply(false, check.Remark, null);
+        await using var db = store.CreateDbContext();
+        var record = await db.KycRecords.FirstOrDefaultAsync(k => k.UserId == userId, cancellationToken);
+        if (record is null)
+        {
+            record = new KycRecord { UserId = userId };
+            db.KycRecords.Add(record);
+        }
+        record.AadhaarLast4 = aadhaar[^4..];
+        record.AadhaarStatus = options.Value.AutoApproveVerified ? CheckStatus.Approved : CheckStatus.Pending;
+        record.UpdatedUtc = clock.GetUtcNow().UtcDateTime;
+        await db.SaveChangesAsync(cancellationToken);
+        LogChecked("Aadhaar", userId, record.AadhaarStatus);
+        return new KycReply(true, record.AadhaarStatus == CheckStatus.Approved ? MessageAadhaarVerified : MessageSubmitted, null);
+    }
+
     /// <summary>The approved account of <paramref name="kind"/>, decrypted for the provider; null when there is none.</summary>
     public async Task<PayoutDestination?> ApprovedAccountAsync(string userId, WD_TYPE kind, CancellationToken cancellationToken)
     {

@@ -16,7 +16,7 @@ namespace Ludo.Server.Payouts;
 /// are answered here.
 /// </summary>
 public sealed class CoinsOutRpcFamily(WalletRpcFamily wallet, WithdrawalService withdrawals, KycService kyc, LudoStore store,
-    IOptions<CoinsOutOptions> options, OtpService? otp = null) : IRpcFamily
+    IOptions<CoinsOutOptions> options, IServiceProvider services, OtpService? otp = null) : IRpcFamily
 {
     public const string MessageNoMobile = "Please verify your mobile number first.";
     public const string MessageOtpSent = "We have sent an OTP on your registered mobile no!";
@@ -26,7 +26,7 @@ public sealed class CoinsOutRpcFamily(WalletRpcFamily wallet, WithdrawalService 
     public IReadOnlyCollection<string> Methods { get; } =
     [
         RPC.GET_USER_COIN_BALANCE, RPC.GET_WITHDRAW_OTP, RPC.WITHDRAW_AMOUNT, RPC.CONVERT_AMOUNT, RPC.WITHDRAWAL_LIST,
-        RPC.WITHDRAW_CANCEL, RPC.GET_KYC_DATA,
+        RPC.WITHDRAW_CANCEL, RPC.GET_KYC_DATA, RPC.MOBILE_VERIFICATION,
     ];
 
     public bool RequiresUser(string method) => true;
@@ -58,6 +58,8 @@ public sealed class CoinsOutRpcFamily(WalletRpcFamily wallet, WithdrawalService 
                 return Reply(await withdrawals.WithdrawAsync(userId, request, cancellationToken));
             case RPC.GET_WITHDRAW_OTP:
                 return await WithdrawOtpAsync(userId, cancellationToken);
+            case RPC.MOBILE_VERIFICATION:
+                return await VerificationAsync(call, cancellationToken);
             default:
                 return RpcDispatcher.Refuse(RpcMessages.Unavailable);
         }
@@ -83,6 +85,25 @@ public sealed class CoinsOutRpcFamily(WalletRpcFamily wallet, WithdrawalService 
         record.CdMaxAmt = rules.CdMaxAmt;
         await kyc.FillBalanceAsync(record, userId, cancellationToken);
         return record;
+    }
+
+    /// <summary>
+    /// The Aadhaar OTP dialog sends its number through the mobile verification request. A twelve-digit number goes to
+    /// the verification provider, never to the mobile path; every other request goes on to the family that had the
+    /// name before this one.
+    /// </summary>
+    private async Task<RpcReply> VerificationAsync(RpcCall call, CancellationToken cancellationToken)
+    {
+        var number = (call.Text("MobileNo") ?? string.Empty).Replace(" ", string.Empty, StringComparison.Ordinal);
+        if (number.Length == 12 && number.All(char.IsAsciiDigit))
+        {
+            var reply = call.Text("VerificationReqType") == "VERIFY_MOBILE"
+                ? await kyc.VerifyAadhaarAsync(call.UserId!, number, call.Text("Otp"), cancellationToken)
+                : await kyc.AadhaarOtpAsync(call.UserId!, number, cancellationToken);
+            return reply.Status ? RpcDispatcher.Ok(null, reply.Message) : RpcDispatcher.Refuse(reply.Message);
+        }
+        var mobile = services.GetServices<IRpcFamily>().LastOrDefault(f => !ReferenceEquals(f, this) && f.Methods.Contains(RPC.MOBILE_VERIFICATION));
+        return mobile is null ? RpcDispatcher.Refuse(RpcMessages.Unavailable) : await mobile.HandleAsync(call, cancellationToken);
     }
 
     private async Task<RpcReply> WithdrawOtpAsync(string userId, CancellationToken cancellationToken)
