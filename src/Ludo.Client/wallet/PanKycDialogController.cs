@@ -38,7 +38,7 @@ public sealed partial class PanKycDialogController : LobbyDialog
         TxtHeaderNote = Line("TxtHeaderNote", "Enter your name and PAN exactly as printed on the card.", 190, 34, LobbyStyle.TextDim);
         InputPanName = KycWidgets.Field(Panel, "InputPanName", "Name on PAN", 280);
         InputPanNo = KycWidgets.Field(Panel, "InputPanNo", "PAN number (ABCDE1234F)", 430);
-        InputPanNo.CharacterLimit = 10;
+        InputPanNo.CharacterLimit = 20;
         ImgPanCard = Panel.Add(new Image("ImgPanCard") { Color = Color.FromHex(0x2E2380), CornerRadius = 24 });
         ImgPanCard.Place(new Vector2(0.5f, 0), new Vector2(0, 590), new Vector2(880, 200), new Vector2(0.5f, 0));
         BtnUploadPanCard = LobbyWidgets.TextButton(Panel, "BtnUploadPanCard", "Upload PAN card", Color.FromHex(0x3A2E8C), 480, 100, 38);
