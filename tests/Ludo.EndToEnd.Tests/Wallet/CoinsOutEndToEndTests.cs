@@ -143,6 +143,18 @@ public class CoinsOutEndToEndTests
             await BalanceAsync(server, WithdrawalLedger.HeldAccount(paid.Reference)), await BalanceAsync(server, WithdrawalLedger.Fees),
             await BalanceAsync(server, WithdrawalLedger.Tax), await BalanceAsync(server, WithdrawalLedger.Payouts)));
         Assert.DoesNotContain(client.Ui.Toasts, t => t.StartsWith("Message", StringComparison.Ordinal));
+
+        // Neither the database (with its journal) nor any other file of the data folder, nor a log line, holds the
+        // full account number or PAN.
+        foreach (var file in Directory.EnumerateFiles(server.Options.DataFolder, "*", SearchOption.AllDirectories))
+        {
+            var bytes = await File.ReadAllBytesAsync(file, Cancel);
+            foreach (var secret in new[] { BankAccount, Pan })
+                Assert.True(bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(secret)) < 0, $"{secret} found in {file}");
+        }
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(BankAccount, StringComparison.Ordinal) || l.Contains(Pan, StringComparison.OrdinalIgnoreCase));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(server.Options.DataFolder, PayoutSecrets.FileName)));
     }
 
     [Fact]
