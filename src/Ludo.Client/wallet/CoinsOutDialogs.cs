@@ -54,6 +54,7 @@ public sealed class CoinsOutDialogs
         LobbyDialogs.Register(LobbyDialogs.Withdraw, _ => dialogs.Withdraw.InitDialog());
         LobbyDialogs.Register(LobbyDialogs.WithdrawHistory, _ => dialogs.History.InitDialog());
         LobbyDialogs.Register(LobbyDialogs.PanKyc, _ => dialogs.Pan.InitDialog());
+        LobbyDialogs.Register(LobbyDialogs.KycStatus, _ => dialogs.KycStatus.InitDialog());
         if (show is not null && !slot.Shown)
         {
             slot.Shown = true;

@@ -66,6 +66,26 @@ public sealed class CoinsOutDialogTests : IDisposable
         rig.Harness.StepFrames();
     }
 
+    [Theory]
+    [InlineData("BtnWithdrawAmount", true, "WithdrawAmountDialog")]
+    [InlineData("BtnWithdrawAmount", false, "PanKycDialog")]
+    [InlineData("BtnWithdrawHistory", false, "WithdrawlHistoryDialog")]
+    [InlineData("BtnKyc", false, "KycStatusDialog")]
+    public void TheLobbysButtons_OpenTheirDialogs(string button, bool kycDone, string dialog)
+    {
+        var profile = LobbyRig.Player();
+        profile.IsKYC = kycDone;
+        rig.Open(profile);
+
+        rig.Harness.Click(button);
+        // The withdraw button reads the balance first.
+        rig.Services.CoinBalanceCallback?.Invoke();
+        rig.Harness.Step(0.7);
+
+        Assert.True(rig.Harness.IsVisible(dialog), dialog);
+        Assert.NotEqual(LobbyDialogs.MESSAGE_COMING_SOON, Toast);
+    }
+
     [Fact]
     public void TheBalance_FillsLimitsTaxFreeTextAndAccounts_AnApprovedUpiBecomesThePayoutKind()
     {
