@@ -9,17 +9,16 @@ using Ludo.Wire.Rpc;
 namespace Ludo.Client.Wallet;
 
 /// <summary>Adds a bank account as a payout account; the server's provider checks the holder's name by a penny drop.</summary>
-public sealed partial class BankAccAddController : LobbyDialog
+public sealed partial class BankAccAddController : PayoutAccountDialog
 {
     public const string MESSAGE_INVALID_IFSC = "Invalid Ifsc code!";
     public const string MESSAGE_MANDATORY = "All fields are mandatory!";
     public const string MESSAGE_MISMATCH = "Account No mismatch!";
 
     private readonly ICoinsOutServices services;
-    private Action? onResponse;
 
     public BankAccAddController(ICoinsOutServices services)
-        : base("BankAccAddDialog", 1120)
+        : base("BankAccAddDialog", 1120, 980)
     {
         this.services = services;
         TxtTitle.Content = "Add Bank Account";
@@ -31,7 +30,6 @@ public sealed partial class BankAccAddController : LobbyDialog
         InputConfirmAccountNo.ContentType = ContentType.IntegerNumber;
         BtnProceed = LobbyWidgets.TextButton(Panel, "BtnProceed", "Proceed", DialogStyle.Confirm, 480, 120);
         BtnProceed.Place(new Vector2(0.5f, 0), new Vector2(0, 830), new Vector2(480, 120), new Vector2(0.5f, 0));
-        Spinner = KycWidgets.Spinner(Panel, 980);
     }
 
     public InputField InputHolderName { get; }
@@ -39,18 +37,11 @@ public sealed partial class BankAccAddController : LobbyDialog
     public InputField InputConfirmAccountNo { get; }
     public InputField InputIfsc { get; }
     public Button BtnProceed { get; }
-    public Text Spinner { get; }
-
-    public void InitDialog(Action? OnResponse)
+    protected override void ClearFields()
     {
-        onResponse = OnResponse;
         foreach (var field in new[] { InputHolderName, InputAccountNo, InputConfirmAccountNo, InputIfsc })
             field.SetTextWithoutNotify(string.Empty);
-        Spinner.SetActive(false);
-        OpenWithPop();
     }
-
-    public void HideDialog() => CloseWithPop();
 
     public static bool IsValidIfsc(string? text, out string ifsc)
     {
@@ -60,7 +51,7 @@ public sealed partial class BankAccAddController : LobbyDialog
 
     protected override void OnEnable()
     {
-        BtnBack.OnClick += OnClose;
+        base.OnEnable();
         BtnProceed.OnClick += OnProceed;
         InputAccountNo.OnValueChanged += OnAccountChanged;
         InputConfirmAccountNo.OnValueChanged += OnConfirmChanged;
@@ -69,7 +60,7 @@ public sealed partial class BankAccAddController : LobbyDialog
 
     protected override void OnDisable()
     {
-        BtnBack.OnClick -= OnClose;
+        base.OnDisable();
         BtnProceed.OnClick -= OnProceed;
         InputAccountNo.OnValueChanged -= OnAccountChanged;
         InputConfirmAccountNo.OnValueChanged -= OnConfirmChanged;
@@ -91,12 +82,6 @@ public sealed partial class BankAccAddController : LobbyDialog
         }
         ApplicationManager.Instance?.ShowToast(MESSAGE_INVALID_IFSC);
         InputIfsc.SetTextWithoutNotify(string.Empty);
-    }
-
-    private void OnClose()
-    {
-        ClickSound();
-        HideDialog();
     }
 
     private void OnProceed()
@@ -127,17 +112,6 @@ public sealed partial class BankAccAddController : LobbyDialog
             accountNo = account,
             ifscCode = ifsc,
         });
-    }
-
-    private void OnReply(RpcResponseModel reply)
-    {
-        if (onResponse is null)
-            return;
-        Spinner.SetActive(false);
-        onResponse();
-        HideDialog();
-        if (!reply.Status)
-            ApplicationManager.Instance?.ShowToast(reply.Message ?? string.Empty);
     }
 
     [GeneratedRegex("^[A-Z]{4}0[A-Z0-9]{6}$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]

@@ -10,40 +10,28 @@ using Ludo.Wire.Rpc;
 namespace Ludo.Client.Wallet;
 
 /// <summary>Adds a UPI address as a payout account: the form is checked here, the address by the server's provider.</summary>
-public sealed partial class UpiAddController : LobbyDialog
+public sealed partial class UpiAddController : PayoutAccountDialog
 {
     public const string MESSAGE_INVALID = "Invalid UPI No!";
     public const string MESSAGE_EMPTY = "Please enter UPI No!";
 
     private readonly ICoinsOutServices services;
-    private Action? onResponse;
 
     public UpiAddController(ICoinsOutServices services)
-        : base("UpiAddDialog", 720)
+        : base("UpiAddDialog", 720, 560)
     {
         this.services = services;
         TxtTitle.Content = "Add UPI";
         InputUpi = KycWidgets.Field(Panel, "InputUpi", "yourname@bank", 200);
         BtnProceed = LobbyWidgets.TextButton(Panel, "BtnProceed", "Proceed", DialogStyle.Confirm, 480, 120);
         BtnProceed.Place(new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(480, 120), new Vector2(0.5f, 0));
-        Spinner = KycWidgets.Spinner(Panel, 560);
     }
 
     public InputField InputUpi { get; }
 
     public Button BtnProceed { get; }
 
-    public Text Spinner { get; }
-
-    public void InitDialog(Action? OnResponse)
-    {
-        onResponse = OnResponse;
-        InputUpi.SetTextWithoutNotify(string.Empty);
-        Spinner.SetActive(false);
-        OpenWithPop();
-    }
-
-    public void HideDialog() => CloseWithPop();
+    protected override void ClearFields() => InputUpi.SetTextWithoutNotify(string.Empty);
 
     /// <summary>The address with its spaces removed, when it has the form name@handle.</summary>
     public static bool IsValid(string? text, out string address)
@@ -54,22 +42,16 @@ public sealed partial class UpiAddController : LobbyDialog
 
     protected override void OnEnable()
     {
-        BtnBack.OnClick += OnClose;
+        base.OnEnable();
         BtnProceed.OnClick += OnProceed;
         InputUpi.OnEndEdit += OnEdited;
     }
 
     protected override void OnDisable()
     {
-        BtnBack.OnClick -= OnClose;
+        base.OnDisable();
         BtnProceed.OnClick -= OnProceed;
         InputUpi.OnEndEdit -= OnEdited;
-    }
-
-    private void OnClose()
-    {
-        ClickSound();
-        HideDialog();
     }
 
     private void OnEdited(string text)
@@ -95,17 +77,6 @@ public sealed partial class UpiAddController : LobbyDialog
         var profile = PreferenceManager.GetUserProfile();
         Spinner.SetActive(true);
         services.UpiVerificationApi(OnReply, _ => { }, new UpiRequest { userId = profile?.UserId, guid = profile?.Guid, name = profile?.Name, vpa = address });
-    }
-
-    private void OnReply(RpcResponseModel reply)
-    {
-        if (onResponse is null)
-            return;
-        Spinner.SetActive(false);
-        onResponse();
-        HideDialog();
-        if (!reply.Status)
-            ApplicationManager.Instance?.ShowToast(reply.Message ?? string.Empty);
     }
 
     [GeneratedRegex(@"^[\w.-]+@[\w.-]+$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]

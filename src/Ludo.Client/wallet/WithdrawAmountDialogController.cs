@@ -259,16 +259,8 @@ public sealed partial class WithdrawAmountDialogController : LobbyDialog
     {
         BtnWithdraw.Interactable = false;
         TxtNet.Content = TxtFee.Content = TxtTotal.Content = TxtTax.Content = "0";
-        if (!TryAmount(InputAmount, out var value) || value < minWithdrawal)
-        {
-            Toast(string.Format(CultureInfo.InvariantCulture, MESSAGE_MIN, minWithdrawal));
+        if (!WithinLimits(InputAmount, minWithdrawal, maxWithdrawal, out var value))
             return;
-        }
-        if (value > maxWithdrawal)
-        {
-            Toast(string.Format(CultureInfo.InvariantCulture, MESSAGE_MAX, maxWithdrawal));
-            return;
-        }
         if (UserInfo is { IsBankAccountAdded: true } or { IsUpiAdded: true })
             BtnWithdraw.Interactable = true;
         var charges = Charges(value);
@@ -283,16 +275,8 @@ public sealed partial class WithdrawAmountDialogController : LobbyDialog
     {
         BtnConvert.Interactable = false;
         TxtAmountCD.Content = TxtCashBackCD.Content = TxtTotalCD.Content = "0";
-        if (!TryAmount(InputAmountCD, out var value) || value < minConvertible)
-        {
-            Toast(string.Format(CultureInfo.InvariantCulture, MESSAGE_MIN, minConvertible));
+        if (!WithinLimits(InputAmountCD, minConvertible, maxConvertible, out var value))
             return;
-        }
-        if (value > maxConvertible)
-        {
-            Toast(string.Format(CultureInfo.InvariantCulture, MESSAGE_MAX, maxConvertible));
-            return;
-        }
         BtnConvert.Interactable = true;
         var percent = UserInfo?.CdCashBackPerc ?? 0;
         var amount = WithdrawalCharges.ToHundredths(value);
@@ -314,6 +298,22 @@ public sealed partial class WithdrawAmountDialogController : LobbyDialog
 
     private WithdrawalCharges Charges(double value) =>
         WithdrawalCharges.Of(WithdrawalCharges.ToHundredths(value), withdrawalCharge, IsFixed, UserInfo?.TdsFreeAmt ?? 0, UserInfo?.TdsPercent ?? 0);
+
+    /// <summary>The typed amount when it lies within the limits; otherwise the limit it breaks is toasted.</summary>
+    private static bool WithinLimits(InputField field, double min, double max, out double value)
+    {
+        if (!TryAmount(field, out value) || value < min)
+        {
+            Toast(string.Format(CultureInfo.InvariantCulture, MESSAGE_MIN, min));
+            return false;
+        }
+        if (value > max)
+        {
+            Toast(string.Format(CultureInfo.InvariantCulture, MESSAGE_MAX, max));
+            return false;
+        }
+        return true;
+    }
 
     private static bool TryAmount(InputField field, out double value)
     {
