@@ -215,6 +215,14 @@ public sealed partial class WithdrawAmountDialogController
         return value;
     }
 
+    /// <summary>A result row: its caption on the left (named <paramref name="name"/> + "Label"), the value on the right.</summary>
+    private static Text LabelledValue(View parent, string name, string caption, float y)
+    {
+        var label = LobbyWidgets.Label(parent, name + "Label", caption, 36, LobbyStyle.Text);
+        label.Place(new Vector2(0, 0), new Vector2(10, y), new Vector2(600, 56));
+        return Value(parent, name, y);
+    }
+
     private static Text Value(View parent, string name, float y)
     {
         var value = LobbyWidgets.Label(parent, name, "0", 36, LobbyStyle.Text, TextAlign.Right);

@@ -69,12 +69,8 @@ public sealed partial class WithdrawAmountDialogController : LobbyDialog
         TxtTdsLabel = LobbyWidgets.Label(WithdrawPanel, "TxtTdsLabel", "TDS (30%)", 36, LobbyStyle.Text);
         TxtTdsLabel.Place(new Vector2(0, 0), new Vector2(10, 330), new Vector2(600, 56));
         TxtTax = Value(WithdrawPanel, "TxtTax", 330);
-        var netLabel = LobbyWidgets.Label(WithdrawPanel, "TxtNetLabel", "You get", 36, LobbyStyle.Text);
-        netLabel.Place(new Vector2(0, 0), new Vector2(10, 390), new Vector2(600, 56));
-        TxtNet = Value(WithdrawPanel, "TxtNet", 390);
-        var totalLabel = LobbyWidgets.Label(WithdrawPanel, "TxtTotalLabel", "Total", 36, LobbyStyle.Text);
-        totalLabel.Place(new Vector2(0, 0), new Vector2(10, 450), new Vector2(600, 56));
-        TxtTotal = Value(WithdrawPanel, "TxtTotal", 450);
+        TxtNet = LabelledValue(WithdrawPanel, "TxtNet", "You get", 390);
+        TxtTotal = LabelledValue(WithdrawPanel, "TxtTotal", "Total", 450);
 
         var kinds = new ToggleGroup();
         ToggleUpi = PillToggle(WithdrawPanel, "ToggleUpi", "UPI", new Vector2(440, 110), kinds);
@@ -103,15 +99,9 @@ public sealed partial class WithdrawAmountDialogController : LobbyDialog
         TxtAmountTitleCD = LobbyWidgets.Label(ConvertPanel, "TxtAmountTitleCD", string.Empty, 34, LobbyStyle.TextDim);
         TxtAmountTitleCD.Place(new Vector2(0, 0), new Vector2(10, 80), new Vector2(920, 50));
         InputAmountCD = AmountField(ConvertPanel, "InputAmountCD", 130);
-        var amountLabel = LobbyWidgets.Label(ConvertPanel, "TxtAmountLabelCD", "Amount", 36, LobbyStyle.Text);
-        amountLabel.Place(new Vector2(0, 0), new Vector2(10, 270), new Vector2(600, 56));
-        TxtAmountCD = Value(ConvertPanel, "TxtAmountCD", 270);
-        var cashBackLabel = LobbyWidgets.Label(ConvertPanel, "TxtCashBackLabelCD", "Cash-back (bonus)", 36, LobbyStyle.Text);
-        cashBackLabel.Place(new Vector2(0, 0), new Vector2(10, 330), new Vector2(600, 56));
-        TxtCashBackCD = Value(ConvertPanel, "TxtCashBackCD", 330);
-        var totalLabelCD = LobbyWidgets.Label(ConvertPanel, "TxtTotalLabelCD", "Total coins", 36, LobbyStyle.Text);
-        totalLabelCD.Place(new Vector2(0, 0), new Vector2(10, 390), new Vector2(600, 56));
-        TxtTotalCD = Value(ConvertPanel, "TxtTotalCD", 390);
+        TxtAmountCD = LabelledValue(ConvertPanel, "TxtAmountCD", "Amount", 270);
+        TxtCashBackCD = LabelledValue(ConvertPanel, "TxtCashBackCD", "Cash-back (bonus)", 330);
+        TxtTotalCD = LabelledValue(ConvertPanel, "TxtTotalCD", "Total coins", 390);
         TxtNoteCD = LobbyWidgets.Label(ConvertPanel, "TxtNoteCD", string.Empty, 32, LobbyStyle.TextDim);
         TxtNoteCD.Wrap = true;
         TxtNoteCD.Place(new Vector2(0, 0), new Vector2(10, 470), new Vector2(920, 180));
