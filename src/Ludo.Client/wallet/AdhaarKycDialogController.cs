@@ -11,7 +11,7 @@ namespace Ludo.Client.Wallet;
 /// Aadhaar KYC: the number is checked here (twelve digits, first 2 to 9, Verhoeff check digit, spaces allowed
 /// between the groups), then proven by an OTP through the server's verification provider.
 /// </summary>
-public sealed class AdhaarKycDialogController : LobbyDialog
+public sealed class AdhaarKycDialogController : CoinsOutDialog
 {
     public const string MESSAGE_INVALID = "Invalid Adhaar!";
 
@@ -30,6 +30,7 @@ public sealed class AdhaarKycDialogController : LobbyDialog
         BtnVerify.Place(new Vector2(0.5f, 0), new Vector2(0, 480), new Vector2(480, 120), new Vector2(0.5f, 0));
         var later = LobbyWidgets.Label(Panel, "TxtCardNote", "Only the last four digits are kept.", 30, LobbyStyle.TextDim, TextAlign.Center);
         later.Place(new Vector2(0.5f, 0), new Vector2(0, 650), new Vector2(880, 60), new Vector2(0.5f, 0));
+        Built();
     }
 
     public InputField InputAdhaar { get; }
@@ -48,14 +49,14 @@ public sealed class AdhaarKycDialogController : LobbyDialog
 
     public void HideDialog() => PanelAnimation.CloseAnimate(Panel, AnimationStyle.RightSlide, () => SetActive(false));
 
-    protected override void OnEnable()
+    protected override void Shown()
     {
         BtnBack.OnClick += OnClose;
         BtnVerify.OnClick += OnVerify;
         InputAdhaar.OnEndEdit += OnEdited;
     }
 
-    protected override void OnDisable()
+    protected override void Hidden()
     {
         BtnBack.OnClick -= OnClose;
         BtnVerify.OnClick -= OnVerify;
@@ -103,7 +104,7 @@ public sealed class AdhaarKycDialogController : LobbyDialog
 }
 
 /// <summary>The Aadhaar OTP step: asks for a code, counts down a minute before another may be asked, and checks it.</summary>
-public sealed class AdhaarOTPDialogController : LobbyDialog
+public sealed class AdhaarOTPDialogController : CoinsOutDialog
 {
     public const string MESSAGE_SENT = "We have sent an OTP on your registered mobile no!";
     public const string MESSAGE_VERIFIED = "Mobile No. Verified Successfully";
@@ -133,6 +134,7 @@ public sealed class AdhaarOTPDialogController : LobbyDialog
         BtnGetOtp.Place(new Vector2(0.5f, 0), new Vector2(-220, 480), new Vector2(400, 120), new Vector2(0.5f, 0));
         BtnVerify = LobbyWidgets.TextButton(Panel, "BtnVerify", "Verify", DialogStyle.Confirm, 400, 120);
         BtnVerify.Place(new Vector2(0.5f, 0), new Vector2(220, 480), new Vector2(400, 120), new Vector2(0.5f, 0));
+        Built();
     }
 
     public Text TxtNote { get; }
@@ -157,7 +159,7 @@ public sealed class AdhaarOTPDialogController : LobbyDialog
         PanelAnimation.CloseAnimate(Panel, AnimationStyle.RightSlide, () => SetActive(false));
     }
 
-    protected override void OnEnable()
+    protected override void Shown()
     {
         BtnBack.OnClick += OnClose;
         BtnGetOtp.OnClick += OnGetOtp;
@@ -165,7 +167,7 @@ public sealed class AdhaarOTPDialogController : LobbyDialog
         InputOtp.OnEndEdit += OnOtpEdited;
     }
 
-    protected override void OnDisable()
+    protected override void Hidden()
     {
         StopCountdown();
         BtnBack.OnClick -= OnClose;

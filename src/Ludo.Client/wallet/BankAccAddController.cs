@@ -30,6 +30,7 @@ public sealed partial class BankAccAddController : PayoutAccountDialog
         InputConfirmAccountNo.ContentType = ContentType.IntegerNumber;
         BtnProceed = LobbyWidgets.TextButton(Panel, "BtnProceed", "Proceed", DialogStyle.Confirm, 480, 120);
         BtnProceed.Place(new Vector2(0.5f, 0), new Vector2(0, 830), new Vector2(480, 120), new Vector2(0.5f, 0));
+        Built();
     }
 
     public InputField InputHolderName { get; }
@@ -49,18 +50,18 @@ public sealed partial class BankAccAddController : PayoutAccountDialog
         return IfscPattern().IsMatch(ifsc);
     }
 
-    protected override void OnEnable()
+    protected override void Shown()
     {
-        base.OnEnable();
+        base.Shown();
         BtnProceed.OnClick += OnProceed;
         InputAccountNo.OnValueChanged += OnAccountChanged;
         InputConfirmAccountNo.OnValueChanged += OnConfirmChanged;
         InputIfsc.OnEndEdit += OnIfscEdited;
     }
 
-    protected override void OnDisable()
+    protected override void Hidden()
     {
-        base.OnDisable();
+        base.Hidden();
         BtnProceed.OnClick -= OnProceed;
         InputAccountNo.OnValueChanged -= OnAccountChanged;
         InputConfirmAccountNo.OnValueChanged -= OnConfirmChanged;

@@ -6,7 +6,7 @@ using Ludo.Engine.UI;
 namespace Ludo.Client.Wallet;
 
 /// <summary>The KYC overview: whether PAN and Aadhaar are verified, each with a button to its dialog.</summary>
-public sealed class KycStatusDialogController : LobbyDialog
+public sealed class KycStatusDialogController : CoinsOutDialog
 {
     private readonly Action openPan;
     private readonly Action openAdhaar;
@@ -25,6 +25,7 @@ public sealed class KycStatusDialogController : LobbyDialog
         TxtAdhaarStatus.Place(new Vector2(0, 0), new Vector2(60, 400), new Vector2(560, 110));
         BtnAdhaar = LobbyWidgets.TextButton(Panel, "BtnAdhaar", "Verify", DialogStyle.Confirm, 280, 110, 40);
         BtnAdhaar.Place(new Vector2(0, 0), new Vector2(660, 400), new Vector2(280, 110));
+        Built();
     }
 
     public Text TxtPanStatus { get; }
@@ -36,7 +37,7 @@ public sealed class KycStatusDialogController : LobbyDialog
 
     public void HideDialog() => CloseWithPop();
 
-    protected override void OnEnable()
+    protected override void Shown()
     {
         var profile = PreferenceManager.GetUserProfile();
         var pan = profile?.IsKYC == true;
@@ -50,7 +51,7 @@ public sealed class KycStatusDialogController : LobbyDialog
         BtnAdhaar.OnClick += OnAdhaar;
     }
 
-    protected override void OnDisable()
+    protected override void Hidden()
     {
         BtnBack.OnClick -= OnClose;
         BtnPan.OnClick -= OnPan;

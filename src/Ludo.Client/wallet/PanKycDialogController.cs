@@ -13,7 +13,7 @@ namespace Ludo.Client.Wallet;
 /// PAN KYC: the name and number go to the server, which checks them with its provider; the dialog shows what the
 /// server holds (number masked) and its verdict, and offers a resubmission after a rejection.
 /// </summary>
-public sealed partial class PanKycDialogController : LobbyDialog
+public sealed partial class PanKycDialogController : CoinsOutDialog
 {
     public const string MESSAGE_INVALID = "Invalid PAN No.!";
     public const string MESSAGE_FILL = "Please fill the details!";
@@ -68,6 +68,7 @@ public sealed partial class PanKycDialogController : LobbyDialog
         Spinner = KycWidgets.Spinner(Panel, 1310);
         ShowBadge(false);
         BtnResubmit.SetActive(false);
+        Built();
     }
 
     public Text TxtHeaderNote { get; }
@@ -101,7 +102,7 @@ public sealed partial class PanKycDialogController : LobbyDialog
         CloseWithPop();
     }
 
-    protected override void OnEnable()
+    protected override void Shown()
     {
         SetAsLastSibling();
         BtnSubmit.Interactable = false;
@@ -114,7 +115,7 @@ public sealed partial class PanKycDialogController : LobbyDialog
         services.KycDataApi(OnGetKycDataSuccess, _ => ApplicationManager.Instance?.ShowToast(MESSAGE_DATA_ERROR));
     }
 
-    protected override void OnDisable()
+    protected override void Hidden()
     {
         BtnBack.OnClick -= OnClose;
         BtnSubmit.OnClick -= OnSubmit;

@@ -9,7 +9,7 @@ namespace Ludo.Client.Wallet;
 /// What the UPI and bank-account dialogs share: the caller's callback, run when the server has answered (even with a
 /// refusal, so the withdrawal dialog reads the account's new status), the close and the waiting sign.
 /// </summary>
-public abstract class PayoutAccountDialog : LobbyDialog
+public abstract class PayoutAccountDialog : CoinsOutDialog
 {
     private Action? onResponse;
 
@@ -33,9 +33,9 @@ public abstract class PayoutAccountDialog : LobbyDialog
 
     protected abstract void ClearFields();
 
-    protected override void OnEnable() => BtnBack.OnClick += OnClose;
+    protected override void Shown() => BtnBack.OnClick += OnClose;
 
-    protected override void OnDisable() => BtnBack.OnClick -= OnClose;
+    protected override void Hidden() => BtnBack.OnClick -= OnClose;
 
     protected void OnReply(RpcResponseModel reply)
     {

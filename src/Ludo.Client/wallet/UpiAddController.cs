@@ -25,6 +25,7 @@ public sealed partial class UpiAddController : PayoutAccountDialog
         InputUpi = KycWidgets.Field(Panel, "InputUpi", "yourname@bank", 200);
         BtnProceed = LobbyWidgets.TextButton(Panel, "BtnProceed", "Proceed", DialogStyle.Confirm, 480, 120);
         BtnProceed.Place(new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(480, 120), new Vector2(0.5f, 0));
+        Built();
     }
 
     public InputField InputUpi { get; }
@@ -40,16 +41,16 @@ public sealed partial class UpiAddController : PayoutAccountDialog
         return UpiPattern().IsMatch(address);
     }
 
-    protected override void OnEnable()
+    protected override void Shown()
     {
-        base.OnEnable();
+        base.Shown();
         BtnProceed.OnClick += OnProceed;
         InputUpi.OnEndEdit += OnEdited;
     }
 
-    protected override void OnDisable()
+    protected override void Hidden()
     {
-        base.OnDisable();
+        base.Hidden();
         BtnProceed.OnClick -= OnProceed;
         InputUpi.OnEndEdit -= OnEdited;
     }

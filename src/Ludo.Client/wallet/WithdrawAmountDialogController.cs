@@ -13,7 +13,7 @@ namespace Ludo.Client.Wallet;
 /// charges with the server's own computation (<see cref="WithdrawalCharges"/>), so what it shows is what is charged;
 /// the server decides everything else.
 /// </summary>
-public sealed partial class WithdrawAmountDialogController : LobbyDialog
+public sealed partial class WithdrawAmountDialogController : CoinsOutDialog
 {
     public const string MESSAGE_MIN = "Min. amount required is {0}";
     public const string MESSAGE_MAX = "Max. amount is {0}";
@@ -107,6 +107,7 @@ public sealed partial class WithdrawAmountDialogController : LobbyDialog
         TxtNoteCD.Place(new Vector2(0, 0), new Vector2(10, 470), new Vector2(920, 180));
         BtnConvert = LobbyWidgets.TextButton(ConvertPanel, "BtnConvert", "Convert", DialogStyle.Confirm, 520, 130);
         BtnConvert.Place(new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(520, 130), new Vector2(0.5f, 0));
+        Built();
     }
 
     /// <summary>The last balance record.</summary>
@@ -171,7 +172,7 @@ public sealed partial class WithdrawAmountDialogController : LobbyDialog
 
     public void HideDialog() => PanelAnimation.CloseAnimate(Panel, AnimationStyle.LeftSlide, () => SetActive(false));
 
-    protected override void OnEnable()
+    protected override void Shown()
     {
         Host?.Scheduler.Invoke(this, nameof(UpdateUI), 0.5f, UpdateUI);
         ResetFields();
@@ -180,7 +181,7 @@ public sealed partial class WithdrawAmountDialogController : LobbyDialog
         Wire();
     }
 
-    protected override void OnDisable()
+    protected override void Hidden()
     {
         Host?.Scheduler.CancelInvoke(this, nameof(UpdateUI));
         Unwire();

@@ -11,7 +11,7 @@ namespace Ludo.Client.Wallet;
 /// The player's withdrawals, newest first, in a recycled list. A pending entry offers a cancel: the server returns
 /// the amount to the winnings when the payout has not gone out, and the list marks every entry with that id.
 /// </summary>
-public sealed class WithdrawlHistoryDialogController : LobbyDialog
+public sealed class WithdrawlHistoryDialogController : CoinsOutDialog
 {
     public const string NO_DATA = "No withdrawals yet.";
     public const string CANCELLED = "Cancelled";
@@ -30,6 +30,7 @@ public sealed class WithdrawlHistoryDialogController : LobbyDialog
         TxtNoData = LobbyWidgets.Label(Panel, "TxtNoData", NO_DATA, 44, LobbyStyle.TextDim, TextAlign.Center);
         TxtNoData.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 80));
         TxtNoData.SetActive(false);
+        Built();
     }
 
     public RecyclingList List { get; }
@@ -58,13 +59,13 @@ public sealed class WithdrawlHistoryDialogController : LobbyDialog
         TxtNoData.SetActive(entries.Count == 0);
     }
 
-    protected override void OnEnable()
+    protected override void Shown()
     {
         BtnBack.OnClick += OnClose;
         Find("Overlay")!.RaycastTarget = true;
     }
 
-    protected override void OnDisable() => BtnBack.OnClick -= OnClose;
+    protected override void Hidden() => BtnBack.OnClick -= OnClose;
 
     private void OnClose()
     {
