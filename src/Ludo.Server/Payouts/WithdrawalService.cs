@@ -133,18 +133,25 @@ public sealed partial class WithdrawalService(LudoStore store, MoneyLedger ledge
         return true;
     }
 
-    /// <summary>Asks the provider about every payout still pending (callbacks can be lost); returns how many were settled.</summary>
+    /// <summary>
+    /// Asks the provider about every payout still pending (callbacks can be lost); one it does not know (never
+    /// reached, or a sandbox that restarted) is requested again under its own key, which pays at most once.
+    /// Returns how many were settled.
+    /// </summary>
     public async Task<int> ReconcileAsync(CancellationToken cancellationToken)
     {
         if (provider is null)
             return 0;
-        await using var db = store.CreateDbContext();
-        var pending = await db.Withdrawals.AsNoTracking().Where(w => w.Status == WithdrawalStatus.Pending).Select(w => w.Reference).ToListAsync(cancellationToken);
+        List<WithdrawalRecord> pending;
+        await using (var db = store.CreateDbContext())
+            pending = await db.Withdrawals.AsNoTracking().Where(w => w.Status == WithdrawalStatus.Pending).ToListAsync(cancellationToken);
         var settled = 0;
-        foreach (var reference in pending)
+        foreach (var record in pending)
         {
-            var answer = await provider.StatusAsync(reference, cancellationToken);
-            if (await SettleAsync(reference, answer.State, answer.Remark, cancellationToken))
+            var answer = await provider.StatusAsync(record.Reference, cancellationToken);
+            if (answer.State == PayoutState.Unknown && await kyc.ApprovedAccountAsync(record.UserId, Enum.Parse<WD_TYPE>(record.Kind), cancellationToken) is { } destination)
+                answer = await provider.RequestAsync(Request(record, destination), cancellationToken);
+            if (await SettleAsync(record.Reference, answer.State, answer.Remark, cancellationToken))
                 settled++;
         }
         return settled;
@@ -249,10 +256,12 @@ public sealed partial class WithdrawalService(LudoStore store, MoneyLedger ledge
     private async Task SendAsync(WithdrawalRecord record, PayoutDestination destination, CancellationToken cancellationToken)
     {
         // A provider not reached leaves the payout pending; the reconciliation asks again later under the same key.
-        var answer = await provider!.RequestAsync(new PayoutRequest(record.Reference, record.Amount - record.Fee - record.Tax, record.Kind,
-            destination.Number, destination.HolderName, destination.Ifsc, callbackUrl()), cancellationToken);
+        var answer = await provider!.RequestAsync(Request(record, destination), cancellationToken);
         await SettleAsync(record.Reference, answer.State, answer.Remark, cancellationToken);
     }
+
+    private PayoutRequest Request(WithdrawalRecord record, PayoutDestination destination) =>
+        new(record.Reference, record.Amount - record.Fee - record.Tax, record.Kind, destination.Number, destination.HolderName, destination.Ifsc, callbackUrl());
 
     /// <summary>
     /// Books the one way out of the held account and brings the status in line with whatever was booked: the
