@@ -44,7 +44,7 @@ public sealed class CoinsOutDialogs
 
     /// <summary>
     /// Builds the dialogs hidden under <paramref name="lobbyRoot"/> and registers their openers; LUDO_SHOW names one
-    /// to open at once for a look ("withdraw", "withdraw-history", "pan-kyc", "kyc-status", "adhaar", "add-upi", "add-bank").
+    /// to open at once for a look ("withdraw", "withdraw-sample", "withdraw-history", "pan-kyc", "kyc-status", "adhaar", "add-upi", "add-bank").
     /// </summary>
     public static CoinsOutDialogs Attach(View lobbyRoot, Action<string?> openUrl, string? show = null)
     {
@@ -68,6 +68,7 @@ public sealed class CoinsOutDialogs
         switch (show)
         {
             case "withdraw": Withdraw.InitDialog(); break;
+            case "withdraw-sample": ShowSampleWithdrawal(); break;
             case "withdraw-history": History.InitDialog(); break;
             case "pan-kyc": Pan.InitDialog(); break;
             case "kyc-status": KycStatus.InitDialog(); break;
@@ -75,6 +76,26 @@ public sealed class CoinsOutDialogs
             case "add-upi": Upi.InitDialog(null); break;
             case "add-bank": Bank.InitDialog(null); break;
         }
+    }
+
+    // A look at a filled dialog without a verified account: a sample balance after the server's own answer, and the
+    // Part's example amount previewed.
+    private void ShowSampleWithdrawal()
+    {
+        Withdraw.InitDialog();
+        Withdraw.Host?.Scheduler.Invoke(Withdraw, "SampleBalance", 2, () =>
+        {
+            Withdraw.OnBalance(new Ludo.Wire.Rpc.UserCoinBalanceResModel
+            {
+                WinCoin = 2000, MinWithdraw = 100, MaxWithdraw = 10_000, WithdrawChargeBank = 2, WithdrawChargeUpi = 1, TdsFreeAmt = 500,
+                TdsPercent = 30, CdCashBackPerc = 10, CdMinAmt = 10, CdNote = "Converted winnings become deposit coins, with a cash-back in bonus coins.",
+                IsBankAccountAdded = true, BankAccAddStatus = (int)Ludo.Wire.Rpc.AccountApprovalStatus.APPROVED,
+                IsUpiAdded = true, UpiAddStatus = (int)Ludo.Wire.Rpc.AccountApprovalStatus.REJECTED, UpiRemark = "This UPI address does not exist.",
+            });
+            Withdraw.ToggleBank.IsOn = true;
+            Withdraw.InputAmount.Text = "1000";
+            Withdraw.CalculateAmount();
+        });
     }
 
     // Per host, so two clients in one test process keep their own.
