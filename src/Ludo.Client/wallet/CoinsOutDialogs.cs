@@ -87,10 +87,21 @@ public sealed class CoinsOutDialogs
         {
             Withdraw.OnBalance(new Ludo.Wire.Rpc.UserCoinBalanceResModel
             {
-                WinCoin = 2000, MinWithdraw = 100, MaxWithdraw = 10_000, WithdrawChargeBank = 2, WithdrawChargeUpi = 1, TdsFreeAmt = 500,
-                TdsPercent = 30, CdCashBackPerc = 10, CdMinAmt = 10, CdNote = "Converted winnings become deposit coins, with a cash-back in bonus coins.",
-                IsBankAccountAdded = true, BankAccAddStatus = (int)Ludo.Wire.Rpc.AccountApprovalStatus.APPROVED,
-                IsUpiAdded = true, UpiAddStatus = (int)Ludo.Wire.Rpc.AccountApprovalStatus.REJECTED, UpiRemark = "This UPI address does not exist.",
+                WinCoin = 2000,
+                MinWithdraw = 100,
+                MaxWithdraw = 10_000,
+                WithdrawChargeBank = 2,
+                WithdrawChargeUpi = 1,
+                TdsFreeAmt = 500,
+                TdsPercent = 30,
+                CdCashBackPerc = 10,
+                CdMinAmt = 10,
+                CdNote = "Converted winnings become deposit coins, with a cash-back in bonus coins.",
+                IsBankAccountAdded = true,
+                BankAccAddStatus = (int)Ludo.Wire.Rpc.AccountApprovalStatus.APPROVED,
+                IsUpiAdded = true,
+                UpiAddStatus = (int)Ludo.Wire.Rpc.AccountApprovalStatus.REJECTED,
+                UpiRemark = "This UPI address does not exist.",
             });
             Withdraw.ToggleBank.IsOn = true;
             Withdraw.InputAmount.Text = "1000";
