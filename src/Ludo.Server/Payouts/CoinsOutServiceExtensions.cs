@@ -33,6 +33,16 @@ public static class CoinsOutServiceExtensions
         });
 
         services.TryAddSingleton<PayoutSecrets>();
+        // The verification sandbox is served by this server and reached over HTTP, as a real provider would be.
+        services.TryAddSingleton<SandboxVerificationProvider>();
+        services.TryAddSingleton(sp => new VerificationSandboxKey(sp.GetRequiredService<IOptions<LudoServerOptions>>()));
+        services.TryAddSingleton(sp =>
+        {
+            var own = sp.GetRequiredService<OwnAddress>();
+            var key = sp.GetRequiredService<VerificationSandboxKey>();
+            return new HttpVerificationProvider(() => own.BaseUrl + SandboxVerificationEndpoint.PathPrefix.TrimStart('/') + "/", () => key.Value,
+                sp.GetRequiredService<ILogger<HttpVerificationProvider>>());
+        });
         services.TryAddSingleton<SandboxPayoutProvider>();
         services.TryAddSingleton(sp =>
         {
@@ -46,7 +56,7 @@ public static class CoinsOutServiceExtensions
         services.TryAddSingleton(sp =>
         {
             IVerificationProvider? provider = sp.GetRequiredService<IOptions<VerificationOptions>>().Value.Provider == VerificationOptions.Sandbox
-                ? new SandboxVerificationProvider()
+                ? sp.GetRequiredService<HttpVerificationProvider>()
                 : sp.GetService<IVerificationProvider>();
             return new KycService(sp.GetRequiredService<LudoStore>(), sp.GetRequiredService<Rooms.LudoClock>(), provider,
                 sp.GetRequiredService<IDataProtectionProvider>(), sp.GetRequiredService<IOptions<CoinsOutOptions>>(), sp.GetRequiredService<ILogger<KycService>>());
@@ -69,6 +79,14 @@ public static class CoinsOutServiceExtensions
     // The ledger every other feature books through, or one of its own in hosts that register none.
     private static Ledger.MoneyLedger Ledger(IServiceProvider sp) =>
         sp.GetService<Ledger.MoneyLedger>() ?? ActivatorUtilities.CreateInstance<Ledger.MoneyLedger>(sp);
+
+    /// <summary>The verification sandbox's bearer key, made once per installation.</summary>
+    public sealed class VerificationSandboxKey(IOptions<LudoServerOptions> server)
+    {
+        private readonly Lazy<string> key = new(() => SandboxKeys.ReadOrCreate(server.Value.ResolveDataFolder(), SandboxVerificationEndpoint.KeyFile, 1)[0]);
+
+        public string Value => key.Value;
+    }
 
     private sealed class CoinsOutOptionsValidator : IValidateOptions<CoinsOutOptions>
     {

@@ -13,6 +13,7 @@ public static partial class PayoutEndpoints
 
     public static void Map(WebApplication app)
     {
+        MapVerificationSandbox(app);
         var options = app.Services.GetRequiredService<IOptions<PayoutOptions>>().Value;
         if (!options.IsOn)
             return;
@@ -25,6 +26,21 @@ public static partial class PayoutEndpoints
                 await CallbackAsync(context, logger);
             else if (sandbox is not null && path.StartsWith(SandboxPayoutProvider.PathPrefix + "/", StringComparison.OrdinalIgnoreCase))
                 await sandbox.HandleAsync(context);
+            else
+                await next(context);
+        });
+    }
+
+    private static void MapVerificationSandbox(WebApplication app)
+    {
+        if (app.Services.GetRequiredService<IOptions<Kyc.VerificationOptions>>().Value.Provider != Kyc.VerificationOptions.Sandbox)
+            return;
+        var sandbox = app.Services.GetRequiredService<Kyc.SandboxVerificationProvider>();
+        var key = app.Services.GetRequiredService<CoinsOutServiceExtensions.VerificationSandboxKey>();
+        app.Use(async (context, next) =>
+        {
+            if ((context.Request.Path.Value ?? string.Empty).StartsWith(Kyc.SandboxVerificationEndpoint.PathPrefix + "/", StringComparison.OrdinalIgnoreCase))
+                await Kyc.SandboxVerificationEndpoint.HandleAsync(context, sandbox, key.Value);
             else
                 await next(context);
         });

@@ -1,6 +1,4 @@
-using System.Security.Cryptography;
 using Ludo.Server.Hosting;
-using Ludo.Server.Store;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Server.Payouts;
@@ -23,26 +21,7 @@ public sealed class PayoutSecrets(IOptions<PayoutOptions> payouts, IOptions<Ludo
     {
         if (options.ApiKey.Length > 0 && options.CallbackSecret.Length > 0)
             return (options.ApiKey, options.CallbackSecret);
-        var folder = server.ResolveDataFolder();
-        DataFiles.CreateFolder(folder);
-        var path = Path.Combine(folder, FileName);
-        if (!File.Exists(path))
-        {
-            var text = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)) + "\n" + Convert.ToHexString(RandomNumberGenerator.GetBytes(32)) + "\n";
-            try
-            {
-                using var file = OperatingSystem.IsWindows()
-                    ? new FileStream(path, FileMode.CreateNew, FileAccess.Write)
-                    : new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = DataFiles.FileMode });
-                using var writer = new StreamWriter(file);
-                writer.Write(text);
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                // Another node on the same folder wrote it first; its keys are the installation's.
-            }
-        }
-        var lines = File.ReadAllLines(path);
+        var lines = SandboxKeys.ReadOrCreate(server.ResolveDataFolder(), FileName, 2);
         return (options.ApiKey.Length > 0 ? options.ApiKey : lines[0], options.CallbackSecret.Length > 0 ? options.CallbackSecret : lines[1]);
     }
 }

@@ -266,6 +266,32 @@ public class CoinsOutEndToEndTests
     }
 
     [Fact]
+    public async Task AnAadhaarOtp_GoesThroughTheVerificationSandbox_NeverTheMobilePath_AndOnlyTheLastFourAreKept()
+    {
+        await using var server = await StartAsync();
+        var token = await PlayerAsync(server, "uma", 100);
+        using var client = new RpcLiveClient(server);
+        Assert.True(client.Connect("uma", token));
+
+        var answers = new List<(bool, string?)>();
+        client.Rpc.MobileVerification(REQUEST_TYPE.GET_OTP, (ok, message) => answers.Add((ok, message)), "2341 2341 2346", "");
+        Assert.True(client.RunUntil(() => answers.Count == 1));
+        client.Rpc.MobileVerification(REQUEST_TYPE.VERIFY_MOBILE, (ok, message) => answers.Add((ok, message)), "234123412346", "000000");
+        Assert.True(client.RunUntil(() => answers.Count == 2));
+        client.Rpc.MobileVerification(REQUEST_TYPE.VERIFY_MOBILE, (ok, message) => answers.Add((ok, message)), "234123412346", SandboxVerificationProvider.AadhaarCode);
+        Assert.True(client.RunUntil(() => answers.Count == 3));
+
+        Assert.Equal([(true, KycService.MessageAadhaarOtpSent), (false, SandboxVerificationProvider.AadhaarWrongCode), (true, KycService.MessageAadhaarVerified)], answers);
+        await using var db = Service<LudoStore>(server).CreateDbContext();
+        Assert.Equal(("2346", CheckStatus.Approved), await db.KycRecords.Where(k => k.UserId == "uma").Select(k => ValueTuple.Create(k.AadhaarLast4, k.AadhaarStatus)).SingleAsync(Cancel));
+        Assert.Empty(await db.OneTimePasswords.ToListAsync(Cancel));
+        // The sandbox answers only its own server.
+        using var http = new HttpClient();
+        using var forged = await http.PostAsync(new Uri(server.Address, "sandbox/verification/pan"), new StringContent("{}", Encoding.UTF8, "application/json"), Cancel);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, forged.StatusCode);
+    }
+
+    [Fact]
     public async Task AConversion_MovesWinningsToDeposit_WithCashBackAsBonus()
     {
         await using var server = await StartAsync();
