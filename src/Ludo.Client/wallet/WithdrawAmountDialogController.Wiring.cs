@@ -130,7 +130,15 @@ public sealed partial class WithdrawAmountDialogController
             Toast(MESSAGE_MANDATORY);
             return;
         }
-        if (!TryAmount(InputAmount, out var amount) || withdrawableAmt < amount)
+        var typed = TryAmount(InputAmount, out var amount);
+        if (typed)
+        {
+            var charges = Charges(amount);
+            TxtFee.Content = "Rs. " + Hundredths(charges.Fee);
+            TxtNet.Content = "Rs. " + Hundredths(charges.Amount - charges.Fee);
+            TxtTotal.Content = "Rs. " + InputAmount.Text;
+        }
+        if (!typed || withdrawableAmt < amount)
         {
             Toast(MESSAGE_INSUFFICIENT_WITHDRAWABLE);
             return;

@@ -147,6 +147,8 @@ public sealed class CoinsOutDialogTests : IDisposable
         Enter(dialog.InputAmount, "500");
         rig.Harness.Click("WithdrawAmountDialog/Panel/WithdrawPanel/BtnWithdraw");
         Assert.Empty(server.Sent);
+        // What it would have charged stays shown: the fee, and the amount less the fee.
+        Assert.Equal(("Rs. 10.00", "Rs. 490.00", "Rs. 500"), (dialog.TxtFee.Content, dialog.TxtNet.Content, dialog.TxtTotal.Content));
 
         dialog.ToggleBank.IsOn = true;
         Enter(dialog.InputAmount, "500");
