@@ -107,6 +107,8 @@ public sealed record DesktopOptions
                                     and gift button) with sample content;
                                     with --local or --computer a game dialog: game-menu, game-rules, game-leave,
                                     game-over, game-waiting, game-flash, game-remove, game-tourny
+                                    or a wallet dialog in the lobby: withdraw, withdraw-sample (filled with
+                                    a sample balance), withdraw-history, pan-kyc, kyc-status, adhaar, add-upi, add-bank
           LUDO_TEST_PATTERN=1       show the window's test pattern instead of the game
         """;
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -6,6 +7,14 @@ namespace Ludo.Desktop;
 /// <summary>Ludo.Server in this process on a free loopback port, with the keys the client uses.</summary>
 public static class EmbeddedServer
 {
+    public static readonly IReadOnlyDictionary<string, string?> CoinsOutSandbox = new Dictionary<string, string?>
+    {
+        ["Ludo:Payouts:Provider"] = "Sandbox",
+        ["Ludo:Verification:Provider"] = "Sandbox",
+        ["Ludo:CoinsOut:AutoApproveVerified"] = "true",
+        ["Ludo:CoinsOut:AutoPayoutUpTo"] = "10000",
+    };
+
     public static Task<LudoServerHandle> StartAsync(DesktopSettings settings, string dataDirectory, CancellationToken cancellationToken = default) =>
         LudoServerHost.StartAsync(new LudoServerOptions
         {
@@ -18,5 +27,8 @@ public static class EmbeddedServer
             // The game's own console lines matter more than the framework's request chatter.
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+            // The bundled payout and verification sandboxes, approving what they verify, so one player can try the
+            // whole way from winnings to a payout; a server elsewhere has none unless configured.
+            builder.Configuration.AddInMemoryCollection(CoinsOutSandbox);
         }, cancellationToken);
 }

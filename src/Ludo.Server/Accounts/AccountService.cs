@@ -251,6 +251,7 @@ public sealed partial class AccountService(
     private async Task<AccountReply> ProfileReplyAsync(AccountProfile account, string? token, CancellationToken cancellationToken)
     {
         var coins = ledger is null ? 0 : LedgerAccounts.ToCoins(await ledger.CoinsAsync(account.UserId, cancellationToken));
+        var kyc = await Kyc.KycFlags.ReadAsync(store, account.UserId, cancellationToken);
         var profile = new UserProfileModel
         {
             LoginId = account.LoginId,
@@ -269,6 +270,8 @@ public sealed partial class AccountService(
             UserToken = token,
             IsActive = true,
             LobbyGames = content.LobbyGames,
+            IsKYC = kyc.Pan,
+            IsAdhaarKYC = kyc.Aadhaar,
         };
         if (results is not null)
             await results.FillProfileAsync(profile, cancellationToken);

@@ -21,5 +21,6 @@ public static class ServerComposition
     {
         Http.HttpEndpoints.Map(app);
         Content.GiftPictures.Map(app);
+        Payouts.PayoutEndpoints.Map(app);
     }
 }

@@ -26,6 +26,7 @@ public sealed partial class HttpEndpoints(
     DeviceRegistry devices,
     SessionService sessions,
     LudoClock clock,
+    Kyc.KycService kyc,
     IOptions<LudoServerOptions> options,
     ILogger<HttpEndpoints> logger)
 {
@@ -151,6 +152,9 @@ public sealed partial class HttpEndpoints(
                 return list is null
                     ? PlainReply.Refuse(RpcMessages.NoBets)
                     : PlainReply.Ok(new GameBetDataModel { betList = list, gameLossesInfo = null });
+            case ApiPaths.PanVerification or ApiPaths.BankVerification or ApiPaths.UpiVerification or ApiPaths.GetKycData:
+                var checkedKyc = await Kyc.KycEndpoints.AnswerAsync(kyc, route, userId!, name => Field(form, name), cancellationToken);
+                return new PlainReply(checkedKyc.Status, checkedKyc.Message, checkedKyc.Data);
             default:
                 return PlainReply.Refuse(RpcMessages.Unavailable);
         }

@@ -31,6 +31,11 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
     public DbSet<UserPushToken> PushTokens => Set<UserPushToken>();
 
     public DbSet<Content.GameResult> GameResults => Set<Content.GameResult>();
+    public DbSet<Payouts.WithdrawalRecord> Withdrawals => Set<Payouts.WithdrawalRecord>();
+
+    public DbSet<Kyc.KycRecord> KycRecords => Set<Kyc.KycRecord>();
+
+    public DbSet<Kyc.PayoutAccount> PayoutAccounts => Set<Kyc.PayoutAccount>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
@@ -84,6 +89,8 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         UserDeviceReport.Configure(modelBuilder);
         UserPushToken.Configure(modelBuilder);
         Content.GameResult.Configure(modelBuilder);
+        Payouts.WithdrawalRecord.Configure(modelBuilder);
+        Kyc.KycRecord.Configure(modelBuilder);
     }
 }
 
