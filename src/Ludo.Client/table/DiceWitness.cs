@@ -16,6 +16,9 @@ public sealed class DiceWitness
     private readonly List<int> shown = [];
     private string? commitment;
     private List<string> seeds = [];
+    private List<SeatSeedModel> seats = [];
+    private string? revealedSeed;
+    private List<FairDrawModel> revealedDraws = [];
     private bool stripsDealt;
 
     /// <summary>The seed this table sends with its GAME_INIT; a new one for every join.</summary>
@@ -30,8 +33,11 @@ public sealed class DiceWitness
     {
         shown.Clear();
         Result = null;
+        revealedSeed = null;
+        revealedDraws = [];
         commitment = data.DiceCommitment;
-        seeds = [.. (data.ClientSeeds ?? []).OrderBy(s => s.Pos).Select(s => s.Seed ?? "")];
+        seats = [.. (data.ClientSeeds ?? []).Where(s => s is not null).OrderBy(s => s.Pos)];
+        seeds = [.. seats.Select(s => s.Seed ?? "")];
         stripsDealt = numberStrips;
     }
 
@@ -48,6 +54,8 @@ public sealed class DiceWitness
         if (commitment is null || results.Count == 0)
             return Result = null;
         var reveal = results[0];
+        revealedSeed = reveal.ServerSeed;
+        revealedDraws = reveal.Draws ?? [];
         if (reveal.ServerSeed is null || reveal.Draws is null)
             return Result = "Dice not verified: the server revealed no seed";
         if (!seeds.Contains(OwnSeed))
@@ -72,5 +80,30 @@ public sealed class DiceWitness
             }
         }
         return Result = Verified;
+    }
+
+    /// <summary>Whether this hand came with a promise to show.</summary>
+    public bool HasPromise => commitment is not null;
+
+    /// <summary>What the fairness panel shows: the promise, the seeds, the rolls so far and, once revealed, the draws.</summary>
+    public string Describe()
+    {
+        if (commitment is null)
+            return "This table's dice come with no promise to check.";
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("Promise (SHA-256 of the server's secret seed):").AppendLine(commitment).AppendLine();
+        text.AppendLine("Seeds the dice are drawn with:");
+        foreach (var seat in seats)
+            text.Append("  seat ").Append(seat.Pos).Append(": ").Append(seat.Seed).AppendLine(seat.Seed == OwnSeed ? " (yours)" : "");
+        text.AppendLine().Append("Rolls shown so far: ").AppendLine(shown.Count == 0 ? "none" : string.Join(", ", shown)).AppendLine();
+        if (revealedSeed is null)
+        {
+            text.Append("The server's seed is revealed with the results; every roll is then checked here.");
+            return text.ToString();
+        }
+        text.AppendLine("Server seed:").AppendLine(revealedSeed).AppendLine();
+        text.Append("Draws (").Append(revealedDraws.Count).Append("): ").AppendLine(string.Join(", ", revealedDraws.Select(d => d.Value)));
+        text.AppendLine().Append(Result ?? "");
+        return text.ToString();
     }
 }

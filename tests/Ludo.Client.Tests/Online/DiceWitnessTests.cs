@@ -41,4 +41,28 @@ public sealed class DiceWitnessTests
         Assert.StartsWith("Dice not verified: roll 12 ", Judge(tamperShown: r => [.. r.Take(11), r[11] % 6 + 1]));
         Assert.Null(new DiceWitness().Check([new LWinningDataModel()]));
     }
+
+    [Fact]
+    public void ThePanelText_ShowsThePromiseAndSeedsDuringTheHand_AndTheRevealAfter()
+    {
+        var witness = new DiceWitness();
+        Assert.False(witness.HasPromise);
+        var own = witness.NewOwnSeed();
+        var dice = new FairDraws(ServerSeed, ["their-seed", own]);
+        witness.Start(new HandIdDataModel { DiceCommitment = dice.Commitment, ClientSeeds = [new SeatSeedModel { Pos = 0, Seed = "their-seed" }, new SeatSeedModel { Pos = 2, Seed = own }] }, numberStrips: false);
+        var roll = dice.Next(1, 7);
+        witness.Shown(roll);
+
+        var during = witness.Describe();
+        Assert.True(witness.HasPromise);
+        Assert.Contains(dice.Commitment, during);
+        Assert.Contains($"seat 2: {own} (yours)", during);
+        Assert.Contains($"Rolls shown so far: {roll}", during);
+        Assert.DoesNotContain(dice.ServerSeedHex, during);
+
+        witness.Check([new LWinningDataModel { ServerSeed = dice.ServerSeedHex, Draws = [new FairDrawModel { Index = 0, Min = 1, Max = 7, Value = roll }] }]);
+        var after = witness.Describe();
+        Assert.Contains(dice.ServerSeedHex, after);
+        Assert.EndsWith(DiceWitness.Verified, after);
+    }
 }
