@@ -34,7 +34,8 @@ public sealed partial class AccountService(
     LudoClock clock,
     IOptions<AccountOptions> options,
     ILogger<AccountService> logger,
-    MoneyLedger? ledger = null)
+    MoneyLedger? ledger = null,
+    Operators.BanCheck? bans = null)
 {
     public const int MaxNameLength = 32;
     public const int MaxSecretLength = 8192;
@@ -79,6 +80,8 @@ public sealed partial class AccountService(
         if (loginId is null || string.IsNullOrEmpty(token) || token.Length > 128)
             return AccountReply.Refuse(AccountMessages.BadLogin);
         var resumed = await ResumeAsync(loginId, token, cancellationToken);
+        if (resumed is not null && bans is not null && await bans.IsBannedAsync(resumed.UserId, cancellationToken))
+            return AccountReply.Refuse(Operators.BanCheck.BannedMessage);
         return resumed is null ? AccountReply.Refuse(AccountMessages.SessionEnded) : await ProfileReplyAsync(resumed, token, cancellationToken);
     }
 
@@ -228,6 +231,8 @@ public sealed partial class AccountService(
 
     private async Task<AccountReply> SignedInAsync(AccountProfile account, CancellationToken cancellationToken)
     {
+        if (bans is not null && await bans.IsBannedAsync(account.UserId, cancellationToken))
+            return AccountReply.Refuse(Operators.BanCheck.BannedMessage);
         var name = await UserNameAsync(account.UserId, cancellationToken);
         var token = await sessions.IssueAsync(account.UserId, name, cancellationToken: cancellationToken);
         LogSignedIn(account.UserId, account.Kind);

@@ -23,7 +23,8 @@ public sealed partial class EventHubHandler(
     IEnumerable<IRoomPluginFactory> plugins,
     IEnumerable<IJoinPropertyCarrier> joinCarriers,
     IOptions<LudoServerOptions> options,
-    ILogger<EventHubHandler> logger) : IEventHubHandler
+    ILogger<EventHubHandler> logger,
+    Operators.BanCheck? bans = null) : IEventHubHandler
 {
     private const string JoinOrCreateKind = "1";
     private const string RandomKind = "2";
@@ -83,6 +84,12 @@ public sealed partial class EventHubHandler(
         {
             LogRefused(SessionService.IsValidUserId(userId) ? userId! : "(invalid)");
             await hub.SendAsync(connectionId, "OnConnectUserFailed", messages.LobbyInfo(RoomMessages.UserRefused, null));
+            return;
+        }
+        if (bans is not null && await bans.IsBannedAsync(userId))
+        {
+            LogRefused(userId!);
+            await hub.SendAsync(connectionId, "OnConnectUserFailed", messages.LobbyInfo(Operators.BanCheck.BannedMessage, null));
             return;
         }
 

@@ -1,0 +1,114 @@
+using System.Globalization;
+using Ludo.Server.Grains;
+using Ludo.Server.Ledger;
+using Ludo.Server.Store;
+using Microsoft.EntityFrameworkCore;
+using static Ludo.Server.Operators.ConsolePage;
+
+namespace Ludo.Server.Operators;
+
+/// <summary>Live rooms, and the pots still holding coins, which an operator can refund to the players who paid in.</summary>
+public sealed partial class OperatorPages
+{
+    private void MapRooms(RouteGroupBuilder group)
+    {
+        group.MapGet("/rooms", RoomsAsync);
+        group.MapPost("/rooms/refund", OperatorConsole.Answered(RefundAsync));
+    }
+
+    private sealed record PotRow(string Id, long Balance, DateTime CreatedUtc, int Fees);
+
+    private async Task<IResult> RoomsAsync(HttpContext context, string? done, string? error)
+    {
+        var (who, refusal) = await console.RequireAsync(context, OperatorPermission.ViewRooms);
+        if (who is null)
+            return refusal!;
+        var rooms = await LiveRoomsAsync();
+        var seats = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (_, room) in rooms)
+        {
+            var snapshot = await grains.GetGrain<IRoomGrain>(room.RoomId).GetSnapshotAsync();
+            seats[room.RoomId] = string.Join(", ", snapshot.Seats.OrderBy(s => s.Pos).Select(s => s.UserId + (s.IsConnected ? string.Empty : " (away)")));
+        }
+        await using var db = store.CreateDbContext();
+        var pots = await db.LedgerAccounts.AsNoTracking()
+            .Where(a => a.Kind == LedgerAccountKind.Pot && a.Balance > 0)
+            .OrderBy(a => a.CreatedUtc)
+            .Select(a => new PotRow(a.Id, a.Balance, a.CreatedUtc,
+                db.LedgerEntries.Count(e => e.AccountId == a.Id && e.Amount > 0)))
+            .Take(200)
+            .ToListAsync(context.RequestAborted);
+
+        var page = console.Page(context, who).Heading("Rooms").Notice(done, error);
+        page.Raw("<h2>Live rooms</h2>").Table("rooms", ["Lobby", "Room", "Seats", "Players", "Open to join"],
+            rooms.Select(r => (IEnumerable<string>)[E(r.Lobby), E(r.Room.RoomId), E($"{r.Room.SeatCount} of {r.Room.MaxPlayers}"),
+                E(seats.GetValueOrDefault(r.Room.RoomId)), r.Room.IsOpen ? "yes" : "no"]), "No live rooms.");
+        page.Raw("<h2>Coins held in tables</h2>")
+            .Para("Each game holds the entry fees in its pot until it ends. A pot that stays here long after its game ended is a stuck table: refund it and every fee goes back, once, to the account it came from.", "muted");
+        page.Table("pots", ["Table pot", "Coins held", "Since", "Fees paid in", ""],
+            pots.Select(p => (IEnumerable<string>)[E(p.Id), Coins(p.Balance), E(Time(p.CreatedUtc)), p.Fees.ToString(CultureInfo.InvariantCulture),
+                who.Can(OperatorPermission.MoveMoney) ? RefundForm(page, p) : "<span class=\"muted\">finance refunds</span>"]),
+            "No table holds coins.");
+        return page.Render("Rooms");
+    }
+
+    private static string RefundForm(ConsolePage page, PotRow pot) =>
+        "<form method=\"post\" action=\"" + Root + "/rooms/refund\" onsubmit=\"return confirm('Refund every fee of this table? A game still running there can no longer pay its prize.')\">" +
+        page.TokenField() + "<input type=\"hidden\" name=\"pot\" value=\"" + E(pot.Id) + "\">" +
+        "<label class=\"confirm\"><input type=\"checkbox\" name=\"confirm\" value=\"yes\" required> I confirm the refund of " + Coins(pot.Balance) + " coins</label>" +
+        "<button type=\"submit\" class=\"danger\">Refund this table</button></form>";
+
+    private async Task<IResult> RefundAsync(HttpContext context)
+    {
+        var (who, refusal) = await console.RequireAsync(context, OperatorPermission.MoveMoney, posting: true);
+        if (who is null)
+            return refusal!;
+        var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        if (form["confirm"] != "yes")
+            return Results.Redirect(Url("/rooms", ("error", "Tick the confirmation box to refund a table.")));
+        var (message, good) = await RefundPotAsync(who, form["pot"].ToString(), context.RequestAborted);
+        return Results.Redirect(Url("/rooms", good ? ("done", message) : ("error", message)));
+    }
+
+    /// <summary>
+    /// Gives back every fee paid into the pot, under the same keys the table's own refund uses, so the table and the
+    /// operator together refund each fee once whoever comes first.
+    /// </summary>
+    public async Task<(string Message, bool Good)> RefundPotAsync(OperatorIdentity who, string potId, CancellationToken cancellationToken)
+    {
+        if (LedgerAccounts.KindOf(potId) != LedgerAccountKind.Pot)
+            return ("That is not a table's pot.", false);
+        var before = await ledger.BalanceAsync(potId, cancellationToken);
+        if (before <= 0)
+            return ("This table holds no coins; nothing was refunded.", false);
+        List<string> feeKeys;
+        await using (var db = store.CreateDbContext())
+        {
+            feeKeys = await db.LedgerTransactions.AsNoTracking()
+                .Where(t => t.Kind == "fee" && t.Entries.Any(e => e.AccountId == potId && e.Amount > 0))
+                .Select(t => t.IdempotencyKey)
+                .ToListAsync(cancellationToken);
+        }
+        var refunded = 0;
+        var failed = 0;
+        foreach (var key in feeKeys)
+        {
+            var refundKey = key.StartsWith("fee:", StringComparison.Ordinal) ? "refund:" + key["fee:".Length..] : "refund:operator:" + key;
+            var status = await ledger.RefundAsync(refundKey, key, potId, cancellationToken);
+            if (status == LedgerStatus.Applied)
+                refunded++;
+            else if (status != LedgerStatus.Duplicate)
+                failed++;
+        }
+        var after = await ledger.BalanceAsync(potId, cancellationToken);
+        await using (var db = store.CreateDbContext())
+        {
+            audit.Add(db, who.Name, "table.refund", potId, Coins(before) + " coins held",
+                $"{Coins(after)} coins held; {refunded} fees refunded" + (failed > 0 ? $", {failed} could not be" : string.Empty));
+            await db.SaveChangesAsync(cancellationToken);
+        }
+        if (failed > 0)
+            return ($"{refunded} fees refunded; {failed} could not be (the table may have paid out meanwhile). {Coins(after)} coins are still held.", false);
+        return ($"{refunded} fees refunded to the players. The table now holds {Coins(after)} coins.", true);
+    }
+}
