@@ -10,6 +10,9 @@ public sealed partial class OperatorConsole(OperatorAccounts accounts, IAntiforg
 {
     public const string CookieName = "ludo_operator";
 
+    /// <summary>What /operator answers while no operator account exists: as if there were no console at all.</summary>
+    private static IResult NothingHere => Results.Text("Not found.", "text/plain", statusCode: StatusCodes.Status404NotFound);
+
     public static void Map(WebApplication app)
     {
         var console = ActivatorUtilities.CreateInstance<OperatorConsole>(app.Services);
@@ -30,7 +33,7 @@ public sealed partial class OperatorConsole(OperatorAccounts accounts, IAntiforg
     public async Task<(OperatorIdentity? Who, IResult? Refusal)> RequireAsync(HttpContext context, OperatorPermission permission, bool posting = false)
     {
         if (!await accounts.AnyAsync(context.RequestAborted))
-            return (null, Results.NotFound());
+            return (null, NothingHere);
         var who = await accounts.ResumeAsync(context.Request.Cookies[CookieName], context.RequestAborted);
         if (who is null)
         {
@@ -67,7 +70,7 @@ public sealed partial class OperatorConsole(OperatorAccounts accounts, IAntiforg
     private async Task<IResult> SignInPageAsync(HttpContext context)
     {
         if (!await accounts.AnyAsync(context.RequestAborted))
-            return Results.NotFound();
+            return NothingHere;
         return SignInForm(context, null, StatusCodes.Status200OK);
     }
 
@@ -83,7 +86,7 @@ public sealed partial class OperatorConsole(OperatorAccounts accounts, IAntiforg
     private async Task<IResult> SignInAsync(HttpContext context)
     {
         if (!await accounts.AnyAsync(context.RequestAborted))
-            return Results.NotFound();
+            return NothingHere;
         if (await ForgedAsync(context) is { } forged)
             return forged;
         var form = await context.Request.ReadFormAsync(context.RequestAborted);

@@ -1,0 +1,120 @@
+using System.Security.Cryptography;
+using Ludo.Server.Hosting;
+using Ludo.Server.Ledger;
+using Ludo.Server.Operators;
+using Ludo.Server.Rooms;
+using Ludo.Server.Store;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Playwright;
+using OtpNet;
+
+namespace Ludo.Operators.Tests.Support;
+
+/// <summary>The real server on a free loopback port with an in-memory store, and what the tests need to reach into it.</summary>
+public sealed class ConsoleServer : IAsyncLifetime
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "ludo-ops-" + Guid.NewGuid().ToString("N"));
+    private LudoServerHandle? handle;
+
+    /// <summary>Real time, which a test may move forward (a lock running out); timers still run on the system clock.</summary>
+    public ShiftedClock Clock { get; } = new();
+
+    public Uri Address => handle!.Address;
+
+    public IServiceProvider Services => handle!.Services;
+
+    public LudoStore Store => Services.GetRequiredService<LudoStore>();
+
+    public MoneyLedger Ledger => Services.GetRequiredService<MoneyLedger>();
+
+    public OperatorAccounts Accounts => Services.GetRequiredService<OperatorAccounts>();
+
+    public async ValueTask InitializeAsync()
+    {
+        Directory.CreateDirectory(folder);
+        var options = new LudoServerOptions
+        {
+            GameServerKey = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 16),
+            APIKey = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 16),
+            DataFolder = folder,
+            Database = "Data Source=ops-" + Guid.NewGuid().ToString("N") + ";Mode=Memory;Cache=Shared",
+        };
+        handle = await LudoServerHost.StartAsync(options, builder =>
+        {
+            builder.Logging.ClearProviders();
+            builder.Services.AddSingleton(new LudoClock(Clock));
+        }, TestContext.Current.CancellationToken);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (handle is not null)
+            await handle.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>The code an authenticator app shows now for <paramref name="secret"/>, <paramref name="steps"/> periods on.</summary>
+    public string Code(string secret, int steps = 0) =>
+        new Totp(Base32Encoding.ToBytes(secret)).ComputeTotp(Clock.GetUtcNow().UtcDateTime.AddSeconds(30 * steps));
+
+    /// <summary>An operator already set up (as through the set-up page): its name, password and TOTP secret.</summary>
+    public async Task<TestOperator> AddOperatorAsync(OperatorRole role)
+    {
+        var name = role.ToString().ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..8];
+        var token = await Accounts.AddAsync(name, role) ?? throw new InvalidOperationException("Not created.");
+        var setup = await Accounts.FindSetupAsync(token) ?? throw new InvalidOperationException("No set-up.");
+        var password = "correct horse " + Guid.NewGuid().ToString("N")[..6];
+        var error = await Accounts.CompleteSetupAsync(token, password, password, Code(setup.TotpSecret));
+        Assert.Null(error);
+        return new TestOperator(name, password, setup.TotpSecret);
+    }
+
+    /// <summary>Signs in through the sign-in page and waits for the dashboard.</summary>
+    public async Task SignInAsync(IPage page, TestOperator who)
+    {
+        await page.GotoAsync("/operator/signin");
+        await page.FillAsync("#name", who.Name);
+        await page.FillAsync("#password", who.Password);
+        await page.FillAsync("#code", Code(who.Secret));
+        await page.ClickAsync("#signin button[type=submit]");
+        await page.WaitForSelectorAsync("#ledger-check");
+    }
+
+    /// <summary>A player account with a mobile number, as sign-in would have made it.</summary>
+    public async Task<(string UserId, string MobNo)> AddPlayerAsync(string name)
+    {
+        var userId = RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var mobNo = "9" + RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await using var db = Store.CreateDbContext();
+        db.Users.Add(new UserAccount { UserId = userId, UName = name, CreatedUtc = DateTime.UtcNow });
+        db.AccountProfiles.Add(new Ludo.Server.Accounts.AccountProfile
+        {
+            UserId = userId,
+            LoginId = mobNo,
+            MobNo = mobNo,
+            AccountGuid = Guid.NewGuid().ToString(),
+            ReferralCode = RandomNumberGenerator.GetString("ABCDEFGHJKLMNPQRSTUVWXYZ23456789", 8),
+            CreatedUtc = DateTime.UtcNow,
+        });
+        await db.SaveChangesAsync();
+        return (userId, mobNo);
+    }
+}
+
+public sealed record TestOperator(string Name, string Password, string Secret);
+
+public sealed class ShiftedClock : TimeProvider
+{
+    private long offsetTicks;
+
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow().AddTicks(Interlocked.Read(ref offsetTicks));
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref offsetTicks, by.Ticks);
+}
