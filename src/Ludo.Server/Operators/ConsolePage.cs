@@ -88,20 +88,28 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
 
     /// <summary>
     /// A form that posts to <paramref name="action"/> with the anti-forgery token. With <paramref name="confirm"/> the
-    /// browser asks first, and the server also wants the confirmation box ticked, so a script cannot skip the question.
+    /// browser asks first, and the server also wants the box <paramref name="confirmBox"/> ticked, so a script cannot
+    /// skip the question.
     /// </summary>
-    public ConsolePage Form(string action, string fieldsHtml, string button, string? confirm = null, string? id = null, bool danger = false)
+    public ConsolePage Form(string action, string fieldsHtml, string button, string? confirm = null, string? id = null, bool danger = false,
+        string? confirmBox = null) =>
+        Raw(FormHtml(action, fieldsHtml, button, confirm, id, danger, confirmBox));
+
+    public string FormHtml(string action, string fieldsHtml, string button, string? confirm = null, string? id = null, bool danger = false,
+        string? confirmBox = null)
     {
-        body.Append("<form method=\"post\" action=\"").Append(E(action)).Append('"');
+        var form = new StringBuilder();
+        form.Append("<form method=\"post\" action=\"").Append(E(action)).Append('"');
         if (id is not null)
-            body.Append(" id=\"").Append(E(id)).Append('"');
+            form.Append(" id=\"").Append(E(id)).Append('"');
+        // window.confirm by name: inside a form's handler a bare "confirm" is the form's own field of that name.
         if (confirm is not null)
-            body.Append(" onsubmit=\"return confirm(").Append(E(System.Text.Json.JsonSerializer.Serialize(confirm))).Append(")\"");
-        body.Append('>').Append(TokenField()).Append(fieldsHtml);
+            form.Append(" onsubmit=\"return window.confirm(").Append(E(System.Text.Json.JsonSerializer.Serialize(confirm))).Append(")\"");
+        form.Append('>').Append(TokenField()).Append(fieldsHtml);
         if (confirm is not null)
-            body.Append("<label class=\"confirm\"><input type=\"checkbox\" name=\"confirm\" value=\"yes\" required> ").Append(E(confirm)).Append("</label>");
-        body.Append("<button type=\"submit\"").Append(danger ? " class=\"danger\"" : string.Empty).Append('>').Append(E(button)).Append("</button></form>");
-        return this;
+            form.Append("<label class=\"confirm\"><input type=\"checkbox\" name=\"confirm\" value=\"yes\" required> ").Append(E(confirmBox ?? confirm)).Append("</label>");
+        form.Append("<button type=\"submit\"").Append(danger ? " class=\"danger\"" : string.Empty).Append('>').Append(E(button)).Append("</button></form>");
+        return form.ToString();
     }
 
     public string TokenField()

@@ -43,7 +43,7 @@ public sealed partial class OperatorPages
             join a in db.AccountProfiles.AsNoTracking() on u.UserId equals a.UserId into profiles
             from a in profiles.DefaultIfEmpty()
             where u.UserId == text || (a != null && a.MobNo == text) || u.UName.Contains(text)
-            select new PlayerRow(u.UserId, u.UName, a == null ? null : a.MobNo, u.CreatedUtc, db.Set<PlayerBan>().Any(b => b.UserId == u.UserId));
+            select new { u.UserId, u.UName, MobNo = a == null ? null : a.MobNo, u.CreatedUtc, Banned = db.Set<PlayerBan>().Any(b => b.UserId == u.UserId) };
         query = sort switch
         {
             "name" => query.OrderBy(r => r.UName).ThenBy(r => r.UserId),
@@ -52,7 +52,8 @@ public sealed partial class OperatorPages
         };
         var at = Math.Max(0, page ?? 0);
         var total = await query.CountAsync(context.RequestAborted);
-        var rows = await query.Skip(at * PlayersPageSize).Take(PlayersPageSize).ToListAsync(context.RequestAborted);
+        var rows = (await query.Skip(at * PlayersPageSize).Take(PlayersPageSize).ToListAsync(context.RequestAborted))
+            .Select(r => new PlayerRow(r.UserId, r.UName, r.MobNo, r.CreatedUtc, r.Banned)).ToList();
         string SortLink(string key, string label) => Link(Url("/players", ("q", text), ("sort", key)), label);
         return view
             .Table("players", [SortLink("id", "Player id"), SortLink("name", "Name"), "Mobile", SortLink("created", "Joined"), "Status"],
@@ -139,7 +140,19 @@ public sealed partial class OperatorPages
         return Results.Redirect(Url("/players/" + Uri.EscapeDataString(userId), good ? ("done", outcome[1..]) : ("error", outcome)));
     }
 
-    private sealed record StatementRow(DateTime AtUtc, string Kind, string Key, string AccountId, long Amount);
+    // Members EF can order by, which a positional record's constructor does not give it.
+    private sealed class StatementRow
+    {
+        public DateTime AtUtc { get; init; }
+
+        public string Kind { get; init; } = string.Empty;
+
+        public string Key { get; init; } = string.Empty;
+
+        public string AccountId { get; init; } = string.Empty;
+
+        public long Amount { get; init; }
+    }
 
     private IQueryable<StatementRow> Statement(Store.LudoDbContext db, string userId)
     {
@@ -147,7 +160,7 @@ public sealed partial class OperatorPages
         return from e in db.LedgerEntries.AsNoTracking()
                join t in db.LedgerTransactions.AsNoTracking() on e.TransactionId equals t.Id
                where ids.Contains(e.AccountId)
-               select new StatementRow(t.CreatedUtc, t.Kind, t.IdempotencyKey, e.AccountId, e.Amount);
+               select new StatementRow { AtUtc = t.CreatedUtc, Kind = t.Kind, Key = t.IdempotencyKey, AccountId = e.AccountId, Amount = e.Amount };
     }
 
     private static string AccountName(string accountId) =>

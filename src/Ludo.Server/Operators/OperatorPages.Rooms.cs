@@ -53,10 +53,9 @@ public sealed partial class OperatorPages
     }
 
     private static string RefundForm(ConsolePage page, PotRow pot) =>
-        "<form method=\"post\" action=\"" + Root + "/rooms/refund\" onsubmit=\"return confirm('Refund every fee of this table? A game still running there can no longer pay its prize.')\">" +
-        page.TokenField() + "<input type=\"hidden\" name=\"pot\" value=\"" + E(pot.Id) + "\">" +
-        "<label class=\"confirm\"><input type=\"checkbox\" name=\"confirm\" value=\"yes\" required> I confirm the refund of " + Coins(pot.Balance) + " coins</label>" +
-        "<button type=\"submit\" class=\"danger\">Refund this table</button></form>";
+        page.FormHtml(Root + "/rooms/refund", "<input type=\"hidden\" name=\"pot\" value=\"" + E(pot.Id) + "\">", "Refund this table",
+            confirm: "Refund every fee of this table? A game still running there can no longer pay its prize.", danger: true,
+            confirmBox: "I confirm the refund of " + Coins(pot.Balance) + " coins");
 
     private async Task<IResult> RefundAsync(HttpContext context)
     {

@@ -43,6 +43,8 @@ public sealed class ConsoleServer : IAsyncLifetime
         handle = await LudoServerHost.StartAsync(options, builder =>
         {
             builder.Logging.ClearProviders();
+            if (Environment.GetEnvironmentVariable("LUDO_OPERATOR_LOG") is { Length: > 0 } log)
+                builder.Logging.AddSimpleConsole();
             builder.Services.AddSingleton(new LudoClock(Clock));
         }, TestContext.Current.CancellationToken);
     }

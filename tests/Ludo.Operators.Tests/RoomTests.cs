@@ -1,0 +1,70 @@
+using Ludo.Operators.Tests.Support;
+using Ludo.Server.Ledger;
+using Ludo.Server.Operators;
+using Microsoft.EntityFrameworkCore;
+
+namespace Ludo.Operators.Tests;
+
+public sealed class RoomTests(Chromium chromium, ConsoleServer server) : IClassFixture<ConsoleServer>
+{
+    private static CancellationToken Cancel => TestContext.Current.CancellationToken;
+
+    [Fact]
+    public async Task AStuckTable_IsRefundedOnce_AfterTheOperatorConfirms()
+    {
+        var room = "stuck-" + Guid.NewGuid().ToString("N")[..8];
+        var pot = LedgerAccounts.Pot(room, 1);
+        var players = new[] { (await server.AddPlayerAsync("A")).UserId, (await server.AddPlayerAsync("B")).UserId };
+        foreach (var p in players)
+        {
+            Assert.Equal(LedgerStatus.Applied, await server.Ledger.DepositAsync(p, 10_000, "deposit:" + room + p, Cancel));
+            Assert.Equal(LedgerStatus.Applied, await server.Ledger.PayFeeAsync("fee:" + room + ":1:" + p, p, pot, 2_500, Cancel));
+        }
+        var who = await server.AddOperatorAsync(OperatorRole.Finance);
+        var page = await chromium.NewPageAsync(server.Address);
+        await server.SignInAsync(page, who);
+        // The question the browser puts, answered yes; kept so the test can tell it was asked.
+        await page.AddInitScriptAsync("window.confirm = m => { sessionStorage.setItem('asked', m); return true; };");
+
+        await page.GotoAsync("/operator/rooms");
+        await Screens.SaveAsync(page, "rooms");
+        var row = page.Locator("#pots tr", new() { HasText = pot });
+        Assert.Contains("50.00", await row.TextContentAsync());
+        await row.Locator("input[name=confirm]").CheckAsync();
+        await row.Locator("button[type=submit]").ClickAsync();
+        await page.WaitForSelectorAsync("text=2 fees refunded to the players.");
+
+        Assert.StartsWith("Refund every fee of this table?", await page.EvaluateAsync<string>("sessionStorage.getItem('asked')"));
+        Assert.Equal(0, await page.Locator("#pots tr", new() { HasText = pot }).CountAsync());
+        foreach (var p in players)
+            Assert.Equal(10_000, await server.Ledger.CoinsAsync(p, Cancel));
+        Assert.Equal(0, await server.Ledger.BalanceAsync(pot, Cancel));
+        // The table's own refund, should it still run, finds the same keys booked and moves nothing.
+        Assert.Equal(LedgerStatus.Duplicate, await server.Ledger.RefundAsync("refund:" + room + ":1:" + players[0], "fee:" + room + ":1:" + players[0], pot, Cancel));
+
+        await using var db = server.Store.CreateDbContext();
+        var record = await db.Set<AuditRecord>().SingleAsync(a => a.Target == pot, Cancel);
+        Assert.Equal(("table.refund", who.Name, "50.00 coins held"), (record.Action, record.Operator, record.Before));
+    }
+
+    [Fact]
+    public async Task ARefund_WithoutTheConfirmation_MovesNothing()
+    {
+        var room = "unconfirmed-" + Guid.NewGuid().ToString("N")[..8];
+        var pot = LedgerAccounts.Pot(room, 1);
+        var player = (await server.AddPlayerAsync("C")).UserId;
+        await server.Ledger.DepositAsync(player, 1_000, "deposit:" + room, Cancel);
+        await server.Ledger.PayFeeAsync("fee:" + room + ":1:" + player, player, pot, 1_000, Cancel);
+        var who = await server.AddOperatorAsync(OperatorRole.Finance);
+        var page = await chromium.NewPageAsync(server.Address);
+        await server.SignInAsync(page, who);
+        await page.GotoAsync("/operator/rooms");
+        var token = await page.Locator("#pots tr", new() { HasText = pot }).Locator("input[name=__form_token]").GetAttributeAsync("value");
+
+        var answer = await page.APIRequest.PostAsync("/operator/rooms/refund",
+            new() { Form = page.APIRequest.CreateFormData().Set("__form_token", token!).Set("pot", pot) });
+
+        Assert.Contains("Tick the confirmation box", await answer.TextAsync());
+        Assert.Equal(1_000, await server.Ledger.BalanceAsync(pot, Cancel));
+    }
+}
