@@ -49,8 +49,8 @@ public sealed class SignInTests(Chromium chromium, ConsoleServer server) : IClas
     {
         var who = await server.AddOperatorAsync(OperatorRole.Support);
         var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
-        var used = server.Code(who.Secret);
+        // The code that signed in, whatever period it is by now.
+        var used = await server.SignInAsync(page, who);
 
         var other = await chromium.NewPageAsync(server.Address);
         foreach (var code in new[] { used, used == "000000" ? "111111" : "000000" })

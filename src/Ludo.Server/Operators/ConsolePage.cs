@@ -51,16 +51,21 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
         return this;
     }
 
-    /// <summary>A table with a header row; cells are already HTML (use <see cref="E"/> on data).</summary>
-    public ConsolePage Table(string id, IEnumerable<string> headers, IEnumerable<IEnumerable<string>> rows, string empty = "Nothing to show.")
+    /// <summary>A table, with a header row unless <paramref name="headers"/> is null; cells are already HTML (use <see cref="E"/> on data).</summary>
+    public ConsolePage Table(string id, IEnumerable<string>? headers, IEnumerable<IEnumerable<string>> rows, string empty = "Nothing to show.")
     {
         var list = rows.Select(r => r.ToList()).ToList();
         if (list.Count == 0)
             return Para(empty, "muted");
-        body.Append("<table id=\"").Append(E(id)).Append("\"><thead><tr>");
-        foreach (var h in headers)
-            body.Append("<th>").Append(h).Append("</th>");
-        body.Append("</tr></thead><tbody>");
+        body.Append("<table id=\"").Append(E(id)).Append("\">");
+        if (headers is not null)
+        {
+            body.Append("<thead><tr>");
+            foreach (var h in headers)
+                body.Append("<th>").Append(h).Append("</th>");
+            body.Append("</tr></thead>");
+        }
+        body.Append("<tbody>");
         foreach (var row in list)
         {
             body.Append("<tr>");

@@ -81,7 +81,7 @@ public sealed partial class OperatorPages
         var path = Root + "/players/" + Uri.EscapeDataString(userId);
 
         var page = console.Page(context, who).Heading("Player " + user.UName).Notice(done, error);
-        page.Table("profile", ["", ""],
+        page.Table("profile", null,
         [
             ["Player id", E(user.UserId)],
             ["Name", E(user.UName)],

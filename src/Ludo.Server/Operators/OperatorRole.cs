@@ -47,6 +47,10 @@ public static class OperatorRoles
     };
 
     /// <summary>The role named on the command line, in any letter case.</summary>
-    public static bool TryParse(string? text, out OperatorRole role) =>
-        Enum.TryParse(text?.Trim(), ignoreCase: true, out role) && Enum.IsDefined(role);
+    public static bool TryParse(string? text, out OperatorRole role)
+    {
+        role = default;
+        // By name only: Enum.TryParse would also take "1" for a role.
+        return text is { Length: > 0 } && text.All(char.IsAsciiLetter) && Enum.TryParse(text, ignoreCase: true, out role);
+    }
 }

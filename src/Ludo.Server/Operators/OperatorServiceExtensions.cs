@@ -1,8 +1,6 @@
 using Ludo.Server.Hosting;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
-using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.Extensions.DependencyInjection.Extensions;
-using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Server.Operators;
@@ -18,8 +16,7 @@ public static class OperatorServiceExtensions
         // The anti-forgery tokens are sealed with keys kept in the data folder, so a restart does not spoil open forms.
         services.AddDataProtection();
         services.AddOptions<KeyManagementOptions>().Configure<IOptions<LudoServerOptions>>((keys, server) =>
-            keys.XmlRepository ??= new FileSystemXmlRepository(
-                new DirectoryInfo(Path.Combine(server.Value.ResolveDataFolder(), "keys")), NullLoggerFactory.Instance));
+            keys.XmlRepository ??= new OwnerOnlyKeyRing(Path.Combine(server.Value.ResolveDataFolder(), "keys")));
         services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "ludo_operator_form";

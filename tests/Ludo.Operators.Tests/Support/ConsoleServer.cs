@@ -78,15 +78,17 @@ public sealed class ConsoleServer : IAsyncLifetime
         return new TestOperator(name, password, setup.TotpSecret);
     }
 
-    /// <summary>Signs in through the sign-in page and waits for the dashboard.</summary>
-    public async Task SignInAsync(IPage page, TestOperator who)
+    /// <summary>Signs in through the sign-in page and waits for the dashboard; returns the code it used.</summary>
+    public async Task<string> SignInAsync(IPage page, TestOperator who)
     {
         await page.GotoAsync("/operator/signin");
         await page.FillAsync("#name", who.Name);
         await page.FillAsync("#password", who.Password);
-        await page.FillAsync("#code", Code(who.Secret));
+        var code = Code(who.Secret);
+        await page.FillAsync("#code", code);
         await page.ClickAsync("#signin button[type=submit]");
         await page.WaitForSelectorAsync("#ledger-check");
+        return code;
     }
 
     /// <summary>A player account with a mobile number, as sign-in would have made it.</summary>
