@@ -35,7 +35,8 @@ public sealed partial class AccountService(
     IOptions<AccountOptions> options,
     ILogger<AccountService> logger,
     MoneyLedger? ledger = null,
-    Operators.BanCheck? bans = null)
+    Operators.BanCheck? bans = null,
+    IOptions<Hosting.LudoServerOptions>? server = null)
 {
     public const int MaxNameLength = 32;
     public const int MaxSecretLength = 8192;
@@ -189,7 +190,7 @@ public sealed partial class AccountService(
 
     private async Task<AccountReply> GuestAsync(string guestId, string? secret, CancellationToken cancellationToken)
     {
-        if (!(content.Startup.ActiveAppVersion?.IsFun ?? true))
+        if (!Hosting.StartupOverrides.IsFun(content.Startup, server?.Value))
             return AccountReply.Refuse(AccountMessages.GuestUnavailable);
         if (secret is null || secret.Length is < MinGuestSecretLength or > 256)
             return AccountReply.Refuse(AccountMessages.GuestRefused);
