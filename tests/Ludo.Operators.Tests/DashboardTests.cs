@@ -28,9 +28,7 @@ public sealed class DashboardTests(Chromium chromium, ConsoleServer server) : IC
     public async Task TheLedgerCheck_IsSound_ThenRed_WhenTheLedgerIsBroken(string breakage, string shown)
     {
         var (userId, _) = await server.AddPlayerAsync("Ledger");
-        var who = await server.AddOperatorAsync(OperatorRole.Admin);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Admin);
         var before = await DepositsTodayAsync(page);
         Assert.Equal(LedgerStatus.Applied, await server.Ledger.DepositAsync(userId, 5_000, "deposit:dash:" + userId, Cancel));
         await page.ReloadAsync();

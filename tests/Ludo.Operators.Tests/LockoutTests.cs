@@ -49,9 +49,7 @@ public sealed class LockoutTests(Chromium chromium, ConsoleServer server) : ICla
     [Fact]
     public async Task ASession_EndsAfter30MinutesIdle_ButUseKeepsItAlive()
     {
-        var who = await server.AddOperatorAsync(OperatorRole.Support);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Support);
 
         server.Clock.Advance(TimeSpan.FromMinutes(20));
         await page.GotoAsync("/operator/players");

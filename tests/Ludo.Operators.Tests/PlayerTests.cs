@@ -28,9 +28,7 @@ public sealed class PlayerTests(Chromium chromium, ConsoleServer server) : IClas
         var first = await GuestSignInAsync(guestId, secret);
         Assert.True(first.Status, first.Message);
         var profile = Assert.IsType<UserProfileModel>(first.Data);
-        var who = await server.AddOperatorAsync(OperatorRole.Support);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, who) = await server.SignedInAsync(chromium, OperatorRole.Support);
 
         await page.GotoAsync("/operator/players?q=" + profile.UserId);
         await page.ClickAsync("#players a:text-is('" + profile.UserId + "')");
@@ -56,6 +54,15 @@ public sealed class PlayerTests(Chromium chromium, ConsoleServer server) : IClas
         Assert.Equal(["player.ban", "player.unban"], audit.Select(a => a.Action));
         Assert.All(audit, a => Assert.Equal(who.Name, a.Operator));
         Assert.Equal("banned: used two accounts at one table", audit[0].After);
+
+        var (admin, _) = await server.SignedInAsync(chromium, OperatorRole.Admin);
+        await admin.GotoAsync("/operator/audit?q=" + Uri.EscapeDataString("player:" + profile.UserId));
+        await Screens.SaveAsync(admin, "audit");
+        var rows = await admin.Locator("#audit tbody tr").AllTextContentsAsync();
+        Assert.Collection(rows,
+            r => Assert.Contains("player.unban", r),
+            r => Assert.Contains("player.ban", r));
+        Assert.Equal(0, await admin.Locator("#audit form, #audit button").CountAsync());
     }
 
     [Theory]
@@ -66,14 +73,13 @@ public sealed class PlayerTests(Chromium chromium, ConsoleServer server) : IClas
     {
         var name = "Searchable" + Guid.NewGuid().ToString("N")[..6];
         var (userId, mobNo) = await server.AddPlayerAsync(name);
-        var who = await server.AddOperatorAsync(OperatorRole.Support);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Support);
 
         await page.GotoAsync("/operator/players");
         await page.FillAsync("#q", by switch { "mobile" => mobNo, "id" => userId, _ => name[..12] });
         await page.ClickAsync("form[method=get] button[type=submit]");
         await page.WaitForSelectorAsync("#players");
+        await Screens.SaveAsync(page, "players");
 
         var rows = await page.Locator("#players tbody tr").AllTextContentsAsync();
         Assert.Contains(rows, r => r.Contains(userId, StringComparison.Ordinal) && r.Contains(mobNo, StringComparison.Ordinal));
@@ -85,9 +91,7 @@ public sealed class PlayerTests(Chromium chromium, ConsoleServer server) : IClas
         var (userId, _) = await server.AddPlayerAsync("Statement");
         Assert.Equal(LedgerStatus.Applied, await server.Ledger.DepositAsync(userId, 15_000, "deposit:csv:" + userId, Cancel));
         Assert.Equal(LedgerStatus.Applied, await server.Ledger.PayFeeAsync("fee:csv-room:1:" + userId, userId, LedgerAccounts.Pot("csv-room", 1), 2_050, Cancel));
-        var who = await server.AddOperatorAsync(OperatorRole.Finance);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Finance);
 
         await page.GotoAsync("/operator/players/" + userId);
         Assert.Contains("129.50", await page.TextContentAsync("#balances"));
@@ -108,9 +112,7 @@ public sealed class PlayerTests(Chromium chromium, ConsoleServer server) : IClas
     public async Task APost_WithoutTheFormToken_IsRefused_AndChangesNothing()
     {
         var (userId, _) = await server.AddPlayerAsync("Forged");
-        var who = await server.AddOperatorAsync(OperatorRole.Support);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Support);
 
         // The operator's own session cookie goes with it, as it would from a page that tricked the browser.
         var answer = await page.APIRequest.PostAsync("/operator/players/" + userId + "/ban",
@@ -127,9 +129,7 @@ public sealed class PlayerTests(Chromium chromium, ConsoleServer server) : IClas
         var (userId, _) = await server.AddPlayerAsync("Sessions");
         var sessions = server.Services.GetRequiredService<Ludo.Server.Users.SessionService>();
         var tokens = new[] { await sessions.IssueAsync(userId, cancellationToken: Cancel), await sessions.IssueAsync(userId, cancellationToken: Cancel) };
-        var who = await server.AddOperatorAsync(OperatorRole.Support);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Support);
 
         await page.GotoAsync("/operator/players/" + userId);
         await page.ClickAsync("#end-sessions button[type=submit]");

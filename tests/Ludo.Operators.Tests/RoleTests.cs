@@ -23,9 +23,7 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
     public async Task EveryPage_ChecksTheRole(OperatorRole role, string path, int status)
     {
         var (userId, _) = await server.AddPlayerAsync("Roles");
-        var who = await server.AddOperatorAsync(role);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, _) = await server.SignedInAsync(chromium, role);
 
         var answer = await page.APIRequest.GetAsync(path.Replace("{id}", userId, StringComparison.Ordinal));
 
@@ -38,9 +36,7 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
     public async Task ASupportOperator_OpeningAFinancePage_IsShownWhy()
     {
         var (userId, _) = await server.AddPlayerAsync("Shown");
-        var who = await server.AddOperatorAsync(OperatorRole.Support);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Support);
 
         await page.GotoAsync("/operator/players/" + userId);
         Assert.Equal(0, await page.Locator("text=Ledger statement").CountAsync());

@@ -20,9 +20,7 @@ public sealed class RoomTests(Chromium chromium, ConsoleServer server) : IClassF
             Assert.Equal(LedgerStatus.Applied, await server.Ledger.DepositAsync(p, 10_000, "deposit:" + room + p, Cancel));
             Assert.Equal(LedgerStatus.Applied, await server.Ledger.PayFeeAsync("fee:" + room + ":1:" + p, p, pot, 2_500, Cancel));
         }
-        var who = await server.AddOperatorAsync(OperatorRole.Finance);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, who) = await server.SignedInAsync(chromium, OperatorRole.Finance);
         // The question the browser puts, answered yes; kept so the test can tell it was asked.
         await page.AddInitScriptAsync("window.confirm = m => { sessionStorage.setItem('asked', m); return true; };");
 
@@ -55,9 +53,7 @@ public sealed class RoomTests(Chromium chromium, ConsoleServer server) : IClassF
         var player = (await server.AddPlayerAsync("C")).UserId;
         await server.Ledger.DepositAsync(player, 1_000, "deposit:" + room, Cancel);
         await server.Ledger.PayFeeAsync("fee:" + room + ":1:" + player, player, pot, 1_000, Cancel);
-        var who = await server.AddOperatorAsync(OperatorRole.Finance);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Finance);
         await page.GotoAsync("/operator/rooms");
         var token = await page.Locator("#pots tr", new() { HasText = pot }).Locator("input[name=__form_token]").GetAttributeAsync("value");
 

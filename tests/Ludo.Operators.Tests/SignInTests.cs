@@ -83,9 +83,7 @@ public sealed class SignInTests(Chromium chromium, ConsoleServer server) : IClas
     [Fact]
     public async Task SignOut_EndsTheSession_AndIsAudited()
     {
-        var who = await server.AddOperatorAsync(OperatorRole.Admin);
-        var page = await chromium.NewPageAsync(server.Address);
-        await server.SignInAsync(page, who);
+        var (page, who) = await server.SignedInAsync(chromium, OperatorRole.Admin);
 
         await page.ClickAsync("header button[type=submit]");
         await page.WaitForSelectorAsync("#signin");

@@ -91,6 +91,15 @@ public sealed class ConsoleServer : IAsyncLifetime
         return code;
     }
 
+    /// <summary>A new operator of the role, signed in on a fresh browser profile, on the dashboard.</summary>
+    public async Task<(IPage Page, TestOperator Who)> SignedInAsync(Chromium chromium, OperatorRole role)
+    {
+        var who = await AddOperatorAsync(role);
+        var page = await chromium.NewPageAsync(Address);
+        await SignInAsync(page, who);
+        return (page, who);
+    }
+
     /// <summary>A player account with a mobile number, as sign-in would have made it.</summary>
     public async Task<(string UserId, string MobNo)> AddPlayerAsync(string name)
     {
