@@ -15,8 +15,6 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
 
     private readonly StringBuilder body = new();
 
-    public OperatorIdentity? Who => who;
-
     public static string E(string? text) => WebUtility.HtmlEncode(text ?? string.Empty);
 
     public static string Url(string path, params (string Key, string? Value)[] query)

@@ -6,7 +6,7 @@ namespace Ludo.Server.Operators;
 /// The console's frame: the routes under /operator, sign-in and set-up, and the checks every page and action passes
 /// through (an operator account exists, a live session, the role's permission, the anti-forgery token on a post).
 /// </summary>
-public sealed partial class OperatorConsole(OperatorAccounts accounts, IAntiforgery antiforgery, IServiceProvider services)
+public sealed class OperatorConsole(OperatorAccounts accounts, IAntiforgery antiforgery)
 {
     public const string CookieName = "ludo_operator";
 
@@ -165,6 +165,4 @@ public sealed partial class OperatorConsole(OperatorAccounts accounts, IAntiforg
         Path = ConsolePage.Root,
         IsEssential = true,
     };
-
-    internal IServiceProvider Services => services;
 }

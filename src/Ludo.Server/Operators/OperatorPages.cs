@@ -98,10 +98,4 @@ public sealed partial class OperatorPages(
         }
         return found;
     }
-
-    internal AuditLog Audit => audit;
-
-    internal PlayerBans Bans => bans;
-
-    internal MoneyLedger Ledger => ledger;
 }
