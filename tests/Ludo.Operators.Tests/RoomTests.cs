@@ -2,6 +2,7 @@ using Ludo.Operators.Tests.Support;
 using Ludo.Server.Ledger;
 using Ludo.Server.Operators;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Operators.Tests;
 
@@ -43,6 +44,30 @@ public sealed class RoomTests(Chromium chromium, ConsoleServer server) : IClassF
         await using var db = server.Store.CreateDbContext();
         var record = await db.Set<AuditRecord>().SingleAsync(a => a.Target == pot, Cancel);
         Assert.Equal(("table.refund", who.Name, "50.00 coins held"), (record.Action, record.Operator, record.Before));
+    }
+
+    [Fact]
+    public async Task TwoOperatorsRefundingOneTableAtOnce_RefundEachFeeOnce()
+    {
+        var room = "twice-" + Guid.NewGuid().ToString("N")[..8];
+        var pot = LedgerAccounts.Pot(room, 1);
+        var players = new[] { (await server.AddPlayerAsync("D")).UserId, (await server.AddPlayerAsync("E")).UserId, (await server.AddPlayerAsync("F")).UserId };
+        foreach (var p in players)
+        {
+            await server.Ledger.DepositAsync(p, 4_000, "deposit:" + room + p, Cancel);
+            await server.Ledger.PayFeeAsync("fee:" + room + ":1:" + p, p, pot, 4_000, Cancel);
+        }
+        var refunds = server.Services.GetRequiredService<TableRefunds>();
+        OperatorIdentity[] operators = [new("finance-a", OperatorRole.Finance, 1), new("finance-b", OperatorRole.Finance, 2)];
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => refunds.RefundPotAsync(operators[i % 2], pot, Cancel), Cancel)));
+
+        Assert.All(answers, a => Assert.DoesNotContain("could not be", a.Message));
+        foreach (var p in players)
+            Assert.Equal(4_000, await server.Ledger.CoinsAsync(p, Cancel));
+        Assert.Equal(0, await server.Ledger.BalanceAsync(pot, Cancel));
+        await using var db = server.Store.CreateDbContext();
+        Assert.Equal(3, await db.LedgerTransactions.CountAsync(t => t.Kind == "refund" && t.IdempotencyKey.StartsWith("refund:" + room), Cancel));
     }
 
     [Fact]

@@ -65,49 +65,7 @@ public sealed partial class OperatorPages
         var form = await context.Request.ReadFormAsync(context.RequestAborted);
         if (form["confirm"] != "yes")
             return Results.Redirect(Url("/rooms", ("error", "Tick the confirmation box to refund a table.")));
-        var (message, good) = await RefundPotAsync(who, form["pot"].ToString(), context.RequestAborted);
+        var (message, good) = await refunds.RefundPotAsync(who, form["pot"].ToString(), context.RequestAborted);
         return Results.Redirect(Url("/rooms", good ? ("done", message) : ("error", message)));
-    }
-
-    /// <summary>
-    /// Gives back every fee paid into the pot, under the same keys the table's own refund uses, so the table and the
-    /// operator together refund each fee once whoever comes first.
-    /// </summary>
-    public async Task<(string Message, bool Good)> RefundPotAsync(OperatorIdentity who, string potId, CancellationToken cancellationToken)
-    {
-        if (LedgerAccounts.KindOf(potId) != LedgerAccountKind.Pot)
-            return ("That is not a table's pot.", false);
-        var before = await ledger.BalanceAsync(potId, cancellationToken);
-        if (before <= 0)
-            return ("This table holds no coins; nothing was refunded.", false);
-        List<string> feeKeys;
-        await using (var db = store.CreateDbContext())
-        {
-            feeKeys = await db.LedgerTransactions.AsNoTracking()
-                .Where(t => t.Kind == "fee" && t.Entries.Any(e => e.AccountId == potId && e.Amount > 0))
-                .Select(t => t.IdempotencyKey)
-                .ToListAsync(cancellationToken);
-        }
-        var refunded = 0;
-        var failed = 0;
-        foreach (var key in feeKeys)
-        {
-            var refundKey = key.StartsWith("fee:", StringComparison.Ordinal) ? "refund:" + key["fee:".Length..] : "refund:operator:" + key;
-            var status = await ledger.RefundAsync(refundKey, key, potId, cancellationToken);
-            if (status == LedgerStatus.Applied)
-                refunded++;
-            else if (status != LedgerStatus.Duplicate)
-                failed++;
-        }
-        var after = await ledger.BalanceAsync(potId, cancellationToken);
-        await using (var db = store.CreateDbContext())
-        {
-            audit.Add(db, who.Name, "table.refund", potId, Coins(before) + " coins held",
-                $"{Coins(after)} coins held; {refunded} fees refunded" + (failed > 0 ? $", {failed} could not be" : string.Empty));
-            await db.SaveChangesAsync(cancellationToken);
-        }
-        if (failed > 0)
-            return ($"{refunded} fees refunded; {failed} could not be (the table may have paid out meanwhile). {Coins(after)} coins are still held.", false);
-        return ($"{refunded} fees refunded to the players. The table now holds {Coins(after)} coins.", true);
     }
 }

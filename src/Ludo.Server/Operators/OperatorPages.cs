@@ -17,10 +17,10 @@ public sealed partial class OperatorPages(
     LudoClock clock,
     MoneyLedger ledger,
     PlayerBans bans,
-    AuditLog audit,
     ConnectionDirectory directory,
     IGrainFactory grains,
-    BetOffers bets)
+    BetOffers bets,
+    TableRefunds refunds)
 {
     public void Map(RouteGroupBuilder group)
     {

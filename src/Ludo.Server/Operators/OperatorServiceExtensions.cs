@@ -13,6 +13,7 @@ public static class OperatorServiceExtensions
         services.TryAddSingleton<OperatorAccounts>();
         services.TryAddSingleton<PlayerBans>();
         services.TryAddSingleton<BanCheck>();
+        services.TryAddSingleton<TableRefunds>();
         // The anti-forgery tokens are sealed with keys kept in the data folder, so a restart does not spoil open forms.
         services.AddDataProtection();
         services.AddOptions<KeyManagementOptions>().Configure<IOptions<LudoServerOptions>>((keys, server) =>
