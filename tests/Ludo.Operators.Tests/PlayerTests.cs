@@ -109,6 +109,42 @@ public sealed class PlayerTests(Chromium chromium, ConsoleServer server) : IClas
     }
 
     [Fact]
+    public async Task TheProfile_ListsThePlayersGames_WithTheirOutcome()
+    {
+        var (userId, _) = await server.AddPlayerAsync("Games");
+        var (otherId, _) = await server.AddPlayerAsync("Other");
+        var room = "games-" + Guid.NewGuid().ToString("N")[..8];
+        var ledger = server.Ledger;
+        await ledger.DepositAsync(userId, 10_000, "deposit:" + room + userId, Cancel);
+        await ledger.DepositAsync(otherId, 10_000, "deposit:" + room + otherId, Cancel);
+        async Task PlayAsync(int hand)
+        {
+            foreach (var p in new[] { userId, otherId })
+                Assert.Equal(LedgerStatus.Applied, await ledger.PayFeeAsync($"fee:{room}:{hand}:{p}", p, LedgerAccounts.Pot(room, hand), 1_000, Cancel));
+        }
+        Task<LedgerStatus> PrizeAsync(int hand, string winner) => ledger.MoveAsync($"prize:{room}:{hand}", "prize",
+            [new LedgerLeg(LedgerAccounts.Pot(room, hand), -2_000), new LedgerLeg(LedgerAccounts.Winnings(winner), 2_000)], Cancel);
+        await PlayAsync(1);
+        Assert.Equal(LedgerStatus.Applied, await PrizeAsync(1, otherId));
+        // Hand 10's keys begin with hand 1's: the prize of one must not be read as the other's.
+        await PlayAsync(10);
+        Assert.Equal(LedgerStatus.Applied, await PrizeAsync(10, userId));
+        await PlayAsync(3);
+        Assert.Equal(LedgerStatus.Applied, await ledger.RefundAsync($"refund:{room}:3:{userId}", $"fee:{room}:3:{userId}", LedgerAccounts.Pot(room, 3), Cancel));
+        await PlayAsync(4);
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Finance);
+
+        await page.GotoAsync("/operator/players/" + userId);
+
+        var rows = await page.Locator("#games tbody tr").AllTextContentsAsync();
+        Assert.Collection(rows,
+            r => Assert.Matches($"pot:{room}:4.*10.00.*in play", r),
+            r => Assert.Matches($"pot:{room}:3.*10.00.*refunded 10.00", r),
+            r => Assert.Matches($"pot:{room}:10.*10.00.*won 20.00", r),
+            r => Assert.Matches($"pot:{room}:1.*10.00.*lost", r));
+    }
+
+    [Fact]
     public async Task APost_WithoutTheFormToken_IsRefused_AndChangesNothing()
     {
         var (userId, _) = await server.AddPlayerAsync("Forged");

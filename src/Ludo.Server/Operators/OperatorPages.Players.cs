@@ -100,6 +100,13 @@ public sealed partial class OperatorPages
                 .Raw("<p>" + Link(path + "/statement", "Ledger statement") + "</p>");
         }
 
+        if (who.Can(OperatorPermission.ViewMoney))
+        {
+            var games = await GamesAsync(db, userId, ct);
+            page.Raw("<h2>Games</h2>").Table("games", ["Started", "Table", "Fee", "Outcome"],
+                games.Select(g => (IEnumerable<string>)[E(Time(g.AtUtc)), E(g.Table), Coins(g.Fee), E(g.Outcome)]), "No games with a fee.");
+        }
+
         page.Raw("<h2>Sessions</h2>").Table("sessions", ["Signed in", "Expires", "Ended", "State"],
             sessions.Select(s => (IEnumerable<string>)[E(Time(s.CreatedUtc)), E(Time(s.ExpiresUtc)), E(Time(s.RevokedUtc)),
                 s.RevokedUtc is null && s.ExpiresUtc > now ? "live" : "ended"]), "No sessions.");
@@ -161,6 +168,50 @@ public sealed partial class OperatorPages
                join t in db.LedgerTransactions.AsNoTracking() on e.TransactionId equals t.Id
                where ids.Contains(e.AccountId)
                select new StatementRow { AtUtc = t.CreatedUtc, Kind = t.Kind, Key = t.IdempotencyKey, AccountId = e.AccountId, Amount = e.Amount };
+    }
+
+    private sealed record GameRow(DateTime AtUtc, string Table, long Fee, string Outcome);
+
+    /// <summary>
+    /// The player's last games with a fee, read from the ledger: a fee "fee:{room}:{hand}:{user}" into the table's pot,
+    /// then the hand's refund to the player or its prize, or neither (lost, or still being played while the pot holds coins).
+    /// </summary>
+    private static async Task<List<GameRow>> GamesAsync(Store.LudoDbContext db, string userId, CancellationToken ct)
+    {
+        var ids = LedgerAccounts.OfUser(userId);
+        var fees = await db.LedgerTransactions.AsNoTracking()
+            .Where(t => t.Kind == "fee" && t.Entries.Any(e => ids.Contains(e.AccountId) && e.Amount < 0))
+            .OrderByDescending(t => t.Id).Take(20)
+            .Select(t => new { t.IdempotencyKey, t.CreatedUtc, Entries = t.Entries.Select(e => new { e.AccountId, e.Amount }).ToList() })
+            .ToListAsync(ct);
+        if (fees.Count == 0)
+            return [];
+        var since = fees.Min(f => f.CreatedUtc);
+        var returns = await db.LedgerTransactions.AsNoTracking()
+            .Where(t => (t.Kind == "refund" || t.Kind == "prize") && t.CreatedUtc >= since)
+            .Select(t => new { t.IdempotencyKey, t.Kind, Paid = t.Entries.Where(e => ids.Contains(e.AccountId)).Sum(e => e.Amount) })
+            .Where(t => t.Paid > 0)
+            .ToListAsync(ct);
+        var pots = fees.SelectMany(f => f.Entries.Where(e => e.Amount > 0).Select(e => e.AccountId)).Distinct().ToList();
+        var holding = await db.LedgerAccounts.AsNoTracking().Where(a => pots.Contains(a.Id) && a.Balance > 0).Select(a => a.Id).ToListAsync(ct);
+        var rows = new List<GameRow>();
+        foreach (var fee in fees)
+        {
+            var pot = fee.Entries.Where(e => e.Amount > 0).Select(e => e.AccountId).FirstOrDefault() ?? "?";
+            var paid = -fee.Entries.Where(e => ids.Contains(e.AccountId)).Sum(e => e.Amount);
+            // The hand is what the keys share: "fee:{room}:{hand}:{user}", "refund:{room}:{hand}:{user}", "prize:{room}:{hand}".
+            var hand = fee.IdempotencyKey.StartsWith("fee:", StringComparison.Ordinal) && fee.IdempotencyKey.EndsWith(":" + userId, StringComparison.Ordinal)
+                ? fee.IdempotencyKey["fee:".Length..^(userId.Length + 1)]
+                : null;
+            var refund = hand is null ? null : returns.FirstOrDefault(r => r.Kind == "refund" && r.IdempotencyKey == "refund:" + hand + ":" + userId);
+            var prize = hand is null ? null : returns.FirstOrDefault(r => r.Kind == "prize" && r.IdempotencyKey == "prize:" + hand);
+            var outcome = refund is not null ? "refunded " + Coins(refund.Paid)
+                : prize is not null ? "won " + Coins(prize.Paid)
+                : holding.Contains(pot) ? "in play"
+                : "lost";
+            rows.Add(new GameRow(fee.CreatedUtc, pot, paid, outcome));
+        }
+        return rows;
     }
 
     private static string AccountName(string accountId) =>
