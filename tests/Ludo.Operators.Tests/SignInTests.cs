@@ -66,6 +66,25 @@ public sealed class SignInTests(Chromium chromium, ConsoleServer server) : IClas
     }
 
     [Fact]
+    public async Task OverHttps_TheSessionAndFormCookies_AreSecure()
+    {
+        await using var secure = new ConsoleServer { Https = true };
+        await secure.InitializeAsync();
+        Assert.Equal(Uri.UriSchemeHttps, secure.Address.Scheme);
+
+        var (page, _) = await secure.SignedInAsync(chromium, OperatorRole.Support);
+
+        var cookies = await page.Context.CookiesAsync();
+        foreach (var name in new[] { OperatorConsole.CookieName, "ludo_operator_form" })
+        {
+            var cookie = Assert.Single(cookies, c => c.Name == name);
+            Assert.True(cookie.Secure, name);
+            Assert.True(cookie.HttpOnly, name);
+            Assert.Equal(SameSiteAttribute.Strict, cookie.SameSite);
+        }
+    }
+
+    [Fact]
     public async Task TheConsoleAnswersNothing_UntilAnOperatorExists()
     {
         await using var empty = new ConsoleServer();

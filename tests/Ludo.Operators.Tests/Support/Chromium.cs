@@ -39,7 +39,13 @@ public sealed class Chromium : IAsyncLifetime
     {
         if (Browser is null)
             Assert.Skip("No Chromium is installed (apt-get install chromium); the operator console's browser tests need it.");
-        var context = await Browser.NewContextAsync(new BrowserNewContextOptions { BaseURL = server.ToString().TrimEnd('/'), AcceptDownloads = true });
+        // The HTTPS tests' server has a self-signed loopback certificate.
+        var context = await Browser.NewContextAsync(new BrowserNewContextOptions
+        {
+            BaseURL = server.ToString().TrimEnd('/'),
+            AcceptDownloads = true,
+            IgnoreHTTPSErrors = server.Scheme == Uri.UriSchemeHttps,
+        });
         // A loaded machine (load 20-60) can take many seconds for a page; the default would fail healthy runs.
         context.SetDefaultTimeout(60_000);
         context.SetDefaultNavigationTimeout(90_000);

@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Ludo.Server.Hosting;
 using Ludo.Server.Ledger;
 using Ludo.Server.Operators;
 using Ludo.Server.Rooms;
 using Ludo.Server.Store;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Playwright;
@@ -14,8 +16,13 @@ namespace Ludo.Operators.Tests.Support;
 /// <summary>The real server on a free loopback port with an in-memory store, and what the tests need to reach into it.</summary>
 public sealed class ConsoleServer : IAsyncLifetime
 {
+    private const string CertificatePassword = "loopback-test";
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "ludo-ops-" + Guid.NewGuid().ToString("N"));
     private LudoServerHandle? handle;
+
+    /// <summary>When set, the server listens only on HTTPS, with a self-signed loopback certificate.</summary>
+    public bool Https { get; init; }
 
     /// <summary>Real time, which a test may move forward (a lock running out); timers still run on the system clock.</summary>
     public ShiftedClock Clock { get; } = new();
@@ -40,8 +47,18 @@ public sealed class ConsoleServer : IAsyncLifetime
             DataFolder = folder,
             Database = "Data Source=ops-" + Guid.NewGuid().ToString("N") + ";Mode=Memory;Cache=Shared",
         };
+        if (Https)
+            options.Urls = "https://127.0.0.1:0";
         handle = await LudoServerHost.StartAsync(options, builder =>
         {
+            if (Https)
+            {
+                builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                {
+                    ["Kestrel:Certificates:Default:Path"] = LoopbackCertificate(),
+                    ["Kestrel:Certificates:Default:Password"] = CertificatePassword,
+                });
+            }
             builder.Logging.ClearProviders();
             if (Environment.GetEnvironmentVariable("LUDO_OPERATOR_LOG") is { Length: > 0 } log)
                 builder.Logging.AddSimpleConsole();
@@ -60,6 +77,19 @@ public sealed class ConsoleServer : IAsyncLifetime
         catch (IOException)
         {
         }
+    }
+
+    private string LoopbackCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
+        var path = Path.Combine(folder, "loopback.pfx");
+        File.WriteAllBytes(path, certificate.Export(X509ContentType.Pfx, CertificatePassword));
+        return path;
     }
 
     /// <summary>The code an authenticator app shows now for <paramref name="secret"/>, <paramref name="steps"/> periods on.</summary>
