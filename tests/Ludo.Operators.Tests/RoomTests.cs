@@ -1,6 +1,10 @@
 using Ludo.Operators.Tests.Support;
+using Ludo.Server.Grains;
 using Ludo.Server.Ledger;
 using Ludo.Server.Operators;
+using Ludo.Server.Rooms;
+using Ludo.Server.Rpc;
+using Ludo.Server.Users;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -68,6 +72,38 @@ public sealed class RoomTests(Chromium chromium, ConsoleServer server) : IClassF
         Assert.Equal(0, await server.Ledger.BalanceAsync(pot, Cancel));
         await using var db = server.Store.CreateDbContext();
         Assert.Equal(3, await db.LedgerTransactions.CountAsync(t => t.Kind == "refund" && t.IdempotencyKey.StartsWith("refund:" + room), Cancel));
+    }
+
+    [Fact]
+    public async Task ALiveRoom_IsEndedByTheOperator_AfterTheConfirmation()
+    {
+        var bets = server.Services.GetRequiredService<BetOffers>();
+        var offer = bets.All[0];
+        var lobby = BetOffers.PlayLobby("ONLINE", offer.Mode, offer.Players, offer.Terms.Fee);
+        var grains = server.Services.GetRequiredService<IGrainFactory>();
+        var connection = server.Services.GetRequiredService<ConnectionDirectory>().Ref("c-" + Guid.NewGuid().ToString("N"));
+        var (userId, _) = await server.AddPlayerAsync("Seated");
+        var joined = await grains.GetGrain<ILobbyGrain>(lobby).JoinOrCreateAsync(
+            new RoomSpec(lobby, "R-" + Guid.NewGuid().ToString("N")[..6], RoomPluginNames.LudoPlugin, true, offer.Players, 120, 360, []),
+            new PlayerJoin(userId, connection, []));
+        Assert.True(joined.Succeeded, joined.Status.ToString());
+        var (page, who) = await server.SignedInAsync(chromium, OperatorRole.Finance);
+        await page.AddInitScriptAsync("window.confirm = m => { sessionStorage.setItem('asked', m); return true; };");
+
+        await page.GotoAsync("/operator/rooms");
+        var row = page.Locator("#rooms tr", new() { HasText = joined.RoomId });
+        Assert.Contains(userId, await row.TextContentAsync());
+        await row.Locator("input[name=confirm]").CheckAsync();
+        await row.Locator("button[type=submit]").ClickAsync();
+        await page.WaitForSelectorAsync("text=The room is ended");
+
+        Assert.StartsWith("End this room?", await page.EvaluateAsync<string>("sessionStorage.getItem('asked')"));
+        Assert.False((await grains.GetGrain<IRoomGrain>(joined.RoomId).GetSnapshotAsync()).Exists);
+        Assert.Equal(0, await page.Locator("#rooms tr", new() { HasText = joined.RoomId }).CountAsync());
+        await using var db = server.Store.CreateDbContext();
+        var record = await db.Set<AuditRecord>().SingleAsync(a => a.Target == "room:" + joined.RoomId, Cancel);
+        Assert.Equal(("room.end", who.Name), (record.Action, record.Operator));
+        Assert.Contains(userId, record.Before);
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public sealed partial class OperatorPages
     {
         group.MapGet("/rooms", RoomsAsync);
         group.MapPost("/rooms/refund", OperatorConsole.Answered(RefundAsync));
+        group.MapPost("/rooms/end", OperatorConsole.Answered(EndRoomAsync));
     }
 
     private sealed record PotRow(string Id, long Balance, DateTime CreatedUtc, int Fees);
@@ -40,9 +41,10 @@ public sealed partial class OperatorPages
             .ToListAsync(context.RequestAborted);
 
         var page = console.Page(context, who).Heading("Rooms").Notice(done, error);
-        page.Raw("<h2>Live rooms</h2>").Table("rooms", ["Lobby", "Room", "Seats", "Players", "Open to join"],
+        page.Raw("<h2>Live rooms</h2>").Table("rooms", ["Lobby", "Room", "Seats", "Players", "Open to join", ""],
             rooms.Select(r => (IEnumerable<string>)[E(r.Lobby), E(r.Room.RoomId), E($"{r.Room.SeatCount} of {r.Room.MaxPlayers}"),
-                E(seats.GetValueOrDefault(r.Room.RoomId)), r.Room.IsOpen ? "yes" : "no"]), "No live rooms.");
+                E(seats.GetValueOrDefault(r.Room.RoomId)), r.Room.IsOpen ? "yes" : "no",
+                who.Can(OperatorPermission.MoveMoney) ? EndForm(page, r.Room.RoomId) : string.Empty]), "No live rooms.");
         page.Raw("<h2>Coins held in tables</h2>")
             .Para("Each game holds the entry fees in its pot until it ends. A pot that stays here long after its game ended is a stuck table: refund it and every fee goes back, once, to the account it came from.", "muted");
         page.Table("pots", ["Table pot", "Coins held", "Since", "Fees paid in", ""],
@@ -56,6 +58,35 @@ public sealed partial class OperatorPages
         page.FormHtml(Root + "/rooms/refund", "<input type=\"hidden\" name=\"pot\" value=\"" + E(pot.Id) + "\">", "Refund this table",
             confirm: "Refund every fee of this table? A game still running there can no longer pay its prize.", danger: true,
             confirmBox: "I confirm the refund of " + Coins(pot.Balance) + " coins");
+
+    private static string EndForm(ConsolePage page, string roomId) =>
+        page.FormHtml(Root + "/rooms/end", "<input type=\"hidden\" name=\"room\" value=\"" + E(roomId) + "\">", "End this room",
+            confirm: "End this room? Every player is sent away, and a game in progress is called off with every fee refunded.", danger: true,
+            confirmBox: "I confirm ending this room");
+
+    private async Task<IResult> EndRoomAsync(HttpContext context)
+    {
+        var (who, refusal) = await console.RequireAsync(context, OperatorPermission.MoveMoney, posting: true);
+        if (who is null)
+            return refusal!;
+        var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        if (form["confirm"] != "yes")
+            return Results.Redirect(Url("/rooms", ("error", "Tick the confirmation box to end a room.")));
+        var roomId = form["room"].ToString();
+        if (roomId.Length is 0 or > 200)
+            return Results.Redirect(Url("/rooms", ("error", "That is not a room.")));
+        var room = grains.GetGrain<IRoomGrain>(roomId);
+        var before = await room.GetSnapshotAsync();
+        if (!before.Exists || !await room.EndAsync())
+            return Results.Redirect(Url("/rooms", ("error", "This room has closed already; nothing was changed.")));
+        await using (var db = store.CreateDbContext())
+        {
+            audit.Add(db, who.Name, "room.end", "room:" + roomId,
+                "open, seats: " + string.Join(", ", before.Seats.Select(s => s.UserId)), "ended; a running game's fees refunded");
+            await db.SaveChangesAsync(context.RequestAborted);
+        }
+        return Results.Redirect(Url("/rooms", ("done", "The room is ended; its players were sent away.")));
+    }
 
     private async Task<IResult> RefundAsync(HttpContext context)
     {

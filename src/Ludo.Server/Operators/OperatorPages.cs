@@ -20,6 +20,7 @@ public sealed partial class OperatorPages(
     ConnectionDirectory directory,
     IGrainFactory grains,
     BetOffers bets,
+    AuditLog audit,
     TableRefunds refunds)
 {
     public void Map(RouteGroupBuilder group)
