@@ -41,6 +41,8 @@ public sealed class OperatorAccounts(LudoStore store, LudoClock clock, AuditLog 
     /// <summary>Who made a change from the server's command line, in the audit log.</summary>
     public const string CommandLine = "(command line)";
 
+    private static readonly string UnknownNameHash = SecretHasher.Hash(Guid.NewGuid().ToString());
+
     private DateTime Now => clock.GetUtcNow().UtcDateTime;
 
     /// <summary>True once any operator account exists: the console answers nothing before that.</summary>
@@ -150,7 +152,11 @@ public sealed class OperatorAccounts(LudoStore store, LudoClock clock, AuditLog 
         await using var db = store.CreateDbContext();
         var account = await db.Set<OperatorAccount>().FirstOrDefaultAsync(a => a.Name == name, cancellationToken);
         if (account is null)
+        {
+            // As slow as a wrong password, so the answer's time does not tell which names exist.
+            SecretHasher.Verify(password, UnknownNameHash);
             return (OperatorSignIn.Wrong, null);
+        }
         if (account.LockedUntilUtc > now)
             return (OperatorSignIn.Locked, null);
         if (!account.IsSetUp || account.SetupTokenHash is not null)
