@@ -64,14 +64,24 @@ public sealed partial class OperatorPages
             confirm: "End this room? Every player is sent away, and a game in progress is called off with every fee refunded.", danger: true,
             confirmBox: "I confirm ending this room");
 
-    private async Task<IResult> EndRoomAsync(HttpContext context)
+    /// <summary>
+    /// A money action's post on the rooms page: the operator may move money, the token is there and the confirmation
+    /// box is ticked; otherwise the answer to send instead.
+    /// </summary>
+    private async Task<(OperatorIdentity? Who, IFormCollection? Form, IResult? Refusal)> ConfirmedAsync(HttpContext context, string unconfirmed)
     {
         var (who, refusal) = await console.RequireAsync(context, OperatorPermission.MoveMoney, posting: true);
         if (who is null)
-            return refusal!;
+            return (null, null, refusal);
         var form = await context.Request.ReadFormAsync(context.RequestAborted);
-        if (form["confirm"] != "yes")
-            return Results.Redirect(Url("/rooms", ("error", "Tick the confirmation box to end a room.")));
+        return form["confirm"] != "yes" ? (null, null, Results.Redirect(Url("/rooms", ("error", unconfirmed)))) : (who, form, null);
+    }
+
+    private async Task<IResult> EndRoomAsync(HttpContext context)
+    {
+        var (who, form, refusal) = await ConfirmedAsync(context, "Tick the confirmation box to end a room.");
+        if (who is null || form is null)
+            return refusal!;
         var roomId = form["room"].ToString();
         if (roomId.Length is 0 or > 200)
             return Results.Redirect(Url("/rooms", ("error", "That is not a room.")));
@@ -90,12 +100,9 @@ public sealed partial class OperatorPages
 
     private async Task<IResult> RefundAsync(HttpContext context)
     {
-        var (who, refusal) = await console.RequireAsync(context, OperatorPermission.MoveMoney, posting: true);
-        if (who is null)
+        var (who, form, refusal) = await ConfirmedAsync(context, "Tick the confirmation box to refund a table.");
+        if (who is null || form is null)
             return refusal!;
-        var form = await context.Request.ReadFormAsync(context.RequestAborted);
-        if (form["confirm"] != "yes")
-            return Results.Redirect(Url("/rooms", ("error", "Tick the confirmation box to refund a table.")));
         var (message, good) = await refunds.RefundPotAsync(who, form["pot"].ToString(), context.RequestAborted);
         return Results.Redirect(Url("/rooms", good ? ("done", message) : ("error", message)));
     }
