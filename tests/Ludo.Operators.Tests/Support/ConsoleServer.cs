@@ -24,6 +24,9 @@ public sealed class ConsoleServer : IAsyncLifetime
     /// <summary>When set, the server listens only on HTTPS, with a self-signed loopback certificate.</summary>
     public bool Https { get; init; }
 
+    /// <summary>The store's connection string; a fresh in-memory SQLite database unless set.</summary>
+    public string? Database { get; init; }
+
     /// <summary>Real time, which a test may move forward (a lock running out); timers still run on the system clock.</summary>
     public ShiftedClock Clock { get; } = new();
 
@@ -45,7 +48,7 @@ public sealed class ConsoleServer : IAsyncLifetime
             GameServerKey = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 16),
             APIKey = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 16),
             DataFolder = folder,
-            Database = "Data Source=ops-" + Guid.NewGuid().ToString("N") + ";Mode=Memory;Cache=Shared",
+            Database = Database ?? "Data Source=ops-" + Guid.NewGuid().ToString("N") + ";Mode=Memory;Cache=Shared",
         };
         if (Https)
             options.Urls = "https://127.0.0.1:0";
