@@ -112,6 +112,10 @@ public sealed partial class LudoTable : IRoomPlugin
         if (player is null)
             return;
         player.IsConnected = false;
+        // The room is closing under the game and its close refunds every stake: a seat leaving on the way must not
+        // leave the last one standing as the winner of a prize first.
+        if (reason == LeaveReason.RoomClosed && stage == TableStage.Playing)
+            return;
         if (stage == TableStage.Playing && player.InGame && !player.Out)
         {
             // At a table of computers there is no stake to play out: the gone player is simply out.

@@ -22,5 +22,6 @@ public static class ServerComposition
         Http.HttpEndpoints.Map(app);
         Content.GiftPictures.Map(app);
         Payouts.PayoutEndpoints.Map(app);
+        Operators.OperatorConsole.Map(app);
     }
 }

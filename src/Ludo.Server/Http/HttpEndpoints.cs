@@ -124,7 +124,7 @@ public sealed partial class HttpEndpoints(
         if (route == ApiPaths.AuthorizeNew)
         {
             LogStartup(Field(form, ApiFormKeys.AppVersion) ?? "?", Field(form, ApiFormKeys.Installer) ?? "?");
-            return PlainReply.Ok(content.Startup);
+            return PlainReply.Ok(StartupOverrides.Apply(content.Startup, options.Value));
         }
         var userId = Field(form, ApiFormKeys.UserId) ?? Field(form, "userId");
         if (!await sessions.ValidateAsync(userId, Field(form, TokenField) ?? Field(form, "userToken"), cancellationToken))

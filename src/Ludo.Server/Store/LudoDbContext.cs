@@ -91,6 +91,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         Content.GameResult.Configure(modelBuilder);
         Payouts.WithdrawalRecord.Configure(modelBuilder);
         Kyc.KycRecord.Configure(modelBuilder);
+        Operators.OperatorModel.Configure(modelBuilder);
     }
 }
 
