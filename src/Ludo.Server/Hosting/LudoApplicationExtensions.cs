@@ -54,6 +54,7 @@ public static class LudoApplicationExtensions
         services.TryAddSingleton<IRpcHandler, UnavailableRpcHandler>();
         Rpc.RpcServiceExtensions.AddLudoRpc(services);
         Accounts.AccountServiceExtensions.AddLudoAccounts(services, configuration);
+        Payments.PaymentServiceExtensions.AddLudoPayments(services, configuration);
         services.AddSingleton<IEventHubHandler, EventHubHandler>();
         // The game replaces these by registering factories under the same names; the last registration wins.
         foreach (var name in RoomPluginNames.All)

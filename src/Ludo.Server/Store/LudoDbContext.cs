@@ -81,6 +81,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         ServerSetting.Configure(modelBuilder);
         UserDeviceReport.Configure(modelBuilder);
         UserPushToken.Configure(modelBuilder);
+        Payments.PaymentModel.Configure(modelBuilder);
     }
 }
 

@@ -27,6 +27,8 @@ public class RpcEndToEndTests
         [RPC.GET_ONLINE_PLAYERS] = (true, ""),
         [RPC.GET_ONLINE_GAME_BETLIST] = (true, ""),
         [RPC.GET_USER_COIN_BALANCE] = (true, ""),
+        [RPC.GET_SHOP_PLAN_NEW] = (true, ""),
+        [RPC.GET_SHOP_PLAN] = (true, ""),
         [RPC.CURRENT_GAME] = (false, ""),
         [RPC.GET_NOTICE] = (true, ""),
         [RPC.GIFT_LIST] = (true, ""),
