@@ -67,8 +67,9 @@ public sealed class WalletDialogs : View
         var parts = game is null ? new Parts() : PartsOf(game);
         if (game?.Resources is { } resources)
             WalletArt.Register(resources);
-        var dialogs = lobbyRoot.Add(new WalletDialogs(parts.Services?.Invoke() ?? new RpcShopServices(),
-            parts.Launcher ?? new SystemUrlLauncher(), parts.Clipboard ?? game?.Backend.Clipboard) { Active = false });
+        var dialogs = new WalletDialogs(parts.Services?.Invoke() ?? new RpcShopServices(),
+            parts.Launcher ?? new SystemUrlLauncher(), parts.Clipboard ?? game?.Backend.Clipboard) { Active = false };
+        lobbyRoot.Add(dialogs);
         // Added switched off and then shown: showing is what subscribes it to the balance pushes.
         dialogs.SetActive(true);
         if (game is not null)
