@@ -68,7 +68,8 @@ public sealed class WalletDialogs : View
         if (game?.Resources is { } resources)
             WalletArt.Register(resources);
         var dialogs = new WalletDialogs(parts.Services?.Invoke() ?? new RpcShopServices(),
-            parts.Launcher ?? new SystemUrlLauncher(), parts.Clipboard ?? game?.Backend.Clipboard) { Active = false };
+            parts.Launcher ?? new SystemUrlLauncher(), parts.Clipboard ?? game?.Backend.Clipboard);
+        dialogs.SetActive(false);
         lobbyRoot.Add(dialogs);
         // Added switched off and then shown: showing is what subscribes it to the balance pushes.
         dialogs.SetActive(true);
