@@ -172,6 +172,91 @@ public sealed class ShopDialogTests : IDisposable
         Assert.Equal(Color.White, picture.GetPixel(picture.Width - 1, 15));
     }
 
+    // ---- deposit limits ----
+
+    private static DepositLimitDataModel Limits() => new()
+    {
+        CurrentDailyLimit = 2_000,
+        CurrentMonthlyLimit = 10_000,
+        MaxDailyLimit = 5_000,
+        MaxMonthlyLimit = 20_000,
+        DepositLimitTermsUrl = "http://127.0.0.1:9/terms",
+    };
+
+    private DepositLimitDialogController OpenLimits()
+    {
+        OpenShop(Plans(true, true, "p50"));
+        rig.Harness.Click("ShopDialog/Panel/BtnDepositLimit");
+        server.LimitAnswer!(Limits());
+        rig.Harness.StepFrames(2);
+        return Wallet.Limits;
+    }
+
+    private void Enter(string field, string text)
+    {
+        rig.Harness.Click("DepositLimitDialog/Panel/" + field);
+        rig.Harness.Type(text);
+        rig.Harness.Press(Ludo.Engine.Platform.Key.Enter);
+    }
+
+    [Fact]
+    public void TheLimitDialog_FromTheShop_ShowsTheLimitsInForceAndTheMaxima()
+    {
+        var limits = OpenLimits();
+        Assert.Equal(["₹10000", "₹20000", "₹2000", "₹5000"],
+            new[] { limits.TxtCurrentMonthlyLimit, limits.TxtMaxMonthlyLimit, limits.TxtCurrentDailyLimit, limits.TxtMaxDailyLimit }.Select(t => t.Content));
+    }
+
+    [Theory]
+    [InlineData("InputNewDailyLimit", "5000", 5_000, null)]
+    [InlineData("InputNewDailyLimit", "5001", 0, "Man allowed daily limit is ₹5000")]
+    [InlineData("InputNewMonthlyLimit", "20000", 20_000, null)]
+    [InlineData("InputNewMonthlyLimit", "20001", 0, "Man allowed monthly limit is ₹20000")]
+    [InlineData("InputNewDailyLimit", "12.5", 0, DepositLimitDialogController.MESSAGE_NOT_WHOLE)]
+    public void ANewLimit_UpToTheMaximum_IsTaken_AndAnyOtherIsClearedWithAToast(string field, string typed, int taken, string? toast)
+    {
+        var limits = OpenLimits();
+        Enter(field, typed);
+
+        Assert.Equal(taken, field == "InputNewDailyLimit" ? limits.NewDailyLimit : limits.NewMonthlyLimit);
+        Assert.Equal(taken == 0 ? string.Empty : typed, rig.Harness.Get<Ludo.Engine.UI.InputField>("DepositLimitDialog/Panel/" + field).Text);
+        Assert.Equal(toast, Toast);
+    }
+
+    [Fact]
+    public void Next_WantsTheTerms_ThenConfirm_WantsItsToggle_AndStoresTheNewLimits_ShowingTheNotes()
+    {
+        var limits = OpenLimits();
+        Enter("InputNewDailyLimit", "1000");
+        rig.Harness.Click("DepositLimitDialog/Panel/BtnNext");
+        Assert.Equal(DepositLimitDialogController.MESSAGE_ACCEPT_TERMS, Toast);
+        Assert.False(Wallet.Confirm.Active);
+
+        rig.Harness.Click("DepositLimitDialog/Panel/BtnTerms");
+        Assert.Equal("http://127.0.0.1:9/terms", Assert.Single(browser.Opened).AbsoluteUri);
+        rig.Harness.Click("DepositLimitDialog/Panel/ToggleTerms");
+        rig.Harness.Click("DepositLimitDialog/Panel/BtnNext");
+        var confirm = Wallet.Confirm;
+        Assert.True(confirm.Active);
+        Assert.Equal(["₹10000", "₹10000", "₹2000", "₹1000"],
+            new[] { confirm.TxtCurrentMonthlyLimit, confirm.TxtNewMonthlyLimit, confirm.TxtCurrentDailyLimit, confirm.TxtNewDailyLimit }.Select(t => t.Content));
+
+        ApplicationManager.Instance!.ToastObjectList.Clear();
+        rig.Harness.Click("ConfirmDepositLimitDialog/Panel/BtnConfirm");
+        Assert.Equal(DepositLimitDialogController.MESSAGE_ACCEPT_TERMS, Toast);
+        Assert.Empty(server.Stored);
+        rig.Harness.Click("ConfirmDepositLimitDialog/Panel/ToggleConfirm");
+        rig.Harness.Click("ConfirmDepositLimitDialog/Panel/BtnConfirm");
+        Assert.Equal((1_000, 10_000), Assert.Single(server.Stored));
+
+        var stored = Limits();
+        stored.CurrentDailyLimit = 1_000;
+        server.StoreAnswer!(new DepositLimitSetResModel { Limits = stored, Notes = ["Your new daily limit of ₹1000 is in force now."] });
+        rig.Harness.StepFrames(2);
+        Assert.Equal(["Your new daily limit of ₹1000 is in force now."], confirm.NoteTexts);
+        Assert.Equal("₹1000", limits.TxtCurrentDailyLimit.Content);
+    }
+
     internal sealed class ScriptedShop : IShopServices
     {
         public List<WireMap> PlanRequests { get; } = [];

@@ -121,6 +121,52 @@ public sealed partial class ShopEndToEndTests
         Assert.Equal(25_000, await server.Handle.Services.GetRequiredService<MoneyLedger>().BalanceAsync(LedgerAccounts.Deposit("carol"), Cancel));
     }
 
+    [Fact]
+    public async Task ADepositAboveTheDailyLimit_IsRefusedByName_OnBothPaths_AndALowerOneGoesThrough()
+    {
+        await using var server = await StartAsync();
+        using var client = await SignedInAsync(server, "erin");
+        DepositLimitSetResModel? stored = null;
+        client.Rpc.SetDepositLimit(150, 5_000, r => stored = r);
+        Assert.True(client.RunUntil(() => stored is not null));
+        Assert.Equal((150, 5_000), (stored!.Limits!.CurrentDailyLimit, stored.Limits.CurrentMonthlyLimit));
+        Assert.All(stored.Notes, n => Assert.Contains("in force now", n));
+
+        UPITransInfo? upi = null;
+        client.Rpc.GetUPITransectionID(new WireMap().With("UserId", "erin").With("PlanId", "p250"), u => upi = u);
+        Assert.True(client.RunUntil(() => upi is not null));
+        Assert.Null(upi!.Url);
+        var limitText = "This purchase would take your deposits today above your daily limit of ₹150.";
+        Assert.Contains(limitText, client.Ui.Toasts);
+
+        using var browser = new HttpClient();
+        var plan = Plans(client, "erin").PlanList.Single(p => p.Id == "p250");
+        using (var refused = await browser.GetAsync(plan.PaymentUrl + "erin", Cancel))
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
+            Assert.Contains(WebUtility.HtmlEncode(limitText), await refused.Content.ReadAsStringAsync(Cancel));
+        }
+
+        // p100 fits, and while it is pending a second one would not.
+        var cheap = Plans(client, "erin").PlanList.Single(p => p.Id == "p100");
+        Assert.Contains("Checkout", await browser.GetStringAsync(cheap.PaymentUrl + "erin", Cancel));
+        using var second = await browser.GetAsync(cheap.PaymentUrl + "erin", Cancel);
+        Assert.Equal(HttpStatusCode.Forbidden, second.StatusCode);
+    }
+
+    [Fact]
+    public async Task ALimitFieldThatIsNotAWholeNumber_IsRefusedWithAClearMessage()
+    {
+        await using var server = await StartAsync();
+        using var client = await SignedInAsync(server, "finn");
+        var replies = new List<BaseDataModel>();
+        client.Manager.AttachRpc(replies.Add);
+        client.Manager.RaiseEvent(DepositLimitRpc.SET_DEPOSIT_LIMIT,
+            new WireMap().With("UserId", "finn").With(DepositLimitRpc.DailyLimit, "12.5").With(DepositLimitRpc.MonthlyLimit, "100"), 0, RequestType.RPC);
+        Assert.True(client.RunUntil(() => replies.Count == 1));
+        Assert.Equal((false, DepositLimits.MessageNotWhole), (replies[0].Status, replies[0].Message));
+    }
+
     public static TheoryData<string, string, HttpStatusCode, long> Webhooks => new()
     {
         // label, what is sent after the payment, the answer to the last one, coins credited (hundredths)
