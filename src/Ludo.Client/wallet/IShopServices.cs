@@ -18,6 +18,9 @@ public interface IShopServices
     /// <summary>Stores new limits (whole rupees); a refusal is the server's toast and calls nobody.</summary>
     void SetDepositLimit(int daily, int monthly, Action<DepositLimitSetResModel> callback);
 
+    /// <summary>The loss-warning acknowledgement ("api/loss-warning"); its reply is only logged.</summary>
+    void AcceptBetNotice();
+
     /// <summary>The server pushed a balance after a purchase: the new coins.</summary>
     event Action<double>? CoinsAfterPurchase;
 }
@@ -44,6 +47,8 @@ public sealed class RpcShopServices : IShopServices
     public void GetUPITransectionID(WireMap data, Action<UPITransInfo> callback) => RpcController.Instance?.GetUPITransectionID(data, callback);
 
     public void GetDepositLimit(Action<DepositLimitDataModel> callback) => RpcController.Instance?.GetDepositLimit(callback);
+
+    public void AcceptBetNotice() => RpcController.Instance?.AcceptBetNotice();
 
     public void SetDepositLimit(int daily, int monthly, Action<DepositLimitSetResModel> callback) =>
         RpcController.Instance?.SetDepositLimit(daily, monthly, callback);

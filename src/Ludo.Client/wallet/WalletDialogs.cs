@@ -30,6 +30,7 @@ public sealed class WalletDialogs : View
         Limits = Add(new DepositLimitDialogController(services, launcher, Confirm));
         Shop = Add(new ShopDialogController(services, launcher, Upi) { OpenDepositLimits = () => Limits.InitDialog() });
         Confirm.OnStored = stored => Limits.InitData(stored);
+        Warning = Add(new PlayResponsiblyWarningDialogController(services));
         // The order the dialogs stack in when more than one is up.
         Upi.SetAsLastSibling();
         Limits.SetAsLastSibling();
@@ -40,6 +41,7 @@ public sealed class WalletDialogs : View
     public UpiQrDialogController Upi { get; }
     public DepositLimitDialogController Limits { get; }
     public ConfirmDepositLimitDialogController Confirm { get; }
+    public PlayResponsiblyWarningDialogController Warning { get; }
 
     /// <summary>The shop's services, browser and clipboard for the next lobby; tests replace them.</summary>
     public sealed class Parts
@@ -77,6 +79,11 @@ public sealed class WalletDialogs : View
             game.Service(_ => new Holder()).Dialogs = dialogs;
         LobbyDialogs.Register(LobbyDialogs.Shop, _ => dialogs.Shop.InitDialog());
         LobbyDialogs.Register(DepositLimit, _ => dialogs.Limits.InitDialog());
+        LobbyDialogs.Register(LobbyDialogs.PlayResponsibly, request =>
+        {
+            if (request is PlayResponsiblyRequest warning)
+                dialogs.Warning.InitDialog(warning.Message, warning.IsEnablePlay, warning.IsEnableBreak, warning.OnAnswer);
+        });
         if (game is not null && show is "shop" or "shop-upi" or "deposit-limit" or "deposit-limit-confirm" && !PartsOf(game).Shown)
         {
             PartsOf(game).Shown = true;

@@ -26,6 +26,7 @@ public static class PaymentServiceExtensions
         services.TryAddSingleton<DepositLimits>();
         services.TryAddSingleton<RegionRules>();
         services.TryAddSingleton<PaymentService>();
+        services.TryAddSingleton<ResponsiblePlay>();
         services.AddSingleton<IRpcFamily, ShopRpcFamily>();
         return services;
     }

@@ -257,6 +257,47 @@ public sealed class ShopDialogTests : IDisposable
         Assert.Equal("₹1000", limits.TxtCurrentDailyLimit.Content);
     }
 
+    // ---- responsible play ----
+
+    private PlayResponsiblyWarningDialogController Warn(bool play, bool rest)
+    {
+        LobbyDialogs.Open(LobbyDialogs.PlayResponsibly, new PlayResponsiblyRequest("You have lost ₹1500 in the last 7 days.", play, rest,
+            (p, r) => server.Log.Add($"answer:{p},{r}" + (Wallet.Warning.Active ? "" : " after close"))));
+        rig.Harness.Step(0.6);
+        return Wallet.Warning;
+    }
+
+    [Fact]
+    public void Play_IsAcknowledgedToTheServer_BeforeTheCallback_ThenTheWarningSinksAway()
+    {
+        var warning = Warn(play: true, rest: true);
+        Assert.Equal("You have lost ₹1500 in the last 7 days.", warning.TxtDesc.Content);
+        rig.Harness.Click("PlayResponsiblyWarningDialog/Panel/BtnPlay");
+        Assert.Equal(["ack", "answer:True,False"], server.Log);
+        rig.Harness.Step(0.6);
+        Assert.False(warning.Active);
+    }
+
+    [Fact]
+    public void TakeARest_SendsNothing_AndAnswersARest()
+    {
+        var warning = Warn(play: true, rest: true);
+        rig.Harness.Click("PlayResponsiblyWarningDialog/Panel/BtnTakeRest");
+        rig.Harness.Step(0.6);
+        Assert.Equal(["answer:False,True"], server.Log);
+        Assert.False(warning.Active);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void TheWarning_ShowsOnlyTheButtonsTheServerOffers(bool play, bool rest)
+    {
+        var warning = Warn(play, rest);
+        Assert.Equal((play, rest), (rig.Harness.IsVisible(warning.BtnPlay), rig.Harness.IsVisible(warning.BtnTakeRest)));
+    }
+
     internal sealed class ScriptedShop : IShopServices
     {
         public List<WireMap> PlanRequests { get; } = [];
@@ -267,7 +308,12 @@ public sealed class ShopDialogTests : IDisposable
         public Action<DepositLimitDataModel>? LimitAnswer { get; private set; }
         public Action<DepositLimitSetResModel>? StoreAnswer { get; private set; }
 
+        /// <summary>What was sent and answered, in order, as "ack" and "answer:play,rest".</summary>
+        public List<string> Log { get; } = [];
+
         public event Action<double>? CoinsAfterPurchase;
+
+        public void AcceptBetNotice() => Log.Add("ack");
 
         public void Push(double coins) => CoinsAfterPurchase?.Invoke(coins);
 

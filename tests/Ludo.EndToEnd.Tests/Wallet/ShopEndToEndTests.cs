@@ -1,13 +1,16 @@
 using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
+using Ludo.Client.App;
 using Ludo.Client.Services;
 using Ludo.EndToEnd.Tests.Rpc;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Server.Ledger;
 using Ludo.Server.Payments;
+using Ludo.Server.Store;
 using Ludo.Server.Users;
 using Ludo.Wire.Json;
+using Ludo.Wire.Api;
 using Ludo.Wire.Net;
 using Ludo.Wire.Rpc;
 using Microsoft.Extensions.DependencyInjection;
@@ -165,6 +168,43 @@ public sealed partial class ShopEndToEndTests
             new WireMap().With("UserId", "finn").With(DepositLimitRpc.DailyLimit, "12.5").With(DepositLimitRpc.MonthlyLimit, "100"), 0, RequestType.RPC);
         Assert.True(client.RunUntil(() => replies.Count == 1));
         Assert.Equal((false, DepositLimits.MessageNotWhole), (replies[0].Status, replies[0].Message));
+    }
+
+    [Fact]
+    public async Task TheBetList_WarnsAfterLosses_UntilPlayIsAcknowledged_AndLocksWhatCannotBePaid()
+    {
+        await using var server = await StartAsync(o => o.LossWarningThreshold = 10);
+        using var client = await SignedInAsync(server, "gita");
+        var ledger = server.Handle.Services.GetRequiredService<MoneyLedger>();
+        await ledger.DepositAsync("gita", 3_000, "seed-gita", Cancel);
+        Assert.Equal(LedgerStatus.Applied, await ledger.PayFeeAsync("fee-gita-1", "gita", LedgerAccounts.Pot("room-g", 1), 1_500, Cancel));
+        PreferenceManager.SetContactUsData(WireJson.Serialize(new Ludo.Wire.Models.ContactModel { BaseUrl = server.Address.AbsoluteUri }));
+
+        GameBetDataModel? BetList()
+        {
+            GameBetDataModel? answer = null;
+            var done = false;
+            client.Rpc.BetListApi(new OnlineGameBetReqModel { UserId = "gita", Lobby = "ONLINE_CLASSIC_2", Players = 2 }, (_, d) => (answer, done) = (d, true), e => Assert.Fail(e));
+            Assert.True(client.RunUntil(() => done));
+            return answer;
+        }
+
+        var first = BetList()!;
+        Assert.Contains("₹15", first.gameLossesInfo?.msg);
+        Assert.True(first.gameLossesInfo!.IsEnablePlay && first.gameLossesInfo.IsEnableBreak);
+        // 15 coins left: fees up to them are open, dearer ones locked, free ones never.
+        Assert.All(first.betList!, b => Assert.Equal((b.BetAmt, b.BetAmt > 15), (b.BetAmt, b.IsLocked)));
+        Assert.Contains(first.betList!, b => b.IsLocked);
+
+        client.Rpc.AcceptBetNotice();
+        var store = server.Handle.Services.GetRequiredService<LudoStore>();
+        bool Noted()
+        {
+            using var db = store.CreateDbContext();
+            return db.Set<LossWarningAcceptance>().Any(a => a.UserId == "gita");
+        }
+        Assert.True(client.RunUntil(Noted), "the acknowledgement was not stored");
+        Assert.Null(BetList()!.gameLossesInfo);
     }
 
     public static TheoryData<string, string, HttpStatusCode, long> Webhooks => new()
