@@ -81,6 +81,9 @@ public sealed class PlayerJourneyTests
         client.Tap("BtnAddCoin");
         Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true } lobby && lobby.TxtCoins.Content == LobbyController.FormatCoins(LedgerAccounts.ToCoins(Seed)), 30),
             "after the computer game: on " + client.Scene + ", shown " + client.Lobby?.TxtCoins.Content);
+        // The coin button goes on to the shop, which the player closes again.
+        client.Tap("ShopDialog/Panel/BtnBack");
+        Assert.True(client.RunUntil(() => !client.IsShown("ShopDialog/Panel")), "the shop did not close");
 
         // The other player waits at the table this player's choice leads to.
         var sessions = server.Handle.Services.GetRequiredService<SessionService>();
