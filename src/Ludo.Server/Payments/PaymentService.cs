@@ -31,6 +31,10 @@ public sealed partial class PaymentService(
     public const string MessageProviderDown = "The payment service cannot be reached just now. Please try again later.";
     public const string MessageOffline = "Payments are not available on this server.";
 
+    // Settlements on this node go one at a time: SQLite has one writer, and concurrent webhooks writing the order
+    // beside the ledger's own transaction waited on each other's locks far longer than they took in turn.
+    private readonly SemaphoreSlim settling = new(1, 1);
+
     public ShopPlans Plans => plans;
 
     /// <summary>Makes an order for a plan and registers it with the provider; the refusal says why there is none.</summary>
@@ -99,17 +103,25 @@ public sealed partial class PaymentService(
         }
         if (PaymentWire.ReadWebhook(body) is not { } e)
             return WebhookOutcome.Malformed;
-        await using var db = store.CreateDbContext();
-        var order = await db.Set<PaymentOrder>().AsNoTracking().FirstOrDefaultAsync(o => o.ProviderOrderId == e.OrderId, cancellationToken);
-        if (order is null || order.Id != e.Receipt)
-            return WebhookOutcome.UnknownOrder;
-        // A signed body that names another amount is a fault somewhere; the order's amount is the only one paid for.
-        if (e.Amount != order.Amount)
+        await settling.WaitAsync(cancellationToken);
+        try
         {
-            LogAmountMismatch(order.Id, e.Amount, order.Amount);
-            return WebhookOutcome.AmountMismatch;
+            await using var db = store.CreateDbContext();
+            var order = await db.Set<PaymentOrder>().AsNoTracking().FirstOrDefaultAsync(o => o.ProviderOrderId == e.OrderId, cancellationToken);
+            if (order is null || order.Id != e.Receipt)
+                return WebhookOutcome.UnknownOrder;
+            // A signed body that names another amount is a fault somewhere; the order's amount is the only one paid for.
+            if (e.Amount != order.Amount)
+            {
+                LogAmountMismatch(order.Id, e.Amount, order.Amount);
+                return WebhookOutcome.AmountMismatch;
+            }
+            return await SettleAsync(order, cancellationToken);
         }
-        return await SettleAsync(order, cancellationToken);
+        finally
+        {
+            settling.Release();
+        }
     }
 
     /// <summary>Asks the provider about the order and books what it says; safe to call any number of times.</summary>

@@ -207,6 +207,47 @@ public sealed partial class ShopEndToEndTests
         Assert.Null(BetList()!.gameLossesInfo);
     }
 
+    [Fact]
+    public async Task APlayerInARestrictedState_IsRefusedDepositsAndPaidTables_WhileFreePlayStaysOpen()
+    {
+        await using var server = await LoopbackServer.StartAsync(services =>
+        {
+            services.Configure<PaymentOptions>(o =>
+            {
+                o.Sandbox = true;
+                o.RestrictedStates = ["Assam"];
+            });
+            services.AddSingleton<IUserRegion>(new ProfileStates { ["hana"] = "assam", ["ivan"] = "Kerala" });
+        }, cancellationToken: Cancel);
+        using var client = await SignedInAsync(server, "hana");
+        await server.Handle.Services.GetRequiredService<MoneyLedger>().DepositAsync("hana", 100_000, "seed-hana", Cancel);
+        PreferenceManager.SetContactUsData(WireJson.Serialize(new Ludo.Wire.Models.ContactModel { BaseUrl = server.Address.AbsoluteUri }));
+
+        UPITransInfo? upi = null;
+        client.Rpc.GetUPITransectionID(new WireMap().With("UserId", "hana").With("PlanId", "p50"), u => upi = u);
+        UpdateLocationModel? location = null;
+        client.Rpc.UpdateLocationApi("26.14", "91.73", l => location = l);
+        List<OnlineGameBetResModel>? bets = null;
+        client.Rpc.GetOnlineGameBetlist(new OnlineGameBetReqModel { UserId = "hana", Lobby = "ONLINE_CLASSIC_2", Players = 2 }, b => bets = b);
+        CreatePvtTblResModel? table = null;
+        client.Rpc.CreatePvtTable(new CreatePvtTblReqModel { UserId = "hana", BetAmount = 10, Players = 2 }, t => table = t);
+        Assert.True(client.RunUntil(() => upi is not null && location is not null && bets is not null && client.Ui.Toasts.Count >= 2));
+
+        Assert.Null(upi!.Url);
+        Assert.Equal(2, client.Ui.Toasts.Count(t => t == RegionRules.MessageBlocked));
+        Assert.Null(table);
+        Assert.Equal((true, false, RegionRules.MessageBlocked), (location!.IsStateLocked, location.Status, location.Msg));
+        Assert.All(bets!, b => Assert.Equal((b.BetAmt, b.BetAmt > 0), (b.BetAmt, b.IsLocked)));
+        using var browser = new HttpClient();
+        using var page = await browser.GetAsync(Plans(client, "hana").PlanList[0].PaymentUrl + "hana", Cancel);
+        Assert.Equal(HttpStatusCode.Forbidden, page.StatusCode);
+    }
+
+    private sealed class ProfileStates : Dictionary<string, string>, IUserRegion
+    {
+        public Task<string?> StateOfAsync(string userId, CancellationToken cancellationToken) => Task.FromResult(TryGetValue(userId, out var s) ? s : null);
+    }
+
     public static TheoryData<string, string, HttpStatusCode, long> Webhooks => new()
     {
         // label, what is sent after the payment, the answer to the last one, coins credited (hundredths)
@@ -254,6 +295,40 @@ public sealed partial class ShopEndToEndTests
         var ledger = server.Handle.Services.GetRequiredService<MoneyLedger>();
         Assert.Equal((label, credited), (label, await ledger.CoinsAsync("dave", Cancel)));
         Assert.Equal((label, credited == 0 ? PaymentOrderStatus.Created : PaymentOrderStatus.Paid), (label, (await payments.FindAsync(order.Id, Cancel))!.Status));
+    }
+
+    [Fact]
+    public async Task ConcurrentWebhooks_ForManyOrders_EachCreditOnce()
+    {
+        await using var server = await StartAsync();
+        server.Handle.Services.GetRequiredService<SandboxProvider>().WebhookUrl = new Uri(server.Address, "/no-such-webhook").AbsoluteUri;
+        var payments = server.Handle.Services.GetRequiredService<PaymentService>();
+        var secret = server.Handle.Services.GetRequiredService<PaymentSecret>().Key;
+        using var http = new HttpClient();
+        var bodies = new List<byte[]>();
+        for (var i = 0; i < 12; i++)
+        {
+            var (order, refusal) = await payments.CreateOrderAsync("jo" + (i % 3), "p50", PaymentService.MethodUpi, Cancel);
+            Assert.True(order is not null, refusal);
+            using var paid = await http.PostAsync(payments.CheckoutUrl(order) + "/pay", null, Cancel);
+            bodies.Add(PaymentWire.WebhookBody(new WebhookEvent(WebhookEvent.Paid, order.ProviderOrderId, order.Id, order.Amount)));
+        }
+
+        // Every webhook three times, all at once, as a provider retrying into a busy server would.
+        var answers = await Task.WhenAll(bodies.SelectMany(b => new[] { b, b, b }).Select(async body =>
+        {
+            using var content = new ByteArrayContent(body);
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.Address, PaymentEndpoints.WebhookPath)) { Content = content };
+            request.Headers.Add(PaymentWire.SignatureHeader, PaymentWire.Sign(secret, body));
+            using var response = await http.SendAsync(request, Cancel);
+            return await response.Content.ReadAsStringAsync(Cancel);
+        }));
+
+        Assert.Equal(12, answers.Count(a => a.Contains("\"Credited\"", StringComparison.Ordinal)));
+        Assert.Equal(24, answers.Count(a => a.Contains("\"AlreadyCredited\"", StringComparison.Ordinal)));
+        var ledger = server.Handle.Services.GetRequiredService<MoneyLedger>();
+        foreach (var user in new[] { "jo0", "jo1", "jo2" })
+            Assert.Equal((user, 4 * 5_000L), (user, await ledger.CoinsAsync(user, Cancel)));
     }
 
     [Fact]
