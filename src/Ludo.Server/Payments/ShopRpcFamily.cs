@@ -6,7 +6,8 @@ using Microsoft.Extensions.Options;
 namespace Ludo.Server.Payments;
 
 /// <summary>The shop's RPCs (plans, the UPI link) and the deposit-limit pair; registered after the wallet so it answers these names.</summary>
-public sealed class ShopRpcFamily(PaymentService payments, DepositLimits limits, OwnAddress own, IOptions<PaymentOptions> options) : IRpcFamily
+public sealed class ShopRpcFamily(PaymentService payments, DepositLimits limits, OwnAddress own, ServerContent content, IOptions<PaymentOptions> options)
+    : IRpcFamily
 {
     public IReadOnlyCollection<string> Methods { get; } =
         [RPC.GET_SHOP_PLAN_NEW, RPC.GET_SHOP_PLAN, RPC.GET_UPI_TRANS_INFO, DepositLimitRpc.GET_DEPOSIT_LIMIT, DepositLimitRpc.SET_DEPOSIT_LIMIT];
@@ -44,7 +45,8 @@ public sealed class ShopRpcFamily(PaymentService payments, DepositLimits limits,
     public ShopDataModel Shop()
     {
         var online = options.Value.IsEnableOnline;
-        var baseUrl = own.BaseUrl;
+        // The address players reach this server at: the seed's, for a server behind a proxy, else its own.
+        var baseUrl = content.ContactFor(own.BaseUrl).BaseUrl ?? own.BaseUrl;
         return new ShopDataModel
         {
             PlanList = [.. payments.Plans.All.Select(p => new PlanModel
