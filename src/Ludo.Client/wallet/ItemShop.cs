@@ -47,6 +47,8 @@ public sealed class ItemShop : Toggle
     public void SetData(PlanModel plan)
     {
         Plan = plan;
+        // Each item findable by its plan, as a driver of the window looks for it.
+        Name = "ItemShop_" + plan.Id;
         TxtAmount.Content = ApplicationManager.GetRupeeSymbol() + plan.Price;
         TxtCoin.Content = plan.Coin ?? string.Empty;
         SetActive(true);
