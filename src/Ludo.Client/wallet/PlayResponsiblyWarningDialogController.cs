@@ -25,7 +25,9 @@ public sealed class PlayResponsiblyWarningDialogController : LobbyDialog
     {
         this.services = services;
         TxtTitle.Content = TITLE;
+        // No way back but the two answers; the title takes the middle the back button leaves.
         BtnBack.SetActive(false);
+        TxtTitle.AnchoredPosition = TxtTitle.AnchoredPosition with { X = 0 };
         TxtDesc = LobbyWidgets.Label(Panel, "TxtDesc", string.Empty, 42, LobbyStyle.Text, TextAlign.Center);
         TxtDesc.Wrap = true;
         TxtDesc.Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(880, 420), new Vector2(0.5f, 0));

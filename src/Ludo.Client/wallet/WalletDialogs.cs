@@ -61,7 +61,7 @@ public sealed class WalletDialogs : View
 
     /// <summary>
     /// Builds the wallet's dialogs under <paramref name="lobbyRoot"/> and registers their openers; <paramref name="show"/>
-    /// ("shop", "shop-upi", "deposit-limit", "deposit-limit-confirm") opens one once, for a look at it.
+    /// ("shop", "shop-upi", "deposit-limit", "deposit-limit-confirm", "play-responsibly") opens one once, for a look at it.
     /// </summary>
     public static WalletDialogs Attach(View lobbyRoot, string? show = null)
     {
@@ -84,7 +84,7 @@ public sealed class WalletDialogs : View
             if (request is PlayResponsiblyRequest warning)
                 dialogs.Warning.InitDialog(warning.Message, warning.IsEnablePlay, warning.IsEnableBreak, warning.OnAnswer);
         });
-        if (game is not null && show is "shop" or "shop-upi" or "deposit-limit" or "deposit-limit-confirm" && !PartsOf(game).Shown)
+        if (game is not null && show is "shop" or "shop-upi" or "deposit-limit" or "deposit-limit-confirm" or "play-responsibly" && !PartsOf(game).Shown)
         {
             PartsOf(game).Shown = true;
             dialogs.ShowAtStart(show);
@@ -116,6 +116,11 @@ public sealed class WalletDialogs : View
                         Shop.Items[1].IsOn = true;
                 });
             }
+            return;
+        }
+        if (show == "play-responsibly")
+        {
+            Warning.InitDialog("You have lost ₹1500 in the last 7 days. Please play responsibly: take a rest, or play on if you are sure.", true, true, null);
             return;
         }
         Limits.InitDialog();
