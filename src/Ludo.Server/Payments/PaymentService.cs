@@ -35,36 +35,39 @@ public sealed partial class PaymentService(
     // beside the ledger's own transaction waited on each other's locks far longer than they took in turn.
     private readonly SemaphoreSlim settling = new(1, 1);
 
+    // Orders on this node are checked against the limits and stored one at a time, so two at once cannot both pass.
+    private readonly SemaphoreSlim ordering = new(1, 1);
+
     public ShopPlans Plans => plans;
+
+    /// <summary>Whether any provider is configured; without one the shop offers no way to pay.</summary>
+    public bool IsAvailable => options.Value.Sandbox || !string.IsNullOrWhiteSpace(options.Value.ProviderUrl);
 
     /// <summary>Makes an order for a plan and registers it with the provider; the refusal says why there is none.</summary>
     public async Task<(PaymentOrder? Order, string? Refusal)> CreateOrderAsync(string userId, string? planId, string method,
         CancellationToken cancellationToken = default)
     {
-        if (!options.Value.Sandbox && string.IsNullOrWhiteSpace(options.Value.ProviderUrl))
+        if (!IsAvailable)
             return (null, MessageOffline);
         if (plans.Find(planId) is not { } plan)
             return (null, MessageNoPlan);
         if (await regions.RefusalAsync(userId, cancellationToken) is { } blocked)
             return (null, blocked);
-        if (await limits.CheckAsync(userId, plan.Price, cancellationToken) is { } limited)
-            return (null, limited);
-
-        var order = new PaymentOrder
-        {
-            Id = "ord_" + Guid.NewGuid().ToString("N"),
-            UserId = userId,
-            PlanId = plan.Id,
-            Method = method,
-            Amount = plan.Price,
-            Coins = plan.Coins,
-            Status = PaymentOrderStatus.Created,
-            CreatedUtc = clock.GetUtcNow().UtcDateTime,
-        };
-        order.IdempotencyKey = "create:" + order.Id;
+        await ordering.WaitAsync(cancellationToken);
+        PaymentOrder order;
         await using var db = store.CreateDbContext();
-        db.Add(order);
-        await db.SaveChangesAsync(cancellationToken);
+        try
+        {
+            if (await limits.CheckAsync(userId, plan.Price, cancellationToken) is { } limited)
+                return (null, limited);
+            order = NewOrder(userId, plan, method);
+            db.Add(order);
+            await db.SaveChangesAsync(cancellationToken);
+        }
+        finally
+        {
+            ordering.Release();
+        }
         try
         {
             var created = await provider.CreateOrderAsync(
@@ -81,6 +84,23 @@ public sealed partial class PaymentService(
         }
         LogOrder(order.Id, userId, plan.Id, order.Amount, method);
         return (order, null);
+    }
+
+    private PaymentOrder NewOrder(string userId, ShopPlan plan, string method)
+    {
+        var order = new PaymentOrder
+        {
+            Id = "ord_" + Guid.NewGuid().ToString("N"),
+            UserId = userId,
+            PlanId = plan.Id,
+            Method = method,
+            Amount = plan.Price,
+            Coins = plan.Coins,
+            Status = PaymentOrderStatus.Created,
+            CreatedUtc = clock.GetUtcNow().UtcDateTime,
+        };
+        order.IdempotencyKey = "create:" + order.Id;
+        return order;
     }
 
     public string CheckoutUrl(PaymentOrder order) => provider.CheckoutUrl(order.ProviderOrderId);

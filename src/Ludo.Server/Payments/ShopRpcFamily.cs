@@ -24,7 +24,7 @@ public sealed class ShopRpcFamily(PaymentService payments, DepositLimits limits,
             case RPC.GET_SHOP_PLAN:
                 return RpcDispatcher.Ok(Shop().PlanList);
             case RPC.GET_UPI_TRANS_INFO:
-                if (!options.Value.IsEnableUPI)
+                if (!options.Value.IsEnableUPI || !payments.IsAvailable)
                     return RpcDispatcher.Refuse(RpcMessages.Unavailable);
                 var (order, refusal) = await payments.CreateOrderAsync(userId, call.Text("PlanId"), PaymentService.MethodUpi, cancellationToken);
                 return order is null ? RpcDispatcher.Refuse(refusal!) : RpcDispatcher.Ok(new UPITransInfo { Url = payments.UpiLink(order) });
@@ -44,7 +44,7 @@ public sealed class ShopRpcFamily(PaymentService payments, DepositLimits limits,
     /// <summary>The plans with their payment addresses on this server; the buttons as the settings switch them.</summary>
     public ShopDataModel Shop()
     {
-        var online = options.Value.IsEnableOnline;
+        var online = options.Value.IsEnableOnline && payments.IsAvailable;
         // The address players reach this server at: the seed's, for a server behind a proxy, else its own.
         var baseUrl = content.ContactFor(own.BaseUrl).BaseUrl ?? own.BaseUrl;
         return new ShopDataModel
@@ -59,7 +59,7 @@ public sealed class ShopRpcFamily(PaymentService payments, DepositLimits limits,
                 PaymentUrl = online ? PaymentEndpoints.PaymentUrl(baseUrl, p.Id) : null,
             })],
             IsEnableOnline = online,
-            IsEnableUPI = options.Value.IsEnableUPI,
+            IsEnableUPI = options.Value.IsEnableUPI && payments.IsAvailable,
         };
     }
 }

@@ -332,6 +332,28 @@ public sealed partial class ShopEndToEndTests
     }
 
     [Fact]
+    public async Task OrdersMadeAtOnce_CannotTogetherPassTheDailyLimit()
+    {
+        await using var server = await StartAsync();
+        await server.Handle.Services.GetRequiredService<DepositLimits>().SetAsync("kiran", 150, 1_000, Cancel);
+        var payments = server.Handle.Services.GetRequiredService<PaymentService>();
+        var made = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => payments.CreateOrderAsync("kiran", "p100", PaymentService.MethodUpi, Cancel))));
+        Assert.Single(made, m => m.Order is not null);
+        Assert.All(made.Where(m => m.Order is null), m => Assert.Contains("daily limit of ₹150", m.Refusal));
+    }
+
+    [Fact]
+    public async Task AServerWithoutAProvider_OffersNoWayToPay()
+    {
+        await using var server = await LoopbackServer.StartAsync(cancellationToken: Cancel);
+        using var client = await SignedInAsync(server, "lena");
+        var shop = Plans(client, "lena");
+        Assert.NotEmpty(shop.PlanList);
+        Assert.False(shop.IsEnableOnline || shop.IsEnableUPI);
+        Assert.All(shop.PlanList, p => Assert.Null(p.PaymentUrl));
+    }
+
+    [Fact]
     public async Task TheWebhookSecret_IsGeneratedPerInstallation_OwnerOnly()
     {
         await using var server = await StartAsync();
