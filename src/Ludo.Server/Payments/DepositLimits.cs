@@ -63,22 +63,21 @@ public sealed class DepositLimits(LudoStore store, LudoClock clock, IOptions<Pay
         record.PendingDailyLimit = null;
         record.PendingMonthlyLimit = null;
         record.PendingFromUtc = null;
-        if (daily <= record.DailyLimit)
-        {
-            record.DailyLimit = daily;
+        // A limit left as it is gets no note; setting it again still drops a raise that was waiting.
+        if (daily < record.DailyLimit)
             notes.Add(string.Format(CultureInfo.InvariantCulture, NoteAtOnce, "daily", Rupee, daily));
-        }
+        if (daily <= record.DailyLimit)
+            record.DailyLimit = daily;
         else
         {
             record.PendingDailyLimit = daily;
             record.PendingFromUtc = from;
             notes.Add(string.Format(CultureInfo.InvariantCulture, NoteLater, "daily", Rupee, daily, from));
         }
-        if (monthly <= record.MonthlyLimit)
-        {
-            record.MonthlyLimit = monthly;
+        if (monthly < record.MonthlyLimit)
             notes.Add(string.Format(CultureInfo.InvariantCulture, NoteAtOnce, "monthly", Rupee, monthly));
-        }
+        if (monthly <= record.MonthlyLimit)
+            record.MonthlyLimit = monthly;
         else
         {
             record.PendingMonthlyLimit = monthly;

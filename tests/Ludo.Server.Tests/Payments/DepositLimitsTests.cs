@@ -48,7 +48,8 @@ public sealed class DepositLimitsTests : IAsyncLifetime
         Assert.Equal((1_000, 8_000), await InForceAsync());
 
         (notes, _) = await limits.SetAsync("asha", 3_000, 8_000, Cancel);
-        Assert.Contains("2027-03-11 09:00 UTC", notes![0]);
+        // One note: the monthly limit stays as it is.
+        Assert.Contains("2027-03-11 09:00 UTC", Assert.Single(notes!));
         clock.Advance(TimeSpan.FromHours(24) - TimeSpan.FromSeconds(1));
         Assert.Equal((1_000, 8_000), await InForceAsync());
         Assert.NotNull(await limits.CheckAsync("asha", 150_000, Cancel));
