@@ -105,6 +105,8 @@ public sealed record DesktopOptions
                                     content-banners, content-gifts, content-notice, content-rules,
                                     content-webpage, content-video, content-marquee or content-lobby (ticker
                                     and gift button) with sample content;
+                                    shop, shop-upi, deposit-limit, deposit-limit-confirm or play-responsibly for the
+                                    wallet's dialogs;
                                     with --local or --computer a game dialog: game-menu, game-rules, game-leave,
                                     game-over, game-waiting, game-flash, game-remove, game-tourny
                                     or a wallet dialog in the lobby: withdraw, withdraw-sample (filled with

@@ -1,5 +1,6 @@
-using Microsoft.Extensions.Configuration;
 using Ludo.Server.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Desktop;
@@ -24,6 +25,12 @@ public static class EmbeddedServer
             Urls = LudoServerHost.LoopbackAnyPort,
         }, builder =>
         {
+            // The bundled sandbox provider, so the shop works on this machine; lowest in order, so a settings file
+            // or the command line can still switch it off.
+            ((IConfigurationBuilder)builder.Configuration).Sources.Insert(0, new MemoryConfigurationSource
+            {
+                InitialData = [new(Ludo.Server.Payments.PaymentOptions.SectionName + ":" + nameof(Ludo.Server.Payments.PaymentOptions.Sandbox), "true")],
+            });
             // The game's own console lines matter more than the framework's request chatter.
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);

@@ -49,6 +49,7 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         Content.ContentDialogs.Attach(controller.DialogHost,
             Content.ContentDialogs.ServicesFactory?.Invoke(device.OpenUrl) ?? new Content.RpcContentServices(device.OpenUrl), controller, showDialog);
         Wallet.CoinsOutDialogs.Attach(Root, address => device.OpenUrl(address), showDialog);
+        Wallet.WalletDialogs.Attach(Root, showDialog);
         controller.SetActive(true);
         ShowPrivateAtStart(controller, showDialog);
     }

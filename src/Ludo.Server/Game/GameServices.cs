@@ -31,6 +31,8 @@ public sealed class GameServices(LudoGameOptions options, BetTable bets, MoneyLe
     /// <summary>The user's statistics as JSON text for the seat's record; empty where no results are kept.</summary>
     public async Task<string> HudDataOfAsync(string userId) =>
         Results is null ? string.Empty : Ludo.Wire.Json.WireJson.Serialize(await Results.StatisticsAsync(userId));
+    /// <summary>Where paid play is not allowed; none where the node was built without the payments.</summary>
+    public Payments.RegionRules? Regions { get; init; }
 
     /// <summary>The display name the server holds for a user; the client's profile is not asked.</summary>
     public async Task<string> NameOfAsync(string userId)

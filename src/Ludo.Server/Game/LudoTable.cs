@@ -257,6 +257,11 @@ public sealed partial class LudoTable : IRoomPlugin
         }
         if (table.Bet.Fee > 0)
         {
+            if (services.Regions is { } regions && await regions.IsBlockedAsync(player.UserId))
+            {
+                Reject(player, Payments.RegionRules.MessageBlocked);
+                return;
+            }
             var balance = await services.Ledger.BalancesAsync(player.UserId);
             player.Coins = LedgerAccounts.ToCoins(balance.Total);
             if (!services.Ledger.CanPayFee(balance, table.Bet.Fee))

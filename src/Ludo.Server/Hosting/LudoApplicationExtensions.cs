@@ -55,6 +55,7 @@ public static class LudoApplicationExtensions
         Rpc.RpcServiceExtensions.AddLudoRpc(services);
         Accounts.AccountServiceExtensions.AddLudoAccounts(services, configuration);
         Payouts.CoinsOutServiceExtensions.AddLudoCoinsOut(services, configuration);
+        Payments.PaymentServiceExtensions.AddLudoPayments(services, configuration);
         services.AddSingleton<IEventHubHandler, EventHubHandler>();
         Operators.OperatorServiceExtensions.AddLudoOperators(services);
         // The game replaces these by registering factories under the same names; the last registration wins.

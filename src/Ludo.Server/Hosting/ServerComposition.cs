@@ -23,5 +23,6 @@ public static class ServerComposition
         Content.GiftPictures.Map(app);
         Payouts.PayoutEndpoints.Map(app);
         Operators.OperatorConsole.Map(app);
+        Payments.PaymentEndpoints.Map(app);
     }
 }

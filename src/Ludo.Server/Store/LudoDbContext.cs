@@ -92,6 +92,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         Payouts.WithdrawalRecord.Configure(modelBuilder);
         Kyc.KycRecord.Configure(modelBuilder);
         Operators.OperatorModel.Configure(modelBuilder);
+        Payments.PaymentModel.Configure(modelBuilder);
     }
 }
 

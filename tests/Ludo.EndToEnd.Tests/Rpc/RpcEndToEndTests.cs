@@ -29,6 +29,8 @@ public class RpcEndToEndTests
         [RPC.GET_USER_COIN_BALANCE] = (true, ""),
         [RPC.WITHDRAWAL_LIST] = (true, ""),
         [RPC.GET_KYC_DATA] = (true, ""),
+        [RPC.GET_SHOP_PLAN_NEW] = (true, ""),
+        [RPC.GET_SHOP_PLAN] = (true, ""),
         [RPC.CURRENT_GAME] = (false, ""),
         [RPC.GET_NOTICE] = (true, ""),
         [RPC.GIFT_LIST] = (true, ""),
