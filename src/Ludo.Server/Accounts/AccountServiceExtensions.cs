@@ -41,6 +41,9 @@ public static class AccountServiceExtensions
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<SignInRpcFamily>());
         services.TryAddSingleton<GetProfileRpcFamily>();
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<GetProfileRpcFamily>());
+        services.TryAddSingleton<StateList>();
+        services.TryAddSingleton<ProfileEditRpcFamily>();
+        services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<ProfileEditRpcFamily>());
         return services;
     }
 

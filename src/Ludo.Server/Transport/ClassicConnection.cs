@@ -104,6 +104,9 @@ public sealed class ClassicConnection
 
     public string Id { get; }
 
+    /// <summary>The client's address as the first request of the connection showed it.</summary>
+    public string? RemoteAddress { get; set; }
+
     /// <summary>The handler has been told of this connection (OnConnected or OnReconnected).</summary>
     public bool Announced { get; set; }
 

@@ -117,6 +117,7 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             await RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, "The server is full.");
             return;
         }
+        connection.RemoteAddress ??= context.Connection.RemoteIpAddress?.ToString();
         // A reconnect to a node that never saw the connection (a restart) is welcomed like any other.
         var announceReconnect = reconnect;
         var cursor = connection.SeqAfter(null);
@@ -373,6 +374,7 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             await RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, "The server is full.");
             return;
         }
+        connection.RemoteAddress ??= context.Connection.RemoteIpAddress?.ToString();
         var messageId = context.Request.Query["messageId"].ToString();
         if (!connection.TryResume(messageId, out var cursor))
         {

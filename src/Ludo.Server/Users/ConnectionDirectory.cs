@@ -77,6 +77,21 @@ public sealed class ConnectionDirectory(IHubClients hub, IGrainFactory grains) :
         return unbound;
     }
 
+    /// <summary>Unbinds this node's connections of the user that bound with exactly <paramref name="session"/>.</summary>
+    public IReadOnlyList<string> UnbindSession(string userId, byte[] session)
+    {
+        var unbound = new List<string>();
+        foreach (var (connectionId, entry) in connections)
+        {
+            var current = Volatile.Read(ref entry.Binding);
+            if (current is null || current.UserId != userId || current.SessionHash is not { } hash || !hash.AsSpan().SequenceEqual(session))
+                continue;
+            if (ReferenceEquals(Interlocked.CompareExchange(ref entry.Binding, null, current), current))
+                unbound.Add(connectionId);
+        }
+        return unbound;
+    }
+
     Task IConnectionNode.SendAsync(string connectionId, string clientMethod, string argument) =>
         hub.SendAsync(connectionId, clientMethod, argument);
 

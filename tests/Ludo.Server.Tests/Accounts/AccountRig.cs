@@ -23,8 +23,9 @@ public sealed class AccountRig : IAsyncDisposable
         var loggers = LoggerFactory.Create(b => b.AddProvider(Log).SetMinimumLevel(LogLevel.Trace));
         Sessions = new SessionService(store, clock, loggers.CreateLogger<SessionService>());
         Otps = new OtpService(store, clock, Options.Create(options), Sender, loggers.CreateLogger<OtpService>());
+        Ledger = new Ludo.Server.Ledger.MoneyLedger(store, clock, loggers.CreateLogger<Ludo.Server.Ledger.MoneyLedger>());
         Accounts = new AccountService(store, Sessions, Otps, external ?? new NoExternalSignIn(), Content(isFun), clock, Options.Create(options),
-            loggers.CreateLogger<AccountService>());
+            loggers.CreateLogger<AccountService>(), Ledger);
         Family = new SignInRpcFamily(Accounts);
     }
 
@@ -35,6 +36,7 @@ public sealed class AccountRig : IAsyncDisposable
     public SessionService Sessions { get; }
     public OtpService Otps { get; }
     public AccountService Accounts { get; }
+    public Ludo.Server.Ledger.MoneyLedger Ledger { get; }
     public SignInRpcFamily Family { get; }
 
     /// <summary>A SQLite file store when <paramref name="onDisk"/>, so a test can read the raw database file.</summary>
