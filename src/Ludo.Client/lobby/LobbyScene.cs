@@ -46,6 +46,7 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         var controller = new LobbyController(services, device) { Active = false };
         Controller = Root.Add(controller);
         Table.Setup.LocalSetupDialogs.Attach(Root, showDialog);
+        Account.AccountLobbyDialogs.Attach(Root, device, showDialog);
         controller.SetActive(true);
         ShowPrivateAtStart(controller, showDialog);
     }

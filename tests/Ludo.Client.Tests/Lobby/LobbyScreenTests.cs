@@ -289,15 +289,16 @@ public sealed class LobbyScreenTests : IDisposable
     {
         var opened = new List<string>();
         LobbyDialogs.Register(LobbyDialogs.Shop, _ => opened.Add("shop"));
+        PreferenceManager.SetContactUsData("""{"IsActive":true}""");
+        var profile = LobbyRig.Player();
+        profile.MobNo = null;
+        rig.Open(profile);
+        // In place of the lobby's own verification dialog, one that verifies at once.
         LobbyDialogs.Register(LobbyDialogs.MobileVerification, arg =>
         {
             opened.Add("verify");
             ((Action)arg!)();
         });
-        PreferenceManager.SetContactUsData("""{"IsActive":true}""");
-        var profile = LobbyRig.Player();
-        profile.MobNo = null;
-        rig.Open(profile);
         rig.Harness.Click("BtnAddCoin");
         rig.Services.CoinBalanceCallback!();
         Assert.Equal(["verify", "shop"], opened);

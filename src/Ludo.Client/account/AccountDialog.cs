@@ -1,0 +1,35 @@
+using Ludo.Client.App;
+using Ludo.Client.Lobby;
+using Ludo.Engine.Platform;
+using Ludo.Engine.UI;
+
+namespace Ludo.Client.Account;
+
+/// <summary>
+/// The lobby's account dialogs: the lobby's frame, sliding in from the left and out to the right, with a tap
+/// outside the panel that closes them where the dialog allows it.
+/// </summary>
+public abstract class AccountDialog : LobbyDialog
+{
+    protected AccountDialog(string name, float panelHeight)
+        : base(name, panelHeight)
+    {
+        BtnOutside = Add(new Button("BtnOutside") { Color = Color.Transparent, PressedColor = Color.Transparent });
+        BtnOutside.StretchToParent();
+        // Behind the panel, over the dimmed screen.
+        BtnOutside.SetSiblingIndex(1);
+    }
+
+    public Button BtnOutside { get; }
+
+    protected void SlideIn()
+    {
+        SetActive(true);
+        SetAsLastSibling();
+        PanelAnimation.OpenAnimate(Panel, AnimationStyle.LeftSlide);
+    }
+
+    protected void SlideOut() => PanelAnimation.CloseAnimate(Panel, AnimationStyle.RightSlide, () => SetActive(false));
+
+    protected static void Toast(string message) => ApplicationManager.Instance?.ShowToast(message);
+}

@@ -1,0 +1,67 @@
+using System.Runtime.CompilerServices;
+using Ludo.Client.App;
+using Ludo.Client.Lobby;
+using Ludo.Engine;
+using Ludo.Engine.UI;
+
+namespace Ludo.Client.Account;
+
+/// <summary>
+/// Puts the account dialogs into a lobby screen (settings, change PIN, mobile verification) and registers their
+/// openers with the lobby. They live as long as that screen.
+/// </summary>
+public static class AccountLobbyDialogs
+{
+    // Per client, as the other lobby dialogs keep theirs, so two clients in one test process stay apart.
+    private static readonly ConditionalWeakTable<ClientHost, State> States = new();
+
+    private static State Current => States.GetOrCreateValue(ClientHost.Current);
+
+    /// <summary>Replaces the backend the next lobby's account dialogs use (tests); null means the RPC client.</summary>
+    public static Func<IProfileBackend>? BackendFactory { get => Current.BackendFactory; set => Current.BackendFactory = value; }
+
+    public static SettingsDialog? Settings => Current.Settings;
+
+    public static ChangePasswordDialogController? ChangePassword => Current.ChangePassword;
+
+    public static MobileVerificationDialogController? MobileVerification => Current.MobileVerification;
+
+    /// <summary>
+    /// Builds the dialogs hidden under <paramref name="lobbyRoot"/>; <paramref name="show"/> ("settings", "change-pin",
+    /// "mobile-verification") opens one at once, for a look at it.
+    /// </summary>
+    public static void Attach(View lobbyRoot, ILobbyDevice device, string? show = null)
+    {
+        var host = lobbyRoot.Host ?? GameHost.Current ?? throw new InvalidOperationException("no host for the lobby's dialogs");
+        var backend = BackendFactory?.Invoke() ?? new RpcProfileBackend();
+        var changePassword = new ChangePasswordDialogController(backend);
+        var settings = lobbyRoot.Add(new SettingsDialog(host, backend, device) { ChangePasswordDialog = changePassword });
+        var mobile = lobbyRoot.Add(new MobileVerificationDialogController(host, backend));
+        lobbyRoot.Add(changePassword);
+        var state = Current;
+        (state.Settings, state.ChangePassword, state.MobileVerification) = (settings, changePassword, mobile);
+        LobbyDialogs.Register(LobbyDialogs.Settings, _ => settings.InitDialog());
+        LobbyDialogs.Register(LobbyDialogs.MobileVerification, then => mobile.InitDialog(then as Action));
+        switch (show)
+        {
+            case "settings":
+                settings.InitDialog();
+                break;
+            case "change-pin":
+                changePassword.InitDialog(false);
+                break;
+            case "mobile-verification":
+                mobile.InitDialog(null);
+                break;
+        }
+        AppLog.Write(nameof(AccountLobbyDialogs), "account dialogs attached");
+    }
+
+    private sealed class State
+    {
+        public Func<IProfileBackend>? BackendFactory;
+        public SettingsDialog? Settings;
+        public ChangePasswordDialogController? ChangePassword;
+        public MobileVerificationDialogController? MobileVerification;
+    }
+}
