@@ -35,8 +35,10 @@ public sealed class SessionGuard(ConnectionDirectory directory, SessionService s
     /// </summary>
     public async Task<IReadOnlyList<string>> UnbindOthersAsync(string userId, string? keepConnectionId)
     {
-        var unbound = directory.UnbindOtherSessions(userId, keepConnectionId is null ? null : directory.SessionOf(keepConnectionId), keepConnectionId).ToList();
-        await NotifyEndedAsync(directory, unbound);
+        var keep = keepConnectionId is null ? null : directory.SessionOf(keepConnectionId);
+        var told = directory.SessionConnections(userId, keep, null, keepConnectionId);
+        var unbound = directory.UnbindOtherSessions(userId, keep, keepConnectionId).ToList();
+        await NotifyEndedAsync(directory, [.. told.Union(unbound)]);
         if (grains is null)
             return unbound;
         var user = grains.GetGrain<IUserGrain>(userId);
@@ -44,7 +46,7 @@ public sealed class SessionGuard(ConnectionDirectory directory, SessionService s
         {
             try
             {
-                if (!unbound.Contains(bound.ConnectionId))
+                if (!unbound.Contains(bound.ConnectionId) && !told.Contains(bound.ConnectionId))
                     await NotifyEndedAsync(bound.Node, [bound.ConnectionId]);
                 await bound.Node.UnbindNowAsync(bound.ConnectionId, userId);
             }
@@ -79,9 +81,10 @@ public sealed class SessionGuard(ConnectionDirectory directory, SessionService s
         directory.Unbind(connectionId, userId);
         if (session is not null)
         {
-            // Connections still bound with the ended session are the ones that shared it; the user's other sessions stay.
-            var shared = directory.UnbindSession(userId, session);
-            await NotifyEndedAsync(directory, shared);
+            // Connections that bound with the ended session shared it; the user's other sessions stay.
+            var shared = directory.SessionConnections(userId, null, session, connectionId);
+            var unbound = directory.UnbindSession(userId, session);
+            await NotifyEndedAsync(directory, [.. shared.Union(unbound)]);
         }
         if (grains is not null)
         {
