@@ -30,6 +30,7 @@ public sealed class LoginScene : Scene
         RegistrationDialog.LoginDialog = Login;
         backend.ReconnectedToServer += OnReconnected;
         Login.InitDialog();
+        ShowAtStart();
     }
 
     protected override void OnUnload()
@@ -38,6 +39,17 @@ public sealed class LoginScene : Scene
             backend.ReconnectedToServer -= OnReconnected;
         own?.Dispose();
         own = null;
+    }
+
+    private void ShowAtStart()
+    {
+        var show = AccountScenes.ShowOnLogin;
+        if (show is not ("register" or "register-otp"))
+            return;
+        AccountScenes.ShowOnLogin = null;
+        RegistrationDialog!.InitDialog();
+        if (show == "register-otp")
+            RegistrationOtpDialog!.InitDialog(new Wire.Rpc.RegisterReqModel { MobNo = "9876543210", UName = "Asha" }, string.Empty);
     }
 
     // A reconnect ends whatever request the loader was waiting for; the screen is usable again.

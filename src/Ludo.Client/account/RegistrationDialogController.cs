@@ -89,7 +89,7 @@ public sealed class RegistrationDialogController : View
         InputPin.Text = string.Empty;
         SetAsLastSibling();
         BtnGetOtp.Interactable = false;
-        TxtVersion.Content = "Version " + ApplicationManager.GetAppVersion();
+        TxtVersion.Content = ApplicationManager.GetAppVersion();
         // The age box is the game's own for money play; fun mode has no agreement boxes on the login screen either.
         ToggleAge.SetActive(!Constant.IsFun);
         SetActive(true);

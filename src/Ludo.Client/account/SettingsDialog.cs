@@ -63,7 +63,7 @@ public sealed class SettingsDialog : AccountDialog
         ToggleSound.SetIsOnWithoutNotify(PreferenceManager.GetAudioStatus());
         ToggleVibration.SetIsOnWithoutNotify(PreferenceManager.GetVibrationStatus());
         ToggleChat.SetIsOnWithoutNotify(PreferenceManager.GetChatStatus());
-        TxtVersion.Content = "Version " + ApplicationManager.GetAppVersion();
+        TxtVersion.Content = ApplicationManager.GetAppVersion();
         leaving = false;
         SlideIn();
     }
