@@ -7,15 +7,15 @@ using Ludo.Engine.UI;
 namespace Ludo.Client.Account;
 
 /// <summary>
-/// Puts the account dialogs into a lobby screen (settings, change PIN, mobile verification) and registers their
+/// Puts the account dialogs into a lobby screen (settings, change PIN, mobile verification, profile, its editor and the state list) and registers their
 /// openers with the lobby. They live as long as that screen.
 /// </summary>
 public static class AccountLobbyDialogs
 {
     // Per client, as the other lobby dialogs keep theirs, so two clients in one test process stay apart.
-    private static readonly ConditionalWeakTable<ClientHost, State> States = new();
+    private static readonly ConditionalWeakTable<ClientHost, State> PerClient = new();
 
-    private static State Current => States.GetOrCreateValue(ClientHost.Current);
+    private static State Current => PerClient.GetOrCreateValue(ClientHost.Current);
 
     /// <summary>Replaces the backend the next lobby's account dialogs use (tests); null means the RPC client.</summary>
     public static Func<IProfileBackend>? BackendFactory { get => Current.BackendFactory; set => Current.BackendFactory = value; }
@@ -25,6 +25,12 @@ public static class AccountLobbyDialogs
     public static ChangePasswordDialogController? ChangePassword => Current.ChangePassword;
 
     public static MobileVerificationDialogController? MobileVerification => Current.MobileVerification;
+
+    public static ProfileDialogController? Profile => Current.Profile;
+
+    public static ProfileModificationDialogController? ProfileEdit => Current.ProfileEdit;
+
+    public static CountryDialogController? States => Current.States;
 
     /// <summary>
     /// Builds the dialogs hidden under <paramref name="lobbyRoot"/>; <paramref name="show"/> ("settings", "change-pin",
@@ -38,8 +44,16 @@ public static class AccountLobbyDialogs
         var settings = lobbyRoot.Add(new SettingsDialog(host, backend, device) { ChangePasswordDialog = changePassword });
         var mobile = lobbyRoot.Add(new MobileVerificationDialogController(host, backend));
         lobbyRoot.Add(changePassword);
+        var edit = new ProfileModificationDialogController(backend);
+        var profile = lobbyRoot.Add(new ProfileDialogController(backend) { EditDialog = edit, Active = false });
+        lobbyRoot.Add(edit);
+        var states = lobbyRoot.Add(new CountryDialogController(host, backend));
+        edit.StateList = states;
         var state = Current;
         (state.Settings, state.ChangePassword, state.MobileVerification) = (settings, changePassword, mobile);
+        (state.Profile, state.ProfileEdit, state.States) = (profile, edit, states);
+        LobbyDialogs.Register(LobbyDialogs.Profile, _ => profile.InitDialog());
+        LobbyDialogs.Register(LobbyDialogs.ProfileCompletion, _ => edit.InitDialog());
         LobbyDialogs.Register(LobbyDialogs.Settings, _ => settings.InitDialog());
         LobbyDialogs.Register(LobbyDialogs.MobileVerification, then => mobile.InitDialog(then as Action));
         switch (show)
@@ -53,6 +67,15 @@ public static class AccountLobbyDialogs
             case "mobile-verification":
                 mobile.InitDialog(null);
                 break;
+            case "profile":
+                profile.InitDialog();
+                break;
+            case "profile-edit":
+                edit.InitDialog();
+                break;
+            case "states":
+                states.InitDialog(_ => { });
+                break;
         }
         AppLog.Write(nameof(AccountLobbyDialogs), "account dialogs attached");
     }
@@ -63,5 +86,8 @@ public static class AccountLobbyDialogs
         public SettingsDialog? Settings;
         public ChangePasswordDialogController? ChangePassword;
         public MobileVerificationDialogController? MobileVerification;
+        public ProfileDialogController? Profile;
+        public ProfileModificationDialogController? ProfileEdit;
+        public CountryDialogController? States;
     }
 }

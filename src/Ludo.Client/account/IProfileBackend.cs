@@ -17,6 +17,14 @@ public interface IProfileBackend
 
     /// <summary>Ends the session on the server; answered with the status, also when the server refuses.</summary>
     void Logout(Action<bool, string?> answered);
+
+    /// <summary>GET_STATE_LIST.</summary>
+    void GetStateList(Action<List<StateModel>> answered);
+
+    /// <summary>EDIT_PROFILE; a success updates the stored profile and raises <see cref="ProfileEdited"/>.</summary>
+    void EditProfile(EditProfileReqModel request);
+
+    event Action<EditProfileResModel>? ProfileEdited;
 }
 
 /// <summary>The app's own: the RPC client.</summary>
@@ -28,6 +36,24 @@ public sealed class RpcProfileBackend : IProfileBackend
         RpcController.Instance?.MobileVerification(kind, answered, mobileNo, otp);
 
     public void ChangePin(ChangePinReqModel request, Action<ChangePinResModel> changed) => RpcController.Instance?.ChangePassword(request, changed);
+
+    public event Action<EditProfileResModel>? ProfileEdited
+    {
+        add
+        {
+            if (RpcController.Instance is { } rpc)
+                rpc.EventDelegateEditProfile += value;
+        }
+        remove
+        {
+            if (RpcController.Instance is { } rpc)
+                rpc.EventDelegateEditProfile -= value;
+        }
+    }
+
+    public void GetStateList(Action<List<StateModel>> answered) => RpcController.Instance?.GetStateList(answered);
+
+    public void EditProfile(EditProfileReqModel request) => RpcController.Instance?.EditProfile(request);
 
     public void Logout(Action<bool, string?> answered)
     {

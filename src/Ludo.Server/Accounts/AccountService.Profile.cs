@@ -122,6 +122,9 @@ public sealed partial class AccountService
             return AccountReply.Refuse(account.MobNo is null ? AccountMessages.MobileUnverified : AccountMessages.MobileLocked);
 
         var picture = request.PPic?.Trim();
+        // The editor sends a built-in picture by its id; the profile names it as its file.
+        if (picture is { Length: > 0 and <= 3 } && picture.All(char.IsAsciiDigit))
+            picture += ".png";
         if (string.IsNullOrEmpty(picture))
             picture = account.Picture ?? DefaultPicture;
         else if (picture != account.Picture && !IsBuiltInPicture(picture))

@@ -26,6 +26,26 @@ public sealed class FakeProfileBackend : IProfileBackend
     /// <summary>Null: the server never answers the log out.</summary>
     public bool? LogoutAnswer { get; set; } = true;
 
+    public List<StateModel> States { get; } = [new() { Id = "21", Name = "Maharashtra" }, new() { Id = "16", Name = "Karnataka" }, new() { Id = "17", Name = "Kerala" }];
+
+    public List<EditProfileReqModel> Edits { get; } = [];
+
+    public event Action<EditProfileResModel>? ProfileEdited;
+
+    /// <summary>Answers an edit as the RPC client does: the stored profile updated, then the event.</summary>
+    public void AnswerEdit(bool locked)
+    {
+        var edit = Edits[^1];
+        var profile = PreferenceManager.GetUserProfile()!;
+        (profile.UName, profile.Name, profile.StateId, profile.PPic, profile.MobNo, profile.IsProfileLock) = (edit.UName, edit.Name, edit.StateId, edit.PPic, edit.MobNo, locked);
+        PreferenceManager.SetUserProfile(profile);
+        ProfileEdited?.Invoke(new EditProfileResModel { UserId = edit.UserId, Name = edit.Name, StateId = edit.StateId, IsProfileLock = locked });
+    }
+
+    public void GetStateList(Action<List<StateModel>> answered) => answered(States);
+
+    public void EditProfile(EditProfileReqModel request) => Edits.Add(request);
+
     public void MobileVerification(REQUEST_TYPE kind, string mobileNo, string otp, Action<bool, string?> answered)
     {
         Verifications.Add((kind, mobileNo, otp));
@@ -289,5 +309,158 @@ public sealed class AccountLobbyDialogTests : IDisposable
         Assert.Equal((string.Empty, string.Empty, string.Empty), (dialog.InputMobile.Text, dialog.InputOtp.Text, dialog.TxtNote.Content));
         Assert.False(dialog.BtnGetOtp.Interactable);
         Assert.Equal(MobileVerificationDialogController.LABEL_GET_OTP, dialog.BtnGetOtp.Label!.Content);
+    }
+}
+
+public sealed class ProfileDialogTests : IDisposable
+{
+    private readonly LobbyRig rig = new();
+    private readonly FakeProfileBackend backend = new();
+
+    public ProfileDialogTests()
+    {
+        AccountLobbyDialogs.BackendFactory = () => backend;
+    }
+
+    public void Dispose()
+    {
+        AccountLobbyDialogs.BackendFactory = null;
+        rig.Dispose();
+    }
+
+    private string? Toast => ApplicationManager.Instance!.ToastObjectList.LastOrDefault() is { IsDestroyed: false } toast ? toast.Message : null;
+
+    private static UserProfileModel Unfinished()
+    {
+        var profile = LobbyRig.Player();
+        (profile.Name, profile.StateId, profile.IsProfileLock) = ("", "0", false);
+        return profile;
+    }
+
+    private ProfileModificationDialogController OpenEditor(UserProfileModel profile)
+    {
+        rig.Open(profile, fun: true);
+        LobbyDialogs.Open(LobbyDialogs.ProfileCompletion);
+        rig.Harness.StepFrames(30);
+        var editor = AccountLobbyDialogs.ProfileEdit!;
+        Assert.True(editor.ActiveInHierarchy);
+        return editor;
+    }
+
+    [Fact]
+    public void Profile_ShowsTheStoredProfile_WithItsStatistics_AndOpensTheEditor()
+    {
+        var profile = LobbyRig.Player(coins: 250);
+        (profile.GWon, profile.WinR, profile.TwoPWin, profile.FourPWin, profile.PvtTblWin, profile.Earnings) = ("7", "35", "5", "2", "1", "420");
+        rig.Open(profile);
+        rig.Harness.Click("BtnProfile");
+        rig.Harness.StepFrames(30);
+        var dialog = AccountLobbyDialogs.Profile!;
+
+        Assert.True(dialog.ActiveInHierarchy);
+        Assert.Equal(("Asha", "Refer Code: ASHA42", "250", "420"), (dialog.TxtUserName.Content, dialog.TxtRefer.Content, dialog.TxtCoins.Content, dialog.TxtEarnings.Content));
+        Assert.Equal(("7", "35%", "5", "2", "1"), (dialog.TxtGamesWon.Content, dialog.TxtWinRate.Content, dialog.TxtTwoPlayerWins.Content,
+            dialog.TxtFourPlayerWins.Content, dialog.TxtPrivateWins.Content));
+
+        dialog.BtnEditProfile.Click();
+        rig.Harness.StepFrames(30);
+        Assert.True(AccountLobbyDialogs.ProfileEdit!.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string, string?> SaveChecks => new()
+    {
+        { "nine-digit number", ProfileModificationDialogController.MESSAGE_MOBILE },
+        { "no state", ProfileModificationDialogController.MESSAGE_STATE },
+        { "no display name", ProfileModificationDialogController.MESSAGE_NAME },
+        { "all given", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveChecks))]
+    public void Save_ChecksNumberStateAndName_ThenSendsTheEdit(string label, string? toast)
+    {
+        var editor = OpenEditor(Unfinished());
+        if (label != "no state")
+        {
+            editor.BtnEditState.Click();
+            rig.Harness.Step(0.5);
+            AccountLobbyDialogs.States!.Items[1].Click();
+            rig.Harness.StepFrames(2);
+        }
+        if (label == "nine-digit number")
+            editor.InputMobile.Text = "987654321";
+        editor.InputName.Text = label == "no display name" ? " " : "Asha Rao";
+
+        editor.BtnSave.Click();
+        rig.Harness.StepFrames(2);
+
+        Assert.Equal(toast, Toast);
+        if (toast is not null)
+        {
+            Assert.Empty(backend.Edits);
+            return;
+        }
+        var sent = Assert.Single(backend.Edits);
+        Assert.Equal(("42", "16", "365", "3.png", "Asha Rao", "9876543210"), (sent.UserId, sent.StateId, sent.CountryId, sent.PPic, sent.Name, sent.MobNo));
+    }
+
+    [Fact]
+    public void UnfinishedProfile_CannotBeDismissed_UntilTheServerLocksIt()
+    {
+        var editor = OpenEditor(Unfinished());
+        Assert.False(editor.CanClose);
+        editor.BtnOutside.Click();
+        rig.Harness.StepFrames(2);
+        Assert.True(editor.ActiveInHierarchy);
+
+        editor.BtnEditState.Click();
+        rig.Harness.Step(0.5);
+        AccountLobbyDialogs.States!.Items[0].Click();
+        AccountLobbyDialogs.States.BtnConfirm.Click();
+        editor.InputName.Text = "Asha Rao";
+        editor.PictureItems[6].IsOn = true;
+        editor.BtnSave.Click();
+        Assert.Equal("7", backend.Edits[^1].PPic);
+        backend.AnswerEdit(locked: true);
+        rig.Harness.Step(1);
+
+        Assert.False(editor.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void MobileField_DropsSpacesAsTheyAreTyped()
+    {
+        var editor = OpenEditor(Unfinished());
+
+        editor.InputMobile.Text = "98765 432 10";
+
+        Assert.Equal("9876543210", editor.InputMobile.Text);
+    }
+
+    [Theory]
+    [InlineData("k", new[] { "Karnataka", "Kerala" })]
+    [InlineData("KER", new[] { "Kerala" })]
+    [InlineData("ala", new string[0])]
+    [InlineData("", new[] { "Maharashtra", "Karnataka", "Kerala" })]
+    public void StateList_ShowsTheStatesWhoseNameStartsWithTheSearch_InAnyCase(string search, string[] shown)
+    {
+        rig.Open(Unfinished());
+        var states = AccountLobbyDialogs.States!;
+        string? picked = null;
+        states.InitDialog(id => picked = id);
+        rig.Harness.Step(0.5);
+
+        states.InputSearch.Text = search;
+
+        Assert.Equal(shown, states.ShownList.Select(s => s.Name));
+        Assert.Equal(search.Length > 0, states.BtnClearSearch.ActiveInHierarchy);
+        if (shown.Length == 0)
+            return;
+        states.Items[^1].Click();
+        Assert.Equal(states.ShownList[^1].Id, picked);
+        Assert.Equal(CountryDialogController.RADIO_ON, states.RadioOf(states.ShownList.Count - 1));
+        Assert.True(states.ActiveInHierarchy);
+        states.BtnClearSearch.Click();
+        Assert.Equal(3, states.ShownList.Count);
     }
 }

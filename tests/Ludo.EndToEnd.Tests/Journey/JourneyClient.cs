@@ -131,6 +131,16 @@ internal sealed class JourneyClient : IDisposable
 
     public bool IsShown(string path) => Harness.Find(path) is { } view && Harness.IsVisible(view);
 
+    /// <summary>Ticks the terms and age boxes of the login screen where it shows them (outside fun mode), as a player must.</summary>
+    public void AgreeToTermsIfAsked()
+    {
+        foreach (var box in new[] { "LoginDialogController/Panel/CheckGroup/ToggleTerms", "LoginDialogController/Panel/CheckGroup/ToggleAge" })
+        {
+            if (IsShown(box) && !Harness.Get<Toggle>(box).IsOn)
+                Tap(box);
+        }
+    }
+
     /// <summary>Taps the own dice when it may be tapped, or else the lowest offered own pawn once no pawn walks.</summary>
     public void PlayOnce()
     {

@@ -62,6 +62,7 @@ public sealed class LoneOneGotiJourneyTests
             var client = new JourneyClient(server);
             Assert.True(client.RunUntil(() => client.Scene == Constant.SCENE_LOGIN, 120), "never reached the login screen; on " + client.Scene);
             client.TypeInto("LoginDialogController/Panel/InputMobile", number);
+            client.AgreeToTermsIfAsked();
             client.Tap("LoginDialogController/Panel/BtnLogin");
             Assert.True(client.RunUntil(() => !codes.IsEmpty, 60), "no one-time password was sent; toast " + client.Toast);
             Assert.True(codes.TryDequeue(out var code));

@@ -51,6 +51,7 @@ public sealed class PlayerJourneyTests
         // Splash, then the login screen: a fresh data folder holds no session.
         Assert.True(client.RunUntil(() => client.Scene == Constant.SCENE_LOGIN, 60), "never reached the login screen; on " + client.Scene + ", toast " + client.Toast);
         client.TypeInto(Paths("LoginDialogController", "Panel", "InputMobile"), Number);
+        client.AgreeToTermsIfAsked();
         client.Tap(Paths("LoginDialogController", "Panel", "BtnLogin"));
         Assert.True(client.RunUntil(() => !codes.Codes.IsEmpty), "no one-time password was sent; toast " + client.Toast);
         Assert.True(codes.Codes.TryDequeue(out var code));

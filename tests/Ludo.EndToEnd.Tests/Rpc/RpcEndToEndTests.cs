@@ -32,6 +32,7 @@ public class RpcEndToEndTests
         [RPC.GIFT_LIST] = (true, ""),
         [RPC.BANNER_LIST] = (false, RpcMessages.ServerPush),
         [RPC.N_LOGOUT] = (false, RpcMessages.ServerPush),
+        [RPC.GET_STATE_LIST] = (true, ""),
     };
 
     [Fact]
