@@ -153,7 +153,7 @@ public sealed class CountryDialogController : AccountDialog
         for (var i = 0; i < items.Count; i++)
         {
             var radio = (Image)items[i].GetChild(0);
-            radio.Color = RadioOf(i) == RADIO_ON ? LobbyStyle.Gold : Color.Transparent;
+            radio.Color = RadioOf(i) == RADIO_ON ? LobbyStyle.Gold : Color.FromHex(0x120D33);
         }
     }
 }

@@ -125,7 +125,7 @@ public sealed partial class AccountService
         // The editor sends a built-in picture by its id; the profile names it as its file.
         if (picture is { Length: > 0 and <= 3 } && picture.All(char.IsAsciiDigit))
             picture += ".png";
-        if (string.IsNullOrEmpty(picture))
+        if (string.IsNullOrEmpty(picture) || picture == PictureAddress(account.Picture))
             picture = account.Picture ?? DefaultPicture;
         else if (picture != account.Picture && !IsBuiltInPicture(picture))
             return AccountReply.Refuse(AccountMessages.PictureUnknown);
@@ -161,7 +161,7 @@ public sealed partial class AccountService
             Name = account.DisplayName,
             CountryId = account.CountryId,
             StateId = account.StateId,
-            PPic = account.Picture,
+            PPic = PictureAddress(account.Picture),
             ReferredBy = account.ReferredBy,
             MobNo = account.MobNo,
             IsProfileLock = account.IsProfileLock,
@@ -175,6 +175,16 @@ public sealed partial class AccountService
         await using var db = store.CreateDbContext();
         return await db.AccountProfiles.Where(a => a.UserId == userId)
             .ExecuteUpdateAsync(set => set.SetProperty(a => a.Picture, picture), cancellationToken) == 1;
+    }
+
+    /// <summary>What a profile shows: a built-in picture by its file name, an uploaded one by the address it is served at.</summary>
+    public string PictureAddress(string? picture)
+    {
+        if (string.IsNullOrEmpty(picture))
+            return DefaultPicture;
+        if (IsBuiltInPicture(picture) || ownAddress is null)
+            return picture;
+        return ownAddress.BaseUrl.TrimEnd('/') + ProfilePictures.RoutePrefix + picture;
     }
 
     public static bool IsBuiltInPicture(string picture) =>

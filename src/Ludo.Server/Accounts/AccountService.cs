@@ -34,7 +34,8 @@ public sealed partial class AccountService(
     LudoClock clock,
     IOptions<AccountOptions> options,
     ILogger<AccountService> logger,
-    MoneyLedger? ledger = null)
+    MoneyLedger? ledger = null,
+    OwnAddress? ownAddress = null)
 {
     public const int MaxNameLength = 32;
     public const int MaxSecretLength = 8192;
@@ -270,7 +271,7 @@ public sealed partial class AccountService(
         {
             LoginId = account.LoginId,
             Pin = null,
-            PPic = account.Picture ?? DefaultPicture,
+            PPic = PictureAddress(account.Picture),
             UName = await UserNameAsync(account.UserId, cancellationToken),
             UserId = account.UserId,
             Guid = account.AccountGuid,

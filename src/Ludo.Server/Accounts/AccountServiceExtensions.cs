@@ -42,6 +42,7 @@ public static class AccountServiceExtensions
         services.TryAddSingleton<GetProfileRpcFamily>();
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<GetProfileRpcFamily>());
         services.TryAddSingleton<StateList>();
+        services.TryAddSingleton<ProfilePictures>();
         services.TryAddSingleton<ProfileEditRpcFamily>();
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<ProfileEditRpcFamily>());
         return services;

@@ -27,7 +27,8 @@ public sealed partial class HttpEndpoints(
     SessionService sessions,
     LudoClock clock,
     IOptions<LudoServerOptions> options,
-    ILogger<HttpEndpoints> logger)
+    ILogger<HttpEndpoints> logger,
+    Accounts.ProfilePictures? pictures = null)
 {
     /// <summary>The form field that proves the session, besides the documented ones; the client sends its stored token.</summary>
     public const string TokenField = "UserToken";
@@ -151,6 +152,9 @@ public sealed partial class HttpEndpoints(
                 return list is null
                     ? PlainReply.Refuse(RpcMessages.NoBets)
                     : PlainReply.Ok(new GameBetDataModel { betList = list, gameLossesInfo = null });
+            case ApiPaths.UploadProfilePic when pictures is not null:
+                var (stored, message, picture) = await pictures.UploadAsync(userId!, Field(form, ApiFormKeys.ProfilePic), cancellationToken);
+                return stored ? PlainReply.Ok(picture, message) : PlainReply.Refuse(message);
             default:
                 return PlainReply.Refuse(RpcMessages.Unavailable);
         }
