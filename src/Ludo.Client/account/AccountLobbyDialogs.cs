@@ -32,6 +32,8 @@ public static class AccountLobbyDialogs
 
     public static CountryDialogController? States => Current.States;
 
+    public static GalleryController? Gallery => Current.Gallery;
+
     /// <summary>
     /// Builds the dialogs hidden under <paramref name="lobbyRoot"/>; <paramref name="show"/> ("settings", "change-pin",
     /// "mobile-verification") opens one at once, for a look at it.
@@ -48,10 +50,12 @@ public static class AccountLobbyDialogs
         var profile = lobbyRoot.Add(new ProfileDialogController(backend) { EditDialog = edit, Active = false });
         lobbyRoot.Add(edit);
         var states = lobbyRoot.Add(new CountryDialogController(host, backend));
+        var gallery = lobbyRoot.Add(new GalleryController(host));
         edit.StateList = states;
+        edit.Gallery = gallery;
         var state = Current;
         (state.Settings, state.ChangePassword, state.MobileVerification) = (settings, changePassword, mobile);
-        (state.Profile, state.ProfileEdit, state.States) = (profile, edit, states);
+        (state.Profile, state.ProfileEdit, state.States, state.Gallery) = (profile, edit, states, gallery);
         LobbyDialogs.Register(LobbyDialogs.Profile, _ => profile.InitDialog());
         LobbyDialogs.Register(LobbyDialogs.ProfileCompletion, _ => edit.InitDialog());
         LobbyDialogs.Register(LobbyDialogs.Settings, _ => settings.InitDialog());
@@ -76,6 +80,9 @@ public static class AccountLobbyDialogs
             case "states":
                 states.InitDialog(_ => { });
                 break;
+            case "gallery":
+                gallery.Init((_, _) => { });
+                break;
         }
         AppLog.Write(nameof(AccountLobbyDialogs), "account dialogs attached");
     }
@@ -89,5 +96,6 @@ public static class AccountLobbyDialogs
         public ProfileDialogController? Profile;
         public ProfileModificationDialogController? ProfileEdit;
         public CountryDialogController? States;
+        public GalleryController? Gallery;
     }
 }

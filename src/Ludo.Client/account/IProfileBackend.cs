@@ -25,6 +25,11 @@ public interface IProfileBackend
     void EditProfile(EditProfileReqModel request);
 
     event Action<EditProfileResModel>? ProfileEdited;
+
+    /// <summary>The picture upload (Base64 of a PNG or JPEG file); a success stores the new address and raises <see cref="PictureUpdated"/>.</summary>
+    void UploadPicture(string base64);
+
+    event Action<string>? PictureUpdated;
 }
 
 /// <summary>The app's own: the RPC client.</summary>
@@ -50,6 +55,23 @@ public sealed class RpcProfileBackend : IProfileBackend
                 rpc.EventDelegateEditProfile -= value;
         }
     }
+
+    public event Action<string>? PictureUpdated
+    {
+        add
+        {
+            if (RpcController.Instance is { } rpc)
+                rpc.EventDelegateProfilePicUpdated += value;
+        }
+        remove
+        {
+            if (RpcController.Instance is { } rpc)
+                rpc.EventDelegateProfilePicUpdated -= value;
+        }
+    }
+
+    public void UploadPicture(string base64) =>
+        RpcController.Instance?.UploadMediaApi(new Wire.Api.UploadMediaModel { ProfilePic = base64, UserId = PreferenceManager.GetUserProfile()?.UserId });
 
     public void GetStateList(Action<List<StateModel>> answered) => RpcController.Instance?.GetStateList(answered);
 

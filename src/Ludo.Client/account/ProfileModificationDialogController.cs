@@ -66,6 +66,8 @@ public sealed class ProfileModificationDialogController : AccountDialog
 
     public CountryDialogController? StateList { get; set; }
 
+    public GalleryController? Gallery { get; set; }
+
     /// <summary>True while the dialog may be dismissed: the profile is locked and has a state and a display name.</summary>
     public bool CanClose => BtnBack.Interactable;
 
@@ -92,7 +94,8 @@ public sealed class ProfileModificationDialogController : AccountDialog
         BtnBack.OnClick += OnClose;
         BtnSave.OnClick += OnSave;
         BtnEditState.OnClick += OnEditState;
-        BtnUploadPicture.OnClick += ClickSound;
+        BtnUploadPicture.OnClick += OnUploadPicture;
+        backend.PictureUpdated += OnPictureUpdated;
         Fill();
         backend.GetStateList(list =>
         {
@@ -110,7 +113,8 @@ public sealed class ProfileModificationDialogController : AccountDialog
         BtnBack.OnClick -= OnClose;
         BtnSave.OnClick -= OnSave;
         BtnEditState.OnClick -= OnEditState;
-        BtnUploadPicture.OnClick -= ClickSound;
+        BtnUploadPicture.OnClick -= OnUploadPicture;
+        backend.PictureUpdated -= OnPictureUpdated;
     }
 
     private static UserProfileModel Profile => PreferenceManager.GetUserProfile() ?? new UserProfileModel();
@@ -198,6 +202,22 @@ public sealed class ProfileModificationDialogController : AccountDialog
     {
         ClickSound();
         StateList?.InitDialog(id => InputState.Text = states.FirstOrDefault(s => s.Id == id)?.Name ?? SELECT_STATE);
+    }
+
+    private void OnUploadPicture()
+    {
+        ClickSound();
+        Gallery?.Init((_, base64) => backend.UploadPicture(base64));
+    }
+
+    // An uploaded picture replaces any built-in one ticked here; a finished profile closes as after a save.
+    private void OnPictureUpdated(string _)
+    {
+        ChosenPicture = null;
+        foreach (var item in pictureItems)
+            item.SetIsOnWithoutNotify(false);
+        if (SaveCheck() is null && CanClose)
+            HideDialog();
     }
 
     private void OnProfileEdited(EditProfileResModel _)

@@ -44,6 +44,14 @@ public sealed class FakeProfileBackend : IProfileBackend
 
     public void GetStateList(Action<List<StateModel>> answered) => answered(States);
 
+    public List<string> Uploads { get; } = [];
+
+    public event Action<string>? PictureUpdated;
+
+    public void UploadPicture(string base64) => Uploads.Add(base64);
+
+    public void RaisePictureUpdated(string address) => PictureUpdated?.Invoke(address);
+
     public void EditProfile(EditProfileReqModel request) => Edits.Add(request);
 
     public void MobileVerification(REQUEST_TYPE kind, string mobileNo, string otp, Action<bool, string?> answered)
@@ -462,5 +470,78 @@ public sealed class ProfileDialogTests : IDisposable
         Assert.True(states.ActiveInHierarchy);
         states.BtnClearSearch.Click();
         Assert.Equal(3, states.ShownList.Count);
+    }
+}
+
+public sealed class GalleryTests : IDisposable
+{
+    private readonly LobbyRig rig = new();
+    private readonly FakeProfileBackend backend = new();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "ludo-gallery-" + Guid.NewGuid().ToString("N"));
+    private readonly byte[] png;
+
+    public GalleryTests()
+    {
+        AccountLobbyDialogs.BackendFactory = () => backend;
+        Directory.CreateDirectory(Path.Combine(folder, "Holiday"));
+        // A PNG's signature and header: 300 x 200.
+        png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 1, 44, 0, 0, 0, 200, 8, 6, 0, 0, 0];
+        File.WriteAllBytes(Path.Combine(folder, "me.png"), png);
+        File.WriteAllBytes(Path.Combine(folder, "Holiday", "beach.jpg"), new byte[GalleryController.MaxBytes + 1]);
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a picture");
+        File.WriteAllText(Path.Combine(folder, "fake.png"), "MZ not a picture either");
+    }
+
+    public void Dispose()
+    {
+        AccountLobbyDialogs.BackendFactory = null;
+        rig.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private string? Toast => ApplicationManager.Instance!.ToastObjectList.LastOrDefault() is { IsDestroyed: false } toast ? toast.Message : null;
+
+    [Fact]
+    public void Gallery_ListsFoldersAndPictureFiles_AndWalksIntoAFolderAndBack()
+    {
+        rig.Open();
+        var gallery = AccountLobbyDialogs.Gallery!;
+        gallery.Init((_, _) => { }, folder);
+        rig.Harness.StepFrames(30);
+
+        Assert.Equal([GalleryController.ParentEntry, "Holiday", "fake.png", "me.png"], gallery.Entries);
+        gallery.Items[1].Click();
+        Assert.Equal(Path.Combine(folder, "Holiday"), gallery.Folder);
+        Assert.Equal([GalleryController.ParentEntry, "beach.jpg"], gallery.Entries);
+
+        gallery.Items[1].Click();
+        Assert.Equal(GalleryController.MESSAGE_TOO_LARGE, Toast);
+        Assert.False(gallery.BtnUse.Interactable);
+        gallery.Items[0].Click();
+        Assert.Equal(folder, gallery.Folder);
+    }
+
+    [Fact]
+    public void ChosenPicture_ShowsItsCentreSquare_AndIsUploadedFromTheEditor()
+    {
+        var profile = LobbyRig.Player();
+        rig.Open(profile);
+        LobbyDialogs.Open(LobbyDialogs.ProfileCompletion);
+        rig.Harness.StepFrames(30);
+        var editor = AccountLobbyDialogs.ProfileEdit!;
+        editor.BtnUploadPicture.Click();
+        rig.Harness.StepFrames(30);
+        var gallery = AccountLobbyDialogs.Gallery!;
+        Assert.True(gallery.ActiveInHierarchy);
+        gallery.Open(folder);
+
+        gallery.Items[2].Click();
+        Assert.Equal(GalleryController.MESSAGE_NOT_PICTURE, Toast);
+        Assert.False(gallery.BtnUse.Interactable);
+        gallery.Items[3].Click();
+
+        Assert.Equal(new Ludo.Engine.Platform.RectF(50, 0, 200, 200), gallery.ImgPreview.SourceRect);
+        gallery.BtnUse.Click();
+        Assert.Equal([Convert.ToBase64String(png)], backend.Uploads);
     }
 }
