@@ -22,6 +22,29 @@ public abstract class AccountDialog : LobbyDialog
 
     public Button BtnOutside { get; }
 
+    // The base frame hides itself while it is being built, before a derived dialog has its widgets; only what was
+    // attached is detached.
+    private bool attached;
+
+    protected sealed override void OnEnable()
+    {
+        attached = true;
+        Attach();
+    }
+
+    protected sealed override void OnDisable()
+    {
+        if (!attached)
+            return;
+        attached = false;
+        Detach();
+    }
+
+    /// <summary>The dialog's handlers and subscriptions, while it is shown.</summary>
+    protected abstract void Attach();
+
+    protected abstract void Detach();
+
     protected void SlideIn()
     {
         SetActive(true);

@@ -47,14 +47,14 @@ public sealed class ChangePasswordDialogController : AccountDialog
 
     public void HideDialog() => SlideOut();
 
-    protected override void OnEnable()
+    protected override void Attach()
     {
         BtnOk.OnClick += OnOk;
         BtnBack.OnClick += OnClose;
         BtnOutside.OnClick += OnClose;
     }
 
-    protected override void OnDisable()
+    protected override void Detach()
     {
         BtnOk.OnClick -= OnOk;
         BtnBack.OnClick -= OnClose;

@@ -65,7 +65,7 @@ public sealed class CountryDialogController : AccountDialog
 
     public void HideDialog() => SetActive(false);
 
-    protected override void OnEnable()
+    protected override void Attach()
     {
         InputSearch.OnValueChanged += OnSearch;
         BtnClearSearch.OnClick += OnClearSearch;
@@ -75,7 +75,7 @@ public sealed class CountryDialogController : AccountDialog
         backend.ProfileEdited += OnProfileEdited;
     }
 
-    protected override void OnDisable()
+    protected override void Detach()
     {
         InputSearch.OnValueChanged -= OnSearch;
         BtnClearSearch.OnClick -= OnClearSearch;

@@ -74,14 +74,14 @@ public sealed class GalleryController : AccountDialog
 
     public void Hide() => SlideOut();
 
-    protected override void OnEnable()
+    protected override void Attach()
     {
         BtnUse.OnClick += OnUse;
         BtnBack.OnClick += OnClose;
         BtnOutside.OnClick += OnClose;
     }
 
-    protected override void OnDisable()
+    protected override void Detach()
     {
         BtnUse.OnClick -= OnUse;
         BtnBack.OnClick -= OnClose;
@@ -170,6 +170,7 @@ public sealed class GalleryController : AccountDialog
         chosen = texture;
         chosenBase64 = base64;
         ImgPreview.Texture = texture;
+        ImgPreview.SetActive(texture is not null);
         // The centre square, as the server will keep it.
         if (texture is not null)
         {

@@ -67,7 +67,7 @@ public sealed class MobileVerificationDialogController : AccountDialog
         SlideOut();
     }
 
-    protected override void OnEnable()
+    protected override void Attach()
     {
         InputMobile.OnEndEdit += OnMobileEdited;
         InputOtp.OnEndEdit += OnOtpEdited;
@@ -77,7 +77,7 @@ public sealed class MobileVerificationDialogController : AccountDialog
         BtnOutside.OnClick += HideDialog;
     }
 
-    protected override void OnDisable()
+    protected override void Detach()
     {
         InputMobile.OnEndEdit -= OnMobileEdited;
         InputOtp.OnEndEdit -= OnOtpEdited;

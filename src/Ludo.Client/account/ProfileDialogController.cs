@@ -60,7 +60,7 @@ public sealed class ProfileDialogController : AccountDialog
 
     public void HideDialog() => SlideOut();
 
-    protected override void OnEnable()
+    protected override void Attach()
     {
         SetAsLastSibling();
         backend.ProfileEdited += OnEdited;
@@ -70,7 +70,7 @@ public sealed class ProfileDialogController : AccountDialog
         Fill();
     }
 
-    protected override void OnDisable()
+    protected override void Detach()
     {
         backend.ProfileEdited -= OnEdited;
         BtnEditProfile.OnClick -= OnEditProfile;

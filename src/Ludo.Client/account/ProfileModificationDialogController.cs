@@ -79,7 +79,7 @@ public sealed class ProfileModificationDialogController : AccountDialog
 
     public void HideDialog() => SlideOut();
 
-    protected override void OnEnable()
+    protected override void Attach()
     {
         var profile = Profile;
         var hasState = profile.StateId is { Length: > 0 } state && state != "0";
@@ -104,7 +104,7 @@ public sealed class ProfileModificationDialogController : AccountDialog
         });
     }
 
-    protected override void OnDisable()
+    protected override void Detach()
     {
         backend.ProfileEdited -= OnProfileEdited;
         InputMobile.OnValueChanged -= OnMobileChanged;

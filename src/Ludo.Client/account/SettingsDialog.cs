@@ -70,7 +70,7 @@ public sealed class SettingsDialog : AccountDialog
 
     public void HideDialog() => SlideOut();
 
-    protected override void OnEnable()
+    protected override void Attach()
     {
         ToggleSound.OnValueChanged += OnSound;
         ToggleVibration.OnValueChanged += OnVibration;
@@ -86,7 +86,7 @@ public sealed class SettingsDialog : AccountDialog
         BtnOutside.OnClick += OnClose;
     }
 
-    protected override void OnDisable()
+    protected override void Detach()
     {
         ToggleSound.OnValueChanged -= OnSound;
         ToggleVibration.OnValueChanged -= OnVibration;

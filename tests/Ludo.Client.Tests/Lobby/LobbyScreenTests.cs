@@ -293,6 +293,8 @@ public sealed class LobbyScreenTests : IDisposable
         var profile = LobbyRig.Player();
         profile.MobNo = null;
         rig.Open(profile);
+        // A profile without a number also gets the completion dialog, which would cover the button.
+        Ludo.Client.Account.AccountLobbyDialogs.ProfileEdit!.SetActive(false);
         // In place of the lobby's own verification dialog, one that verifies at once.
         LobbyDialogs.Register(LobbyDialogs.MobileVerification, arg =>
         {

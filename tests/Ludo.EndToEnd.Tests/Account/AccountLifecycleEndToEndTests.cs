@@ -69,18 +69,8 @@ public sealed class AccountLifecycleEndToEndTests
         await SignInAsync(owner, sender, ReferrerNumber);
 
         using var app = new AccountLiveClient(server);
-        var guest = GuestCredential.GetOrCreate();
-        UserProfileModel? profile = null;
-        app.Backend.ConnectHub(() => app.Backend.RegisterUser(new RegisterReqModel
-        {
-            UName = "Guest",
-            LoginId = guest.Id,
-            MobNo = guest.Id,
-            PIN = guest.Secret,
-            DeviceId = guest.Id,
-            Email = AccountSettings.GuestEmail,
-        }, p => profile = p), _ => { });
-        Assert.True(app.RunUntil(() => profile is not null), string.Join(" | ", app.Ui.Toasts));
+        var profile = app.RegisterGuest();
+        Assert.True(profile is not null, string.Join(" | ", app.Ui.Toasts));
         Assert.Null(profile!.MobNo);
 
         Assert.Equal((false, AccountMessages.MobileTaken), Verify(app, REQUEST_TYPE.GET_OTP, ReferrerNumber, ""));
@@ -94,23 +84,23 @@ public sealed class AccountLifecycleEndToEndTests
     }
 
     [Fact]
-    public async Task Logout_EndsTheSession_SoItsTokenIsRefused_AndAnotherConnectionOfThatSessionIsTold()
+    public async Task Logout_EndsTheSession_SoItsTokenIsRefused_AndTheOtherConnectionOfThatSessionGoesToTheLogin()
     {
         var sender = new CodeSender();
         await using var server = await StartAsync(sender);
         PreferenceManager.Use(new PreferenceStore(null, Constant.ProtectedKeys, null));
         using var app = new AccountLiveClient(server);
         var profile = await AppSignInAsync(app, sender, ReferrerNumber);
-        // The same session bound on a second connection, as a second window of the same installation would.
+        // The same session bound on a second connection (a second window of the same installation), which takes
+        // the binding and logs out from there.
         using var twin = await DeviceHubClient.OpenAsync(server);
         Assert.Equal(HubMethods.OnConnectUser, await twin.ConnectUserAsync(profile.UserId!, profile.UserToken));
 
-        (bool Ok, string? Message)? answer = null;
-        app.Rpc.Logout(everywhere: false, (ok, message) => answer = (ok, message));
-        Assert.True(app.RunUntil(() => answer is not null));
-        Assert.True(answer!.Value.Ok, answer.Value.Message);
+        var answer = await twin.RpcAsync(OwnRpc.LOGOUT, new { Everywhere = "False" });
+        Assert.True((bool)answer["Status"]!, (string?)answer["Message"]);
 
-        Assert.True(await WaitAsync(() => twin.RpcMethods.Contains(RPC.N_LOGOUT)), string.Join(",", twin.RpcMethods));
+        Assert.True(app.RunUntil(() => app.Ui.Scenes.Contains(Constant.SCENE_LOGIN)), string.Join(",", app.Ui.Scenes));
+        Assert.DoesNotContain(RPC.N_LOGOUT, twin.RpcMethods);
         using var restart = await DeviceHubClient.OpenAsync(server);
         var resumed = await restart.RpcAsync(RPC.LOGIN_USER, new LoginReqModel { LoginId = profile.LoginId, Pin = profile.UserToken });
         Assert.False((bool)resumed["Status"]!);
