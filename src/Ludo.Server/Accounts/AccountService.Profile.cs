@@ -187,6 +187,18 @@ public sealed partial class AccountService
         return ownAddress.BaseUrl.TrimEnd('/') + ProfilePictures.RoutePrefix + picture;
     }
 
+    /// <summary>
+    /// The picture a table seat shows: a built-in one by its number ("3"), as the seats name built-in avatars, an
+    /// uploaded one by its address; "1" for a user without an account record (computers, seeded users).
+    /// </summary>
+    public async Task<string> SeatPictureAsync(string userId)
+    {
+        await using var db = store.CreateDbContext();
+        var picture = await db.AccountProfiles.AsNoTracking().Where(a => a.UserId == userId).Select(a => a.Picture).FirstOrDefaultAsync();
+        var shown = PictureAddress(picture);
+        return IsBuiltInPicture(shown) ? shown[..^4] : shown;
+    }
+
     public static bool IsBuiltInPicture(string picture) =>
         picture.EndsWith(".png", StringComparison.Ordinal) &&
         int.TryParse(picture.AsSpan(0, picture.Length - 4), NumberStyles.None, CultureInfo.InvariantCulture, out var number) &&

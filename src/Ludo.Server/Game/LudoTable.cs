@@ -79,6 +79,7 @@ public sealed partial class LudoTable : IRoomPlugin
         {
             IsConnected = seat.IsConnected,
             Name = await services.NameOfAsync(seat.UserId),
+            PicUrl = await services.PictureOfAsync(seat.UserId),
         };
         player.Seat = SeatFor(seat);
         players.Add(player);

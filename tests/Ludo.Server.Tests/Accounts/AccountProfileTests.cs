@@ -176,6 +176,21 @@ public sealed class AccountProfileTests
         Assert.True((await rig.Accounts.EditProfileAsync(player.UserId!, Edit(profile, picture: "3.png"), States, Cancel)).Status);
     }
 
+    [Fact]
+    public async Task TableSeat_ShowsTheEditedNameAndPicture_AsTheSeatsNameBuiltInPictures()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        var player = await LoginAsync(rig, ReferrerNumber);
+        Assert.Equal("1", await rig.Accounts.SeatPictureAsync(player.UserId!));
+
+        Assert.True((await rig.Accounts.EditProfileAsync(player.UserId!, Edit(player, userName: "Ravi K", picture: "9"), States, Cancel)).Status);
+
+        Assert.Equal("9", await rig.Accounts.SeatPictureAsync(player.UserId!));
+        await using var db = rig.Store.CreateDbContext();
+        Assert.Equal("Ravi K", db.Users.Single(u => u.UserId == player.UserId).UName);
+        Assert.Equal("1", await rig.Accounts.SeatPictureAsync("computer-1"));
+    }
+
     public static TheoryData<string, string?> Names => new()
     {
         { "plain", "plain" },
