@@ -69,6 +69,7 @@ public sealed class LoneOneGotiJourneyTests
             client.TypeInto("OtpLoginVerificationDialogController/Panel/InputPassword", code!);
             client.Tap("OtpLoginVerificationDialogController/Panel/BtnLogin");
             Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 120), "never reached the lobby; on " + client.Scene);
+            client.CompleteProfileIfAsked();
             // The lobby's own profile request may still be on its way: later changes to the stored profile wait for it.
             Assert.True(client.RunUntil(() => !Ludo.Client.Services.RpcController.Instance!.IsAwaitingReply(Ludo.Wire.Rpc.RPC.GET_PROFILE), 60));
             client.RunUntil(() => false, 1);

@@ -58,6 +58,7 @@ public sealed class PlayerJourneyTests
         client.TypeInto(Paths("OtpLoginVerificationDialogController", "Panel", "InputPassword"), code!);
         client.Tap(Paths("OtpLoginVerificationDialogController", "Panel", "BtnLogin"));
         Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 60), "never reached the lobby; on " + client.Scene + ", toast " + client.Toast);
+        client.CompleteProfileIfAsked();
 
         // A new account, registered, with nothing on it yet.
         var profile = PreferenceManager.GetUserProfile()!;

@@ -239,7 +239,8 @@ public class RpcEndToEndTests
         Assert.True(client.RunUntil(() => startupDone && location is not null && client.Ui.Toasts.Count == 1 && kyc.Count == 1));
         Assert.NotNull(startup?.ActiveAppVersion);
         Assert.Equal((200, true, false), (location!.Code, location.Status, location.IsStateLocked));
-        Assert.Equal([RpcMessages.Unavailable], client.Ui.Toasts);
+        // Three bytes that are no picture: the upload's refusal is the server's message, shown as it stands.
+        Assert.Equal([Ludo.Server.Accounts.ProfilePictures.MessageNotPicture], client.Ui.Toasts);
         Assert.Equal((false, RpcMessages.Unavailable), (kyc[0].Status, kyc[0].Message));
         var report = server.Handle.Services.GetRequiredService<Ludo.Server.Http.DeviceRegistry>();
         // The device report has no answer the client waits for; it is stored before the server replies.
