@@ -15,8 +15,16 @@ public sealed class OtpAbuseTests
         var code = await rig.SendOtpAsync(Number);
         var wrong = ((int.Parse(code, System.Globalization.CultureInfo.InvariantCulture) + 1) % 10_000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
 
-        // 200 guesses at once, as 20 connections of 10 each would send them.
-        var results = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => Task.Run(() => rig.Otps.VerifyAsync(Number, wrong, Cancel), Cancel)));
+        // 200 guesses at once, each on a thread of its own released together, as 20 connections of 10 each would send them.
+        var results = new OtpCheck[200];
+        using var start = new Barrier(results.Length);
+        var threads = Enumerable.Range(0, results.Length).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait(Cancel);
+            results[i] = rig.Otps.VerifyAsync(Number, wrong, Cancel).GetAwaiter().GetResult();
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        await Task.Run(() => threads.ForEach(t => t.Join()), Cancel);
 
         Assert.Equal(5, results.Count(r => r == OtpCheck.Wrong));
         Assert.Equal(195, results.Count(r => r == OtpCheck.NoCode));
