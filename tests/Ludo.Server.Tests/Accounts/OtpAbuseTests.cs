@@ -15,16 +15,8 @@ public sealed class OtpAbuseTests
         var code = await rig.SendOtpAsync(Number);
         var wrong = ((int.Parse(code, System.Globalization.CultureInfo.InvariantCulture) + 1) % 10_000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
 
-        // 200 guesses at once, each on a thread of its own released together, as 20 connections of 10 each would send them.
-        var results = new OtpCheck[200];
-        using var start = new Barrier(results.Length);
-        var threads = Enumerable.Range(0, results.Length).Select(i => new Thread(() =>
-        {
-            start.SignalAndWait(Cancel);
-            results[i] = rig.Otps.VerifyAsync(Number, wrong, Cancel).GetAwaiter().GetResult();
-        })).ToList();
-        threads.ForEach(t => t.Start());
-        await Task.Run(() => threads.ForEach(t => t.Join()), Cancel);
+        // 200 guesses at once, as 20 connections of 10 each would send them.
+        var results = await RaceAsync(200, _ => rig.Otps.VerifyAsync(Number, wrong, Cancel));
 
         Assert.Equal(5, results.Count(r => r == OtpCheck.Wrong));
         Assert.Equal(195, results.Count(r => r == OtpCheck.NoCode));
@@ -59,9 +51,23 @@ public sealed class OtpAbuseTests
         await using var rig = await AccountRig.StartAsync(onDisk: true);
         var source = new OtpSource("conn-burst", "10.0.0.1");
 
-        var results = await Task.WhenAll(Enumerable.Range(0, 60).Select(i =>
-            Task.Run(() => rig.Otps.IssueAsync("91234" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), source, Cancel), Cancel)));
+        var results = await RaceAsync(60, i => rig.Otps.IssueAsync("91234" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), source, Cancel));
 
         Assert.Equal(20, results.Count(r => r == OtpIssue.Sent));
+    }
+
+    /// <summary>Runs <paramref name="count"/> calls on threads of their own, released together, and returns their results.</summary>
+    private static async Task<T[]> RaceAsync<T>(int count, Func<int, Task<T>> call)
+    {
+        var results = new T[count];
+        using var start = new Barrier(count);
+        var threads = Enumerable.Range(0, count).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait(Cancel);
+            results[i] = call(i).GetAwaiter().GetResult();
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        await Task.Run(() => threads.ForEach(t => t.Join()), Cancel);
+        return results;
     }
 }
