@@ -29,6 +29,8 @@ public abstract class AccountDialog : LobbyDialog
     protected sealed override void OnEnable()
     {
         attached = true;
+        BtnBack.OnClick += OnBack;
+        BtnOutside.OnClick += OnOutside;
         Attach();
     }
 
@@ -37,8 +39,23 @@ public abstract class AccountDialog : LobbyDialog
         if (!attached)
             return;
         attached = false;
+        BtnBack.OnClick -= OnBack;
+        BtnOutside.OnClick -= OnOutside;
         Detach();
     }
+
+    /// <summary>The back button: the click sound and <see cref="Close"/>, unless a dialog decides otherwise.</summary>
+    protected virtual void OnBack()
+    {
+        ClickSound();
+        Close();
+    }
+
+    /// <summary>A tap outside the panel: as the back button.</summary>
+    protected virtual void OnOutside() => OnBack();
+
+    /// <summary>How the dialog goes away.</summary>
+    protected virtual void Close() => SlideOut();
 
     /// <summary>The dialog's handlers and subscriptions, while it is shown.</summary>
     protected abstract void Attach();

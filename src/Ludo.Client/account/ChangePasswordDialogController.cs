@@ -50,23 +50,17 @@ public sealed class ChangePasswordDialogController : AccountDialog
     protected override void Attach()
     {
         BtnOk.OnClick += OnOk;
-        BtnBack.OnClick += OnClose;
-        BtnOutside.OnClick += OnClose;
     }
 
     protected override void Detach()
     {
         BtnOk.OnClick -= OnOk;
-        BtnBack.OnClick -= OnClose;
-        BtnOutside.OnClick -= OnClose;
     }
 
-    private void OnClose()
+    protected override void OnBack()
     {
-        if (IsMandatory)
-            return;
-        ClickSound();
-        HideDialog();
+        if (!IsMandatory)
+            base.OnBack();
     }
 
     private void OnOk()

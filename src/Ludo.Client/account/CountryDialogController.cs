@@ -65,13 +65,13 @@ public sealed class CountryDialogController : AccountDialog
 
     public void HideDialog() => SetActive(false);
 
+    protected override void Close() => HideDialog();
+
     protected override void Attach()
     {
         InputSearch.OnValueChanged += OnSearch;
         BtnClearSearch.OnClick += OnClearSearch;
-        BtnConfirm.OnClick += OnClose;
-        BtnBack.OnClick += OnClose;
-        BtnOutside.OnClick += OnClose;
+        BtnConfirm.OnClick += OnBack;
         backend.ProfileEdited += OnProfileEdited;
     }
 
@@ -79,19 +79,11 @@ public sealed class CountryDialogController : AccountDialog
     {
         InputSearch.OnValueChanged -= OnSearch;
         BtnClearSearch.OnClick -= OnClearSearch;
-        BtnConfirm.OnClick -= OnClose;
-        BtnBack.OnClick -= OnClose;
-        BtnOutside.OnClick -= OnClose;
+        BtnConfirm.OnClick -= OnBack;
         backend.ProfileEdited -= OnProfileEdited;
     }
 
     private void OnProfileEdited(EditProfileResModel _) => HideDialog();
-
-    private void OnClose()
-    {
-        ClickSound();
-        HideDialog();
-    }
 
     private void OnStates(List<StateModel> states)
     {

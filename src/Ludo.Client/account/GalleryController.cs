@@ -77,21 +77,11 @@ public sealed class GalleryController : AccountDialog
     protected override void Attach()
     {
         BtnUse.OnClick += OnUse;
-        BtnBack.OnClick += OnClose;
-        BtnOutside.OnClick += OnClose;
     }
 
     protected override void Detach()
     {
         BtnUse.OnClick -= OnUse;
-        BtnBack.OnClick -= OnClose;
-        BtnOutside.OnClick -= OnClose;
-    }
-
-    private void OnClose()
-    {
-        ClickSound();
-        Hide();
     }
 
     /// <summary>Shows <paramref name="folder"/>; an unreadable folder shows what could be read (nothing).</summary>

@@ -60,9 +60,10 @@ public sealed class MobileVerificationDialogController : AccountDialog
         SlideIn();
     }
 
-    public void HideDialog()
+    public void HideDialog() => OnBack();
+
+    protected override void Close()
     {
-        ClickSound();
         Reset();
         SlideOut();
     }
@@ -73,8 +74,6 @@ public sealed class MobileVerificationDialogController : AccountDialog
         InputOtp.OnEndEdit += OnOtpEdited;
         BtnGetOtp.OnClick += OnGetOtp;
         BtnVerify.OnClick += OnVerify;
-        BtnBack.OnClick += HideDialog;
-        BtnOutside.OnClick += HideDialog;
     }
 
     protected override void Detach()
@@ -83,8 +82,6 @@ public sealed class MobileVerificationDialogController : AccountDialog
         InputOtp.OnEndEdit -= OnOtpEdited;
         BtnGetOtp.OnClick -= OnGetOtp;
         BtnVerify.OnClick -= OnVerify;
-        BtnBack.OnClick -= HideDialog;
-        BtnOutside.OnClick -= HideDialog;
         StopCountdown();
     }
 

@@ -65,8 +65,6 @@ public sealed class ProfileDialogController : AccountDialog
         SetAsLastSibling();
         backend.ProfileEdited += OnEdited;
         BtnEditProfile.OnClick += OnEditProfile;
-        BtnBack.OnClick += OnClose;
-        BtnOutside.OnClick += OnClose;
         Fill();
     }
 
@@ -74,17 +72,9 @@ public sealed class ProfileDialogController : AccountDialog
     {
         backend.ProfileEdited -= OnEdited;
         BtnEditProfile.OnClick -= OnEditProfile;
-        BtnBack.OnClick -= OnClose;
-        BtnOutside.OnClick -= OnClose;
     }
 
     private void OnEdited(EditProfileResModel _) => Fill();
-
-    private void OnClose()
-    {
-        ClickSound();
-        HideDialog();
-    }
 
     private void OnEditProfile()
     {

@@ -90,8 +90,6 @@ public sealed class ProfileModificationDialogController : AccountDialog
         backend.ProfileEdited += OnProfileEdited;
         InputMobile.OnValueChanged += OnMobileChanged;
         InputUserName.OnValueChanged += OnUserNameChanged;
-        BtnOutside.OnClick += OnOutside;
-        BtnBack.OnClick += OnClose;
         BtnSave.OnClick += OnSave;
         BtnEditState.OnClick += OnEditState;
         BtnUploadPicture.OnClick += OnUploadPicture;
@@ -109,8 +107,6 @@ public sealed class ProfileModificationDialogController : AccountDialog
         backend.ProfileEdited -= OnProfileEdited;
         InputMobile.OnValueChanged -= OnMobileChanged;
         InputUserName.OnValueChanged -= OnUserNameChanged;
-        BtnOutside.OnClick -= OnOutside;
-        BtnBack.OnClick -= OnClose;
         BtnSave.OnClick -= OnSave;
         BtnEditState.OnClick -= OnEditState;
         BtnUploadPicture.OnClick -= OnUploadPicture;
@@ -185,13 +181,14 @@ public sealed class ProfileModificationDialogController : AccountDialog
             InputUserName.Text = cleaned;
     }
 
-    private void OnOutside()
+    // An unfinished profile keeps the editor: neither the outside tap (which hides at once) nor back closes it.
+    protected override void OnOutside()
     {
         if (CanClose)
             SetActive(false);
     }
 
-    private void OnClose()
+    protected override void OnBack()
     {
         ClickSound();
         if (CanClose)

@@ -82,8 +82,6 @@ public sealed class SettingsDialog : AccountDialog
         BtnTerms.OnClick += OnTerms;
         BtnContactUs.OnClick += OnContactUs;
         BtnLogout.OnClick += OnLogout;
-        BtnBack.OnClick += OnClose;
-        BtnOutside.OnClick += OnClose;
     }
 
     protected override void Detach()
@@ -98,8 +96,6 @@ public sealed class SettingsDialog : AccountDialog
         BtnTerms.OnClick -= OnTerms;
         BtnContactUs.OnClick -= OnContactUs;
         BtnLogout.OnClick -= OnLogout;
-        BtnBack.OnClick -= OnClose;
-        BtnOutside.OnClick -= OnClose;
     }
 
     private Toggle Switch(string name, string caption, float top)
@@ -129,12 +125,6 @@ public sealed class SettingsDialog : AccountDialog
     private void OnVibration(bool isOn) => Store(PreferenceManager.SetVibrationStatus, isOn);
 
     private void OnChat(bool isOn) => Store(PreferenceManager.SetChatStatus, isOn);
-
-    private void OnClose()
-    {
-        ClickSound();
-        HideDialog();
-    }
 
     private void OnChangePassword()
     {
