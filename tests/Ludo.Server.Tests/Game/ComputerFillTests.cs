@@ -168,7 +168,12 @@ public sealed class ComputerFillTests
             TestContext.Current.CancellationToken)).Data!;
         var edit = await rig.Accounts.EditProfileAsync(player.UserId!, new Ludo.Wire.Rpc.EditProfileReqModel
         {
-            UserId = player.UserId, UName = "Ravi K", Name = "Ravi", StateId = "21", PPic = "9", MobNo = player.MobNo,
+            UserId = player.UserId,
+            UName = "Ravi K",
+            Name = "Ravi",
+            StateId = "21",
+            PPic = "9",
+            MobNo = player.MobNo,
         }, [new Ludo.Wire.Rpc.StateModel { Id = "21", Name = "Maharashtra" }], TestContext.Current.CancellationToken);
         Assert.True(edit.Status, edit.Message);
         world.PictureOf = rig.Accounts.SeatPictureAsync;
