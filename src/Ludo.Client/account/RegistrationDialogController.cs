@@ -14,6 +14,9 @@ public sealed class RegistrationDialogController : View
     public const string MESSAGE_ALL_MANDATORY = "All fields are mandatory!";
     public const string MESSAGE_INVALID_MOBILE = "Invalid Mobile No.!";
 
+    private const float PanelHeight = 1480;
+    private const float AgeRowHeight = 96;
+
     private readonly IAccountBackend backend;
     private readonly Image panel;
 
@@ -24,7 +27,7 @@ public sealed class RegistrationDialogController : View
         this.backend = backend;
         StretchToParent();
         Add(new Image("Overlay") { Color = AccountStyle.Backdrop with { A = 238 } }).StretchToParent();
-        panel = AccountWidgets.Panel(this, "Panel", 200, 1480);
+        panel = AccountWidgets.Panel(this, "Panel", 200, PanelHeight);
         AccountWidgets.Label(panel, "Title", "Register", 44, 60, AccountStyle.Gold, height: 80);
         InputUserName = AccountWidgets.Field(panel, "InputUserName", "User name", 150, ContentType.Standard, 32);
         InputMobile = AccountWidgets.Field(panel, "InputMobile", "10-digit mobile number", 300, ContentType.IntegerNumber, 10);
@@ -42,8 +45,14 @@ public sealed class RegistrationDialogController : View
         BtnPrivacyPolicy = AccountWidgets.LinkButton(panel, "BtnPrivacyPolicy", "Privacy policy", 1320, 380, -200);
         BtnUserAgreement = AccountWidgets.LinkButton(panel, "BtnUserAgreement", "User agreement", 1320, 380, 200);
         TxtVersion = AccountWidgets.Label(panel, "TxtVersion", string.Empty, 1400, 32, AccountStyle.TextDim, height: 44);
+        below = [BtnGetOtp, BtnLoginNow, BtnBack, BtnPrivacyPolicy, BtnUserAgreement, TxtVersion];
+        belowTops = [.. below.Select(v => v.AnchoredPosition.Y)];
         SetActive(false);
     }
+
+    // What sits under the age box moves up into its place when the box is not shown.
+    private readonly View[] below;
+    private readonly float[] belowTops;
 
     public InputField InputUserName { get; }
     public InputField InputMobile { get; }
@@ -92,6 +101,10 @@ public sealed class RegistrationDialogController : View
         TxtVersion.Content = ApplicationManager.GetAppVersion();
         // The age box is the game's own for money play; fun mode has no agreement boxes on the login screen either.
         ToggleAge.SetActive(!Constant.IsFun);
+        var lift = Constant.IsFun ? AgeRowHeight : 0;
+        for (var i = 0; i < below.Length; i++)
+            below[i].AnchoredPosition = below[i].AnchoredPosition with { Y = belowTops[i] - lift };
+        panel.SizeDelta = panel.SizeDelta with { Y = PanelHeight - lift };
         SetActive(true);
     }
 
