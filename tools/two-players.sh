@@ -211,6 +211,12 @@ has_view() {
     [[ -n $(find_view "$1" "$2" "${3:-}") ]]
 }
 
+# True when the toggle $2 of client $1 is on.
+toggle_on() {
+    views "$1"
+    awk -F '\t' -v path="$2" '$1 == path && $8 == "on" { found = 1 } END { exit !found }' "$WORK/p$1.views"
+}
+
 # Taps view $2 of client $1 until the condition "$4..." holds, tapping again when a tap was lost; $3 says what for.
 # The wait between taps is long, so a slow answer is not taken for a lost tap.
 tap_until() {
@@ -267,6 +273,12 @@ OTP=Canvas/Scene/_Login/OtpLoginVerificationDialogController/Panel
 for n in 0 1; do
     wait_until 90 "client $n's login screen" has_view "$n" "$LOGIN/InputMobile"
     fill_field "$n" "$LOGIN/InputMobile" "${MOBILE[n]}"
+    # Outside fun mode the login asks for the terms and the age, as every way in does.
+    for box in ToggleTerms ToggleAge; do
+        if has_view "$n" "$LOGIN/CheckGroup/$box"; then
+            tap_until "$n" "$LOGIN/CheckGroup/$box" "the $box box did not tick" toggle_on "$n" "$LOGIN/CheckGroup/$box"
+        fi
+    done
     step_shot "$n" 1-login
     tap_until "$n" "$LOGIN/BtnLogin" "the OTP dialog did not open" has_view "$n" "$OTP/InputPassword"
 done
@@ -278,6 +290,23 @@ for n in 0 1; do
     step_shot "$n" 2-otp
     tap_until "$n" "$OTP/BtnLogin" "the lobby did not open after the one-time password" has_view "$n" "Canvas/Scene/.*/BtnClassic"
     log "client $n: signed in as ${MOBILE[n]} with the one-time password"
+    # A new account completes its profile first (a display name and a state); the editor closes once it is saved.
+    EDIT=Canvas/Scene/_Lobby/ProfileModificationDialogController/Panel
+    STATES=Canvas/Scene/_Lobby/CountryDialogController/Panel
+    editor=0
+    for _ in $(seq 1 15); do
+        has_view "$n" "$EDIT/BtnSave" && editor=1 && break
+        sleep 0.3
+    done
+    if ((editor)); then
+        fill_field "$n" "$EDIT/InputName" "Player$((n + 1))"
+        tap_until "$n" "$EDIT/BtnEditState" "the state list did not open" has_view "$n" "$STATES/List/.*Item1"
+        tap "$n" "$STATES/List/.*Item1" || fail "client $n: no state to choose"
+        tap "$n" "$STATES/BtnConfirm" || true
+        no_editor() { ! has_view "$1" "$EDIT/BtnSave"; }
+        tap_until "$n" "$EDIT/BtnSave" "the profile was not saved" no_editor "$n"
+        log "client $n: profile completed"
+    fi
     step_shot "$n" 3-lobby
 done
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ludo.Client.App;
 using Ludo.Engine;
 
@@ -8,6 +9,14 @@ public static class AccountScenes
 {
     /// <summary>Replaces the backend the next splash and login scenes use (tests); null means the app's own.</summary>
     public static Func<GameHost, IAccountBackend>? BackendFactory { get => ClientHost.Current.AccountBackendFactory; set => ClientHost.Current.AccountBackendFactory = value; }
+
+    private static readonly ConditionalWeakTable<ClientHost, StrongBox<string?>> Shows = new();
+
+    /// <summary>
+    /// A login dialog to open when the login scene first shows, for a look at it: "register" or "register-otp"
+    /// (LUDO_SHOW). Taken once.
+    /// </summary>
+    public static string? ShowOnLogin { get => Shows.GetOrCreateValue(ClientHost.Current).Value; set => Shows.GetOrCreateValue(ClientHost.Current).Value = value; }
 
     public static void Register(GameHost host, IExternalSignInProvider? signIn = null)
     {

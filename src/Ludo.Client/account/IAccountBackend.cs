@@ -35,6 +35,12 @@ public interface IAccountBackend
 
     void RetrievePin(RetrievePinReqModel request, Action<RetrievePinResModel> answered);
 
+    /// <summary>VALIDATE_REFERRAL: the server's status and message, no toast.</summary>
+    void ValidateReferral(string code, Action<bool, string?> answered);
+
+    /// <summary>Tells the server the signed-in player agreed to the terms and confirmed their age.</summary>
+    void AcceptTerms(Action<bool, string?> answered);
+
     void OpenUrl(string? address);
 
     void RequestLocationPermission();

@@ -72,6 +72,10 @@ public sealed class LiveAccountBackend : IAccountBackend, IDisposable
 
     public void RetrievePin(RetrievePinReqModel request, Action<RetrievePinResModel> answered) => RpcController.Instance?.RetrievePin(request, answered);
 
+    public void ValidateReferral(string code, Action<bool, string?> answered) => RpcController.Instance?.ValidateReferral(code, answered);
+
+    public void AcceptTerms(Action<bool, string?> answered) => RpcController.Instance?.AcceptTerms(answered);
+
     public void OpenUrl(string? address)
     {
         // Addresses come from the server: only web and mail addresses are handed to the system.

@@ -15,8 +15,8 @@ namespace Ludo.Client.Account;
 public sealed class LoginDialogController : View
 {
     public const string MESSAGE_INVALID_MOBILE = "Invalid Mobile No. or PIN!";
-    public const string MESSAGE_AGREE_TERMS = "Please agree to the terms and conditions before Registering!";
-    public const string MESSAGE_CONFIRM_AGE = "Please confirm your age to be 18 years and above!";
+    public const string MESSAGE_AGREE_TERMS = TermsAgreement.MESSAGE_AGREE_TERMS;
+    public const string MESSAGE_CONFIRM_AGE = TermsAgreement.MESSAGE_CONFIRM_AGE;
     public const string MESSAGE_EXTERNAL_UNAVAILABLE = "Account sign-in is not available here.";
     public const string DIALOG_NO_INTERNET = "No Internet";
     public const string MESSAGE_PLAY_OFFLINE = "Please proceed to play offline game!";
@@ -83,8 +83,10 @@ public sealed class LoginDialogController : View
 
     public ForgotPasswordDialogController? ForgotPasswordDialog { get; set; }
 
+    public RegistrationDialogController? RegistrationDialog { get; set; }
+
     /// <summary>The warning marker of a check box: its first child.</summary>
-    public static View Marker(Toggle toggle) => toggle.GetChild(0);
+    public static View Marker(Toggle toggle) => TermsAgreement.Marker(toggle);
 
     public void InitDialog()
     {
@@ -154,22 +156,11 @@ public sealed class LoginDialogController : View
         return false;
     }
 
+    // The OTP login makes an account for a number it does not know yet, so outside fun mode it asks for the terms
+    // and the age as every other way in does.
     private void OnLogin()
     {
         AccountWidgets.ClickSound();
-        OpenOtpLogin();
-    }
-
-    // Registration by mobile number goes through the same one-time password: the server makes an account for a
-    // number it does not know yet.
-    private void OnRegister()
-    {
-        AccountWidgets.ClickSound();
-        OpenOtpLogin();
-    }
-
-    private void OpenOtpLogin()
-    {
         if (!NetworkTest())
             return;
         if (InputMobile.Text.Length != 10)
@@ -177,7 +168,16 @@ public sealed class LoginDialogController : View
             Toast(MESSAGE_INVALID_MOBILE);
             return;
         }
+        if (!Constant.IsFun && !TermsAgreement.Check(ToggleTerms, ToggleAge))
+            return;
         OtpDialog?.InitDialog(InputMobile.Text.Trim(), true, string.Empty);
+    }
+
+    private void OnRegister()
+    {
+        AccountWidgets.ClickSound();
+        if (NetworkTest())
+            RegistrationDialog?.InitDialog();
     }
 
     private void OnForgotPin()
@@ -197,16 +197,10 @@ public sealed class LoginDialogController : View
 
     private void OnUserAgreement() => backend.OpenUrl(PreferenceManager.GetContactUsData().TermsUrl);
 
-    private void OnTermsChanged(bool isOn) => OnCheckChanged(ToggleTerms, isOn);
+    private void OnTermsChanged(bool isOn) => TermsAgreement.OnCheckChanged(ToggleTerms, isOn);
 
-    private void OnAgeChanged(bool isOn) => OnCheckChanged(ToggleAge, isOn);
+    private void OnAgeChanged(bool isOn) => TermsAgreement.OnCheckChanged(ToggleAge, isOn);
 
-    private static void OnCheckChanged(Toggle toggle, bool isOn)
-    {
-        AccountWidgets.ClickSound();
-        if (isOn)
-            Marker(toggle).SetActive(false);
-    }
 
     private void OnGuest()
     {
@@ -230,7 +224,7 @@ public sealed class LoginDialogController : View
         Constant.IsNewUserTurbo = true;
         Constant.IsNewUserTimer = true;
         Constant.IsNewUserTournament = true;
-        if (!Agreed(ToggleTerms, MESSAGE_AGREE_TERMS) || !Agreed(ToggleAge, MESSAGE_CONFIRM_AGE))
+        if (!TermsAgreement.Check(ToggleTerms, ToggleAge))
             return;
         if (ExternalSignInManager.Instance is not { IsAvailable: true } signIn)
         {
@@ -247,15 +241,11 @@ public sealed class LoginDialogController : View
             PIN = account.IdToken,
             DeviceId = ApplicationManager.GetDeviceId(),
             DeviceToken = PreferenceManager.GetFcmToken(),
-        }, SignedIn));
-    }
-
-    private static bool Agreed(Toggle toggle, string message)
-    {
-        Marker(toggle).SetActive(!toggle.IsOn);
-        if (!toggle.IsOn)
-            Toast(message);
-        return toggle.IsOn;
+        }, profile =>
+        {
+            TermsAgreement.Report(backend);
+            SignedIn(profile);
+        }));
     }
 
     private void SignedIn(UserProfileModel profile)

@@ -12,6 +12,8 @@ public sealed class LoginScene : Scene
     public LoginDialogController? Login { get; private set; }
     public OtpLoginVerificationDialogController? OtpDialog { get; private set; }
     public ForgotPasswordDialogController? ForgotPasswordDialog { get; private set; }
+    public RegistrationDialogController? RegistrationDialog { get; private set; }
+    public OtpVerificationDialogController? RegistrationOtpDialog { get; private set; }
 
     protected override void OnLoad()
     {
@@ -19,10 +21,16 @@ public sealed class LoginScene : Scene
         Login = Root.Add(new LoginDialogController(Host, backend));
         OtpDialog = Root.Add(new OtpLoginVerificationDialogController(Host, backend));
         ForgotPasswordDialog = Root.Add(new ForgotPasswordDialogController(Host, backend));
+        RegistrationDialog = Root.Add(new RegistrationDialogController(Host, backend));
+        RegistrationOtpDialog = Root.Add(new OtpVerificationDialogController(Host, backend));
         Login.OtpDialog = OtpDialog;
         Login.ForgotPasswordDialog = ForgotPasswordDialog;
+        Login.RegistrationDialog = RegistrationDialog;
+        RegistrationDialog.OtpDialog = RegistrationOtpDialog;
+        RegistrationDialog.LoginDialog = Login;
         backend.ReconnectedToServer += OnReconnected;
         Login.InitDialog();
+        ShowAtStart();
     }
 
     protected override void OnUnload()
@@ -31,6 +39,17 @@ public sealed class LoginScene : Scene
             backend.ReconnectedToServer -= OnReconnected;
         own?.Dispose();
         own = null;
+    }
+
+    private void ShowAtStart()
+    {
+        var show = AccountScenes.ShowOnLogin;
+        if (show is not ("register" or "register-otp"))
+            return;
+        AccountScenes.ShowOnLogin = null;
+        RegistrationDialog!.InitDialog();
+        if (show == "register-otp")
+            RegistrationOtpDialog!.InitDialog(new Wire.Rpc.RegisterReqModel { MobNo = "9876543210", UName = "Asha" }, string.Empty);
     }
 
     // A reconnect ends whatever request the loader was waiting for; the screen is usable again.

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Ludo.Client.App;
 using Ludo.Engine;
@@ -18,17 +16,17 @@ namespace Ludo.Client.Account;
 public sealed class OtpLoginVerificationDialogController : View
 {
     public const string MESSAGE_INVALID_OTP = "Invalid OTP!";
-    public const string MESSAGE_OTP_SENT = "OTP sent successfully!";
-    public const string MESSAGE_NO_OTP = "Did not receive an OTP?";
-    public const string LABEL_RESEND = "Resend OTP";
-    public const string LABEL_COUNTDOWN = "Resend {0}s";
+    public const string MESSAGE_OTP_SENT = ResendCountdown.MESSAGE_OTP_SENT;
+    public const string MESSAGE_NO_OTP = ResendCountdown.MESSAGE_NO_OTP;
+    public const string LABEL_RESEND = ResendCountdown.LABEL_RESEND;
+    public const string LABEL_COUNTDOWN = ResendCountdown.LABEL_COUNTDOWN;
     public const string MESSAGE_FAILED_TO_CONNECT = "Failed to Connect to server";
-    public const int ResendSeconds = 60;
+    public const int ResendSeconds = ResendCountdown.Seconds;
 
     private readonly GameHost host;
     private readonly IAccountBackend backend;
     private readonly Text txtNumber;
-    private Coroutine? countdown;
+    private readonly ResendCountdown countdown;
     private string mobile = string.Empty;
     private bool isRememberMe;
 
@@ -49,6 +47,7 @@ public sealed class OtpLoginVerificationDialogController : View
         BtnResend.OutlineThickness = 3;
         BtnLogin = AccountWidgets.Button(panel, "BtnLogin", "Login", AccountStyle.Primary, 660, 820);
         BtnBack = AccountWidgets.Button(panel, "BtnBack", "Back", AccountStyle.Secondary, 818, 820, 0, 112, 44);
+        countdown = new ResendCountdown(host, this, TxtMessage, BtnResend);
         SetActive(false);
     }
 
@@ -62,7 +61,7 @@ public sealed class OtpLoginVerificationDialogController : View
 
     public bool IsRememberMe => isRememberMe;
 
-    public bool IsCounting => countdown is { IsRunning: true };
+    public bool IsCounting => countdown.IsRunning;
 
     public string ResendLabel => BtnResend.Label?.Content ?? string.Empty;
 
@@ -101,43 +100,9 @@ public sealed class OtpLoginVerificationDialogController : View
         StopCountdown();
     }
 
-    private void StartCountdown()
-    {
-        StopCountdown();
-        countdown = host.Scheduler.StartCoroutine(this, Countdown(ResendSeconds));
-    }
+    private void StartCountdown() => countdown.Start();
 
-    private void StopCountdown()
-    {
-        host.Scheduler.StopCoroutine(countdown);
-        countdown = null;
-    }
-
-    private IEnumerator Countdown(int seconds)
-    {
-        TxtMessage.Color = AccountStyle.OtpSent;
-        TxtMessage.Content = MESSAGE_OTP_SENT;
-        SetResendColor(Color.White);
-        BtnResend.Interactable = false;
-        var remaining = seconds;
-        while (remaining > 0)
-        {
-            AccountWidgets.SetLabel(BtnResend, string.Format(CultureInfo.InvariantCulture, LABEL_COUNTDOWN, remaining));
-            yield return new WaitForSeconds(1);
-            remaining--;
-        }
-        TxtMessage.Color = AccountStyle.OtpResend;
-        SetResendColor(AccountStyle.OtpResend);
-        BtnResend.Interactable = true;
-        TxtMessage.Content = MESSAGE_NO_OTP;
-        AccountWidgets.SetLabel(BtnResend, LABEL_RESEND);
-    }
-
-    private void SetResendColor(Color color)
-    {
-        if (BtnResend.Label is { } label)
-            label.Color = color;
-    }
+    private void StopCountdown() => countdown.Stop();
 
     private void OnResend()
     {
@@ -174,6 +139,7 @@ public sealed class OtpLoginVerificationDialogController : View
 
     private void OnLoggedIn(UserProfileModel profile)
     {
+        TermsAgreement.Report(backend);
         // What is kept is the session the server issued, never the one-time password just spent.
         if (isRememberMe)
             SessionCredentials.Save(profile);

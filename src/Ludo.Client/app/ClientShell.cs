@@ -56,6 +56,7 @@ public static class ClientShell
         DeviceManager.Create().Start(options.PublicAddressService, Http, host.Queue.Post);
 
         Lobby.LobbyScene.Register(host.Scenes, options.ShowDialog);
+        Account.AccountScenes.ShowOnLogin = options.ShowDialog;
         SceneFlow.RegisterPlaceholders(host.Scenes);
         host.Scenes.LoadScene(options.FirstScene);
     }

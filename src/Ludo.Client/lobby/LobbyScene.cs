@@ -50,6 +50,7 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
             Content.ContentDialogs.ServicesFactory?.Invoke(device.OpenUrl) ?? new Content.RpcContentServices(device.OpenUrl), controller, showDialog);
         Wallet.CoinsOutDialogs.Attach(Root, address => device.OpenUrl(address), showDialog);
         Wallet.WalletDialogs.Attach(Root, showDialog);
+        Account.AccountLobbyDialogs.Attach(Root, device, showDialog);
         controller.SetActive(true);
         ShowPrivateAtStart(controller, showDialog);
     }

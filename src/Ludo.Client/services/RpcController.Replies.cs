@@ -159,6 +159,10 @@ public sealed partial class RpcController
         On(RPC.GET_LEADERBOARD_LIST, Loader.Data, Deliver<LeaderboardDataModel>);
         On(RPC.LEADER_BOARD_PREVIOUS, Loader.Data, (r, _) => OnResponseGetLeaderboardListPrevious?.Invoke(ReadList<LeaderBoardPrevious>(r)));
         On(RPC.LEADER_BOARD_RULES, Loader.Data, Deliver<NoticeModel>);
+
+        // This server's own account requests.
+        Both(OwnRpc.LOGOUT, Loader.None, (r, c) => c.Answer<Action<bool, string?>>()?.Invoke(r.Status, r.Message));
+        Both(OwnRpc.ACCEPT_TERMS, Loader.None, (r, c) => c.Answer<Action<bool, string?>>()?.Invoke(r.Status, r.Message));
         return map;
     }
 

@@ -27,4 +27,24 @@ public static class AccountMessages
     public const string ReferralOk = "Referral code applied.";
     public const string ReferralWrong = "Invalid referral code!";
     public const string TryAgain = "Please try again.";
+    public const string TermsRequired = "Please agree to the terms and conditions and confirm your age to continue.";
+    public const string TermsAccepted = "Thank you.";
+    public const string AgeRequired = "Please confirm your age to be 18 years and above!";
+    public const string MobileVerified = "Mobile No. Verified Successfully";
+    public const string MobileOtpSent = "We have sent an OTP on your registered mobile no!";
+    public const string MobileAlreadySet = "This account already has a verified mobile number.";
+    public const string MobileTaken = "This mobile number belongs to another account.";
+    public const string BadVerificationRequest = "Unknown verification request.";
+    public const string ProfileSaved = "Profile updated successfully!";
+    public const string NameRequired = "Please enter display name!";
+    public const string UserNameRequired = "Please enter a user name!";
+    public const string StateUnknown = "Please select your state!";
+    public const string StateLocked = "The state of a completed profile cannot be changed.";
+    public const string MobileUnverified = "Please verify your mobile number first.";
+    public const string MobileLocked = "The mobile number of a completed profile cannot be changed.";
+    public const string ReferrerLocked = "The referrer can be set only once.";
+    public const string ReferrerSelf = "You cannot use your own referral code!";
+    public const string NameLocked = "The display name can be set only once.";
+    public const string PictureUnknown = "Please choose one of the pictures.";
+    public const string LoggedOut = "Logged out.";
 }

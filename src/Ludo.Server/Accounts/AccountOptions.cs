@@ -18,6 +18,17 @@ public sealed class AccountOptions
 
     public TimeSpan OtpRequestWindow { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>Codes one hub connection, and one client address, may ask for within <see cref="OtpSourceWindow"/>, whatever the numbers.</summary>
+    public int OtpMaxSourceRequests { get; set; } = 20;
+
+    public TimeSpan OtpSourceWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Bonus coins a referrer and the player they brought each get once; 0 pays none.</summary>
+    public double ReferralBonus { get; set; }
+
+    /// <summary>The terms a player agrees to at sign-in; an account that agreed to another version is asked again.</summary>
+    public string TermsVersion { get; set => field = value?.Trim() ?? string.Empty; } = "1";
+
     /// <summary>Wrong current PINs in a row before PIN changes need a one-time password instead.</summary>
     public int PinMaxFailures { get; set; } = 5;
 
@@ -52,6 +63,12 @@ public sealed class AccountOptions
             errors.Add("Ludo:Accounts:OtpMaxAttempts must be at least 1.");
         if (OtpMaxRequests < 1 || OtpRequestWindow <= TimeSpan.Zero)
             errors.Add("Ludo:Accounts:OtpMaxRequests and OtpRequestWindow must be positive.");
+        if (OtpMaxSourceRequests < 1 || OtpSourceWindow <= TimeSpan.Zero)
+            errors.Add("Ludo:Accounts:OtpMaxSourceRequests and OtpSourceWindow must be positive.");
+        if (ReferralBonus < 0 || double.IsNaN(ReferralBonus) || ReferralBonus > 1_000_000)
+            errors.Add("Ludo:Accounts:ReferralBonus must be between 0 and 1000000 coins.");
+        if (TermsVersion.Length is 0 or > 32)
+            errors.Add("Ludo:Accounts:TermsVersion must be 1 to 32 characters.");
         if (OtpKey.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(OtpKey) < 32)
             errors.Add("Ludo:Accounts:OtpKey, when set, must be at least 32 bytes.");
         if (PinIterations < 10_000)

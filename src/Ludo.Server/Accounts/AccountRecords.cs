@@ -45,6 +45,26 @@ public sealed class AccountProfile
     public int PinFailures { get; set; }
 
     public DateTime CreatedUtc { get; set; }
+
+    /// <summary>The display name the player chose once; empty until then.</summary>
+    public string? DisplayName { get; set; }
+
+    /// <summary>A built-in picture ("3.png") or the server-chosen name of an uploaded one; null for the default.</summary>
+    public string? Picture { get; set; }
+
+    public string? StateId { get; set; }
+
+    public string? CountryId { get; set; }
+
+    /// <summary>Set once the profile is complete (number, state, display name); the number and referrer are then fixed.</summary>
+    public bool IsProfileLock { get; set; }
+
+    /// <summary>The terms the player agreed to, with the age confirmation, when; none means they are asked again.</summary>
+    public string? TermsVersion { get; set; }
+
+    public bool AgeConfirmed { get; set; }
+
+    public DateTime? TermsAcceptedUtc { get; set; }
 }
 
 /// <summary>An issued one-time password. The code itself is never stored, only its keyed hash.</summary>
@@ -65,6 +85,11 @@ public sealed class OneTimePassword
     public int Attempts { get; set; }
 
     public DateTime? UsedUtc { get; set; }
+
+    /// <summary>Who asked for the code: the address and the hub connection, so requests are limited across numbers.</summary>
+    public string? ClientIp { get; set; }
+
+    public string? ConnectionId { get; set; }
 }
 
 public static class AccountModel
@@ -84,6 +109,11 @@ public static class AccountModel
             account.Property(a => a.AccountGuid).HasMaxLength(36).IsRequired();
             account.Property(a => a.ReferralCode).HasMaxLength(16).IsRequired();
             account.Property(a => a.ReferredBy).HasMaxLength(16);
+            account.Property(a => a.DisplayName).HasMaxLength(64);
+            account.Property(a => a.Picture).HasMaxLength(64);
+            account.Property(a => a.StateId).HasMaxLength(16);
+            account.Property(a => a.CountryId).HasMaxLength(16);
+            account.Property(a => a.TermsVersion).HasMaxLength(32);
             account.HasIndex(a => new { a.Kind, a.LoginId }).IsUnique();
             account.HasIndex(a => a.MobNo).IsUnique();
             account.HasIndex(a => a.ReferralCode).IsUnique();
@@ -98,6 +128,10 @@ public static class AccountModel
             otp.Property(o => o.Salt).HasMaxLength(16).IsRequired();
             otp.Property(o => o.CodeHash).HasMaxLength(32).IsRequired();
             otp.HasIndex(o => new { o.MobNo, o.CreatedUtc });
+            otp.Property(o => o.ClientIp).HasMaxLength(64);
+            otp.Property(o => o.ConnectionId).HasMaxLength(64);
+            otp.HasIndex(o => new { o.ClientIp, o.CreatedUtc });
+            otp.HasIndex(o => new { o.ConnectionId, o.CreatedUtc });
         });
     }
 }

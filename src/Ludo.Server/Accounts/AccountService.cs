@@ -37,7 +37,8 @@ public sealed partial class AccountService(
     MoneyLedger? ledger = null,
     Content.GameResults? results = null,
     Operators.BanCheck? bans = null,
-    IOptions<Hosting.LudoServerOptions>? server = null)
+    IOptions<Hosting.LudoServerOptions>? server = null,
+    OwnAddress? ownAddress = null)
 {
     public const int MaxNameLength = 32;
     public const int MaxSecretLength = 8192;
@@ -48,11 +49,14 @@ public sealed partial class AccountService(
 
     private readonly AccountOptions settings = options.Value;
 
-    public async Task<AccountReply> GetOtpAsync(OtpReqModel request, CancellationToken cancellationToken)
+    public Task<AccountReply> GetOtpAsync(OtpReqModel request, CancellationToken cancellationToken) =>
+        GetOtpAsync(request, OtpSource.None, cancellationToken);
+
+    public async Task<AccountReply> GetOtpAsync(OtpReqModel request, OtpSource source, CancellationToken cancellationToken)
     {
         if (!TryMobile(request.MobNo, out var mobNo))
             return AccountReply.Refuse(AccountMessages.InvalidMobile);
-        switch (await otps.IssueAsync(mobNo, cancellationToken))
+        switch (await otps.IssueAsync(mobNo, source, cancellationToken))
         {
             case OtpIssue.RateLimited:
                 return AccountReply.Refuse(AccountMessages.OtpRateLimited);
@@ -84,7 +88,13 @@ public sealed partial class AccountService(
         var resumed = await ResumeAsync(loginId, token, cancellationToken);
         if (resumed is not null && bans is not null && await bans.IsBannedAsync(resumed.UserId, cancellationToken))
             return AccountReply.Refuse(Operators.BanCheck.BannedMessage);
-        return resumed is null ? AccountReply.Refuse(AccountMessages.SessionEnded) : await ProfileReplyAsync(resumed, token, cancellationToken);
+        if (resumed is null)
+            return AccountReply.Refuse(AccountMessages.SessionEnded);
+        // A game for money asks every player for the terms and their age once per terms version; the automatic login
+        // of an account that has not agreed goes back to the login screen, where both are asked.
+        if (!IsFun && resumed.TermsVersion != settings.TermsVersion)
+            return AccountReply.Refuse(AccountMessages.TermsRequired);
+        return await ProfileReplyAsync(resumed, token, cancellationToken);
     }
 
     public async Task<AccountReply> RegisterAsync(RegisterReqModel request, CancellationToken cancellationToken)
@@ -97,7 +107,10 @@ public sealed partial class AccountService(
         return await ExternalAsync(request, cancellationToken);
     }
 
-    public async Task<AccountReply> RetrievePinAsync(RetrievePinReqModel request, CancellationToken cancellationToken)
+    public Task<AccountReply> RetrievePinAsync(RetrievePinReqModel request, CancellationToken cancellationToken) =>
+        RetrievePinAsync(request, OtpSource.None, cancellationToken);
+
+    public async Task<AccountReply> RetrievePinAsync(RetrievePinReqModel request, OtpSource source, CancellationToken cancellationToken)
     {
         if (!TryMobile(request.MobNo, out var mobNo))
             return AccountReply.Refuse(AccountMessages.InvalidMobile);
@@ -106,7 +119,7 @@ public sealed partial class AccountService(
         await using var db = store.CreateDbContext();
         if (!await db.AccountProfiles.AnyAsync(a => a.MobNo == mobNo, cancellationToken))
             return reply;
-        return await otps.IssueAsync(mobNo, cancellationToken) switch
+        return await otps.IssueAsync(mobNo, source, cancellationToken) switch
         {
             OtpIssue.RateLimited => AccountReply.Refuse(AccountMessages.OtpRateLimited),
             OtpIssue.NotDelivered => AccountReply.Refuse(AccountMessages.OtpNotDelivered),
@@ -184,9 +197,13 @@ public sealed partial class AccountService(
         var pin = request.PIN?.Trim();
         var pinHash = pin is { Length: PinLength } && !pin.Any(char.IsControl) ? SecretHasher.Hash(pin, settings.PinIterations) : null;
         var referredBy = await ReferrerAsync(request.ReferralCode, cancellationToken);
-        var account = await CreateAsync(AccountKind.Mobile, mobNo, mobNo, Clean(request.UName, MaxNameLength) ?? "Player" + mobNo[^4..],
+        var account = await CreateAsync(AccountKind.Mobile, mobNo, mobNo, CleanName(request.UName) ?? "Player" + mobNo[^4..],
             Clean(request.Email, 256), pinHash, null, referredBy, cancellationToken);
-        return account is null ? AccountReply.Refuse(AccountMessages.TryAgain) : await SignedInAsync(account, cancellationToken);
+        if (account is null)
+            return AccountReply.Refuse(AccountMessages.TryAgain);
+        if (referredBy is not null)
+            await GrantReferralAsync(account.UserId, referredBy, cancellationToken);
+        return await SignedInAsync(account, cancellationToken);
     }
 
     private async Task<AccountReply> GuestAsync(string guestId, string? secret, CancellationToken cancellationToken)
@@ -213,7 +230,7 @@ public sealed partial class AccountService(
         if (identity is null || Clean(identity.Subject, AccountProfile.MaxLoginIdLength - 4) is not { } subject)
             return AccountReply.Refuse(AccountMessages.ExternalRefused);
         var account = await FindAsync(AccountKind.External, subject, cancellationToken)
-            ?? await CreateAsync(AccountKind.External, subject, null, Clean(identity.Name, MaxNameLength) ?? "Player", Clean(identity.Email, 256),
+            ?? await CreateAsync(AccountKind.External, subject, null, CleanName(identity.Name) ?? "Player", Clean(identity.Email, 256),
                 null, null, null, cancellationToken);
         return account is null ? AccountReply.Refuse(AccountMessages.TryAgain) : await SignedInAsync(account, cancellationToken);
     }
@@ -262,11 +279,14 @@ public sealed partial class AccountService(
         {
             LoginId = account.LoginId,
             Pin = null,
-            PPic = "1.png",
+            PPic = PictureAddress(account.Picture),
             UName = await UserNameAsync(account.UserId, cancellationToken),
             UserId = account.UserId,
             Guid = account.AccountGuid,
-            Name = string.Empty,
+            Name = account.DisplayName ?? string.Empty,
+            StateId = account.StateId ?? "0",
+            CountryId = account.CountryId ?? "0",
+            IsProfileLock = account.IsProfileLock,
             MobNo = account.MobNo,
             Email = account.Email,
             ReferredBy = account.ReferredBy,
@@ -351,6 +371,9 @@ public sealed partial class AccountService(
         mobNo = text?.Trim() ?? string.Empty;
         return mobNo.Length == 10 && mobNo.All(char.IsAsciiDigit);
     }
+
+    /// <summary>The names rule (user and display names): no control or format characters, at most 32; markup stays text.</summary>
+    public static string? CleanName(string? text) => Chat.ChatText.Clean(text, MaxNameLength);
 
     /// <summary>Trimmed, without control characters, at most <paramref name="max"/> long; null when nothing is left.</summary>
     public static string? Clean(string? text, int max)

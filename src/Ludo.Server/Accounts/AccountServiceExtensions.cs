@@ -17,6 +17,7 @@ public static class AccountServiceExtensions
     public static IServiceCollection AddLudoAccounts(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<AccountOptions>().Bind(configuration.GetSection(AccountOptions.SectionName)).ValidateOnStart();
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<Payments.IUserRegion, ProfileRegion>());
         services.AddSingleton<IValidateOptions<AccountOptions>, AccountOptionsValidator>();
         // The console is the delivery of last resort: only when neither the host nor the settings name a real sender.
         services.AddHttpClient(nameof(SmsGatewayOtpSender));
@@ -41,6 +42,10 @@ public static class AccountServiceExtensions
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<SignInRpcFamily>());
         services.TryAddSingleton<GetProfileRpcFamily>();
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<GetProfileRpcFamily>());
+        services.TryAddSingleton<StateList>();
+        services.TryAddSingleton<ProfilePictures>();
+        services.TryAddSingleton<ProfileEditRpcFamily>();
+        services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<ProfileEditRpcFamily>());
         return services;
     }
 

@@ -18,6 +18,12 @@ public enum OtpIssue
     NotDelivered,
 }
 
+/// <summary>Who asks for a code: the hub connection and its client's address (either unknown to in-process callers).</summary>
+public sealed record OtpSource(string? ConnectionId, string? ClientIp)
+{
+    public static readonly OtpSource None = new(null, null);
+}
+
 public enum OtpCheck
 {
     Valid,
@@ -42,6 +48,7 @@ public sealed partial class OtpService
     private readonly IOtpSender sender;
     private readonly ILogger<OtpService> logger;
     private readonly byte[] key;
+    private readonly SemaphoreSlim issuing = new(1, 1);
 
     public OtpService(LudoStore store, LudoClock clock, IOptions<AccountOptions> options, IOtpSender sender, ILogger<OtpService> logger)
     {
@@ -53,20 +60,16 @@ public sealed partial class OtpService
         key = this.options.OtpKey.Length > 0 ? Encoding.UTF8.GetBytes(this.options.OtpKey) : RandomNumberGenerator.GetBytes(32);
     }
 
-    public async Task<OtpIssue> IssueAsync(string mobNo, CancellationToken cancellationToken)
+    public Task<OtpIssue> IssueAsync(string mobNo, CancellationToken cancellationToken) => IssueAsync(mobNo, OtpSource.None, cancellationToken);
+
+    /// <summary>
+    /// Issues a code unless the number, the connection or the address has asked too often. The count and the insert
+    /// are one step on this node, so a burst of requests cannot all pass the same count.
+    /// </summary>
+    public async Task<OtpIssue> IssueAsync(string mobNo, OtpSource source, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow().UtcDateTime;
         await using var db = store.CreateDbContext();
-        var since = now - options.OtpRequestWindow;
-        var recent = await db.OneTimePasswords.CountAsync(o => o.MobNo == mobNo && o.CreatedUtc > since, cancellationToken);
-        if (recent >= options.OtpMaxRequests)
-        {
-            LogRateLimited(Mask(mobNo));
-            return OtpIssue.RateLimited;
-        }
-
-        await db.OneTimePasswords.Where(o => o.MobNo == mobNo && o.UsedUtc == null && o.ExpiresUtc > now)
-            .ExecuteUpdateAsync(set => set.SetProperty(o => o.ExpiresUtc, now), cancellationToken);
         var code = RandomNumberGenerator.GetInt32(0, 10_000).ToString("D4", CultureInfo.InvariantCulture);
         var salt = RandomNumberGenerator.GetBytes(16);
         var issued = new OneTimePassword
@@ -76,9 +79,38 @@ public sealed partial class OtpService
             CodeHash = HashCode(salt, code),
             CreatedUtc = now,
             ExpiresUtc = now + options.OtpLifetime,
+            ClientIp = Bounded(source.ClientIp),
+            ConnectionId = Bounded(source.ConnectionId),
         };
-        db.OneTimePasswords.Add(issued);
-        await db.SaveChangesAsync(cancellationToken);
+        await issuing.WaitAsync(cancellationToken);
+        try
+        {
+            var since = now - options.OtpRequestWindow;
+            var recent = await db.OneTimePasswords.CountAsync(o => o.MobNo == mobNo && o.CreatedUtc > since, cancellationToken);
+            if (recent >= options.OtpMaxRequests)
+            {
+                LogRateLimited(Mask(mobNo));
+                return OtpIssue.RateLimited;
+            }
+            var sourceSince = now - options.OtpSourceWindow;
+            if ((issued.ConnectionId is { } connection &&
+                    await db.OneTimePasswords.CountAsync(o => o.ConnectionId == connection && o.CreatedUtc > sourceSince, cancellationToken) >= options.OtpMaxSourceRequests) ||
+                (issued.ClientIp is { } address &&
+                    await db.OneTimePasswords.CountAsync(o => o.ClientIp == address && o.CreatedUtc > sourceSince, cancellationToken) >= options.OtpMaxSourceRequests))
+            {
+                LogSourceLimited(issued.ClientIp ?? "(no address)");
+                return OtpIssue.RateLimited;
+            }
+
+            await db.OneTimePasswords.Where(o => o.MobNo == mobNo && o.UsedUtc == null && o.ExpiresUtc > now)
+                .ExecuteUpdateAsync(set => set.SetProperty(o => o.ExpiresUtc, now), cancellationToken);
+            db.OneTimePasswords.Add(issued);
+            await db.SaveChangesAsync(cancellationToken);
+        }
+        finally
+        {
+            issuing.Release();
+        }
         try
         {
             await sender.SendAsync(mobNo, code, cancellationToken);
@@ -94,7 +126,11 @@ public sealed partial class OtpService
         return OtpIssue.Sent;
     }
 
-    /// <summary>Checks and, when right, spends the number's live code. Two requests racing with one code: one wins.</summary>
+    /// <summary>
+    /// Checks and, when right, spends the number's live code. Every guess first claims one of the code's attempts with
+    /// a conditional update, and only a guess that got one is compared: however many race, at most the limit are
+    /// evaluated. Two requests racing with the right code: one wins.
+    /// </summary>
     public async Task<OtpCheck> VerifyAsync(string mobNo, string? code, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow().UtcDateTime;
@@ -105,6 +141,11 @@ public sealed partial class OtpService
             .FirstOrDefaultAsync(cancellationToken);
         if (live is null)
             return OtpCheck.NoCode;
+        var max = options.OtpMaxAttempts;
+        var claimed = await db.OneTimePasswords.Where(o => o.Id == live.Id && o.UsedUtc == null && o.Attempts < max)
+            .ExecuteUpdateAsync(set => set.SetProperty(o => o.Attempts, o => o.Attempts + 1), cancellationToken);
+        if (claimed == 0)
+            return OtpCheck.NoCode;
 
         var presented = code?.Trim() ?? string.Empty;
         if (presented.Length == CodeLength && CryptographicOperations.FixedTimeEquals(HashCode(live.Salt, presented), live.CodeHash))
@@ -113,12 +154,11 @@ public sealed partial class OtpService
                 .ExecuteUpdateAsync(set => set.SetProperty(o => o.UsedUtc, now), cancellationToken);
             return spent == 1 ? OtpCheck.Valid : OtpCheck.NoCode;
         }
-
-        await db.OneTimePasswords.Where(o => o.Id == live.Id)
-            .ExecuteUpdateAsync(set => set.SetProperty(o => o.Attempts, o => o.Attempts + 1), cancellationToken);
         LogWrongCode(Mask(mobNo));
         return OtpCheck.Wrong;
     }
+
+    private static string? Bounded(string? text) => string.IsNullOrEmpty(text) ? null : text.Length <= 64 ? text : text[..64];
 
     private byte[] HashCode(byte[] salt, string code)
     {
@@ -139,6 +179,9 @@ public sealed partial class OtpService
 
     [LoggerMessage(LogLevel.Warning, "One-time password requests for {MobNo} are over the limit.")]
     private partial void LogRateLimited(string mobNo);
+
+    [LoggerMessage(LogLevel.Warning, "One-time password requests from {ClientIp} or its connection are over the limit.")]
+    private partial void LogSourceLimited(string clientIp);
 
     [LoggerMessage(LogLevel.Information, "Wrong one-time password for {MobNo}.")]
     private partial void LogWrongCode(string mobNo);

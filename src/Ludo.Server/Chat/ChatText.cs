@@ -13,11 +13,14 @@ public static class ChatText
     /// and cuts to <see cref="MaxLength"/> without splitting a character. Markup is left as typed: clients show it as text.
     /// Null when nothing printable is left.
     /// </summary>
-    public static string? Clean(string? text)
+    public static string? Clean(string? text) => Clean(text, MaxLength);
+
+    /// <summary>The same rule with another length: player names share it at their own limit.</summary>
+    public static string? Clean(string? text, int maxLength)
     {
         if (string.IsNullOrEmpty(text))
             return null;
-        var kept = new StringBuilder(Math.Min(text.Length, MaxLength * 2));
+        var kept = new StringBuilder(Math.Min(text.Length, maxLength * 2));
         foreach (var rune in text.EnumerateRunes())
         {
             var category = Rune.GetUnicodeCategory(rune);
@@ -34,9 +37,9 @@ public static class ChatText
         var trimmed = kept.ToString().Trim();
         if (trimmed.Length == 0)
             return null;
-        if (trimmed.Length <= MaxLength)
+        if (trimmed.Length <= maxLength)
             return trimmed;
-        int cut = MaxLength;
+        int cut = maxLength;
         if (char.IsHighSurrogate(trimmed[cut - 1]))
             cut--;
         return trimmed[..cut].TrimEnd();

@@ -37,6 +37,7 @@ public static class GameServiceCollectionExtensions
             Chat = sp.GetRequiredService<Chat.ChatCatalog>(),
             Results = sp.GetRequiredService<Content.GameResults>(),
             Regions = sp.GetService<Payments.RegionRules>(),
+            PictureOf = sp.GetService<Accounts.AccountService>() is { } accounts ? accounts.SeatPictureAsync : null,
             FairnessFolder = sp.GetService<IOptions<Hosting.LudoServerOptions>>()?.Value is { } server ? Path.Combine(server.ResolveDataFolder(), "fairness") : null,
         });
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IJoinPropertyCarrier, SeatWishCarrier>());

@@ -42,5 +42,10 @@ public sealed class GameServices(LudoGameOptions options, BetTable bets, MoneyLe
         return string.IsNullOrWhiteSpace(name) ? userId : name;
     }
 
+    /// <summary>The picture a user's seat shows, as their profile holds it; "1" (the first built-in one) without accounts.</summary>
+    public Func<string, Task<string>>? PictureOf { get; init; }
+
+    public async Task<string> PictureOfAsync(string userId) => PictureOf is null ? "1" : await PictureOf(userId);
+
     public TimeSpan Paced(double seconds) => TimeSpan.FromSeconds(Math.Max(0, seconds * Options.Pacing));
 }

@@ -80,6 +80,7 @@ public sealed partial class LudoTable : IRoomPlugin
             IsConnected = seat.IsConnected,
             Name = await services.NameOfAsync(seat.UserId),
             HudData = await services.HudDataOfAsync(seat.UserId),
+            PicUrl = await services.PictureOfAsync(seat.UserId),
         };
         player.Seat = SeatFor(seat);
         players.Add(player);

@@ -24,5 +24,6 @@ public static class ServerComposition
         Payouts.PayoutEndpoints.Map(app);
         Operators.OperatorConsole.Map(app);
         Payments.PaymentEndpoints.Map(app);
+        Accounts.ProfilePictures.Map(app);
     }
 }

@@ -30,7 +30,8 @@ public sealed partial class HttpEndpoints(
     IOptions<LudoServerOptions> options,
     ILogger<HttpEndpoints> logger,
     Payments.ResponsiblePlay? play = null,
-    Payments.RegionRules? regions = null)
+    Payments.RegionRules? regions = null,
+    Accounts.ProfilePictures? pictures = null)
 {
     /// <summary>The form field that proves the session, besides the documented ones; the client sends its stored token.</summary>
     public const string TokenField = "UserToken";
@@ -169,6 +170,9 @@ public sealed partial class HttpEndpoints(
             case ApiPaths.PanVerification or ApiPaths.BankVerification or ApiPaths.UpiVerification or ApiPaths.GetKycData:
                 var checkedKyc = await Kyc.KycEndpoints.AnswerAsync(kyc, route, userId!, name => Field(form, name), cancellationToken);
                 return new PlainReply(checkedKyc.Status, checkedKyc.Message, checkedKyc.Data);
+            case ApiPaths.UploadProfilePic when pictures is not null:
+                var (stored, message, picture) = await pictures.UploadAsync(userId!, Field(form, ApiFormKeys.ProfilePic), cancellationToken);
+                return stored ? PlainReply.Ok(picture, message) : PlainReply.Refuse(message);
             default:
                 return PlainReply.Refuse(RpcMessages.Unavailable);
         }

@@ -43,3 +43,9 @@ public interface IHubClients
     /// <summary>Ends the connection from the server side (the client sees a disconnect).</summary>
     Task DisconnectAsync(string connectionId);
 }
+
+/// <summary>The client address behind a connection of this node, for limits that count per address.</summary>
+public interface IClientAddresses
+{
+    string? AddressOf(string connectionId);
+}

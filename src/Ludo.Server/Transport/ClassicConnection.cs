@@ -110,6 +110,9 @@ public sealed class ClassicConnection
     /// <summary>How many hub calls the connection may still make now.</summary>
     public RequestAllowance Requests { get; init; } = RequestAllowance.Unlimited;
 
+    /// <summary>The client's address as the first request of the connection showed it.</summary>
+    public string? RemoteAddress { get; set; }
+
     /// <summary>The handler has been told of this connection (OnConnected or OnReconnected).</summary>
     public bool Announced { get; set; }
 

@@ -10,7 +10,7 @@ namespace Ludo.Server.Transport;
 /// The connections this node holds, the client pushes (<see cref="IHubClients"/>) and the dispatch of hub calls and
 /// lifecycle events to <see cref="IEventHubHandler"/>.
 /// </summary>
-public sealed partial class ClassicHub : IHubClients
+public sealed partial class ClassicHub : IHubClients, IClientAddresses
 {
     public const string ErrorInvoking = "There was an error invoking Hub method.";
 
@@ -91,6 +91,8 @@ public sealed partial class ClassicHub : IHubClients
     public bool IsConnected(string connectionId) => connections.ContainsKey(connectionId);
 
     public ClassicConnection? Find(string connectionId) => connections.GetValueOrDefault(connectionId);
+
+    public string? AddressOf(string connectionId) => connections.GetValueOrDefault(connectionId)?.RemoteAddress;
 
     /// <summary>The connection under this id, made when new; <paramref name="created"/> tells which.</summary>
     public ClassicConnection? GetOrAdd(string connectionId, out bool created) => GetOrAdd(connectionId, null, out created);

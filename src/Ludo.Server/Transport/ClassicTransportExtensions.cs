@@ -18,6 +18,7 @@ public static class ClassicTransportExtensions
         });
         services.AddSingleton<ClassicHub>();
         services.AddSingleton<IHubClients>(sp => sp.GetRequiredService<ClassicHub>());
+        services.AddSingleton<IClientAddresses>(sp => sp.GetRequiredService<ClassicHub>());
         services.AddSingleton<ClassicHeartbeat>();
         services.AddHostedService(sp => sp.GetRequiredService<ClassicHeartbeat>());
         return services;

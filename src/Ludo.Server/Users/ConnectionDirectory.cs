@@ -45,6 +45,7 @@ public sealed class ConnectionDirectory(IHubClients hub, IGrainFactory grains) :
     {
         var entry = connections.GetOrAdd(connectionId, _ => new Entry());
         var binding = new Binding(userId, sessionToken is null ? null : SessionService.HashToken(sessionToken));
+        Volatile.Write(ref entry.LastBinding, binding);
         var previous = Interlocked.Exchange(ref entry.Binding, binding)?.UserId;
         return previous is not null && previous != userId ? previous : null;
     }
@@ -70,6 +71,42 @@ public sealed class ConnectionDirectory(IHubClients hub, IGrainFactory grains) :
             var current = Volatile.Read(ref entry.Binding);
             if (current is null || current.UserId != userId || connectionId == exceptConnectionId ||
                 (keepSession is not null && current.SessionHash is { } hash && hash.AsSpan().SequenceEqual(keepSession)))
+                continue;
+            if (ReferenceEquals(Interlocked.CompareExchange(ref entry.Binding, null, current), current))
+                unbound.Add(connectionId);
+        }
+        return unbound;
+    }
+
+    /// <summary>
+    /// This node's connections that last bound for the user with a session other than <paramref name="keepSession"/>
+    /// (with exactly <paramref name="onlySession"/> when given), bound now or not: another sign-in takes a binding
+    /// over, but the connection stays and its app is still to be told when its session ends.
+    /// </summary>
+    public IReadOnlyList<string> SessionConnections(string userId, byte[]? keepSession, byte[]? onlySession, string? exceptConnectionId)
+    {
+        var found = new List<string>();
+        foreach (var (connectionId, entry) in connections)
+        {
+            if (connectionId == exceptConnectionId || Volatile.Read(ref entry.LastBinding) is not { } last || last.UserId != userId || last.SessionHash is not { } hash)
+                continue;
+            if (keepSession is not null && hash.AsSpan().SequenceEqual(keepSession))
+                continue;
+            if (onlySession is not null && !hash.AsSpan().SequenceEqual(onlySession))
+                continue;
+            found.Add(connectionId);
+        }
+        return found;
+    }
+
+    /// <summary>Unbinds this node's connections of the user that bound with exactly <paramref name="session"/>.</summary>
+    public IReadOnlyList<string> UnbindSession(string userId, byte[] session)
+    {
+        var unbound = new List<string>();
+        foreach (var (connectionId, entry) in connections)
+        {
+            var current = Volatile.Read(ref entry.Binding);
+            if (current is null || current.UserId != userId || current.SessionHash is not { } hash || !hash.AsSpan().SequenceEqual(session))
                 continue;
             if (ReferenceEquals(Interlocked.CompareExchange(ref entry.Binding, null, current), current))
                 unbound.Add(connectionId);
@@ -108,6 +145,9 @@ public sealed class ConnectionDirectory(IHubClients hub, IGrainFactory grains) :
     private sealed class Entry
     {
         public Binding? Binding;
+
+        // The binding it last had, kept after an unbind so an ended session can still be announced to it.
+        public Binding? LastBinding;
     }
 
     private sealed record Binding(string UserId, byte[]? SessionHash);

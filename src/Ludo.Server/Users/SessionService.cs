@@ -56,6 +56,18 @@ public sealed partial class SessionService(LudoStore store, LudoClock clock, ILo
             .AnyAsync(s => s.TokenHash == tokenHash && s.UserId == userId && s.RevokedUtc == null && s.ExpiresUtc > now, cancellationToken);
     }
 
+    /// <summary>Ends the one session with this token hash (a log out).</summary>
+    public async Task<bool> RevokeAsync(string userId, byte[] tokenHash, CancellationToken cancellationToken = default)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        await using var db = store.CreateDbContext();
+        var revoked = await db.Sessions.Where(s => s.UserId == userId && s.TokenHash == tokenHash && s.RevokedUtc == null)
+            .ExecuteUpdateAsync(set => set.SetProperty(s => s.RevokedUtc, now), cancellationToken);
+        if (revoked > 0)
+            LogRevoked(revoked, userId);
+        return revoked > 0;
+    }
+
     public Task<int> RevokeAllAsync(string userId, CancellationToken cancellationToken = default) => RevokeAllExceptAsync(userId, null, cancellationToken);
 
     /// <summary>Ends every live session of the user but the one with <paramref name="keepTokenHash"/> (none kept when null).</summary>

@@ -51,6 +51,13 @@ public sealed class FakeAccountBackend : IAccountBackend
 
     public List<string?> Opened { get; } = [];
 
+    /// <summary>Referral codes the server accepts.</summary>
+    public HashSet<string> ValidReferrals { get; } = ["FRIEND01"];
+
+    public List<string> ReferralChecks { get; } = [];
+
+    public int TermsReports { get; private set; }
+
     public int Quits { get; private set; }
 
     public int LocationRequests { get; private set; }
@@ -132,6 +139,19 @@ public sealed class FakeAccountBackend : IAccountBackend
     {
         PinRequests.Add(request);
         answered(new RetrievePinResModel());
+    }
+
+    public void ValidateReferral(string code, Action<bool, string?> answered)
+    {
+        ReferralChecks.Add(code);
+        var ok = ValidReferrals.Contains(code);
+        answered(ok, ok ? "Referral code applied." : "Invalid referral code!");
+    }
+
+    public void AcceptTerms(Action<bool, string?> answered)
+    {
+        TermsReports++;
+        answered(true, "Thank you.");
     }
 
     public void OpenUrl(string? address) => Opened.Add(address);

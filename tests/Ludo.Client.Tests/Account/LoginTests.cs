@@ -119,6 +119,45 @@ public sealed class LoginTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Agreements))]
+    public void OtpLogin_InFullMode_IsBlockedUntilBothBoxesAreTicked_AndTheAcceptanceIsReported(bool terms, bool age, string? toast, bool termsMarker,
+        bool ageMarker)
+    {
+        using var rig = new AccountClientRig();
+        Constant.IsFun = false;
+        rig.Open(Constant.SCENE_LOGIN);
+        rig.Login.InputMobile.Text = Number;
+        rig.Login.ToggleTerms.IsOn = terms;
+        rig.Login.ToggleAge.IsOn = age;
+
+        rig.Press(rig.Login.BtnLogin);
+
+        Assert.Equal(toast, rig.Toast);
+        Assert.Equal((termsMarker, ageMarker), (LoginDialogController.Marker(rig.Login.ToggleTerms).Active, LoginDialogController.Marker(rig.Login.ToggleAge).Active));
+        Assert.Equal(toast is null ? 1 : 0, rig.Backend.OtpRequests.Count);
+        if (toast is not null)
+            return;
+        rig.Otp.InputPassword.Text = "4821";
+        rig.Press(rig.Otp.BtnLogin);
+        Assert.Equal(Constant.SCENE_LOBBY, rig.Scene);
+        Assert.Equal(1, rig.Backend.TermsReports);
+    }
+
+    [Fact]
+    public void OtpLogin_InFunMode_AsksNoAgreement_AndReportsNone()
+    {
+        using var rig = new AccountClientRig();
+        rig.Open(Constant.SCENE_LOGIN);
+        rig.Login.InputMobile.Text = Number;
+        rig.Press(rig.Login.BtnLogin);
+        rig.Otp.InputPassword.Text = "4821";
+        rig.Press(rig.Otp.BtnLogin);
+
+        Assert.Equal(Constant.SCENE_LOBBY, rig.Scene);
+        Assert.Equal(0, rig.Backend.TermsReports);
+    }
+
     [Fact]
     public void TickingABox_HidesItsMarker()
     {
@@ -181,16 +220,15 @@ public sealed class LoginTests
     }
 
     [Theory]
-    [InlineData("98765", "Login")]
-    [InlineData("", "Login")]
-    [InlineData("98765", "Register")]
-    public void ShortNumber_IsRefused_BeforeAnyRequest(string number, string button)
+    [InlineData("98765")]
+    [InlineData("")]
+    public void ShortNumber_IsRefused_BeforeAnyRequest(string number)
     {
         using var rig = new AccountClientRig();
         rig.Open(Constant.SCENE_LOGIN);
         rig.Login.InputMobile.Text = number;
 
-        rig.Press(button == "Login" ? rig.Login.BtnLogin : rig.Login.BtnRegister);
+        rig.Press(rig.Login.BtnLogin);
 
         Assert.Equal(LoginDialogController.MESSAGE_INVALID_MOBILE, rig.Toast);
         Assert.Empty(rig.Backend.OtpRequests);

@@ -296,8 +296,11 @@ public sealed class LobbyScreenTests : IDisposable
         var profile = LobbyRig.Player();
         profile.MobNo = null;
         rig.Open(profile);
+        // A profile without a number also gets the completion dialog, which would cover the button.
+        Ludo.Client.Account.AccountLobbyDialogs.ProfileEdit!.SetActive(false);
         // After the lobby has registered its own shop, so these stand in for it.
         LobbyDialogs.Register(LobbyDialogs.Shop, _ => opened.Add("shop"));
+        // In place of the lobby's own verification dialog, one that verifies at once.
         LobbyDialogs.Register(LobbyDialogs.MobileVerification, arg =>
         {
             opened.Add("verify");

@@ -74,19 +74,10 @@ public sealed class AccountEndToEndTests
         PreferenceManager.Use(new PreferenceStore(null, Constant.ProtectedKeys, null));
         using var client = new AccountLiveClient(server);
         var guest = GuestCredential.GetOrCreate();
-        UserProfileModel? profile = null;
 
-        client.Backend.ConnectHub(() => client.Backend.RegisterUser(new RegisterReqModel
-        {
-            UName = "Guest",
-            LoginId = guest.Id,
-            MobNo = guest.Id,
-            PIN = guest.Secret,
-            DeviceId = guest.Id,
-            Email = AccountSettings.GuestEmail,
-        }, p => profile = p), _ => { });
+        var profile = client.RegisterGuest();
 
-        Assert.True(client.RunUntil(() => profile is not null), string.Join(" | ", client.Ui.Toasts));
+        Assert.True(profile is not null, string.Join(" | ", client.Ui.Toasts));
         Assert.Equal(guest.Id, profile!.LoginId);
         Assert.Equal(profile.UserToken, PreferenceManager.GetUserToken());
     }

@@ -9,6 +9,7 @@ using Ludo.EndToEnd.Tests.Rpc;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Engine;
 using Ludo.Server.Accounts;
+using Ludo.Wire.Models;
 
 namespace Ludo.EndToEnd.Tests.Account;
 
@@ -78,6 +79,24 @@ internal sealed class AccountLiveClient : IDisposable
             Thread.Sleep(10);
         }
         return condition();
+    }
+
+    /// <summary>Connects and registers this installation's guest as the login screen does; null when no profile came.</summary>
+    public UserProfileModel? RegisterGuest()
+    {
+        var guest = GuestCredential.GetOrCreate();
+        UserProfileModel? profile = null;
+        Backend.ConnectHub(() => Backend.RegisterUser(new Ludo.Wire.Rpc.RegisterReqModel
+        {
+            UName = "Guest",
+            LoginId = guest.Id,
+            MobNo = guest.Id,
+            PIN = guest.Secret,
+            DeviceId = guest.Id,
+            Email = AccountSettings.GuestEmail,
+        }, p => profile = p), _ => { });
+        RunUntil(() => profile is not null);
+        return profile;
     }
 
     public void Dispose()

@@ -19,6 +19,7 @@ internal sealed class DeviceHubClient : IDisposable
         [HubMethods.EventResponse, HubMethods.OnConnectUser, HubMethods.OnConnectUserFailed, HubMethods.OnRoomJoined, HubMethods.OnRoomJoinFailed];
 
     private readonly string key;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> rpcMethods = new();
     private readonly Channel<(string Method, JObject Body)> received = Channel.CreateUnbounded<(string, JObject)>();
 
     private DeviceHubClient(string url, string key)
@@ -31,13 +32,20 @@ internal sealed class DeviceHubClient : IDisposable
             var name = method;
             Proxy.On<string>(name, text =>
             {
-                if (Encrypt.TryDecrypt(text, key, out var json))
-                    received.Writer.TryWrite((name, JObject.Parse(json)));
+                if (!Encrypt.TryDecrypt(text, key, out var json))
+                    return;
+                var body = JObject.Parse(json);
+                if (name == HubMethods.EventResponse && (string?)body["Method"] is { } rpc)
+                    rpcMethods.Enqueue(rpc);
+                received.Writer.TryWrite((name, body));
             });
         }
     }
 
     public HubConnection Connection { get; }
+
+    /// <summary>The method of every RPC envelope received so far, asked for or pushed (such as "n_logout").</summary>
+    public IReadOnlyCollection<string> RpcMethods => rpcMethods;
 
     public IHubProxy Proxy { get; }
 

@@ -131,6 +131,36 @@ internal sealed class JourneyClient : IDisposable
 
     public bool IsShown(string path) => Harness.Find(path) is { } view && Harness.IsVisible(view);
 
+    /// <summary>
+    /// Completes the profile where the lobby asks for it (outside fun mode, a new account has no display name or
+    /// state): a display name, the first state of the list, save; the editor closes once the server locks it.
+    /// </summary>
+    public void CompleteProfileIfAsked()
+    {
+        const string editor = "ProfileModificationDialogController";
+        if (!RunUntil(() => IsShown(editor + "/Panel/BtnSave"), 3))
+            return;
+        TypeInto(editor + "/Panel/InputName", "Journey Player");
+        Tap(editor + "/Panel/BtnEditState");
+        Assert.True(RunUntil(() => Harness.Find("CountryDialogController/Panel/List") is { } list && list.FindDeep("Label") is not null, 30), "no state list arrived");
+        var first = (Button)Harness.Find("CountryDialogController/Panel/List")!.FindDeep("Item1")!;
+        Harness.ClickAt(OpenPoint(first)!.Value);
+        Frame();
+        Tap("CountryDialogController/Panel/BtnConfirm");
+        Tap(editor + "/Panel/BtnSave");
+        Assert.True(RunUntil(() => !IsShown(editor + "/Panel/BtnSave"), 30), "the profile editor stayed open; toast: " + Toast);
+    }
+
+    /// <summary>Ticks the terms and age boxes of the login screen where it shows them (outside fun mode), as a player must.</summary>
+    public void AgreeToTermsIfAsked()
+    {
+        foreach (var box in new[] { "LoginDialogController/Panel/CheckGroup/ToggleTerms", "LoginDialogController/Panel/CheckGroup/ToggleAge" })
+        {
+            if (IsShown(box) && !Harness.Get<Toggle>(box).IsOn)
+                Tap(box);
+        }
+    }
+
     /// <summary>Taps the own dice when it may be tapped, or else the lowest offered own pawn once no pawn walks.</summary>
     public void PlayOnce()
     {

@@ -62,12 +62,14 @@ public sealed class LoneOneGotiJourneyTests
             var client = new JourneyClient(server);
             Assert.True(client.RunUntil(() => client.Scene == Constant.SCENE_LOGIN, 120), "never reached the login screen; on " + client.Scene);
             client.TypeInto("LoginDialogController/Panel/InputMobile", number);
+            client.AgreeToTermsIfAsked();
             client.Tap("LoginDialogController/Panel/BtnLogin");
             Assert.True(client.RunUntil(() => !codes.IsEmpty, 60), "no one-time password was sent; toast " + client.Toast);
             Assert.True(codes.TryDequeue(out var code));
             client.TypeInto("OtpLoginVerificationDialogController/Panel/InputPassword", code!);
             client.Tap("OtpLoginVerificationDialogController/Panel/BtnLogin");
             Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 120), "never reached the lobby; on " + client.Scene);
+            client.CompleteProfileIfAsked();
             // The lobby's own profile request may still be on its way: later changes to the stored profile wait for it.
             Assert.True(client.RunUntil(() => !Ludo.Client.Services.RpcController.Instance!.IsAwaitingReply(Ludo.Wire.Rpc.RPC.GET_PROFILE), 60));
             client.RunUntil(() => false, 1);

@@ -117,12 +117,14 @@ public sealed class PlayerJourneyTests
     {
         Assert.True(client.RunUntil(() => client.Scene == Constant.SCENE_LOGIN, 60), "never reached the login screen; on " + client.Scene + ", toast " + client.Toast);
         client.TypeInto(Paths("LoginDialogController", "Panel", "InputMobile"), number);
+        client.AgreeToTermsIfAsked();
         client.Tap(Paths("LoginDialogController", "Panel", "BtnLogin"));
         Assert.True(client.RunUntil(() => !codes.Codes.IsEmpty), "no one-time password was sent; toast " + client.Toast);
         Assert.True(codes.Codes.TryDequeue(out var code));
         client.TypeInto(Paths("OtpLoginVerificationDialogController", "Panel", "InputPassword"), code!);
         client.Tap(Paths("OtpLoginVerificationDialogController", "Panel", "BtnLogin"));
         Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 60), "never reached the lobby; on " + client.Scene + ", toast " + client.Toast);
+        client.CompleteProfileIfAsked();
     }
 
     [Fact]

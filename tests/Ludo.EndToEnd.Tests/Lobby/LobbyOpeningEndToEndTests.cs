@@ -50,6 +50,7 @@ public sealed class LobbyOpeningEndToEndTests
 
             Assert.True(client.RunUntil(() => Watch(() => client.Scene == Constant.SCENE_LOGIN), 60), "never reached the login screen; on " + client.Scene);
             client.TypeInto("LoginDialogController/Panel/InputMobile", "9812300011");
+            client.AgreeToTermsIfAsked();
             client.Tap("LoginDialogController/Panel/BtnLogin");
             Assert.True(client.RunUntil(() => Watch(() => !codes.Sent.IsEmpty)), "no one-time password was sent; toast " + client.Toast);
             Assert.True(codes.Sent.TryDequeue(out var code));

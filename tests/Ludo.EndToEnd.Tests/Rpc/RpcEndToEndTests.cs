@@ -36,6 +36,7 @@ public class RpcEndToEndTests
         [RPC.GIFT_LIST] = (true, ""),
         [RPC.BANNER_LIST] = (false, RpcMessages.ServerPush),
         [RPC.N_LOGOUT] = (false, RpcMessages.ServerPush),
+        [RPC.GET_STATE_LIST] = (true, ""),
     };
 
     [Fact]
@@ -242,7 +243,8 @@ public class RpcEndToEndTests
         Assert.True(client.RunUntil(() => startupDone && location is not null && client.Ui.Toasts.Count == 1 && kyc.Count == 1));
         Assert.NotNull(startup?.ActiveAppVersion);
         Assert.Equal((200, true, false), (location!.Code, location.Status, location.IsStateLocked));
-        Assert.Equal([RpcMessages.Unavailable], client.Ui.Toasts);
+        // Three bytes that are no picture: the upload's refusal is the server's message, shown as it stands.
+        Assert.Equal([Ludo.Server.Accounts.ProfilePictures.MessageNotPicture], client.Ui.Toasts);
         // Nothing submitted yet: the KYC data answers with an empty status.
         Assert.True(kyc[0].Status);
         Assert.True(WireJson.TryConvert<KycModel>(kyc[0].Data, out var kycData));

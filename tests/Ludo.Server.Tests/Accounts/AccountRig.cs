@@ -14,6 +14,7 @@ namespace Ludo.Server.Tests.Accounts;
 public sealed class AccountRig : IAsyncDisposable
 {
     private readonly string? folder;
+    private bool ownsStore = true;
 
     private AccountRig(string? folder, LudoStore store, bool isFun, IExternalTokenVerifier? external, AccountOptions options)
     {
@@ -23,8 +24,9 @@ public sealed class AccountRig : IAsyncDisposable
         var loggers = LoggerFactory.Create(b => b.AddProvider(Log).SetMinimumLevel(LogLevel.Trace));
         Sessions = new SessionService(store, clock, loggers.CreateLogger<SessionService>());
         Otps = new OtpService(store, clock, Options.Create(options), Sender, loggers.CreateLogger<OtpService>());
+        Ledger = new Ludo.Server.Ledger.MoneyLedger(store, clock, loggers.CreateLogger<Ludo.Server.Ledger.MoneyLedger>());
         Accounts = new AccountService(store, Sessions, Otps, external ?? new NoExternalSignIn(), Content(isFun), clock, Options.Create(options),
-            loggers.CreateLogger<AccountService>());
+            loggers.CreateLogger<AccountService>(), Ledger);
         Family = new SignInRpcFamily(Accounts);
     }
 
@@ -35,11 +37,16 @@ public sealed class AccountRig : IAsyncDisposable
     public SessionService Sessions { get; }
     public OtpService Otps { get; }
     public AccountService Accounts { get; }
+    public Ludo.Server.Ledger.MoneyLedger Ledger { get; }
     public SignInRpcFamily Family { get; }
 
     /// <summary>A SQLite file store when <paramref name="onDisk"/>, so a test can read the raw database file.</summary>
-    public static async Task<AccountRig> StartAsync(bool onDisk = false, bool isFun = true, IExternalTokenVerifier? external = null, AccountOptions? options = null)
+    public static async Task<AccountRig> StartAsync(bool onDisk = false, bool isFun = true, IExternalTokenVerifier? external = null, AccountOptions? options = null,
+        LudoStore? shared = null)
     {
+        // On another fixture's store (a game world's), which that fixture migrated and disposes.
+        if (shared is not null)
+            return new AccountRig(null, shared, isFun, external, options ?? new AccountOptions { PinIterations = 10_000 }) { ownsStore = false };
         string? folder = onDisk ? Path.Combine(Path.GetTempPath(), "ludo-accounts-" + Guid.NewGuid().ToString("N")) : null;
         var settings = onDisk
             ? StoreSettings.Resolve(null, folder!)
@@ -87,6 +94,8 @@ public sealed class AccountRig : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
+        if (!ownsStore)
+            return ValueTask.CompletedTask;
         Store.Dispose();
         if (folder is not null)
         {

@@ -278,7 +278,7 @@ public sealed class SignInTests
         Assert.True(login.Status, login.Message);
         Assert.Equal(Number, (string?)login.Data!["MobNo"]);
         Assert.Equal(RpcMessages.NotSignedIn, unbound.Message);
-        Assert.Equal(RpcMessages.Unavailable, mobile.Message);
+        Assert.Equal(AccountMessages.BadVerificationRequest, mobile.Message);
     }
 
     [Theory]

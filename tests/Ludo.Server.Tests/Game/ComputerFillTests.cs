@@ -157,4 +157,32 @@ public sealed class ComputerFillTests
         Assert.Empty(harness.Host.To("alone", (int)LEventCode.SET_WINNER));
         Assert.Empty(harness.Host.To("alone", (int)LEventCode.SET_GAME_OVER));
     }
+
+    [Fact]
+    public async Task OtherPlayers_SeeTheNameAndPictureTheProfileWasEditedTo()
+    {
+        await using var world = await GameWorld.CreateAsync();
+        await using var rig = await Ludo.Server.Tests.Accounts.AccountRig.StartAsync(shared: world.Store);
+        var code = await rig.SendOtpAsync("9876543210");
+        var player = (Ludo.Wire.Models.UserProfileModel)(await rig.Accounts.LoginAsync(new Ludo.Wire.Models.LoginReqModel { MobNo = "9876543210", Pin = code },
+            TestContext.Current.CancellationToken)).Data!;
+        var edit = await rig.Accounts.EditProfileAsync(player.UserId!, new Ludo.Wire.Rpc.EditProfileReqModel
+        {
+            UserId = player.UserId,
+            UName = "Ravi K",
+            Name = "Ravi",
+            StateId = "21",
+            PPic = "9",
+            MobNo = player.MobNo,
+        }, [new Ludo.Wire.Rpc.StateModel { Id = "21", Name = "Maharashtra" }], TestContext.Current.CancellationToken);
+        Assert.True(edit.Status, edit.Message);
+        world.PictureOf = rig.Accounts.SeatPictureAsync;
+        var harness = Table(world, GameMode.CLASSIC, 2);
+
+        await harness.JoinAsync(player.UserId!);
+        await harness.JoinAsync("opponent");
+
+        var seat = LastPlayerData(harness, "opponent").Single(p => (string?)p["UserId"] == player.UserId);
+        Assert.Equal(("Ravi K", "9"), ((string?)seat["Name"], (string?)seat["PicUrl"]));
+    }
 }

@@ -29,6 +29,9 @@ public sealed class GameWorld : IAsyncDisposable
 
     public BetTable Bets { get; }
 
+    /// <summary>The seat pictures of the tables made from now on (the accounts' own); none gives every player "1".</summary>
+    public Func<string, Task<string>>? PictureOf { get; set; }
+
     /// <param name="bonusFeePercent">The share of an entry fee bonus coins may pay.</param>
     public static async Task<GameWorld> CreateAsync(int bonusFeePercent = 0)
     {
@@ -46,6 +49,7 @@ public sealed class GameWorld : IAsyncDisposable
         tune?.Invoke(options);
         return new GameServices(options, Bets, Ledger, Store, new SeededRandom(seed), NullLoggerFactory.Instance)
         {
+            PictureOf = PictureOf,
             Results = new Ludo.Server.Content.GameResults(Store, NullLogger<Ludo.Server.Content.GameResults>.Instance),
         };
     }

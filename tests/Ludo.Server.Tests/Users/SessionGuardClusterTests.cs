@@ -21,6 +21,10 @@ public sealed class SessionGuardClusterTests(TwoNodeRoomCluster rooms) : IClassF
         var revoked = await rooms.Node(0).GetRequiredService<SessionGuard>().RevokeAllAsync(userId, Cancel);
 
         Assert.Equal(1, revoked);
+        // The connection on the other node is told first that its session has ended.
+        var notice = await device.NextAsync();
+        Assert.Equal("EventResponse", notice.Method);
+        Assert.Equal(Ludo.Wire.Rpc.RPC.N_LOGOUT, (string?)notice.Body["Method"]);
         Assert.Null(rooms.Node(1).GetRequiredService<ConnectionDirectory>().UserOf(device.ConnectionId));
         Assert.Null(await rooms.Grains.GetGrain<IUserGrain>(userId).GetConnectionAsync());
         Assert.Equal("OnRoomJoinFailed", (await device.JoinOrCreateAsync("L-" + userId, "R2")).Method);

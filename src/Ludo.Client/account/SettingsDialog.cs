@@ -1,0 +1,194 @@
+using System.Numerics;
+using Ludo.Client.App;
+using Ludo.Client.Lobby;
+using Ludo.Engine;
+using Ludo.Engine.Platform;
+using Ludo.Engine.UI;
+using Ludo.Wire.Models;
+
+namespace Ludo.Client.Account;
+
+/// <summary>
+/// The lobby's settings: sound, vibration and in-game chat stored the moment they change; the legal and contact
+/// links; change PIN; share; log out, which ends the session on the server before the credentials go.
+/// </summary>
+public sealed class SettingsDialog : AccountDialog
+{
+    public const string MESSAGE_INTERNET = "Please check internet connection!";
+
+    /// <summary>How long log out waits for the server before it leaves anyway (a server that does not answer it).</summary>
+    public const double LogoutWaitSeconds = 3;
+
+    private readonly GameHost host;
+    private readonly IProfileBackend backend;
+    private readonly ILobbyDevice device;
+    private bool leaving;
+
+    public SettingsDialog(GameHost host, IProfileBackend backend, ILobbyDevice device)
+        : base("SettingsDialog", 1500)
+    {
+        this.host = host;
+        this.backend = backend;
+        this.device = device;
+        TxtTitle.Content = "Settings";
+        ToggleSound = Switch("ToggleSound", "Sound", 190);
+        ToggleVibration = Switch("ToggleVibration", "Vibration", 300);
+        ToggleChat = Switch("ToggleChat", "In-game chat", 410);
+        BtnChangePassword = AccountWidgets.Button(Panel, "BtnChangePassword", "Change PIN", AccountStyle.Secondary, 550, 820, 0, 112, 44);
+        BtnGameRules = AccountWidgets.Button(Panel, "BtnGameRules", "Game rules", AccountStyle.Secondary, 680, 820, 0, 112, 44);
+        BtnShare = AccountWidgets.Button(Panel, "BtnShare", "Share with friends", AccountStyle.Secondary, 810, 820, 0, 112, 44);
+        BtnPrivacyPolicy = AccountWidgets.LinkButton(Panel, "BtnPrivacyPolicy", "Privacy policy", 960, 420, -210);
+        BtnTerms = AccountWidgets.LinkButton(Panel, "BtnTerms", "Terms of service", 960, 420, 210);
+        BtnContactUs = AccountWidgets.LinkButton(Panel, "BtnContactUs", "Contact us", 1060, 420);
+        BtnLogout = AccountWidgets.Button(Panel, "BtnLogout", "Log out", AccountStyle.Warning, 1200, 820);
+        TxtVersion = AccountWidgets.Label(Panel, "TxtVersion", string.Empty, 1380, 32, AccountStyle.TextDim, height: 44);
+    }
+
+    public Toggle ToggleSound { get; }
+    public Toggle ToggleVibration { get; }
+    public Toggle ToggleChat { get; }
+    public Button BtnChangePassword { get; }
+    public Button BtnGameRules { get; }
+    public Button BtnShare { get; }
+    public Button BtnPrivacyPolicy { get; }
+    public Button BtnTerms { get; }
+    public Button BtnContactUs { get; }
+    public Button BtnLogout { get; }
+    public Text TxtVersion { get; }
+
+    public ChangePasswordDialogController? ChangePasswordDialog { get; set; }
+
+    public void InitDialog()
+    {
+        ToggleSound.SetIsOnWithoutNotify(PreferenceManager.GetAudioStatus());
+        ToggleVibration.SetIsOnWithoutNotify(PreferenceManager.GetVibrationStatus());
+        ToggleChat.SetIsOnWithoutNotify(PreferenceManager.GetChatStatus());
+        TxtVersion.Content = ApplicationManager.GetAppVersion();
+        leaving = false;
+        SlideIn();
+    }
+
+    public void HideDialog() => SlideOut();
+
+    protected override void Attach()
+    {
+        ToggleSound.OnValueChanged += OnSound;
+        ToggleVibration.OnValueChanged += OnVibration;
+        ToggleChat.OnValueChanged += OnChat;
+        BtnChangePassword.OnClick += OnChangePassword;
+        BtnGameRules.OnClick += ClickSound;
+        BtnShare.OnClick += OnShare;
+        BtnPrivacyPolicy.OnClick += OnPrivacyPolicy;
+        BtnTerms.OnClick += OnTerms;
+        BtnContactUs.OnClick += OnContactUs;
+        BtnLogout.OnClick += OnLogout;
+    }
+
+    protected override void Detach()
+    {
+        ToggleSound.OnValueChanged -= OnSound;
+        ToggleVibration.OnValueChanged -= OnVibration;
+        ToggleChat.OnValueChanged -= OnChat;
+        BtnChangePassword.OnClick -= OnChangePassword;
+        BtnGameRules.OnClick -= ClickSound;
+        BtnShare.OnClick -= OnShare;
+        BtnPrivacyPolicy.OnClick -= OnPrivacyPolicy;
+        BtnTerms.OnClick -= OnTerms;
+        BtnContactUs.OnClick -= OnContactUs;
+        BtnLogout.OnClick -= OnLogout;
+    }
+
+    private Toggle Switch(string name, string caption, float top)
+    {
+        var row = Panel.Add(new View(name + "Row"));
+        row.Place(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(820, 96), new Vector2(0.5f, 0));
+        var label = LobbyWidgets.Label(row, "Label", caption, 46, AccountStyle.Text);
+        label.StretchToParent(0, 0, 220, 0);
+        var toggle = row.Add(new Toggle(name) { Color = Color.FromHex(0x120D33), CornerRadius = 44 });
+        toggle.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(180, 88), new Vector2(1, 0.5f));
+        var on = toggle.Add(new Image("On") { Color = AccountStyle.Primary, CornerRadius = 40, RaycastTarget = false });
+        on.StretchToParent(6, 6, 6, 6);
+        var knob = on.Add(new Image("Knob") { Color = Color.White, CornerRadius = 34, RaycastTarget = false });
+        knob.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(68, 68), new Vector2(1, 0.5f));
+        toggle.Graphic = on;
+        return toggle;
+    }
+
+    private static void Store(Action<EnableStatus> set, bool isOn)
+    {
+        ClickSound();
+        set(isOn ? EnableStatus.ENABLE : EnableStatus.DISABLE);
+    }
+
+    private void OnSound(bool isOn) => Store(PreferenceManager.SetAudioStatus, isOn);
+
+    private void OnVibration(bool isOn) => Store(PreferenceManager.SetVibrationStatus, isOn);
+
+    private void OnChat(bool isOn) => Store(PreferenceManager.SetChatStatus, isOn);
+
+    private void OnChangePassword()
+    {
+        ClickSound();
+        ChangePasswordDialog?.InitDialog(false);
+    }
+
+    private void OnPrivacyPolicy()
+    {
+        ClickSound();
+        device.OpenUrl(PreferenceManager.GetContactUsData().PrivacyPolicyUrl);
+    }
+
+    private void OnTerms()
+    {
+        ClickSound();
+        device.OpenUrl(PreferenceManager.GetContactUsData().TermsUrl);
+    }
+
+    private void OnContactUs()
+    {
+        ClickSound();
+        device.OpenUrl(PreferenceManager.GetContactUsData().SupportContact);
+    }
+
+    private void OnShare()
+    {
+        ClickSound();
+        if (!backend.IsInternetReachable)
+        {
+            Toast(MESSAGE_INTERNET);
+            return;
+        }
+        var contact = PreferenceManager.GetContactUsData();
+        var profile = PreferenceManager.GetUserProfile() ?? new UserProfileModel();
+        if (device.Share(contact.BrandName ?? string.Empty, LobbyController.InvitationText(contact, profile)))
+            Toast(LobbyController.MESSAGE_SHARED);
+    }
+
+    // The session ends on the server first, so the token cannot sign in again; a server that does not know the
+    // request, or does not answer, still sees the player leave.
+    private void OnLogout()
+    {
+        ClickSound();
+        if (leaving)
+            return;
+        leaving = true;
+        BtnLogout.Interactable = false;
+        backend.Logout((_, _) => Leave());
+        host.Scheduler.Invoke(this, nameof(Leave), LogoutWaitSeconds, Leave);
+    }
+
+    private void Leave()
+    {
+        if (!leaving || IsDestroyed)
+            return;
+        leaving = false;
+        host.Scheduler.CancelInvoke(this, nameof(Leave));
+        PreferenceManager.SaveLoginCred(null);
+        PreferenceManager.SetUserToken(null);
+        void ToLogin() => ApplicationManager.Instance?.LoadScene(Constant.SCENE_LOGIN);
+        if (ExternalSignInManager.Instance is { } signIn)
+            signIn.OnSignOut(ToLogin);
+        else
+            ToLogin();
+    }
+}
