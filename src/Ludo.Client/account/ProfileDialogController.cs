@@ -35,9 +35,9 @@ public sealed class ProfileDialogController : AccountDialog
         TxtEarnings = Stat("TxtEarnings", "Earnings", 1, 0);
         TxtGamesWon = Stat("TxtGamesWon", "Games won", 0, 1);
         TxtWinRate = Stat("TxtWinRate", "Win rate", 1, 1);
-        TxtTwoPlayerWins = Stat("TxtTwoPlayerWins", "2 player wins", 0, 2);
-        TxtFourPlayerWins = Stat("TxtFourPlayerWins", "4 player wins", 1, 2);
-        TxtPrivateWins = Stat("TxtPrivateWins", "Private wins", 0, 3);
+        TxtTwoPlayerWins = Stat("TxtTwoPlayerWins", "2 player wins", 0, 2, GameWinType.TWO_PLAYER);
+        TxtFourPlayerWins = Stat("TxtFourPlayerWins", "4 player wins", 1, 2, GameWinType.FOUR_PLAYER);
+        TxtPrivateWins = Stat("TxtPrivateWins", "Private wins", 0, 3, GameWinType.PRIVATE);
         BtnEditProfile = AccountWidgets.Button(Panel, "BtnEditProfile", "Edit profile", AccountStyle.Primary, 1230, 820);
     }
 
@@ -112,13 +112,24 @@ public sealed class ProfileDialogController : AccountDialog
         return text;
     }
 
-    private Text Stat(string name, string caption, int column, int row)
+    /// <summary>A statistic; a count of wins opens the history of those games when tapped.</summary>
+    private Text Stat(string name, string caption, int column, int row, GameWinType? history = null)
     {
         var box = Panel.Add(new Image(name + "Box") { Color = Color.FromHex(0x120D33, 160), CornerRadius = 24, RaycastTarget = false });
         box.Place(new Vector2(0.5f, 0), new Vector2(column == 0 ? -215 : 215, 710 + row * 125), new Vector2(410, 110), new Vector2(0.5f, 0));
         LobbyWidgets.Label(box, "Caption", caption, 32, AccountStyle.TextDim, TextAlign.Center).Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(390, 40), new Vector2(0.5f, 0));
         var value = LobbyWidgets.Label(box, name, "0", 44, AccountStyle.Text, TextAlign.Center);
         value.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(390, 54), new Vector2(0.5f, 0));
+        if (history is { } kind)
+        {
+            var open = box.Add(new Button(name + "History") { Color = Color.FromHex(0x000000, 0), CornerRadius = 24 });
+            open.StretchToParent();
+            open.OnClick += () =>
+            {
+                ClickSound();
+                LobbyDialogs.Open(LobbyDialogs.WinningsHistory, kind);
+            };
+        }
         return value;
     }
 }

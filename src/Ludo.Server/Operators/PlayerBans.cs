@@ -27,7 +27,7 @@ public sealed class BanCheck(LudoStore store)
 /// Bans set from the console. A ban ends the player's sessions and connections at once; sign-in and the hub binding
 /// then ask <see cref="BanCheck"/> and refuse with <see cref="BanCheck.BannedMessage"/>.
 /// </summary>
-public sealed class PlayerBans(LudoStore store, LudoClock clock, AuditLog audit, SessionGuard guard, UserMessenger? messenger = null)
+public sealed class PlayerBans(LudoStore store, LudoClock clock, AuditLog audit, SessionGuard guard)
 {
     public async Task<PlayerBan?> FindAsync(string userId, CancellationToken cancellationToken = default)
     {
@@ -87,20 +87,10 @@ public sealed class PlayerBans(LudoStore store, LudoClock clock, AuditLog audit,
         return ended;
     }
 
-    // The client signs itself out on "n_logout"; sent before the unbinding, while the connection still takes pushes.
-    // The revocation is what counts: a client that misses the notice is refused on its next request all the same.
+    // The guard tells every connection of the ended sessions with "n_logout" (the client signs itself out) before it
+    // unbinds them; the revocation is what counts: a client that misses the notice is refused on its next request.
     private async Task<int> SignOutEverywhereAsync(string userId, CancellationToken cancellationToken)
     {
-        if (messenger is not null)
-        {
-            try
-            {
-                await messenger.SendEventAsync(userId, Rooms.HubMessages.RequestTypeRpc, RPC.N_LOGOUT, null);
-            }
-            catch (Exception e) when (e is TimeoutException or Orleans.Runtime.OrleansException)
-            {
-            }
-        }
         return await guard.RevokeAllAsync(userId, cancellationToken);
     }
 }

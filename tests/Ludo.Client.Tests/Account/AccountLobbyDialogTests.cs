@@ -370,6 +370,13 @@ public sealed class ProfileDialogTests : IDisposable
         Assert.Equal(("7", "35%", "5", "2", "1"), (dialog.TxtGamesWon.Content, dialog.TxtWinRate.Content, dialog.TxtTwoPlayerWins.Content,
             dialog.TxtFourPlayerWins.Content, dialog.TxtPrivateWins.Content));
 
+        // Each count of wins opens the history of those games.
+        var asked = new List<object?>();
+        LobbyDialogs.Register(LobbyDialogs.WinningsHistory, kind => asked.Add(kind));
+        foreach (var name in new[] { "TxtTwoPlayerWinsHistory", "TxtFourPlayerWinsHistory", "TxtPrivateWinsHistory" })
+            rig.Harness.Click(name);
+        Assert.Equal([GameWinType.TWO_PLAYER, GameWinType.FOUR_PLAYER, GameWinType.PRIVATE], asked.Cast<GameWinType>());
+
         dialog.BtnEditProfile.Click();
         rig.Harness.StepFrames(30);
         Assert.True(AccountLobbyDialogs.ProfileEdit!.ActiveInHierarchy);
