@@ -32,7 +32,7 @@ public static class GameServiceCollectionExtensions
             sp.GetRequiredService<LudoStore>(),
             sp.GetRequiredService<IRandomSource>(),
             sp.GetRequiredService<ILoggerFactory>())
-        { Chat = sp.GetRequiredService<Chat.ChatCatalog>() });
+        { Chat = sp.GetRequiredService<Chat.ChatCatalog>(), Tournaments = sp.GetService<Tournaments.ITournamentTables>() });
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IJoinPropertyCarrier, SeatWishCarrier>());
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LudoPluginFactory(name, sp.GetRequiredService<GameServices>()));

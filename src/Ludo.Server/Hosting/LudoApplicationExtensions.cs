@@ -59,6 +59,7 @@ public static class LudoApplicationExtensions
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LoggingRoomPluginFactory(name, sp.GetRequiredService<ILoggerFactory>()));
         services.AddLudoGame(configuration);
+        Tournaments.TournamentServiceExtensions.AddLudoTournaments(services, configuration);
         return services;
     }
 

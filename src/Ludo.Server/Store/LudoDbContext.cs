@@ -30,6 +30,14 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<UserPushToken> PushTokens => Set<UserPushToken>();
 
+    public DbSet<Ludo.Server.Tournaments.TournamentRow> Tournaments => Set<Ludo.Server.Tournaments.TournamentRow>();
+
+    public DbSet<Ludo.Server.Tournaments.TournamentEntry> TournamentEntries => Set<Ludo.Server.Tournaments.TournamentEntry>();
+
+    public DbSet<Ludo.Server.Tournaments.MonthlyPoints> MonthlyPoints => Set<Ludo.Server.Tournaments.MonthlyPoints>();
+
+    public DbSet<Ludo.Server.Tournaments.MonthlyArchive> MonthlyArchive => Set<Ludo.Server.Tournaments.MonthlyArchive>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<UserAccount>(user =>
@@ -81,6 +89,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         ServerSetting.Configure(modelBuilder);
         UserDeviceReport.Configure(modelBuilder);
         UserPushToken.Configure(modelBuilder);
+        Ludo.Server.Tournaments.TournamentRow.Configure(modelBuilder);
     }
 }
 
