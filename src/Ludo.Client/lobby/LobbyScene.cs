@@ -46,6 +46,7 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         var controller = new LobbyController(services, device) { Active = false };
         Controller = Root.Add(controller);
         Table.Setup.LocalSetupDialogs.Attach(Root, showDialog);
+        Tournament.TournamentDialogs.Attach(Root, showDialog);
         controller.SetActive(true);
         ShowPrivateAtStart(controller, showDialog);
     }
