@@ -40,6 +40,8 @@ public sealed class LeaderboardDialogController : View
         BtnLeaderboardRules.Place(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(100, 100), new Vector2(1, 0));
         ToggleCurrentMonth = TournamentWidgets.Tab(MainPanel, "ToggleCurrentMonth", "This Month", -230, 420, months);
         ToggleLastMonth = TournamentWidgets.Tab(MainPanel, "ToggleLastMonth", "Past Months", 230, 420, months);
+        // The pair starts on the current month, so the first opening asks for it once.
+        ToggleCurrentMonth.SetIsOnWithoutNotify(true);
 
         Current = MainPanel.Add(new View("Current"));
         Current.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(940, 1420), new Vector2(0.5f, 0));

@@ -46,7 +46,8 @@ public sealed class ItemLeaderboard : View
             Background.Color = OwnTint;
         var pic = data.Pic ?? string.Empty;
         PicturePath = pic.Length < 3 ? "Default/User/" + pic : pic;
-        ApplicationManager.Instance?.GetImageFromURL(PicturePath, ImgPic);
+        // The built-in pictures are filed under the lower-case folder the picture loader knows.
+        ApplicationManager.Instance?.GetImageFromURL(pic.Length < 3 ? ApplicationManager.GetDefaultUserImagePath(pic, null) : pic, ImgPic);
         TxtName.Content = data.Name ?? string.Empty;
         TxtPoints.Content = string.Format(CultureInfo.InvariantCulture, "{0}", data.Points);
         TxtRank.Content = data.Rank.ToString(CultureInfo.InvariantCulture);
@@ -68,7 +69,7 @@ public sealed class ItemLeaderboardPrevious : View
         SizeDelta = new Vector2(920, HeadHeight);
         var head = Add(new View("Head"));
         head.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(920, HeadHeight), new Vector2(0.5f, 0));
-        ImgPrize = head.Add(new Image("ImgPrize") { PreserveAspect = true, Color = Color.White });
+        ImgPrize = head.Add(new Image("ImgPrize") { PreserveAspect = true, Color = Color.White, CornerRadius = 24 });
         ImgPrize.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(600, 180), new Vector2(0.5f, 0));
         TxtNote = Label(head, "TxtNote", string.Empty, 46, LobbyStyle.Gold, TextAlign.Center, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(900, 70), new Vector2(0.5f, 1));
     }

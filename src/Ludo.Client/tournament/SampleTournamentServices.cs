@@ -53,6 +53,8 @@ public sealed class SampleTournamentServices : ITournamentServices
 
     public void GetLeaderboardList(LEADERBOARD_PERIOD period, Action<LeaderboardDataModel> current, Action<List<LeaderBoardPrevious>> previous)
     {
+        // As the RPC client does when the answer comes.
+        App.ApplicationDialogManager.Instance?.HideDataLoader();
         if (period == LEADERBOARD_PERIOD.CurrentMonth)
         {
             current(new LeaderboardDataModel { LeaderBoardData = [Row("u1", "Asha", 1, 1250, "9876543210"), Row("u2", "Vikram", 2, 1100, "9123456780"), Row("u3", "Meera", 3, 940, "9988776655")] });
