@@ -26,8 +26,18 @@ public sealed class SampleTournamentServices : ITournamentServices
 
     public void GetTournamentDetails(string? tId, bool isLive, Action<TournamentDetailsModel?> callback) => callback(new TournamentDetailsModel
     {
-        TId = tId, PrizePool = 100_000, TotalEntries = 1000, Entries = 640, Prize = 25_000, MaxEntry = 5, StartTime = Now.AddHours(-10),
-        EndTime = Now.AddDays(1).AddHours(2).AddMinutes(3).AddSeconds(4), CurrentTime = Now, IsTop = true, EntryFee = 10, PlayStatus = "Play Now",
+        TId = tId,
+        PrizePool = 100_000,
+        TotalEntries = 1000,
+        Entries = 640,
+        Prize = 25_000,
+        MaxEntry = 5,
+        StartTime = Now.AddHours(-10),
+        EndTime = Now.AddDays(1).AddHours(2).AddMinutes(3).AddSeconds(4),
+        CurrentTime = Now,
+        IsTop = true,
+        EntryFee = 10,
+        PlayStatus = "Play Now",
         Notes = ["Each entry is one game of 30 moves at your own table.", "Ties go to the entry that finished first.", "Prizes are credited to your winnings when the tournament closes."],
     });
 
@@ -71,7 +81,17 @@ public sealed class SampleTournamentServices : ITournamentServices
 
     private static TournamentLiveDataModel Live(string id, double pool, int total, int taken, double prize, int max, float fee, bool top, DateTime start, DateTime end) => new()
     {
-        TId = id, PrizePool = pool, TotalEntries = total, Entries = taken, Prize = prize, MaxEntry = max, EntryFee = fee, IsTop = top, StartTime = start, EndTime = end, CurrentTime = Now,
+        TId = id,
+        PrizePool = pool,
+        TotalEntries = total,
+        Entries = taken,
+        Prize = prize,
+        MaxEntry = max,
+        EntryFee = fee,
+        IsTop = top,
+        StartTime = start,
+        EndTime = end,
+        CurrentTime = Now,
     };
 
     private static LeaderboardModel Row(string id, string name, long rank, double points, string mobile) => new() { UserId = id, Name = name, Rank = rank, Points = points, Pic = "1", MobNo = mobile };

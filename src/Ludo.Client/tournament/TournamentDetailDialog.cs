@@ -3,7 +3,6 @@ using Ludo.Client.App;
 using Ludo.Client.Lobby;
 using Ludo.Engine.Platform;
 using Ludo.Engine.UI;
-using Ludo.Rules;
 using Ludo.Wire.Api;
 using Ludo.Wire.Game;
 using Ludo.Wire.Json;
@@ -165,26 +164,9 @@ public sealed class TournamentDetailDialog : LobbyDialog
         services.JoinTournament(TId, OnJoined, () => BtnPlay.Interactable = true);
     }
 
-    /// <summary>The join answer as a table: online, joined by its room, red pawns, the fee from the answer.</summary>
-    public static TableInfoModel TableOf(CurrentGameDataModel game) => new()
-    {
-        gameType = GameType.ONLINE,
-        IsJoinRoom = true,
-        pinColor = PinColor.red,
-        BetAmount = game.Bet,
-        gameMode = game.gameMode,
-        MaxPlayer = game.MaxPlayer,
-        LobbyId = game.LobbyId,
-        RoomId = game.RoomId,
-        LobbyName = game.LobbyName,
-        RoomName = game.RoomName,
-        IsSearchingEnable = game.IsSearchingEnable,
-        PluginUrl = game.PluginUrl,
-    };
-
     private void OnJoined(CurrentGameDataModel game)
     {
-        PreferenceManager.SetTableInfo(WireJson.Serialize(TableOf(game)));
+        PreferenceManager.SetTableInfo(WireJson.Serialize(Online.CurrentGameTable.From(game)));
         ApplicationManager.Instance?.LoadScene(Constant.SCENE_GAME);
     }
 
@@ -209,9 +191,23 @@ public sealed class TournamentDetailDialog : LobbyDialog
     }
 
     /// <summary>Back from the background while shown: the details again.</summary>
-    public void OnApplicationFocus()
+    public void OnApplicationFocus(bool hasFocus)
     {
-        if (Active)
+        if (hasFocus && Active)
             services.GetTournamentDetails(TId, IsLive, SetData);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (Host is { } host)
+            host.FocusChanged += OnApplicationFocus;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Host is { } host)
+            host.FocusChanged -= OnApplicationFocus;
+        base.OnDisable();
     }
 }

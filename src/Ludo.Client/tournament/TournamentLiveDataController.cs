@@ -103,7 +103,27 @@ public sealed class TournamentLiveDataController : View
         rows.Clear();
     }
 
-    protected override void OnDisable() => Host?.Scheduler.CancelInvoke(this, PollTimer);
+    protected override void OnEnable()
+    {
+        if (Host is { } host)
+            host.FocusChanged += OnApplicationFocus;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Host is { } host)
+        {
+            host.FocusChanged -= OnApplicationFocus;
+            host.Scheduler.CancelInvoke(this, PollTimer);
+        }
+    }
+
+    /// <summary>Back from the background while shown: the polling starts over.</summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus && Active)
+            RestartPolling();
+    }
 }
 
 /// <summary>The completed list: emptied, then asked for; any answer (even an empty list) hides the no-data text.</summary>

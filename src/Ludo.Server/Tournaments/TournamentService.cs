@@ -175,8 +175,10 @@ public sealed partial class TournamentService(
         var own = await entries.Where(e => e.UserId == userId).OrderBy(e => e.Number).ToListAsync(cancellationToken);
         foreach (var entry in own.Where(o => top.All(t => t.Id != o.Id)))
         {
-            var ahead = await entries.CountAsync(e => e.Score > entry.Score ||
-                (e.Score == entry.Score && (e.FinishedUtc < entry.FinishedUtc || (e.FinishedUtc == entry.FinishedUtc && e.Seq < entry.Seq))), cancellationToken);
+            // Three range counts on the index rather than one OR, which the store would answer by reading every entry.
+            var ahead = await entries.CountAsync(e => e.Score > entry.Score, cancellationToken)
+                + await entries.CountAsync(e => e.Score == entry.Score && e.FinishedUtc < entry.FinishedUtc, cancellationToken)
+                + await entries.CountAsync(e => e.Score == entry.Score && e.FinishedUtc == entry.FinishedUtc && e.Seq < entry.Seq, cancellationToken);
             list.Add(Row(entry, ahead + 1, userId, completed));
         }
         return new TournamentLeaderboardModel { LeaderboardList = list, IsCompletedTournament = completed };

@@ -26,14 +26,32 @@ public sealed class TournamentScreenTests : IDisposable
 
     private static TournamentLiveDataModel Live(int total, int taken, int max = 3) => new()
     {
-        TId = "T1", PrizePool = 100000, TotalEntries = total, Entries = taken, Prize = 25000, MaxEntry = max, EntryFee = 10,
-        StartTime = Now.AddHours(-1), EndTime = Now.AddDays(1).AddHours(2).AddMinutes(3).AddSeconds(4), CurrentTime = Now,
+        TId = "T1",
+        PrizePool = 100000,
+        TotalEntries = total,
+        Entries = taken,
+        Prize = 25000,
+        MaxEntry = max,
+        EntryFee = 10,
+        StartTime = Now.AddHours(-1),
+        EndTime = Now.AddDays(1).AddHours(2).AddMinutes(3).AddSeconds(4),
+        CurrentTime = Now,
     };
 
     private static TournamentDetailsModel Details(int total, int taken, int max, DateTime end) => new()
     {
-        TId = "T1", PrizePool = 100000, TotalEntries = total, Entries = taken, Prize = 25000, MaxEntry = max, EntryFee = 10,
-        StartTime = Now.AddHours(-1), EndTime = end, CurrentTime = Now, PlayStatus = "Play Now", Notes = ["One game of 30 moves."],
+        TId = "T1",
+        PrizePool = 100000,
+        TotalEntries = total,
+        Entries = taken,
+        Prize = 25000,
+        MaxEntry = max,
+        EntryFee = 10,
+        StartTime = Now.AddHours(-1),
+        EndTime = end,
+        CurrentTime = Now,
+        PlayStatus = "Play Now",
+        Notes = ["One game of 30 moves."],
     };
 
     private TournamentDialogController OpenList()
