@@ -30,6 +30,9 @@ public class RpcEndToEndTests
         [RPC.CURRENT_GAME] = (false, ""),
         [RPC.GET_NOTICE] = (true, ""),
         [RPC.GIFT_LIST] = (true, ""),
+        [RPC.GET_LEADERBOARD_LIST] = (true, ""),
+        [RPC.LEADER_BOARD_PREVIOUS] = (true, ""),
+        [RPC.LEADER_BOARD_RULES] = (true, ""),
         [RPC.BANNER_LIST] = (false, RpcMessages.ServerPush),
         [RPC.N_LOGOUT] = (false, RpcMessages.ServerPush),
     };
