@@ -102,6 +102,8 @@ public sealed record DesktopOptions
           LUDO_FIRST_SCENE=NAME     open this scene first (default _Splash)
           LUDO_SHOW=NAME            open setup-computer, setup-local, private, private-fees, private-join,
                                     private-room or private-invite when the lobby shows;
+                                    over sample data: tournaments, tournaments-completed, tournament-details,
+                                    tournament-winnings, tournament-leaderboard, leaderboard, leaderboard-past;
                                     with --local or --computer a game dialog: game-menu, game-rules, game-leave,
                                     game-over, game-waiting, game-flash, game-remove, game-tourny
           LUDO_TEST_PATTERN=1       show the window's test pattern instead of the game
