@@ -14,6 +14,11 @@ public static class Coordinator
 
     public static async Task RunAsync(Settings settings)
     {
+        if (settings.Abuse > 0)
+        {
+            await RunAbuseAsync(settings);
+            return;
+        }
         var kinds = settings.Kind is "classic" or "peer" && Environment.GetCommandLineArgs().Contains("--kind") ? [settings.Kind] : new[] { "classic", "peer" };
         var results = new List<Result>();
         // Rounds alternate the order (ABBA), so a machine that gets busier over the run does not favour one side.
@@ -34,6 +39,28 @@ public static class Coordinator
                 var (c, p) = results[i].Kind == "classic" ? (results[i], results[i + 1]) : (results[i + 1], results[i]);
                 Console.WriteLine($"round {i / 2 + 1} ratios classic/peer: p50 {c.P50 / p.P50:0.00}, p99 {c.P99 / p.P99:0.00}, memory per connection {c.BytesPerConnection / p.BytesPerConnection:0.00}");
             }
+        }
+    }
+
+    /// <summary>
+    /// The classic server with and without an abuser flooding hub calls beside the normal clients (ABBA rounds): the
+    /// normal clients' p99 with the abuser over theirs without.
+    /// </summary>
+    private static async Task RunAbuseAsync(Settings settings)
+    {
+        var results = new List<(bool Abused, Result Result)>();
+        for (var round = 0; round < settings.Rounds; round++)
+        {
+            foreach (var abused in round % 2 == 0 ? new[] { false, true } : [true, false])
+                results.Add((abused, await RunOneAsync(settings with { Kind = "classic", Abuse = abused ? settings.Abuse : 0 })));
+        }
+        Console.WriteLine();
+        foreach (var (abused, r) in results)
+            Console.WriteLine($"{(abused ? "abused" : "quiet"),-8} samples {r.Samples,8} timeouts {r.Timeouts,6} p50 {r.P50,8:0.000} p99 {r.P99,8:0.000} max {r.Max,8:0.0} ms");
+        for (var i = 0; i + 1 < results.Count; i += 2)
+        {
+            var (a, q) = results[i].Abused ? (results[i].Result, results[i + 1].Result) : (results[i + 1].Result, results[i].Result);
+            Console.WriteLine($"round {i / 2 + 1} ratio abused/quiet: p50 {a.P50 / q.P50:0.00}, p99 {a.P99 / q.P99:0.00}");
         }
     }
 
@@ -58,8 +85,16 @@ public static class Coordinator
                     "--seconds", settings.Seconds.ToString(CultureInfo.InvariantCulture), "--rate", settings.Rate.ToString(CultureInfo.InvariantCulture),
                     "--key", settings.Key, "--offset", (i * share).ToString(CultureInfo.InvariantCulture)));
             }
+            Process? abuser = null;
+            if (settings.Abuse > 0)
+            {
+                abuser = Spawn("abuser", "--url", url, "--connections", settings.Abuse.ToString(CultureInfo.InvariantCulture),
+                    "--seconds", settings.Seconds.ToString(CultureInfo.InvariantCulture), "--key", settings.Key);
+                clients.Add(abuser);
+                await ReadLineAsync(abuser, l => l.StartsWith("connected ", StringComparison.Ordinal), TimeSpan.FromSeconds(200));
+            }
             var failed = 0;
-            foreach (var c in clients)
+            foreach (var c in clients.Where(c => c != abuser))
             {
                 var line = await ReadLineAsync(c, l => l.StartsWith("connected ", StringComparison.Ordinal), TimeSpan.FromSeconds(200));
                 var parts = line.Split(' ', 4);
@@ -78,7 +113,7 @@ public static class Coordinator
                 await c.StandardInput.WriteLineAsync("go");
             var samples = new List<double>();
             var timeouts = 0;
-            foreach (var c in clients)
+            foreach (var c in clients.Where(c => c != abuser))
             {
                 var line = await ReadLineAsync(c, l => l.StartsWith("samples ", StringComparison.Ordinal), TimeSpan.FromSeconds(settings.Seconds + 60));
                 var parts = line.Split(' ');
@@ -86,6 +121,8 @@ public static class Coordinator
                 timeouts += int.Parse(parts[2], CultureInfo.InvariantCulture);
                 File.Delete(parts[1]);
             }
+            if (abuser is not null)
+                Console.WriteLine("  abuser " + await ReadLineAsync(abuser, l => l.StartsWith("flooded ", StringComparison.Ordinal), TimeSpan.FromSeconds(60)));
             Console.WriteLine("  server " + await http.GetStringAsync(settings.Loopback("/diag")));
             samples.Sort();
             double Pct(double p) => samples.Count == 0 ? double.NaN : samples[Math.Min(samples.Count - 1, (int)(p * samples.Count))];

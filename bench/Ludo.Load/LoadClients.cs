@@ -88,6 +88,40 @@ public static class LoadClients
         await Task.WhenAll(connections.Select(c => c.DisposeAsync().AsTask()));
     }
 
+    /// <summary>
+    /// The abuser: a few classic connections that send hub calls as fast as their sockets take them, without waiting
+    /// for answers, for the run's length (and at most a bounded number of frames).
+    /// </summary>
+    public static async Task AbuseAsync(Settings settings)
+    {
+        const long MaxFrames = 5_000_000;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var connections = new List<ClassicConnection>();
+        for (var i = 0; i < settings.Connections; i++)
+        {
+            var c = new ClassicConnection(settings, http, 1_000_000 + i);
+            await c.OpenAsync(CancellationToken.None);
+            connections.Add(c);
+        }
+        Console.WriteLine($"connected {connections.Count} 0");
+        if (await Console.In.ReadLineAsync() != "go")
+            return;
+        var end = Stopwatch.GetTimestamp() + (long)(settings.Seconds * Stopwatch.Frequency);
+        long sent = 0;
+        await Task.WhenAll(connections.Select(c => Task.Run(async () =>
+        {
+            while (Stopwatch.GetTimestamp() < end && Interlocked.Increment(ref sent) <= MaxFrames)
+            {
+                if (!await c.SendWithoutWaitingAsync())
+                    return;
+            }
+        })));
+        Console.WriteLine($"flooded {Math.Min(sent, MaxFrames)}");
+        await Console.In.ReadLineAsync();
+        foreach (var c in connections)
+            await c.DisposeAsync();
+    }
+
     /// <summary>Our own classic client: negotiate, WebSocket connect, init frame, start, hub calls as raw frames.</summary>
     private sealed class ClassicConnection(Settings settings, HttpClient http, int index) : ILoadConnection
     {
@@ -95,6 +129,7 @@ public static class LoadClients
         private readonly ClientWebSocket socket = new();
         private TaskCompletionSource<string>? pending;
         private Task? reader;
+        private byte[]? flood;
 
         public async Task OpenAsync(CancellationToken cancel)
         {
@@ -122,6 +157,21 @@ public static class LoadClients
             var text = await reply.Task.WaitAsync(cancel);
             if (text != expected)
                 throw new InvalidOperationException("wrong echo");
+        }
+
+        /// <summary>One call sent without waiting for its answer; false once the socket is gone.</summary>
+        public async Task<bool> SendWithoutWaitingAsync()
+        {
+            flood ??= Encoding.UTF8.GetBytes($"{{\"I\":\"0\",\"H\":\"Event\",\"M\":\"OnRequestEvent\",\"A\":[\"{Encrypt.ToEncrypt("flood", settings.Key)}\"]}}");
+            try
+            {
+                await socket.SendAsync(flood, WebSocketMessageType.Text, true, CancellationToken.None);
+                return true;
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                return false;
+            }
         }
 
         private async Task ReadLoopAsync()
@@ -182,6 +232,7 @@ public static class LoadClients
         private readonly SemaphoreSlim sending = new(1, 1);
         private TaskCompletionSource<string>? pending;
         private Task? reader;
+        private byte[]? flood;
         private Timer? pinger;
 
         public async Task OpenAsync(CancellationToken cancel)
@@ -219,6 +270,21 @@ public static class LoadClients
             finally
             {
                 sending.Release();
+            }
+        }
+
+        /// <summary>One call sent without waiting for its answer; false once the socket is gone.</summary>
+        public async Task<bool> SendWithoutWaitingAsync()
+        {
+            flood ??= Encoding.UTF8.GetBytes($"{{\"I\":\"0\",\"H\":\"Event\",\"M\":\"OnRequestEvent\",\"A\":[\"{Encrypt.ToEncrypt("flood", settings.Key)}\"]}}");
+            try
+            {
+                await socket.SendAsync(flood, WebSocketMessageType.Text, true, CancellationToken.None);
+                return true;
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                return false;
             }
         }
 

@@ -13,6 +13,9 @@ switch (role)
     case "clients":
         await LoadClients.RunAsync(settings);
         break;
+    case "abuser":
+        await LoadClients.AbuseAsync(settings);
+        break;
     default:
         await Coordinator.RunAsync(settings);
         break;

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Ludo.Load;
 
 /// <summary>Command-line settings of every role; all bounded, all loopback.</summary>
-public sealed record Settings(int Connections, int Processes, int Seconds, double Rate, string Kind, string Url, int Port, string Key, int Offset, int Rounds)
+public sealed record Settings(int Connections, int Processes, int Seconds, double Rate, string Kind, string Url, int Port, string Key, int Offset, int Rounds, int Abuse)
 {
     public const string DefaultKey = "loadtestkey00000";
 
@@ -24,7 +24,8 @@ public sealed record Settings(int Connections, int Processes, int Seconds, doubl
             int.Parse(Get("port", "0"), CultureInfo.InvariantCulture),
             Get("key", DefaultKey),
             int.Parse(Get("offset", "0"), CultureInfo.InvariantCulture),
-            int.Parse(Get("rounds", "1"), CultureInfo.InvariantCulture));
+            int.Parse(Get("rounds", "1"), CultureInfo.InvariantCulture),
+            int.Parse(Get("abuse", "0"), CultureInfo.InvariantCulture));
         // Bounds keep a mistyped run from turning into a flood.
         return s with
         {
@@ -33,6 +34,7 @@ public sealed record Settings(int Connections, int Processes, int Seconds, doubl
             Seconds = Math.Clamp(s.Seconds, 1, 300),
             Rate = Math.Clamp(s.Rate, 0.1, 20),
             Rounds = Math.Clamp(s.Rounds, 1, 6),
+            Abuse = Math.Clamp(s.Abuse, 0, 20),
         };
     }
 

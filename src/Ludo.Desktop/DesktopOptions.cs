@@ -101,7 +101,10 @@ public sealed record DesktopOptions
           LUDO_RAYLIB_LOG=1         raylib's information lines as well as its warnings
           LUDO_FIRST_SCENE=NAME     open this scene first (default _Splash)
           LUDO_SHOW=NAME            open setup-computer, setup-local, private, private-fees, private-join,
-                                    private-room or private-invite when the lobby shows;
+                                    private-room or private-invite when the lobby shows; content-history,
+                                    content-banners, content-gifts, content-notice, content-rules,
+                                    content-webpage, content-video, content-marquee or content-lobby (ticker
+                                    and gift button) with sample content;
                                     over sample data: tournaments, tournaments-completed, tournament-details,
                                     tournament-winnings, tournament-leaderboard, leaderboard, leaderboard-past;
                                     with --local or --computer a game dialog: game-menu, game-rules, game-leave,

@@ -50,7 +50,12 @@ public static class Board
     /// so no capture can happen there; they are marked safe so that own pawns may stack freely.
     /// The yard counts as safe too.
     /// </summary>
-    public static bool IsSafeCell(int index) => index == Yard || index >= HomeColumnStart || IsSafePosition(index);
+    public static bool IsSafeCell(int index) =>
+        (uint)index < 64 ? (SafeCells >> index & 1) != 0 : index == Yard || index >= HomeColumnStart;
+
+    // Bit i set when index i is a safe cell: the starts and stars of the track and everything from the home column on.
+    private const ulong SafeCells = (1UL << 0) | (1UL << 8) | (1UL << 13) | (1UL << 21) | (1UL << 26) | (1UL << 34)
+        | (1UL << 39) | (1UL << 47) | (~0UL << HomeColumnStart);
 
     /// <summary>Star cells (the safe cells that are not start cells).</summary>
     public static bool IsStar(int index) => IsOnTrack(index) && index % CornerOffset == 8;
@@ -132,6 +137,21 @@ public static class Board
         PinColor.blue => 0f,
         _ => 90f,
     };
+
+    /// <summary>
+    /// A short fingerprint of a whole board: eight hex digits of SHA-256 over the sixteen path indices (seat x 4 +
+    /// pawn, unused seats in the yard). The server sends it with each move, so a client whose own board has drifted
+    /// notices at once.
+    /// </summary>
+    public static string Hash(ReadOnlySpan<int> positions)
+    {
+        Span<byte> cells = stackalloc byte[Corners * PawnsPerSeat];
+        for (int i = 0; i < cells.Length; i++)
+            cells[i] = (byte)(i < positions.Length ? positions[i] + 1 : 0);
+        Span<byte> digest = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(cells, digest);
+        return Convert.ToHexString(digest[..4]);
+    }
 
     /// <summary>Kind of the cell at a path index, as far as the rules care.</summary>
     public static CellType CellTypeAt(int index) =>

@@ -83,9 +83,20 @@ public static class Dice
         bool stuck = !knownSeat || onBoard == 0;
         var list = List(ChooseList(info, stuck, out bool countsTowardsNon6));
 
-        Span<int> buffer = stackalloc int[MaxListLength];
-        int count = FilterValues(list, positions, choice, buffer);
-        int value = count == 1 ? buffer[0] : buffer[random.Next(0, count - 1)];
+        // The filters of FilterValues as bit sets, picking the drawn entry in place rather than copying the list.
+        long allowed = ChoiceMask(choice) & ~MergingDistances(positions);
+        int count = CountIn(list, allowed);
+        if (count == 0)
+        {
+            allowed = ChoiceMask(choice);
+            count = CountIn(list, allowed);
+        }
+        if (count == 0)
+        {
+            allowed = ~0L;
+            count = list.Length;
+        }
+        int value = EntryIn(list, allowed, count == 1 ? 0 : random.Next(0, count - 1));
 
         if (value == 6)
         {
@@ -100,26 +111,46 @@ public static class Dice
     }
 
     /// <summary>
-    /// Copies <paramref name="list"/> into <paramref name="destination"/> without the values that would
+    /// Copies <paramref name="list"/> (values 1-6) into <paramref name="destination"/> without the values that would
     /// land a pawn on another own pawn on an unsafe cell ahead of it, and without the values the
     /// even/odd choice excludes. When nothing would remain the filters fall back, first to the
     /// even/odd one alone, then to the whole list, so a roll always has a value.
     /// </summary>
     public static int FilterValues(ReadOnlySpan<int> list, ReadOnlySpan<int> positions, NumberChoice choice, Span<int> destination)
     {
+        // Both filters as bit sets over the values 1-6, worked out once per roll rather than once per list entry.
+        long chosen = ChoiceMask(choice);
+        long allowed = chosen & ~MergingDistances(positions);
         int count = 0;
         foreach (int v in list)
         {
-            if (MatchesChoice(v, choice) && !IsMergingDistance(v, positions)) destination[count++] = v;
+            if ((allowed >> v & 1) != 0) destination[count++] = v;
         }
         if (count > 0) return count;
         foreach (int v in list)
         {
-            if (MatchesChoice(v, choice)) destination[count++] = v;
+            if ((chosen >> v & 1) != 0) destination[count++] = v;
         }
         if (count > 0) return count;
         list.CopyTo(destination);
         return list.Length;
+    }
+
+    private static int CountIn(ReadOnlySpan<int> list, long allowed)
+    {
+        int count = 0;
+        foreach (int v in list) count += (int)(allowed >> v & 1);
+        return count;
+    }
+
+    /// <summary>The k-th entry of the list (0-based) among those the bit set allows.</summary>
+    private static int EntryIn(ReadOnlySpan<int> list, long allowed, int k)
+    {
+        foreach (int v in list)
+        {
+            if ((allowed >> v & 1) != 0 && k-- == 0) return v;
+        }
+        return list[0];
     }
 
     /// <summary>The un-merge filter alone, as the table logs it.</summary>
@@ -127,25 +158,38 @@ public static class Dice
         FilterValues(list, positions, NumberChoice.ALL, destination);
 
     /// <summary>Whether some own pawn would land exactly on another own pawn standing on an unsafe cell ahead of it.</summary>
-    public static bool IsMergingDistance(int distance, ReadOnlySpan<int> positions)
+    public static bool IsMergingDistance(int distance, ReadOnlySpan<int> positions) =>
+        (uint)distance < 64 && (MergingDistances(positions) >> distance & 1) != 0;
+
+    /// <summary>Bit d set when some own pawn on the board is d cells behind another own pawn on an unsafe cell.</summary>
+    private static long MergingDistances(ReadOnlySpan<int> positions)
     {
-        int onBoard = 0;
+        // The board pawns first; a pair of them only counts towards the one ahead on an unsafe cell.
+        Span<int> board = stackalloc int[Board.PawnsPerSeat];
+        int n = 0;
         foreach (int p in positions)
         {
-            if (p >= 0 && p < Board.TotalPosition) onBoard++;
+            if (p >= 0 && p < Board.TotalPosition && n < board.Length) board[n++] = p;
         }
-        if (onBoard < 2) return false;
-        foreach (int p in positions)
+        long mask = 0;
+        for (int i = 0; i < n; i++)
         {
-            if (p < 0 || p >= Board.TotalPosition) continue;
-            foreach (int q in positions)
+            for (int j = 0; j < n; j++)
             {
-                if (q <= p || q >= Board.TotalPosition || Board.IsSafeCell(q)) continue;
-                if (q - p == distance) return true;
+                int p = board[i], q = board[j];
+                if (q > p && !Board.IsSafeCell(q)) mask |= 1L << (q - p);
             }
         }
-        return false;
+        return mask;
     }
+
+    /// <summary>The values an even/odd choice allows, as bits 1-6.</summary>
+    private static long ChoiceMask(NumberChoice choice) => choice switch
+    {
+        NumberChoice.EVEN => 0b1010100,
+        NumberChoice.ODD => 0b0101010,
+        _ => 0b1111110,
+    };
 
     public static bool MatchesChoice(int value, NumberChoice choice) => choice switch
     {

@@ -553,7 +553,9 @@ public sealed class LudoGame
         int active = ActivePlayers;
         int needed = SeatCount == 1 ? 1 : 2;
         bool over = active < needed;
-        if (!over && Phase == TurnPhase.NeedTurn && !ExtraRollAvailable())
+        // Without move limits every active seat can take a turn, so the game goes on while enough are active.
+        bool limited = Rules.MoveLimit > 0 || Rules.UsesNumberStrips;
+        if (!over && limited && Phase == TurnPhase.NeedTurn && !ExtraRollAvailable())
         {
             over = true;
             for (int s = 0; s < Board.Corners && over; s++) over = !CanTakeTurn(s);

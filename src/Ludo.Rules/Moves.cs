@@ -114,11 +114,14 @@ public static class Moves
         for (int seat = 0; seat < corners; seat++)
         {
             if (seat == moverSeat) continue;
+            // The one path index of this seat that stands on the cell; the cell behind its start it never walks.
+            int theirs = (cell - Board.CornerOffset * seat + Board.TrackLength) % Board.TrackLength;
+            if (theirs > Board.LastTrackIndex) continue;
             int here = 0, slot = -1;
             for (int pawn = 0; pawn < Board.PawnsPerSeat; pawn++)
             {
                 int s = seat * Board.PawnsPerSeat + pawn;
-                if (Board.TrackCell(seat, allPositions[s]) == cell)
+                if (allPositions[s] == theirs)
                 {
                     here++;
                     slot = s;

@@ -32,6 +32,10 @@ public class EncryptTests
     public void TryDecrypt_RejectsGarbageWithoutThrowing(string cipher)
     {
         Assert.False(Encrypt.TryDecrypt(cipher, "0123456789abcdef", out _));
+        // The refused text leaves this thread's cipher ready for the next message.
+        var good = Encrypt.ToEncrypt("{\"Type\":1}", "0123456789abcdef");
+        Assert.True(Encrypt.TryDecrypt(good, "0123456789abcdef", out var plain));
+        Assert.Equal("{\"Type\":1}", plain);
     }
 
     [Fact]
@@ -49,5 +53,21 @@ public class EncryptTests
     {
         Assert.Throws<ArgumentException>(() => Encrypt.ToEncrypt("x", key));
         Assert.False(Encrypt.IsValidKey(key));
+    }
+
+    [Fact]
+    public void KeyedCiphers_AreKeptApart_AcrossThreadsAndManyKeys()
+    {
+        // More keys than a thread keeps at once, used from several threads interleaved: each text must come back
+        // under its own key only.
+        var keys = Enumerable.Range(0, 12).Select(i => $"key-{i:D2}-abcdefghi").ToArray();
+        Parallel.For(0, 2_000, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var key = keys[i % keys.Length];
+            var plain = $"{{\"n\":{i}}}";
+            var cipher = Encrypt.ToEncrypt(plain, key);
+            Assert.Equal(plain, Encrypt.ToDecrypt(cipher, key));
+            Assert.False(Encrypt.TryDecrypt(cipher, keys[(i + 1) % keys.Length], out var other) && other == plain);
+        });
     }
 }

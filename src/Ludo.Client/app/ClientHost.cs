@@ -109,6 +109,10 @@ public sealed class ClientHost
     /// <summary>Who opens each named lobby dialog.</summary>
     internal Dictionary<string, Action<object?>> LobbyDialogOpeners { get; } = new(StringComparer.Ordinal);
 
+    internal Content.ContentDialogs? ContentDialogs { get; set; }
+
+    internal Func<Func<string?, bool>, Content.IContentServices>? ContentServicesFactory { get; set; }
+
     // Seams the tests (or another host) put in.
     internal Func<ILobbyServices>? LobbyServicesFactory { get; set; }
     internal Func<Tournament.ITournamentServices>? TournamentServicesFactory { get; set; }

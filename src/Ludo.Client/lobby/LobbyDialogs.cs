@@ -34,6 +34,11 @@ public static class LobbyDialogs
     public const string GameRule = "GameRuleDialog";
     /// <summary>Argument: a <see cref="PlayResponsiblyRequest"/>.</summary>
     public const string PlayResponsibly = "PlayResponsiblyDialog";
+    public const string GiftList = "GiftListDialog";
+    /// <summary>Argument: the <see cref="Ludo.Wire.Rpc.GameWinType"/>.</summary>
+    public const string WinningsHistory = "WinningsHistoryDialog";
+    /// <summary>Argument: a <see cref="Ludo.Client.Content.WebPageRequest"/>.</summary>
+    public const string WebPage = "WebPageDialog";
 
     public const string MESSAGE_COMING_SOON = "Coming Soon!";
 

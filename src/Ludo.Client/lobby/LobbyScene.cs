@@ -46,7 +46,9 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         var controller = new LobbyController(services, device) { Active = false };
         Controller = Root.Add(controller);
         Table.Setup.LocalSetupDialogs.Attach(Root, showDialog);
-        Tournament.TournamentDialogs.Attach(Root, showDialog);
+        Content.ContentDialogs.Attach(controller.DialogHost,
+            Content.ContentDialogs.ServicesFactory?.Invoke(device.OpenUrl) ?? new Content.RpcContentServices(device.OpenUrl), controller, showDialog);
+        Tournament.TournamentDialogs.Attach(controller.DialogHost, showDialog);
         controller.SetActive(true);
         ShowPrivateAtStart(controller, showDialog);
     }

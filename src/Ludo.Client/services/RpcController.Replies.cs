@@ -137,6 +137,14 @@ public sealed partial class RpcController
             var text = DataText(r);
             if (text is not null)
                 PreferenceManager.SetBannerData(text);
+            // A pushed list opens the carousel on the lobby, as the lock of a profile does.
+            if (ReadList<BannerDataModel>(r) is { Count: > 0 } banners)
+                RaiseBanners(banners);
+        }, Nothing);
+        On(ContentPushes.MARQUEE, Loader.None, (r, _) =>
+        {
+            if (TryRead<NoticeModel>(r, out var line) && !string.IsNullOrWhiteSpace(line.Msg))
+                ApplicationManager.Instance?.ShowMarquee(line.Msg);
         }, Nothing);
         On(RPC.GIFT_LIST, Loader.Data, (r, _) => PreferenceManager.SetGiftList(DataText(r)));
         Both(RPC.WITHDRAWAL_REQUEST, Loader.Data, (r, _) =>

@@ -45,6 +45,9 @@ public partial class LGameController : IGameEventTarget
 
     public int OnlineResyncRequests => Online.ResyncRequests;
 
+    /// <summary>Server moves after which the board's fingerprint differed from the server's (each asked for the table).</summary>
+    public int OnlineBoardMismatches => Online.BoardMismatches;
+
     public bool IsLeavingTable => Online.IsLeavingTable;
 
     internal void RaiseOnlineMoveApplied(PawnClickData data) => OnlineMoveApplied?.Invoke(data);

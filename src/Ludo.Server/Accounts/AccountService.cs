@@ -34,7 +34,8 @@ public sealed partial class AccountService(
     LudoClock clock,
     IOptions<AccountOptions> options,
     ILogger<AccountService> logger,
-    MoneyLedger? ledger = null)
+    MoneyLedger? ledger = null,
+    Content.GameResults? results = null)
 {
     public const int MaxNameLength = 32;
     public const int MaxSecretLength = 8192;
@@ -269,6 +270,8 @@ public sealed partial class AccountService(
             IsActive = true,
             LobbyGames = content.LobbyGames,
         };
+        if (results is not null)
+            await results.FillProfileAsync(profile, cancellationToken);
         return new AccountReply(true, AccountMessages.Welcome, profile);
     }
 

@@ -25,6 +25,7 @@ public static class GameServiceCollectionExtensions
         services.TryAddSingleton<IRandomSource>(SecureRandomSource.Instance);
         services.TryAddSingleton(_ => Chat.ChatCatalog.Load(Rpc.ServerContent.DefaultFolder));
         services.TryAddSingleton<Chat.TableChatRelay>();
+        services.TryAddSingleton<Content.GameResults>();
         services.TryAddSingleton(sp => new GameServices(
             sp.GetRequiredService<IOptions<LudoGameOptions>>().Value,
             sp.GetRequiredService<BetTable>(),
@@ -32,7 +33,8 @@ public static class GameServiceCollectionExtensions
             sp.GetRequiredService<LudoStore>(),
             sp.GetRequiredService<IRandomSource>(),
             sp.GetRequiredService<ILoggerFactory>())
-        { Chat = sp.GetRequiredService<Chat.ChatCatalog>(), Tournaments = sp.GetService<Tournaments.ITournamentTables>() });
+        { Chat = sp.GetRequiredService<Chat.ChatCatalog>(), Results = sp.GetRequiredService<Content.GameResults>(),
+            Tournaments = sp.GetService<Tournaments.ITournamentTables>() });
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IJoinPropertyCarrier, SeatWishCarrier>());
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LudoPluginFactory(name, sp.GetRequiredService<GameServices>()));

@@ -22,6 +22,13 @@ public sealed class GameServices(LudoGameOptions options, BetTable bets, MoneyLe
     /// <summary>Phrases and emoji the tables offer; none where the node was built without them.</summary>
     public Chat.ChatCatalog? Chat { get; init; }
 
+    /// <summary>Where finished games are recorded; none where the node was built without them.</summary>
+    public Content.GameResults? Results { get; init; }
+
+    /// <summary>The user's statistics as JSON text for the seat's record; empty where no results are kept.</summary>
+    public async Task<string> HudDataOfAsync(string userId) =>
+        Results is null ? string.Empty : Ludo.Wire.Json.WireJson.Serialize(await Results.StatisticsAsync(userId));
+
     /// <summary>Where entries' scores and the month's points go; none where the node runs no tournaments.</summary>
     public Tournaments.ITournamentTables? Tournaments { get; init; }
 

@@ -32,6 +32,15 @@ public sealed class LudoGameOptions
     /// <summary>A finished or called-off room closes this long after its end.</summary>
     public int EndedRoomSeconds { get; set; } = 60;
 
+    /// <summary>
+    /// A pot that still holds fees this long after its first, whose room no node holds (the node that played it
+    /// stopped without closing it), is given back to the players. 0 turns the sweep off.
+    /// </summary>
+    public int OrphanPotSeconds { get; set; } = 600;
+
+    /// <summary>How often the pots of gone rooms are looked for.</summary>
+    public int OrphanPotSweepSeconds { get; set; } = 60;
+
     /// <summary>The bet table; a relative path is taken from the application folder.</summary>
     public string BetsFile { get; set; } = Path.Combine("seed", "bets.json");
 }

@@ -320,6 +320,7 @@ public sealed partial class LudoTable
             DiceNumber = result.DiceNumber,
             FromPos = result.FromPos,
             ToPos = result.ToPos,
+            BoardHash = Rules.Board.Hash(g.Positions),
         });
         if (terms!.Rules.IsScoring)
             room.SendEventToAll(LEventCode.SET_PLAYER_POINTS.ToMethod(), Points());
@@ -344,7 +345,10 @@ public sealed partial class LudoTable
         var counts = player.IsConnected && !player.IsBot;
         var skip = g.SkipTurn();
         if (counts)
+        {
             player.Skips++;
+            AskScreen(player);
+        }
         room.SendEventToAll(LEventCode.TURN_SKIP.ToMethod(), new TurnSkipDataModel { UserId = player.UserId, Pos = player.Seat, TurnSkiped = player.Skips });
         if (skip.TurboIndex >= 0)
             room.SendEvent(player.UserId, LEventCode.SET_TURBO_SKIPED_NUMBER.ToMethod(), new[] { skip.TurboIndex });
@@ -416,6 +420,7 @@ public sealed partial class LudoTable
             foreach (var player in inGame)
                 player.Coins = LedgerAccounts.ToCoins(await services.Ledger.CoinsAsync(player.UserId));
         }
+        await RecordResultsAsync(table, inGame);
         if (table.Rules.IsSingleSeat)
         {
             foreach (var player in inGame)
@@ -432,6 +437,37 @@ public sealed partial class LudoTable
         }
         LogEnded(room.RoomId, HandId, winner?.UserId ?? "(none)");
         closeAt = Now + TimeSpan.FromSeconds(Math.Max(0, services.Options.EndedRoomSeconds));
+    }
+
+    /// <summary>One result row per person who played, beside the prize; tournament tables keep their own scores.</summary>
+    private async Task RecordResultsAsync(TableTerms table, List<TablePlayer> inGame)
+    {
+        if (services.Results is not { } results || table.Rules.IsSingleSeat)
+            return;
+        var ended = Now.UtcDateTime;
+        var kind = Content.GameResults.KindOf(room.IsPublic, room.MaxPlayers);
+        var rows = inGame.Where(p => !computers.Contains(p.UserId)).Select(p => new Content.GameResult
+        {
+            RoomId = room.RoomId,
+            Hand = hand,
+            UserId = p.UserId,
+            Mode = table.Mode,
+            WinType = kind,
+            Players = inGame.Count,
+            Fee = p.FeePaid ? table.Bet.Fee : 0,
+            Prize = p.Won,
+            Rank = p.Out ? 0 : game!.Rank(p.Seat),
+            EndedUtc = ended,
+        }).ToList();
+        try
+        {
+            await results.RecordAsync(rows);
+        }
+        catch (Exception e) when (e is Microsoft.EntityFrameworkCore.DbUpdateException or InvalidOperationException)
+        {
+            // The game is settled either way; a missing history row must not hold up the winners.
+            LogResultsFailed(e, room.RoomId, HandId);
+        }
     }
 
     /// <summary>Gives every fee of this hand back; replays of the same refund move nothing.</summary>
@@ -476,6 +512,9 @@ public sealed partial class LudoTable
 
     [LoggerMessage(LogLevel.Error, "Room {RoomId} hand {HandId}: a ledger movement failed ({Status}).")]
     private partial void LogPrizeFailed(string roomId, string handId, LedgerStatus status);
+
+    [LoggerMessage(LogLevel.Error, "Room {RoomId} hand {HandId}: the results could not be recorded.")]
+    private partial void LogResultsFailed(Exception exception, string roomId, string handId);
 
     [LoggerMessage(LogLevel.Information, "Room {RoomId} hand {HandId}: fees refunded ({Why}).")]
     private partial void LogRefunded(string roomId, string handId, string why);

@@ -195,7 +195,7 @@ public sealed partial class LudoTable
                 WinRank = finished ? game!.Rank(p.Seat) : 0,
                 state = p.Out ? PlayerState.INACTIVE : finished ? PlayerState.WIN : PlayerState.ACTIVE,
                 PawnData = pawns,
-                HudData = string.Empty,
+                HudData = p.HudData,
                 IsCanBuyEO = EvenOddOffered && p.EvenOddPurchases < services.Bets.EvenOdd.MaxPurchases,
                 EOCount = game?.EvenOdd(p.Seat).Count ?? 0,
             });

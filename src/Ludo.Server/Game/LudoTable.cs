@@ -79,6 +79,7 @@ public sealed partial class LudoTable : IRoomPlugin
         {
             IsConnected = seat.IsConnected,
             Name = await services.NameOfAsync(seat.UserId),
+            HudData = await services.HudDataOfAsync(seat.UserId),
         };
         player.Seat = SeatFor(seat);
         players.Add(player);
@@ -162,6 +163,11 @@ public sealed partial class LudoTable : IRoomPlugin
 
     public async Task OnGameEventAsync(RoomSeat seat, RoomEvent roomEvent)
     {
+        if (roomEvent.Type == HubMessages.RequestTypeGlobal)
+        {
+            OnScreenAnswer(seat, roomEvent);
+            return;
+        }
         if (roomEvent.Type != HubMessages.RequestTypeEvent || !EventCodes.TryParse(roomEvent.Method, out LEventCode code))
         {
             LogIgnored(roomEvent.Method, seat.UserId, room.RoomId);

@@ -15,6 +15,9 @@ internal sealed class TablePlayer(string userId, int roomPos)
 
     public string PicUrl { get; set; } = "1";
 
+    /// <summary>The player's statistics (JSON text of a HudDataModel) as the server recorded them.</summary>
+    public string HudData { get; set; } = string.Empty;
+
     public bool IsConnected { get; set; } = true;
 
     /// <summary>The client has joined its room and sent GAME_INIT, so it reads this room's events.</summary>
@@ -33,6 +36,9 @@ internal sealed class TablePlayer(string userId, int roomPos)
     public bool IsBot { get; set; }
 
     public bool AutoRoll { get; set; }
+
+    /// <summary>The screen the app last said it showed (global event 200).</summary>
+    public string? Screen { get; set; }
 
     public bool IsReady { get; set; }
 

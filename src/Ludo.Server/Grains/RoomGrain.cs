@@ -217,12 +217,18 @@ public sealed partial class RoomGrain(
         }
     }
 
-    public Task<RoomSnapshot> GetSnapshotAsync() =>
-        Task.FromResult(new RoomSnapshot(
+    public Task<RoomSnapshot> GetSnapshotAsync()
+    {
+        // Asked about a room that was never made here (a sweep, a stale id): the activation this call made goes again
+        // rather than being kept alive.
+        if (spec is null)
+            DeactivateOnIdle();
+        return Task.FromResult(new RoomSnapshot(
             spec is not null && !closed,
             spec,
             isOpen,
             [.. seats.Select(s => new SeatSnapshot(s.UserId, s.Pos, s.Connection is not null && !s.TransportLost, s.Connection?.ConnectionId))]));
+    }
 
     // IRoomHost: what the plug-in sees.
 

@@ -59,6 +59,9 @@ public static class LudoApplicationExtensions
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LoggingRoomPluginFactory(name, sp.GetRequiredService<ILoggerFactory>()));
         services.AddLudoGame(configuration);
+        services.TryAddSingleton<Game.IRoomLiveness, Game.GrainRoomLiveness>();
+        services.AddSingleton<Game.OrphanPotSweeper>();
+        services.AddHostedService(sp => sp.GetRequiredService<Game.OrphanPotSweeper>());
         Tournaments.TournamentServiceExtensions.AddLudoTournaments(services, configuration);
         return services;
     }

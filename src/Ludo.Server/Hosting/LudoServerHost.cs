@@ -87,6 +87,7 @@ public static partial class LudoServerHost
     {
         var app = builder.Build();
         SecureDataFolder(app);
+        PlainHttpGuard.Use(app);
         app.UseClassicSignalR();
         ServerComposition.MapApplication(app);
         return app;

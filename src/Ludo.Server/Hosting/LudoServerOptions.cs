@@ -29,6 +29,12 @@ public sealed class LudoServerOptions
     /// <summary>Addresses to listen on; empty leaves it to the usual ASP.NET Core settings (--urls).</summary>
     public string Urls { get; set; } = string.Empty;
 
+    /// <summary>
+    /// Serve plain HTTP to clients beyond loopback. Off: such requests are refused and the server is to be reached
+    /// over HTTPS (Kestrel certificates in settings, e.g. Kestrel:Certificates:Default:Path).
+    /// </summary>
+    public bool AllowInsecureHttp { get; set; }
+
     public ClassicTransportOptions Transport { get; set; } = new();
 
     /// <summary>How this node finds the others (section "Ludo:Cluster"); one node on loopback unless set.</summary>
@@ -63,6 +69,7 @@ public sealed class LudoServerOptions
         yield return new(p + nameof(Database), Database);
         yield return new(p + nameof(ConnectionTokenKey), ConnectionTokenKey);
         yield return new(p + nameof(Urls), Urls);
+        yield return new(p + nameof(AllowInsecureHttp), AllowInsecureHttp ? "true" : "false");
         foreach (var pair in Transport.ToConfiguration(p + nameof(Transport) + ":"))
             yield return pair;
         foreach (var pair in Cluster.ToConfiguration(p + nameof(Cluster) + ":"))

@@ -20,5 +20,6 @@ public static class ServerComposition
     public static void MapApplication(WebApplication app)
     {
         Http.HttpEndpoints.Map(app);
+        Content.GiftPictures.Map(app);
     }
 }

@@ -23,7 +23,8 @@ public sealed partial class EventHubHandler(
     IEnumerable<IRoomPluginFactory> plugins,
     IEnumerable<IJoinPropertyCarrier> joinCarriers,
     IOptions<LudoServerOptions> options,
-    ILogger<EventHubHandler> logger) : IEventHubHandler
+    ILogger<EventHubHandler> logger,
+    IEnumerable<IUserBindObserver>? bindObservers = null) : IEventHubHandler
 {
     private const string JoinOrCreateKind = "1";
     private const string RandomKind = "2";
@@ -92,6 +93,8 @@ public sealed partial class EventHubHandler(
         await grains.GetGrain<IUserGrain>(userId!).BindAsync(directory.Ref(connectionId));
         LogBound(userId!);
         await hub.SendAsync(connectionId, "OnConnectUser", messages.LobbyInfo(RoomMessages.UserConnected, null));
+        foreach (var observer in bindObservers ?? [])
+            await observer.OnUserBoundAsync(connectionId, userId!);
     }
 
     public async Task JoinRoomAsync(string connectionId, string argument)

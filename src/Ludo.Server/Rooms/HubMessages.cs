@@ -45,12 +45,7 @@ public sealed class HubMessages(IOptions<LudoServerOptions> options)
         Wire.Net.Envelope.SealRecord(new BroadcastDataModel { RoomId = roomId, LobbyId = lobbyId, Method = method, Data = data }, Key);
 
     /// <summary>Any record or map as a JSON value, with the wire's conventions (enumerations by name).</summary>
-    public static JToken? ToToken(object? data) => data switch
-    {
-        null => null,
-        JToken token => token,
-        _ => JToken.Parse(WireJson.Serialize(data)),
-    };
+    public static JToken? ToToken(object? data) => WireJson.ToToken(data);
 
     /// <summary>JSON text from a peer back to a value; null when it is missing or not JSON.</summary>
     public static JToken? ParseToken(string? json)

@@ -7,7 +7,7 @@ namespace Ludo.Server.Rpc;
 /// What the lobby asks for each time it opens: the notice and the gift list, as the operator's seed files hold them,
 /// and the device's push token, which is stored.
 /// </summary>
-public sealed class LobbyContentRpcFamily(ServerContent content, PushTokenRegistry pushTokens) : IRpcFamily
+public sealed class LobbyContentRpcFamily(ServerContent content, PushTokenRegistry pushTokens, OwnAddress? ownAddress = null) : IRpcFamily
 {
     public IReadOnlyCollection<string> Methods { get; } = [RPC.GET_NOTICE, RPC.GIFT_LIST, RPC.UPDATE_FCM_TOKEN];
 
@@ -17,7 +17,7 @@ public sealed class LobbyContentRpcFamily(ServerContent content, PushTokenRegist
     {
         // No notice is a success without data: the client then shows nothing, where a refusal would be toasted.
         RPC.GET_NOTICE => RpcDispatcher.Ok(content.Notice),
-        RPC.GIFT_LIST => RpcDispatcher.Ok(content.Gifts),
+        RPC.GIFT_LIST => RpcDispatcher.Ok(Content.GiftPictures.Resolve(content.Gifts, content.ContactFor(ownAddress?.BaseUrl ?? string.Empty).BaseUrl ?? string.Empty)),
         RPC.UPDATE_FCM_TOKEN => await UpdatePushTokenAsync(call, cancellationToken),
         _ => RpcDispatcher.Refuse(RpcMessages.UnknownRequest),
     };

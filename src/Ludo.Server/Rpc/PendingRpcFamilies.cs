@@ -27,11 +27,6 @@ public sealed class ProfileRpcFamily() : PendingRpcFamily(
     [RPC.EDIT_PROFILE, RPC.GET_STATE_LIST, RPC.UPDATE_USER_PEER],
     new HashSet<string> { RPC.GET_STATE_LIST });
 
-/// <summary>Headlines, gift claims and game history (the leaderboard is the tournaments' own family).</summary>
-public sealed class ContentRpcFamily() : PendingRpcFamily(
-    [RPC.GET_HEADLINES, RPC.WITHDRAWAL_REQUEST, RPC.GET_GAME_WIN_DETAILS],
-    new HashSet<string>());
-
 /// <summary>Names the server sends on its own (banners, the sign-out notice); a client that sends them is told so.</summary>
 public sealed class ServerPushRpcFamily() : PendingRpcFamily([RPC.BANNER_LIST, RPC.N_LOGOUT], new HashSet<string> { RPC.BANNER_LIST, RPC.N_LOGOUT })
 {

@@ -30,7 +30,13 @@ public static class RpcServiceExtensions
         services.AddSingleton<LobbyRpcFamily>();
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<LobbyRpcFamily>());
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<WalletRpcFamily>());
-        services.AddSingleton<IRpcFamily, ContentRpcFamily>();
+        services.TryAddSingleton<Content.GameResults>();
+        services.AddSingleton<IRpcFamily, Content.GameHistoryRpcFamily>();
+        services.AddSingleton<IRpcFamily, Content.HeadlinesRpcFamily>();
+        services.TryAddSingleton<Content.IKycStatus, Content.NoKycRecords>();
+        services.AddSingleton<IRpcFamily>(sp => ActivatorUtilities.CreateInstance<Content.GiftClaimRpcFamily>(sp,
+            sp.GetService<MoneyLedger>() ?? ActivatorUtilities.CreateInstance<MoneyLedger>(sp)));
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<IUserBindObserver, Content.SignInContentPusher>());
         services.AddSingleton<PushTokenRegistry>();
         services.AddSingleton<IRpcFamily, LobbyContentRpcFamily>();
         services.AddSingleton<IRpcFamily, ServerPushRpcFamily>();

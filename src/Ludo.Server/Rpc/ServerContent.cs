@@ -16,6 +16,12 @@ public sealed class ServerContent
     public const string SettingsFile = "settings.json";
     public const string NoticeFile = "notice.json";
     public const string GiftsFile = "gifts.json";
+    public const string BannersFile = "banners.json";
+    public const string HeadlinesFile = "headlines.json";
+    public const string MarqueeFile = "marquee.json";
+
+    /// <summary>Longest headline or marquee line served.</summary>
+    public const int MaxLineLength = 500;
 
     /// <summary>Longest notice text served; a longer one in a seed is an operator's mistake, not a notice.</summary>
     public const int MaxNoticeLength = 4000;
@@ -57,11 +63,21 @@ public sealed class ServerContent
 
     public IReadOnlyList<GiftModel> Gifts => Volatile.Read(ref current).Gifts;
 
+    /// <summary>The banners pushed after sign-in, in the carousel's order.</summary>
+    public IReadOnlyList<BannerDataModel> Banners => Volatile.Read(ref current).Content.Banners;
+
+    /// <summary>The headlines of one screen kind, in order; none for a kind without any.</summary>
+    public IReadOnlyList<string> HeadlinesFor(H_TYPE type) =>
+        Volatile.Read(ref current).Content.Headlines.TryGetValue(type, out var lines) ? lines : [];
+
+    /// <summary>The marquee line pushed after sign-in; null when there is none.</summary>
+    public string? Marquee => Volatile.Read(ref current).Content.Marquee;
+
     /// <summary>The seed folder beside the server's binaries.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "seed");
 
     /// <summary>The seed files by name, in the order they are stored.</summary>
-    public static IReadOnlyList<string> Files { get; } = [ContactFile, RulesFile, SettingsFile, NoticeFile, GiftsFile];
+    public static IReadOnlyList<string> Files { get; } = [ContactFile, RulesFile, SettingsFile, NoticeFile, GiftsFile, BannersFile, HeadlinesFile, MarqueeFile];
 
     /// <summary>
     /// Files a seed folder may leave out: a folder kept from before they existed means no notice and no gifts, not a
@@ -71,6 +87,9 @@ public sealed class ServerContent
     {
         [NoticeFile] = "{ \"Notice\": null }",
         [GiftsFile] = "{ \"Gifts\": [] }",
+        [BannersFile] = "{ \"Banners\": [] }",
+        [HeadlinesFile] = "{ \"Headlines\": {} }",
+        [MarqueeFile] = "{ \"Marquee\": null }",
     };
 
     public static ServerContent Load(string folder)
@@ -104,6 +123,9 @@ public sealed class ServerContent
             case GiftsFile:
                 ParseGifts(json);
                 break;
+            case BannersFile or HeadlinesFile or MarqueeFile:
+                LobbyContent.Check(name, json);
+                break;
             default:
                 throw new InvalidDataException($"{name} is not a seed file of the server.");
         }
@@ -123,7 +145,8 @@ public sealed class ServerContent
             : throw new InvalidDataException($"{name} is missing.");
         var settings = ParseSettings(Text(SettingsFile));
         return new Snapshot(ParseContact(Text(ContactFile)), ParseRules(Text(RulesFile)), settings.Startup!,
-            ParseNotice(Text(NoticeFile)), ParseGifts(Text(GiftsFile)), settings.LobbyGames ?? AllGames());
+            ParseNotice(Text(NoticeFile)), ParseGifts(Text(GiftsFile)), settings.LobbyGames ?? AllGames(),
+            LobbyContent.Parse(Text(BannersFile), Text(HeadlinesFile), Text(MarqueeFile)));
     }
 
     private static ContactModel ParseContact(string json)
@@ -201,7 +224,7 @@ public sealed class ServerContent
     public static string? TryReadText(string folder, string name) =>
         OptionalFiles.ContainsKey(name) && !File.Exists(Path.Combine(folder, name)) ? null : ReadText(folder, name);
 
-    private static T Deserialize<T>(string name, string json)
+    internal static T Deserialize<T>(string name, string json)
     {
         try
         {
@@ -243,5 +266,5 @@ public sealed class ServerContent
     }
 
     private sealed record Snapshot(ContactModel Contact, IReadOnlyList<GameRulesModel> Rules, MaintenanceUpdateModel Startup, NoticeModel? Notice,
-        IReadOnlyList<GiftModel> Gifts, LobbyGames LobbyGames);
+        IReadOnlyList<GiftModel> Gifts, LobbyGames LobbyGames, LobbyContent Content);
 }

@@ -30,6 +30,8 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<UserPushToken> PushTokens => Set<UserPushToken>();
 
+    public DbSet<Content.GameResult> GameResults => Set<Content.GameResult>();
+
     public DbSet<Ludo.Server.Tournaments.TournamentRow> Tournaments => Set<Ludo.Server.Tournaments.TournamentRow>();
 
     public DbSet<Ludo.Server.Tournaments.TournamentEntry> TournamentEntries => Set<Ludo.Server.Tournaments.TournamentEntry>();
@@ -89,6 +91,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         ServerSetting.Configure(modelBuilder);
         UserDeviceReport.Configure(modelBuilder);
         UserPushToken.Configure(modelBuilder);
+        Content.GameResult.Configure(modelBuilder);
         Ludo.Server.Tournaments.TournamentRow.Configure(modelBuilder);
     }
 }

@@ -104,6 +104,12 @@ public sealed class ClassicConnection
 
     public string Id { get; }
 
+    /// <summary>The client's address as counted against the per-address limit; null when it is not counted.</summary>
+    public string? Address { get; init; }
+
+    /// <summary>How many hub calls the connection may still make now.</summary>
+    public RequestAllowance Requests { get; init; } = RequestAllowance.Unlimited;
+
     /// <summary>The handler has been told of this connection (OnConnected or OnReconnected).</summary>
     public bool Announced { get; set; }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
@@ -88,6 +89,8 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             return RefuseAsync(context, StatusCodes.Status400BadRequest, $"'{unknown}' Hub could not be resolved.");
         if (hub.Count >= Options.MaxConnections)
             return RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, "The server is full.");
+        if (!hub.AddressHasRoom(context.Connection.RemoteIpAddress))
+            return RefuseAsync(context, StatusCodes.Status429TooManyRequests, TooManyFromAddress);
         var id = Guid.NewGuid().ToString("D");
         // One socket per client: the client's HTTP pool would otherwise keep a second, idle connection open.
         context.Response.Headers.Connection = "close";
@@ -111,10 +114,10 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             await RefuseAsync(context, StatusCodes.Status400BadRequest, "Not a WebSocket request.");
             return;
         }
-        var connection = hub.GetOrAdd(connectionId, out _);
+        var connection = hub.GetOrAdd(connectionId, context.Connection.RemoteIpAddress, out _);
         if (connection is null)
         {
-            await RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, "The server is full.");
+            await RefuseFullAsync(context);
             return;
         }
         // A reconnect to a node that never saw the connection (a restart) is welcomed like any other.
@@ -283,19 +286,26 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
                     }
                     end = result.EndOfMessage;
                 }
-                if (oversize)
+                if (oversize || type != WebSocketMessageType.Text)
                 {
-                    LogOversize(connection.Id, Options.MaxMessageBytes);
-                    continue;
+                    if (oversize)
+                        LogOversize(connection.Id, Options.MaxMessageBytes);
+                    else
+                        LogNotText(connection.Id, length);
+                    // Frames that are no call still count against the allowance.
+                    connection.Requests.TryTake(Stopwatch.GetTimestamp(), out _);
                 }
-                if (type != WebSocketMessageType.Text)
+                else
                 {
-                    LogNotText(connection.Id, length);
-                    continue;
+                    var reply = await hub.InvokeAsync(connection, buffer.AsMemory(0, length));
+                    if (reply is not null)
+                        connection.EnqueueControl(reply);
                 }
-                var reply = await hub.InvokeAsync(connection, buffer.AsMemory(0, length));
-                if (reply is not null)
-                    connection.EnqueueControl(reply);
+                // Out of allowance, nothing more is read until a call's worth has come back: a flood waits in its
+                // own socket, at no cost to anyone else, and the sender is answered about once per call allowed.
+                var wait = connection.Requests.Wait(Stopwatch.GetTimestamp());
+                if (wait > TimeSpan.Zero)
+                    await Task.Delay(wait, cut);
             }
             finally
             {
@@ -367,10 +377,10 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
 
     private async Task PollAsync(HttpContext context, string connectionId, bool reconnect)
     {
-        var connection = hub.GetOrAdd(connectionId, out var created);
+        var connection = hub.GetOrAdd(connectionId, context.Connection.RemoteIpAddress, out var created);
         if (connection is null)
         {
-            await RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, "The server is full.");
+            await RefuseFullAsync(context);
             return;
         }
         var messageId = context.Request.Query["messageId"].ToString();
@@ -587,6 +597,14 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
         context.Response.ContentLength = body.Length;
         return context.Response.Body.WriteAsync(body, context.RequestAborted).AsTask();
     }
+
+    /// <summary>The answer to a client over the per-address connection limit.</summary>
+    public const string TooManyFromAddress = "Too many connections from this address.";
+
+    // A new connection refused: the node is full, or the client's address holds all it may.
+    private Task RefuseFullAsync(HttpContext context) => hub.AddressHasRoom(context.Connection.RemoteIpAddress)
+        ? RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, "The server is full.")
+        : RefuseAsync(context, StatusCodes.Status429TooManyRequests, TooManyFromAddress);
 
     private static Task RefuseAsync(HttpContext context, int status, string text)
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Net;
 using System.Collections.Concurrent;
 using Ludo.Server.Hubs;
 using Microsoft.Extensions.Options;
@@ -15,11 +17,17 @@ public sealed partial class ClassicHub : IHubClients
     private static readonly string[] HubMethods =
         ["OnRequestEvent", "OnGlobalEvent", "PublicBroadcast", "ConnectUser", "JoinRoom", "ReJoinRoom", "LeaveRoom"];
 
+    /// <summary>The error result of a call beyond the connection's allowance.</summary>
+    public const string TooManyRequests = "Too many requests. Slow down and try again.";
+
     private const int ParallelFanOutFrom = 2048;
     private const int FanOutChunk = 512;
     private static readonly ParallelOptions FanOutOptions = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) };
 
     private readonly ConcurrentDictionary<string, ClassicConnection> connections = new(StringComparer.Ordinal);
+
+    // Live connections per client address, for the addresses that are limited.
+    private readonly ConcurrentDictionary<string, int> perAddress = new(StringComparer.Ordinal);
 
     // Connections the server ended, with when: their tokens stay valid, so reconnects are refused for a while.
     private readonly ConcurrentDictionary<string, long> ended = new(StringComparer.Ordinal);
@@ -85,17 +93,68 @@ public sealed partial class ClassicHub : IHubClients
     public ClassicConnection? Find(string connectionId) => connections.GetValueOrDefault(connectionId);
 
     /// <summary>The connection under this id, made when new; <paramref name="created"/> tells which.</summary>
-    public ClassicConnection? GetOrAdd(string connectionId, out bool created)
+    public ClassicConnection? GetOrAdd(string connectionId, out bool created) => GetOrAdd(connectionId, null, out created);
+
+    /// <summary>
+    /// The connection, made now when new: null when the node or the client's address holds all it may. A new one's
+    /// address is counted until it goes.
+    /// </summary>
+    public ClassicConnection? GetOrAdd(string connectionId, IPAddress? address, out bool created)
     {
         created = false;
         if (connections.TryGetValue(connectionId, out var existing))
             return existing;
         if (connections.Count >= Options.MaxConnections || ended.ContainsKey(connectionId))
             return null;
-        var fresh = new ClassicConnection(connectionId, Options.ReplayBufferSize, Options.MaxBacklog) { Lost = endLost };
+        var counted = CountedAddress(address);
+        if (counted is not null && !TryCountAddress(counted))
+            return null;
+        var fresh = new ClassicConnection(connectionId, Options.ReplayBufferSize, Options.MaxBacklog)
+        {
+            Lost = endLost,
+            Address = counted,
+            Requests = Options.RequestsPerSecond > 0 ? new RequestAllowance(Options.RequestsPerSecond, Options.RequestBurst) : RequestAllowance.Unlimited,
+        };
         existing = connections.GetOrAdd(connectionId, fresh);
         created = ReferenceEquals(existing, fresh);
+        if (!created && counted is not null)
+            ReleaseAddress(counted);
         return existing;
+    }
+
+    /// <summary>Whether a client at this address may start another connection.</summary>
+    public bool AddressHasRoom(IPAddress? address)
+    {
+        var counted = CountedAddress(address);
+        return counted is null || perAddress.GetValueOrDefault(counted) < Options.MaxConnectionsPerAddress;
+    }
+
+    private string? CountedAddress(IPAddress? address)
+    {
+        if (address is null || Options.MaxConnectionsPerAddress <= 0 || (IPAddress.IsLoopback(address) && !Options.LimitLoopbackAddresses))
+            return null;
+        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+    }
+
+    private bool TryCountAddress(string address)
+    {
+        while (true)
+        {
+            var held = perAddress.GetValueOrDefault(address);
+            if (held >= Options.MaxConnectionsPerAddress)
+                return false;
+            if (held == 0 ? perAddress.TryAdd(address, 1) : perAddress.TryUpdate(address, held + 1, held))
+                return true;
+        }
+    }
+
+    private void ReleaseAddress(string address)
+    {
+        while (perAddress.TryGetValue(address, out var held))
+        {
+            if (held <= 1 ? perAddress.TryRemove(new KeyValuePair<string, int>(address, held)) : perAddress.TryUpdate(address, held - 1, held))
+                return;
+        }
     }
 
     public Task SendAsync(string connectionId, string clientMethod, string argument)
@@ -155,7 +214,10 @@ public sealed partial class ClassicHub : IHubClients
         var id = connection.Id;
         LogLost(id, connection.Buffered, connection.TransportKind?.ToString() ?? "none");
         ended[id] = Environment.TickCount64;
-        if (!connections.TryRemove(new KeyValuePair<string, ClassicConnection>(id, connection)) || !connection.Remove(tellClient: true))
+        if (!connections.TryRemove(new KeyValuePair<string, ClassicConnection>(id, connection)))
+            return;
+        Released(connection);
+        if (!connection.Remove(tellClient: true))
             return;
         if (connection.Announced)
             _ = Task.Run(() => NotifyAsync(id, "OnDisconnected", h => h.OnDisconnectedAsync(id, stopCalled: false)));
@@ -195,10 +257,19 @@ public sealed partial class ClassicHub : IHubClients
     /// <summary>Removes the connection and, if the handler knew of it, tells the handler once.</summary>
     public async Task RemoveAsync(string connectionId, bool stopCalled, bool tellClient)
     {
-        if (!connections.TryRemove(connectionId, out var connection) || !connection.Remove(tellClient))
+        if (!connections.TryRemove(connectionId, out var connection))
+            return;
+        Released(connection);
+        if (!connection.Remove(tellClient))
             return;
         if (connection.Announced)
             await NotifyAsync(connectionId, "OnDisconnected", h => h.OnDisconnectedAsync(connectionId, stopCalled));
+    }
+
+    private void Released(ClassicConnection connection)
+    {
+        if (connection.Address is not null)
+            ReleaseAddress(connection.Address);
     }
 
     public Task AnnounceConnectedAsync(ClassicConnection connection)
@@ -257,7 +328,15 @@ public sealed partial class ClassicHub : IHubClients
             LogDropped(connection.Id, "too large", frame.Length);
             return null;
         }
-        if (!HubInvocation.TryParse(frame, out var call, out var id, out var reason))
+        var parsed = HubInvocation.TryParse(frame, out var call, out var id, out var reason);
+        // Counted before anything is run, unreadable frames too: a flood costs its sender its own calls.
+        if (!connection.Requests.TryTake(Stopwatch.GetTimestamp(), out var firstRefusal))
+        {
+            if (firstRefusal)
+                LogThrottled(connection.Id, Options.RequestsPerSecond);
+            return id is null ? null : ClassicFrames.Result(id, TooManyRequests);
+        }
+        if (!parsed)
         {
             LogDropped(connection.Id, reason, frame.Length);
             return id is null ? null : ClassicFrames.Result(id, "The hub call could not be read.");
@@ -328,6 +407,9 @@ public sealed partial class ClassicHub : IHubClients
         var cut = name.Length > 64 ? name[..64] : name;
         return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refusing hub calls on {ConnectionId}: more than {PerSecond} a second.")]
+    private partial void LogThrottled(string connectionId, int perSecond);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a hub frame on {ConnectionId}: {Reason} ({Length} bytes).")]
     private partial void LogDropped(string connectionId, string reason, int length);

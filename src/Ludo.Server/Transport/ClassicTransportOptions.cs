@@ -33,6 +33,27 @@ public sealed class ClassicTransportOptions
     public int MaxConnections { get; set; } = 50_000;
 
     /// <summary>
+    /// Most connections held at once for one client address (0: no limit). Negotiate answers 429 beyond it, so one
+    /// address cannot take the node's sockets from everyone else.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>
+    /// Whether loopback clients are held to <see cref="MaxConnectionsPerAddress"/>. Off by default: on loopback the
+    /// clients are the machine's own (a desktop and its embedded server, a test, a benchmark).
+    /// </summary>
+    public bool LimitLoopbackAddresses { get; set; }
+
+    /// <summary>
+    /// Hub calls a connection may make per second, on average (0: no limit); calls beyond the allowance are answered
+    /// with an error result and not run, so one client cannot slow the others.
+    /// </summary>
+    public int RequestsPerSecond { get; set; } = 40;
+
+    /// <summary>Hub calls a connection may make at once before <see cref="RequestsPerSecond"/> holds it back.</summary>
+    public int RequestBurst { get; set; } = 200;
+
+    /// <summary>
     /// How long a message is kept for replay. A client notices a dead transport within its keep-alive timeout (twice
     /// <see cref="KeepAlive"/>), then tries to reconnect for <see cref="DisconnectTimeout"/> plus that timeout again;
     /// one more keep-alive period covers the heartbeat's own beat.
@@ -57,6 +78,10 @@ public sealed class ClassicTransportOptions
             yield return "Ludo:Transport:MaxBacklog must be at least ReplayBufferSize and at most 1000000.";
         if (MaxConnections < 1)
             yield return "Ludo:Transport:MaxConnections must be positive.";
+        if (MaxConnectionsPerAddress < 0)
+            yield return "Ludo:Transport:MaxConnectionsPerAddress must be 0 (no limit) or positive.";
+        if (RequestsPerSecond < 0 || RequestBurst < 1)
+            yield return "Ludo:Transport:RequestsPerSecond must be 0 (no limit) or positive, and RequestBurst positive.";
     }
 
     public IEnumerable<KeyValuePair<string, string?>> ToConfiguration(string prefix)
@@ -70,5 +95,9 @@ public sealed class ClassicTransportOptions
         yield return new(prefix + nameof(ReplayBufferSize), ReplayBufferSize.ToString(c));
         yield return new(prefix + nameof(MaxBacklog), MaxBacklog.ToString(c));
         yield return new(prefix + nameof(MaxConnections), MaxConnections.ToString(c));
+        yield return new(prefix + nameof(MaxConnectionsPerAddress), MaxConnectionsPerAddress.ToString(c));
+        yield return new(prefix + nameof(LimitLoopbackAddresses), LimitLoopbackAddresses ? "true" : "false");
+        yield return new(prefix + nameof(RequestsPerSecond), RequestsPerSecond.ToString(c));
+        yield return new(prefix + nameof(RequestBurst), RequestBurst.ToString(c));
     }
 }

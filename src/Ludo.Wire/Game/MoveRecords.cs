@@ -16,6 +16,9 @@ public class PawnClickData
     public int DiceNumber;
     public int FromPos;
     public int ToPos;
+
+    /// <summary>The board after the move, as <c>Board.Hash</c> gives it; null from a server that sends none.</summary>
+    public string? BoardHash;
 }
 
 /// <summary>TURN_SKIP: the first TurnSkiped skip marks of the seat are set.</summary>

@@ -146,27 +146,31 @@ public sealed class LobbyScreenTests : IDisposable
     [Fact]
     public void LockedProfile_ShowsTheStoredBanners_AndTheNoticeOnce()
     {
-        var banners = 0;
-        LobbyDialogs.Register(LobbyDialogs.Banner, arg => banners += ((List<BannerDataModel>)arg!).Count);
         PreferenceManager.SetBannerData("""[{"Id":"1"},{"Id":"2"}]""");
         var profile = LobbyRig.Player();
         profile.IsProfileLock = true;
         rig.Open(profile);
-        Assert.Equal(2, banners);
+        var content = Ludo.Client.Content.ContentDialogs.Current!;
+        Assert.Equal(2, content.Banner.Pages.Count);
+        Assert.True(content.Banner.Active);
 
         rig.Services.NoticeCallback!(new NoticeModel { Msg = "Big weekend" });
         rig.Harness.Step(0.5);
-        Assert.Equal("Big weekend", rig.Dialogs.InfoDialog.Message);
-        rig.Dialogs.HideInfoDialog();
+        Assert.Equal("Big weekend", content.Notice.Body);
+        Assert.True(content.Notice.Active);
+        content.Notice.HideDialog();
         rig.Harness.Step(1);
         rig.Services.NoticeCallback!(new NoticeModel { Msg = "Again" });
         rig.Harness.Step(0.5);
-        Assert.False(rig.Dialogs.InfoDialog.Active);
+        Assert.False(content.Notice.Active);
 
+        content.Banner.HideDialog();
+        rig.Harness.Step(1);
         rig.Harness.Click("BtnNotice");
         rig.Services.NoticeCallback!(new NoticeModel { Msg = "Asked for" });
         rig.Harness.Step(0.5);
-        Assert.Equal("Asked for", rig.Dialogs.InfoDialog.Message);
+        Assert.Equal("Asked for", content.Notice.Body);
+        Assert.True(content.Notice.Active);
     }
 
     [Fact]

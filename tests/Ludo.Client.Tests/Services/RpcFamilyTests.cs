@@ -85,6 +85,9 @@ public class RpcFamilyTests
             RPC.LEADER_BOARD_PREVIOUS, new[] { new LeaderBoardPrevious { MonthYear = "May" } }),
         ["banners"] = new((r, log) => { }, RPC.BANNER_LIST, new[] { new BannerDataModel { Id = "b" } },
             () => "banners " + PreferenceManager.GetBannerList<BannerDataModel>().Count),
+        // A pushed list reaches the lobby as the lock of a profile does.
+        ["pushed banners"] = new((r, log) => RpcController.OnBannerResponse += b => log.Add("raised " + b.Count), RPC.BANNER_LIST,
+            new[] { new BannerDataModel { Id = "b" }, new BannerDataModel { Id = "c" } }),
     };
 
     // The contact row reads the connection of the rig it runs on.
@@ -127,6 +130,8 @@ public class RpcFamilyTests
         { "leaderboard previous", true, "previous 1 | toasts= | dialogs= | loader=hidden" },
         { "banners", true, "| toasts= | dialogs= | loader=hidden | stored=banners 1" },
         { "banners", false, "| toasts= | dialogs= | loader=hidden | stored=banners 0" },
+        { "pushed banners", true, "raised 2 | toasts= | dialogs= | loader=hidden" },
+        { "pushed banners", false, "| toasts= | dialogs= | loader=hidden" },
     };
 
     [Theory]

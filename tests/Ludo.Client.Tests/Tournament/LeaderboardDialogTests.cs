@@ -27,7 +27,7 @@ public sealed class LeaderboardDialogTests : IDisposable
         rig.Harness.StepFrames(30);
         // The RPC client hides the data loader when an answer comes; these answers come from the test.
         rig.Dialogs.HideDataLoader();
-        return rig.Lobby.Parent!.Children.OfType<LeaderboardDialogController>().Single();
+        return rig.Lobby.DialogHost.Children.OfType<LeaderboardDialogController>().Single();
     }
 
     [Fact]

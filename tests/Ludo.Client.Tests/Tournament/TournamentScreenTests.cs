@@ -59,7 +59,7 @@ public sealed class TournamentScreenTests : IDisposable
         rig.Open();
         LobbyDialogs.Open(LobbyDialogs.TournamentList);
         rig.Harness.StepFrames(2);
-        return rig.Lobby.Parent!.Children.OfType<TournamentDialogController>().Single();
+        return rig.Lobby.DialogHost.Children.OfType<TournamentDialogController>().Single();
     }
 
     [Theory]
@@ -172,7 +172,7 @@ public sealed class TournamentScreenTests : IDisposable
         // The tab opens with the details' answer, which gives it the prize pool.
         server.Details!(Details(100, 10, 3, Now.AddHours(1)));
         Assert.Equal("leaderboard T7 True", server.Requests[^1]);
-        var detail = rig.Lobby.Parent!.Children.OfType<TournamentDetailDialog>().Single();
+        var detail = rig.Lobby.DialogHost.Children.OfType<TournamentDetailDialog>().Single();
         Assert.Equal(TournyPanel.LEADERBOARD, detail.CurrentPanel);
         Assert.True(detail.Leaderboard.Active);
         Assert.False(detail.Details.Active);

@@ -41,7 +41,7 @@ public class ProfileEndToEndTests
         Assert.False(client.Ui.DataLoaderVisible);
     }
 
-    private sealed class CodeSender : IOtpSender
+    internal sealed class CodeSender : IOtpSender
     {
         public string Last { get; private set; } = string.Empty;
 

@@ -25,7 +25,12 @@ public sealed class FuzzTests
     private static Task<LoopbackServer> StartAsync() => LoopbackServer.StartAsync(
         services => services.AddSingleton<IEventHubHandler>(sp =>
             new EchoHandler(sp.GetRequiredService<IHubClients>(), sp.GetRequiredService<IOptions<LudoServerOptions>>().Value.GameServerKey)),
-        options => options.Transport.ConnectionTimeout = TimeSpan.FromSeconds(1),
+        options =>
+        {
+            options.Transport.ConnectionTimeout = TimeSpan.FromSeconds(1);
+            // Every malformed frame must get its own answer here; the call allowance has its own tests.
+            options.Transport.RequestsPerSecond = 0;
+        },
         TestContext.Current.CancellationToken);
 
     [Fact]

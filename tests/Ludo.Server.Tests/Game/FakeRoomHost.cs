@@ -100,7 +100,14 @@ public sealed class FakeRoomHost(string lobbyId, string? roomName, string plugin
         return n;
     }
 
-    public bool SendGlobalEvent(string userId, string method, object? data) => false;
+    /// <summary>Global events sent, in order.</summary>
+    public List<Sent> Globals { get; } = [];
+
+    public bool SendGlobalEvent(string userId, string method, object? data)
+    {
+        Globals.Add(new Sent(userId, method, WireJson.ToToken(data)));
+        return true;
+    }
 
     public IDisposable StartTimer(Func<Task> callback, TimeSpan dueTime, TimeSpan period)
     {

@@ -44,7 +44,10 @@ public sealed class GameWorld : IAsyncDisposable
     {
         var options = new LudoGameOptions { Pacing = 0 };
         tune?.Invoke(options);
-        return new GameServices(options, Bets, Ledger, Store, new SeededRandom(seed), NullLoggerFactory.Instance);
+        return new GameServices(options, Bets, Ledger, Store, new SeededRandom(seed), NullLoggerFactory.Instance)
+        {
+            Results = new Ludo.Server.Content.GameResults(Store, NullLogger<Ludo.Server.Content.GameResults>.Instance),
+        };
     }
 
     public Task<long> BalanceAsync(string userId) => Ledger.CoinsAsync(userId);

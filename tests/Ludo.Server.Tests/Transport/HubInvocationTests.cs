@@ -46,6 +46,22 @@ public sealed class HubInvocationTests
     }
 
     [Theory]
+    [InlineData($$"""{"I":"0","H":"Event","M":"X","A":["{{Cipher}}"]}""", true)]
+    [InlineData($$"""{"A":["{{Cipher}}"],"M":"X","H":"Event","I":"0"}""", true)]
+    [InlineData($$"""{"I":"0","H":"Event","M":"X","A":["{{Cipher}}","{{Cipher}}"]}""", false)]
+    [InlineData($$"""{"I":"0","H":"Event","M":"X","A":[{"t":"{{Cipher}}"}]}""", false)]
+    [InlineData($$"""{"I":"0","H":"Event","M":"X","A":[7,"{{Cipher}}"]}""", false)]
+    [InlineData("""{"I":"0","H":"Event","M":"X","A":[]}""", false)]
+    [InlineData("""{"I":"0","H":"Event","M":"X"}""", false)]
+    public void TryGetCipherText_OnlyForOneEncipheredText(string frame, bool expected)
+    {
+        Assert.True(HubInvocation.TryParse(Encoding.UTF8.GetBytes(frame), out var call, out _, out _));
+        Assert.Equal(expected, call!.TryGetCipherText(out var text));
+        if (expected)
+            Assert.Equal(Cipher, text);
+    }
+
+    [Theory]
     [InlineData(Cipher, true)]
     [InlineData("q83vEjRWeJCrze8SNFZ4kKvN7xI=", false)]
     [InlineData("plain text, not base64 at all", false)]

@@ -23,6 +23,9 @@ internal sealed partial class OnlineTableDriver
 
     public int ResyncRequests { get; private set; }
 
+    /// <summary>Moves after which this board's fingerprint differed from the server's.</summary>
+    public int BoardMismatches { get; private set; }
+
     /// <summary>A pawn view walking a move of the server: its seat, and the cell and path index it lands on.</summary>
     private readonly record struct OnlineWalk(LPlayerController Seat, Cell Cell, int Position);
 
@@ -117,6 +120,14 @@ internal sealed partial class OnlineTableDriver
         }
 
         victimsOf[pawn] = victims;
+        // The move fitted, but the board around it may have drifted (a lost message): the server's fingerprint says.
+        if (!string.IsNullOrEmpty(data.BoardHash) && data.BoardHash != RulesBoard.Hash(board))
+        {
+            Trace($"{Now}::{nameof(LGameController)}::board differs from the server's after a move::{data.UserId}::PawnID::{data.Index}::server {data.BoardHash} here {RulesBoard.Hash(board)}::{string.Join(",", board)}");
+            BoardMismatches++;
+            RequestResync();
+        }
+
         // A view still on its way from an earlier move starts this one from where the board has it.
         if (pawn.Position != from || pawn.IsMoving)
         {

@@ -121,6 +121,56 @@ namespace Ludo.Server.Store.Migrations.Sqlite
                     b.ToTable("one_time_passwords", (string)null);
                 });
 
+            modelBuilder.Entity("Ludo.Server.Content.GameResult", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime>("EndedUtc")
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("Fee")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Hand")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Mode")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Players")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("Prize")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Rank")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("RoomId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("UserId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("WinType")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("RoomId", "Hand", "UserId")
+                        .IsUnique();
+
+                    b.HasIndex("UserId", "WinType", "EndedUtc");
+
+                    b.ToTable("game_results", (string)null);
+                });
+
             modelBuilder.Entity("Ludo.Server.Store.LedgerAccount", b =>
                 {
                     b.Property<string>("Id")

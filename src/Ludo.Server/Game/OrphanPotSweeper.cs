@@ -1,0 +1,125 @@
+using Ludo.Server.Grains;
+using Ludo.Server.Ledger;
+using Ludo.Server.Rooms;
+using Ludo.Server.Store;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Game;
+
+/// <summary>Whether a room is being played on some node of the cluster.</summary>
+public interface IRoomLiveness
+{
+    Task<bool> IsLiveAsync(string roomId, CancellationToken cancellationToken);
+}
+
+/// <summary>Asks the room's grain: a room whose node died comes back as a fresh activation that holds nothing.</summary>
+public sealed class GrainRoomLiveness(IServiceProvider services) : IRoomLiveness
+{
+    public async Task<bool> IsLiveAsync(string roomId, CancellationToken cancellationToken) =>
+        (await services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>(roomId).GetSnapshotAsync().WaitAsync(cancellationToken)).Exists;
+}
+
+/// <summary>
+/// Gives back the fees of hands whose room is gone. A node that stops without closing its rooms (killed, crashed,
+/// its machine lost) leaves the fees it took in the hand's pot, and nothing else would ever move them. A pot that
+/// still holds coins some time after its first fee, whose room no node holds, is refunded: each fee to the accounts
+/// it came from, under the key the room's own refund uses, so the two can never both pay.
+/// </summary>
+public sealed partial class OrphanPotSweeper(
+    LudoStore store,
+    MoneyLedger ledger,
+    IRoomLiveness rooms,
+    IOptions<LudoGameOptions> options,
+    LudoClock clock,
+    ILogger<OrphanPotSweeper> logger) : BackgroundService
+{
+    private const string FeePrefix = "fee:";
+    private const string RefundPrefix = "refund:";
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var every = TimeSpan.FromSeconds(Math.Max(1, options.Value.OrphanPotSweepSeconds));
+        if (options.Value.OrphanPotSeconds <= 0)
+            return;
+        try
+        {
+            while (!stoppingToken.IsCancellationRequested)
+            {
+                await Task.Delay(every, clock.Time, stoppingToken);
+                try
+                {
+                    await SweepOnceAsync(stoppingToken);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    LogSweepFailed(e);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+    }
+
+    /// <summary>One pass over the pots; returns how many fees it gave back.</summary>
+    public async Task<int> SweepOnceAsync(CancellationToken cancellationToken)
+    {
+        var before = clock.Time.GetUtcNow().UtcDateTime - TimeSpan.FromSeconds(options.Value.OrphanPotSeconds);
+        List<string> pots;
+        await using (var db = store.CreateDbContext())
+        {
+            pots = await db.LedgerAccounts.AsNoTracking()
+                .Where(a => a.Kind == LedgerAccountKind.Pot && a.Balance > 0 && a.CreatedUtc < before)
+                .Select(a => a.Id)
+                .ToListAsync(cancellationToken);
+        }
+        var refunded = 0;
+        foreach (var pot in pots)
+        {
+            if (!TryParsePot(pot, out var roomId, out var hand) || await rooms.IsLiveAsync(roomId, cancellationToken))
+                continue;
+            // Only the room's own fees, by their key: other movements into a pot are not this sweep's to undo.
+            var prefix = FeePrefix + roomId + ":" + hand + ":";
+            List<string> fees;
+            await using (var db = store.CreateDbContext())
+            {
+                fees = await db.LedgerTransactions.AsNoTracking()
+                    .Where(t => t.Kind == "fee" && t.IdempotencyKey.StartsWith(prefix) && t.Entries.Any(e => e.AccountId == pot && e.Amount > 0))
+                    .Select(t => t.IdempotencyKey)
+                    .ToListAsync(cancellationToken);
+            }
+            foreach (var fee in fees)
+            {
+                var status = await ledger.RefundAsync(RefundPrefix + fee[FeePrefix.Length..], fee, pot, cancellationToken);
+                if (status == LedgerStatus.Applied)
+                {
+                    refunded++;
+                    LogRefunded(pot, fee);
+                }
+            }
+        }
+        return refunded;
+    }
+
+    /// <summary>"pot:{room}:{hand}", where a room id may hold colons itself.</summary>
+    private static bool TryParsePot(string pot, out string roomId, out string hand)
+    {
+        roomId = hand = string.Empty;
+        var split = pot.LastIndexOf(':');
+        if (!pot.StartsWith("pot:", StringComparison.Ordinal) || split <= "pot:".Length || split == pot.Length - 1)
+            return false;
+        roomId = pot["pot:".Length..split];
+        hand = pot[(split + 1)..];
+        return true;
+    }
+
+    [LoggerMessage(LogLevel.Warning, "Gave back fee {Fee} from {Pot}: no node holds its room any more.")]
+    private partial void LogRefunded(string pot, string fee);
+
+    [LoggerMessage(LogLevel.Error, "A sweep of the pots of gone rooms failed; the next one tries again.")]
+    private partial void LogSweepFailed(Exception e);
+}
