@@ -33,8 +33,11 @@ public static class GameServiceCollectionExtensions
             sp.GetRequiredService<LudoStore>(),
             sp.GetRequiredService<IRandomSource>(),
             sp.GetRequiredService<ILoggerFactory>())
-        { Chat = sp.GetRequiredService<Chat.ChatCatalog>(), Results = sp.GetRequiredService<Content.GameResults>(),
-            Tournaments = sp.GetService<Tournaments.ITournamentTables>() });
+        {
+            Chat = sp.GetRequiredService<Chat.ChatCatalog>(),
+            Results = sp.GetRequiredService<Content.GameResults>(),
+            Tournaments = sp.GetService<Tournaments.ITournamentTables>(),
+        });
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IJoinPropertyCarrier, SeatWishCarrier>());
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LudoPluginFactory(name, sp.GetRequiredService<GameServices>()));
