@@ -40,13 +40,14 @@ public sealed class GameWorld : IAsyncDisposable
         return new GameWorld(store, ledger, bets);
     }
 
-    public GameServices Services(ulong seed, Action<LudoGameOptions>? tune = null)
+    public GameServices Services(ulong seed, Action<LudoGameOptions>? tune = null, Ludo.Server.Tournaments.ITournamentTables? tournaments = null)
     {
         var options = new LudoGameOptions { Pacing = 0 };
         tune?.Invoke(options);
         return new GameServices(options, Bets, Ledger, Store, new SeededRandom(seed), NullLoggerFactory.Instance)
         {
             Results = new Ludo.Server.Content.GameResults(Store, NullLogger<Ludo.Server.Content.GameResults>.Instance),
+            Tournaments = tournaments,
         };
     }
 
@@ -80,7 +81,8 @@ public sealed class TableHarness
     private long lastSeen;
 
     public TableHarness(GameWorld world, GameMode mode, int players, double fee = 0, ulong seed = 1, bool isPublic = true,
-        bool isClassicMode = true, string? lobby = null, string? plugin = null, Action<LudoGameOptions>? tune = null)
+        bool isClassicMode = true, string? lobby = null, string? plugin = null, Action<LudoGameOptions>? tune = null,
+        Ludo.Server.Tournaments.ITournamentTables? tournaments = null)
     {
         var table = new TableInfoModel { gameMode = mode, MaxPlayer = players, BetAmount = fee, IsClassicMode = isClassicMode };
         Host = new FakeRoomHost(
@@ -90,7 +92,7 @@ public sealed class TableHarness
             isPublic,
             players,
             WireJson.Serialize(table));
-        Table = new LudoTable(Host, world.Services(seed, tune));
+        Table = new LudoTable(Host, world.Services(seed, tune, tournaments));
         Array.Fill(mirror, Board.Yard);
     }
 
