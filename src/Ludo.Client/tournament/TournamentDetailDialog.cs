@@ -43,8 +43,12 @@ public sealed class TournamentDetailDialog : LobbyDialog
         TxtCountdown = Label(Footer, "TxtCountdown", string.Empty, 38, Color.White, TextAlign.Center, new Vector2(0.5f, 0), new Vector2(0, 15), new Vector2(900, 60), new Vector2(0.5f, 0));
         BtnPlay = LobbyWidgets.TextButton(Footer, "BtnPlay", "Play Now", DialogStyle.Confirm, 500, 120);
         BtnPlay.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(500, 120), new Vector2(0.5f, 1));
+        (BtnRules, BtnVideo) = RulesAndVideo(Panel);
         countdown = new TournamentCountdown(this, TxtCountdown, "DetailCountdown");
     }
+
+    public Button BtnRules { get; }
+    public Button BtnVideo { get; }
 
     public Toggle ToggleDetails { get; }
     public Toggle ToggleWinning { get; }
@@ -95,6 +99,8 @@ public sealed class TournamentDetailDialog : LobbyDialog
         Wire(ToggleLeaderboard, TournyPanel.LEADERBOARD);
         BtnBack.OnClick += OnClose;
         BtnPlay.OnClick += OnPlay;
+        BtnRules.OnClick += OnRules;
+        BtnVideo.OnClick += OnVideo;
     }
 
     private void Wire(Toggle toggle, TournyPanel panel)
@@ -118,6 +124,20 @@ public sealed class TournamentDetailDialog : LobbyDialog
         wired.Clear();
         BtnBack.OnClick -= OnClose;
         BtnPlay.OnClick -= OnPlay;
+        BtnRules.OnClick -= OnRules;
+        BtnVideo.OnClick -= OnVideo;
+    }
+
+    private void OnRules()
+    {
+        ClickSound();
+        ShowRules();
+    }
+
+    private void OnVideo()
+    {
+        ClickSound();
+        PlayVideo();
     }
 
     /// <summary>The tab's label red and the others black, only its view shown, the toggle group set to it.</summary>

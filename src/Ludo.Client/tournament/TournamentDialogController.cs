@@ -2,7 +2,6 @@ using System.Numerics;
 using Ludo.Client.App;
 using Ludo.Client.Lobby;
 using Ludo.Engine.UI;
-using Ludo.Rules;
 
 namespace Ludo.Client.Tournament;
 
@@ -25,10 +24,7 @@ public sealed class TournamentDialogController : LobbyDialog
         LiveList.StretchToParent();
         CompletedList = area.Add(new TournamentCompletedDataController(services));
         CompletedList.StretchToParent();
-        BtnRules = LobbyWidgets.GlyphButton(Panel, "BtnRules", "info", Engine.Platform.Color.FromHex(0x3A2E8C), Engine.Platform.Color.White, 100);
-        BtnRules.Place(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(100, 100), new Vector2(1, 0));
-        BtnVideo = LobbyWidgets.GlyphButton(Panel, "BtnVideo", "play", Engine.Platform.Color.FromHex(0x3A2E8C), Engine.Platform.Color.White, 100);
-        BtnVideo.Place(new Vector2(1, 0), new Vector2(-140, 30), new Vector2(100, 100), new Vector2(1, 0));
+        (BtnRules, BtnVideo) = TournamentWidgets.RulesAndVideo(Panel);
         LiveList.OnRowChosen = t => Detail.InitDialog(t.TId ?? string.Empty, TournyPanel.DETAILS, LiveList.RestartPolling, true);
         CompletedList.OnSeeDetails = t => Detail.InitDialog(t.TId ?? string.Empty, TournyPanel.DETAILS, null, false);
     }
@@ -52,7 +48,7 @@ public sealed class TournamentDialogController : LobbyDialog
             Detail.InitDialog(TId, TournyPanel.LEADERBOARD, null, true);
         if (Constant.IsNewUserTournament)
         {
-            PlayVideo();
+            TournamentWidgets.PlayVideo();
             Constant.IsNewUserTournament = false;
         }
     }
@@ -81,14 +77,14 @@ public sealed class TournamentDialogController : LobbyDialog
     private void Wire()
     {
         Unwire();
-        Add(ToggleLive, TournyMode.LIVE);
-        Add(ToggleCompleted, TournyMode.COMPLETED);
+        WireTab(ToggleLive, TournyMode.LIVE);
+        WireTab(ToggleCompleted, TournyMode.COMPLETED);
         BtnBack.OnClick += OnClose;
         BtnRules.OnClick += OnRules;
         BtnVideo.OnClick += OnVideo;
     }
 
-    private void Add(Toggle toggle, TournyMode mode)
+    private void WireTab(Toggle toggle, TournyMode mode)
     {
         Action<bool> handler = on =>
         {
@@ -127,14 +123,12 @@ public sealed class TournamentDialogController : LobbyDialog
     private void OnRules()
     {
         ClickSound();
-        LobbyDialogs.Open(LobbyDialogs.GameRule, GameMode.TOURNAMENT);
+        TournamentWidgets.ShowRules();
     }
 
     private void OnVideo()
     {
         ClickSound();
-        PlayVideo();
+        TournamentWidgets.PlayVideo();
     }
-
-    private static void PlayVideo() => LobbyDialogs.Open(LobbyDialogs.VideoPlayer, PreferenceManager.GetContactUsData().TournamentVideoUrl);
 }

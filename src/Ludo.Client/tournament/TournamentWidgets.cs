@@ -51,6 +51,22 @@ internal static class TournamentWidgets
         return list;
     }
 
+    /// <summary>The rules and video buttons at the right of a tournament dialog's title.</summary>
+    public static (Button Rules, Button Video) RulesAndVideo(View panel)
+    {
+        var rules = LobbyWidgets.GlyphButton(panel, "BtnRules", "info", Color.FromHex(0x3A2E8C), Color.White, 100);
+        rules.Place(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(100, 100), new Vector2(1, 0));
+        var video = LobbyWidgets.GlyphButton(panel, "BtnVideo", "play", Color.FromHex(0x3A2E8C), Color.White, 100);
+        video.Place(new Vector2(1, 0), new Vector2(-140, 30), new Vector2(100, 100), new Vector2(1, 0));
+        return (rules, video);
+    }
+
+    /// <summary>The game rules of the tournament mode.</summary>
+    public static void ShowRules() => LobbyDialogs.Open(LobbyDialogs.GameRule, Ludo.Rules.GameMode.TOURNAMENT);
+
+    /// <summary>The tournament video of the contact data.</summary>
+    public static void PlayVideo() => LobbyDialogs.Open(LobbyDialogs.VideoPlayer, App.PreferenceManager.GetContactUsData().TournamentVideoUrl);
+
     public static Text NoData(View parent, string text)
     {
         var label = LobbyWidgets.Label(parent, "TxtNoData", text, 42, LobbyStyle.TextDim, TextAlign.Center);

@@ -178,6 +178,24 @@ public sealed class TournamentScreenTests : IDisposable
         Assert.False(detail.Details.Active);
     }
 
+    [Fact]
+    public void RulesAndVideo_OfBothDialogs_OpenTheTournamentsRulesAndVideo()
+    {
+        PreferenceManager.SetContactUsData("""{"TournamentVideoUrl":"https://video.example/t"}""");
+        var opened = new List<object?>();
+        var list = OpenList();
+        LobbyDialogs.Register(LobbyDialogs.GameRule, mode => opened.Add(mode));
+        LobbyDialogs.Register(LobbyDialogs.VideoPlayer, url => opened.Add(url));
+        rig.Harness.Step(1);
+        rig.Harness.Click("TournamentDialog/Panel/BtnRules");
+        rig.Harness.Click("TournamentDialog/Panel/BtnVideo");
+        list.Detail.InitDialog("T1", TournyPanel.DETAILS, null, true);
+        rig.Harness.Step(1);
+        rig.Harness.Click("TournamentDetailDialog/Panel/BtnRules");
+        rig.Harness.Click("TournamentDetailDialog/Panel/BtnVideo");
+        Assert.Equal([GameMode.TOURNAMENT, "https://video.example/t", GameMode.TOURNAMENT, "https://video.example/t"], opened);
+    }
+
     [Theory]
     [InlineData(0, "Played 0 Entry")]
     [InlineData(1, "Played 1 Entry")]
