@@ -105,10 +105,14 @@ public sealed record DesktopOptions
                                     content-banners, content-gifts, content-notice, content-rules,
                                     content-webpage, content-video, content-marquee or content-lobby (ticker
                                     and gift button) with sample content;
+                                    shop, shop-upi, deposit-limit, deposit-limit-confirm or play-responsibly for the
+                                    wallet's dialogs;
                                     over sample data: tournaments, tournaments-completed, tournament-details,
                                     tournament-winnings, tournament-leaderboard, leaderboard, leaderboard-past;
                                     with --local or --computer a game dialog: game-menu, game-rules, game-leave,
                                     game-over, game-waiting, game-flash, game-remove, game-tourny
+                                    or a wallet dialog in the lobby: withdraw, withdraw-sample (filled with
+                                    a sample balance), withdraw-history, pan-kyc, kyc-status, adhaar, add-upi, add-bank
           LUDO_TEST_PATTERN=1       show the window's test pattern instead of the game
         """;
 

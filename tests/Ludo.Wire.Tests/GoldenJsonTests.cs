@@ -80,7 +80,14 @@ public class GoldenJsonTests
             """{"UserId":"u2","Pos":2,"TableActionTime":15,"ActionTime":12,"IsWin":false,"DiceNumber":6,"SetTimer":true,"IsExtra":false}"""),
         ["LWinningDataModel defaults"] = (
             () => new LWinningDataModel(),
-            """{"UserId":null,"Name":null,"Rank":0,"Pos":0,"WinAmt":0.0,"PicUrl":"1","Remark":null,"Points":0}"""),
+            """{"UserId":null,"Name":null,"Rank":0,"Pos":0,"WinAmt":0.0,"PicUrl":"1","Remark":null,"Points":0,"ServerSeed":null,"Draws":null}"""),
+        // The reveal of a hand's dice rides on the first entry of the results.
+        ["LWinningDataModel reveal"] = (
+            () => new LWinningDataModel { UserId = "u1", Rank = 1, ServerSeed = "ab01", Draws = [new FairDrawModel { Index = 0, Min = 1, Max = 7, Value = 6 }] },
+            """{"UserId":"u1","Name":null,"Rank":1,"Pos":0,"WinAmt":0.0,"PicUrl":"1","Remark":null,"Points":0,"ServerSeed":"ab01","Draws":[{"Index":0,"Min":1,"Max":7,"Value":6}]}"""),
+        ["HandIdDataModel"] = (
+            () => new HandIdDataModel { HandId = "ROOM1234-2", DiceCommitment = "c0ffee", ClientSeeds = [new SeatSeedModel { Pos = 0, Seed = "s0" }, new SeatSeedModel { Pos = 2, Seed = "s2" }] },
+            """{"HandId":"ROOM1234-2","DiceCommitment":"c0ffee","ClientSeeds":[{"Pos":0,"Seed":"s0"},{"Pos":2,"Seed":"s2"}]}"""),
         ["PlayerPositionModel"] = (
             () => new PlayerPositionModel { Pos = 3 },
             """{"Pos":3}"""),
@@ -88,8 +95,8 @@ public class GoldenJsonTests
             () => new CurrentGameDataModel { gameMode = GameMode.TOURNAMENT, RoomName = "ABCDEFGHIJ", LobbyName = "PRIVATE", LobbyId = "l", RoomId = "r", MaxPlayer = 4, Bet = 5 },
             """{"gameMode":"TOURNAMENT","RoomName":"ABCDEFGHIJ","LobbyName":"PRIVATE","LobbyId":"l","RoomId":"r","IsSearchingEnable":false,"MaxPlayer":4,"Bet":5.0,"PluginUrl":null,"TId":null}"""),
         ["PawnClickData"] = (
-            () => new PawnClickData { UserId = "u1", Index = 2, DiceNumber = 4, FromPos = 10, ToPos = 14 },
-            """{"UserId":"u1","Index":2,"DiceNumber":4,"FromPos":10,"ToPos":14}"""),
+            () => new PawnClickData { UserId = "u1", Index = 2, DiceNumber = 4, FromPos = 10, ToPos = 14, BoardHash = "9F3A0C1B" },
+            """{"UserId":"u1","Index":2,"DiceNumber":4,"FromPos":10,"ToPos":14,"BoardHash":"9F3A0C1B"}"""),
         ["EmojiDataModel"] = (
             () => new EmojiDataModel { FromUserId = "a", ToUserId = "b", ToUserPosition = 2, emojiType = Emoji.Kiss },
             """{"FromUserId":"a","ToUserId":"b","ToUserPosition":2,"emojiType":"Kiss"}"""),

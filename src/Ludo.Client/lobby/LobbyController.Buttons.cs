@@ -25,7 +25,7 @@ public sealed partial class LobbyController
         Wire(BtnProfile, OnClickProfile, click: true);
         Wire(BtnKyc, () =>
         {
-            if (IsLocPermissionGranted())
+            if (IsLocPermissionGranted() && !LobbyDialogs.TryOpen(LobbyDialogs.KycStatus))
                 LobbyDialogs.Open(LobbyDialogs.PanKyc);
         }, click: false);
         Wire(BtnAddCoin, OnClickAddCoin, click: false);

@@ -17,6 +17,8 @@ public static class LobbyDialogs
     public const string Profile = "ProfileDialog";
     public const string ProfileCompletion = "ProfileCompletionDialog";
     public const string PanKyc = "PanKycDialog";
+    /// <summary>The KYC overview (PAN and Aadhaar); the lobby's KYC button opens it, or the PAN dialog where it is not built.</summary>
+    public const string KycStatus = "KycStatusDialog";
     public const string Shop = "ShopDialog";
     /// <summary>Argument: an <see cref="Action"/> to run once the number is verified.</summary>
     public const string MobileVerification = "MobileVerificationDialog";

@@ -48,6 +48,8 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         Table.Setup.LocalSetupDialogs.Attach(Root, showDialog);
         Content.ContentDialogs.Attach(controller.DialogHost,
             Content.ContentDialogs.ServicesFactory?.Invoke(device.OpenUrl) ?? new Content.RpcContentServices(device.OpenUrl), controller, showDialog);
+        Wallet.CoinsOutDialogs.Attach(Root, address => device.OpenUrl(address), showDialog);
+        Wallet.WalletDialogs.Attach(Root, showDialog);
         Tournament.TournamentDialogs.Attach(controller.DialogHost, showDialog);
         controller.SetActive(true);
         ShowPrivateAtStart(controller, showDialog);

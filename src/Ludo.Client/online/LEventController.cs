@@ -73,7 +73,11 @@ public sealed class LEventController
 
     // ------------------------------------------------------------------ outgoing
 
-    public void InitGame() => Raise(LEventCode.GAME_INIT, Map());
+    public void InitGame() => InitGame(null);
+
+    /// <summary>GAME_INIT, with the table's own seed for the hand's dice when it has one.</summary>
+    public void InitGame(string? clientSeed) =>
+        Raise(LEventCode.GAME_INIT, clientSeed is null ? Map() : Map().With("ClientSeed", clientSeed));
 
     public void OnDiceRoll(int DiceNumber) => Raise(LEventCode.ON_DICE_ROLL, Map().With(EventKeys.DiceNumber, DiceNumber));
 

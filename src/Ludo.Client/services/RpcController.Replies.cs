@@ -99,6 +99,8 @@ public sealed partial class RpcController
         // Wallet.
         On(RPC.GET_USER_COIN_BALANCE, Loader.Data, OnCoinBalance);
         On(RPC.GET_SHOP_PLAN_NEW, Loader.Data, Deliver<ShopDataModel>);
+        On(DepositLimitRpc.GET_DEPOSIT_LIMIT, Loader.Data, Deliver<DepositLimitDataModel>);
+        On(DepositLimitRpc.SET_DEPOSIT_LIMIT, Loader.Data, Deliver<DepositLimitSetResModel>);
         On(RPC.GET_UPI_TRANS_INFO, Loader.Data, Deliver<UPITransInfo>, (r, c) =>
         {
             c.Answer<Action<UPITransInfo>>()?.Invoke(new UPITransInfo());

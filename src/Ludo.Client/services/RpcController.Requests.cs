@@ -181,6 +181,20 @@ public sealed partial class RpcController
         Send(nameof(RPC.GET_UPI_TRANS_INFO), RPC.GET_UPI_TRANS_INFO, data, callback);
     }
 
+    public void GetDepositLimit(Action<DepositLimitDataModel>? callback)
+    {
+        ShowDataLoader();
+        Send(nameof(DepositLimitRpc.GET_DEPOSIT_LIMIT), DepositLimitRpc.GET_DEPOSIT_LIMIT, UserMap(), callback);
+    }
+
+    /// <summary>The limits as whole rupees in decimal text, as every map value travels.</summary>
+    public void SetDepositLimit(int daily, int monthly, Action<DepositLimitSetResModel>? callback)
+    {
+        ShowDataLoader();
+        Send(nameof(DepositLimitRpc.SET_DEPOSIT_LIMIT), DepositLimitRpc.SET_DEPOSIT_LIMIT,
+            UserMap().With(DepositLimitRpc.DailyLimit, daily).With(DepositLimitRpc.MonthlyLimit, monthly), callback);
+    }
+
     public void GetWithdrawOtp(Action<OtpResModel>? callback)
     {
         ShowLoader(LOADER_REQUESTING_OTP);

@@ -35,7 +35,7 @@ public partial class LGameController
         GameOver = Add(new GameOverController());
         RemovePlayers = Add(new RemovePlayerDialogController());
         TournyWin = Add(new TournyWinDialogController());
-        GameMenu = Add(new GameMenuController(LeavePlayerResponse, RequestLeave));
+        GameMenu = Add(new GameMenuController(LeavePlayerResponse, RequestLeave, () => DiceWitness.HasPromise ? DiceWitness.Describe() : null));
         MenuDialog = GameMenu;
         RemovePlayerDialog = RemovePlayers;
         tournyWinDialog = TournyWin;

@@ -295,6 +295,7 @@ public partial class LGameController
         if (data is null)
             return;
         HandId = (data.HandId ?? "").ToShortner(24);
+        DiceWitness.Start(data, TableRules.UsesNumberStrips);
         TxtHandId.Content = HandId;
         if (!TableRules.OffersAutoRoll)
             tableInfo.IsEnableAutoDiceRoll = false;

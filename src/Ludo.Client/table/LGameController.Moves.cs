@@ -277,6 +277,7 @@ public partial class LGameController
         ResetActiveTurn();
         TurnInfoPanel.Active = false;
         AudioManager.instance?.Play(AUDIO.WIN_PLAYER);
+        LocalPlayerWinDialog.DiceCheck = IsLocalGame ? null : DiceWitness.Check(WinningDataList ?? []);
         LocalPlayerWinDialog.InitDialog(WinningDataList ?? [], LeavePlayerResponse, IsLocalGame);
     }
 

@@ -34,6 +34,9 @@ public partial class LGameController : IGameEventTarget
     /// <summary>Seconds the table waits for the room's answer to a join or a leave before it goes back to the lobby.</summary>
     public double RoomAnswerTimeout = 20;
 
+    /// <summary>Checks the dice of each online hand against the server's promise.</summary>
+    public readonly DiceWitness DiceWitness = new();
+
     /// <summary>Raised with every move of the server that the table accepted (tests and replays watch it).</summary>
     public event Action<PawnClickData>? OnlineMoveApplied;
 

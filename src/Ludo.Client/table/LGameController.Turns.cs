@@ -51,6 +51,7 @@ public partial class LGameController
         BtnMenu.Active = true;
         if (data is null || !Driver.IsNewTurn(data))
             return;
+        DiceWitness.Shown(data.DiceNumber);
 
         // A turn for nobody at the table is a bad record: it must not take the turn away from the player who has it.
         var seat = GetPlayer(data.UserId, data.Pos);

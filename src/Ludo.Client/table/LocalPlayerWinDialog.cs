@@ -30,6 +30,7 @@ public sealed class LocalPlayerWinDialog : View
     private readonly Text subtitle;
     private readonly Text scoreHeader;
     private readonly Text txtCountdown;
+    private readonly Text diceLine;
     public readonly Button BtnBackToLobby;
     public readonly Button BtnClose;
     public readonly ParticleEmitter winPartical_1;
@@ -64,6 +65,9 @@ public sealed class LocalPlayerWinDialog : View
         rows = body.Add(new View("Rows"));
         rows.Place(new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(820, RowStep * 4), new Vector2(0.5f, 0));
 
+        diceLine = body.Add(new Text("TxtDiceCheck") { FontSize = 30, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false, Overflow = TextOverflow.Ellipsis });
+        diceLine.Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(820, 48), new Vector2(0.5f, 1));
+
         BtnBackToLobby = body.Add(new Button("BtnBackToLobby") { Color = Color.FromHex(0x35D07F), CornerRadius = 44 });
         BtnBackToLobby.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(560, 116), new Vector2(0.5f, 1));
         BtnBackToLobby.Add(new Text("Txt", "Back to Lobby") { FontSize = 46, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false })
@@ -96,6 +100,11 @@ public sealed class LocalPlayerWinDialog : View
 
     public string Subtitle => subtitle.Content;
 
+    /// <summary>Set by an online table before it opens the dialog: what the check of the hand's dice found.</summary>
+    public string? DiceCheck { get; set; }
+
+    public string DiceLine => diceLine.Content;
+
     public void InitDialog(List<LWinningDataModel> dataList, Action? OnBackToLobby, bool IsLocalGame)
     {
         Rows = (dataList ?? []).Where(r => r is not null).ToList();
@@ -119,7 +128,10 @@ public sealed class LocalPlayerWinDialog : View
         var first = Rows.Count > 0 ? Rows[0] : null;
         subtitle.Content = first is null ? "No results" : IsLocalGame ? WinsLine(first.Name) : OwnRank > 0 ? "Your rank: " + OwnRank.ToString(CultureInfo.InvariantCulture) : "";
         // The body fits its rows: a two-player table has no empty half.
-        float height = 520 + Math.Max(1, Rows.Count) * RowStep;
+        diceLine.Content = DiceCheck ?? "";
+        diceLine.Active = DiceCheck is not null;
+        diceLine.Color = DiceCheck == DiceWitness.Verified ? Color.FromHex(0x35D07F) : Color.FromHex(0xFF6B6B);
+        float height = 520 + Math.Max(1, Rows.Count) * RowStep + (DiceCheck is null ? 0 : 56);
         body.SizeDelta = body.SizeDelta with { Y = height };
         RestWinPartical();
         if (IsLocalGame)

@@ -35,7 +35,9 @@ public sealed partial class AccountService(
     IOptions<AccountOptions> options,
     ILogger<AccountService> logger,
     MoneyLedger? ledger = null,
-    Content.GameResults? results = null)
+    Content.GameResults? results = null,
+    Operators.BanCheck? bans = null,
+    IOptions<Hosting.LudoServerOptions>? server = null)
 {
     public const int MaxNameLength = 32;
     public const int MaxSecretLength = 8192;
@@ -80,6 +82,8 @@ public sealed partial class AccountService(
         if (loginId is null || string.IsNullOrEmpty(token) || token.Length > 128)
             return AccountReply.Refuse(AccountMessages.BadLogin);
         var resumed = await ResumeAsync(loginId, token, cancellationToken);
+        if (resumed is not null && bans is not null && await bans.IsBannedAsync(resumed.UserId, cancellationToken))
+            return AccountReply.Refuse(Operators.BanCheck.BannedMessage);
         return resumed is null ? AccountReply.Refuse(AccountMessages.SessionEnded) : await ProfileReplyAsync(resumed, token, cancellationToken);
     }
 
@@ -187,7 +191,7 @@ public sealed partial class AccountService(
 
     private async Task<AccountReply> GuestAsync(string guestId, string? secret, CancellationToken cancellationToken)
     {
-        if (!(content.Startup.ActiveAppVersion?.IsFun ?? true))
+        if (!Hosting.StartupOverrides.IsFun(content.Startup, server?.Value))
             return AccountReply.Refuse(AccountMessages.GuestUnavailable);
         if (secret is null || secret.Length is < MinGuestSecretLength or > 256)
             return AccountReply.Refuse(AccountMessages.GuestRefused);
@@ -229,6 +233,8 @@ public sealed partial class AccountService(
 
     private async Task<AccountReply> SignedInAsync(AccountProfile account, CancellationToken cancellationToken)
     {
+        if (bans is not null && await bans.IsBannedAsync(account.UserId, cancellationToken))
+            return AccountReply.Refuse(Operators.BanCheck.BannedMessage);
         var name = await UserNameAsync(account.UserId, cancellationToken);
         var token = await sessions.IssueAsync(account.UserId, name, cancellationToken: cancellationToken);
         LogSignedIn(account.UserId, account.Kind);
@@ -251,6 +257,7 @@ public sealed partial class AccountService(
     private async Task<AccountReply> ProfileReplyAsync(AccountProfile account, string? token, CancellationToken cancellationToken)
     {
         var coins = ledger is null ? 0 : LedgerAccounts.ToCoins(await ledger.CoinsAsync(account.UserId, cancellationToken));
+        var kyc = await Kyc.KycFlags.ReadAsync(store, account.UserId, cancellationToken);
         var profile = new UserProfileModel
         {
             LoginId = account.LoginId,
@@ -269,6 +276,8 @@ public sealed partial class AccountService(
             UserToken = token,
             IsActive = true,
             LobbyGames = content.LobbyGames,
+            IsKYC = kyc.Pan,
+            IsAdhaarKYC = kyc.Aadhaar,
         };
         if (results is not null)
             await results.FillProfileAsync(profile, cancellationToken);

@@ -36,6 +36,8 @@ public static class GameServiceCollectionExtensions
         {
             Chat = sp.GetRequiredService<Chat.ChatCatalog>(),
             Results = sp.GetRequiredService<Content.GameResults>(),
+            Regions = sp.GetService<Payments.RegionRules>(),
+            FairnessFolder = sp.GetService<IOptions<Hosting.LudoServerOptions>>()?.Value is { } server ? Path.Combine(server.ResolveDataFolder(), "fairness") : null,
             Tournaments = sp.GetService<Tournaments.ITournamentTables>(),
         });
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IJoinPropertyCarrier, SeatWishCarrier>());

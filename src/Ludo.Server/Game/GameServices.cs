@@ -22,12 +22,17 @@ public sealed class GameServices(LudoGameOptions options, BetTable bets, MoneyLe
     /// <summary>Phrases and emoji the tables offer; none where the node was built without them.</summary>
     public Chat.ChatCatalog? Chat { get; init; }
 
+    /// <summary>Where each hand's dice record (commitment, seeds, draws) is kept; none: not kept.</summary>
+    public string? FairnessFolder { get; init; }
+
     /// <summary>Where finished games are recorded; none where the node was built without them.</summary>
     public Content.GameResults? Results { get; init; }
 
     /// <summary>The user's statistics as JSON text for the seat's record; empty where no results are kept.</summary>
     public async Task<string> HudDataOfAsync(string userId) =>
         Results is null ? string.Empty : Ludo.Wire.Json.WireJson.Serialize(await Results.StatisticsAsync(userId));
+    /// <summary>Where paid play is not allowed; none where the node was built without the payments.</summary>
+    public Payments.RegionRules? Regions { get; init; }
 
     /// <summary>Where entries' scores and the month's points go; none where the node runs no tournaments.</summary>
     public Tournaments.ITournamentTables? Tournaments { get; init; }

@@ -205,14 +205,15 @@ public sealed partial class LudoTable
         });
         stage = TableStage.Playing;
         waitDeadline = null;
-        var dice = services.Dice;
+        CommitDice(paid);
+        var dice = Dice;
         if (table.Rules.UsesNumberStrips)
         {
             game.DealTurboNumbers(dice);
             foreach (var player in paid)
                 room.SendEvent(player.UserId, LEventCode.SET_NUMBER_LIST.ToMethod(), NumberList(player));
         }
-        room.SendEventToAll(LEventCode.GAME_HAND_ID.ToMethod(), new HandIdDataModel { HandId = HandId });
+        room.SendEventToAll(LEventCode.GAME_HAND_ID.ToMethod(), HandStart());
         room.SendEventToAll(LEventCode.SET_PLAYER_DATA.ToMethod(), PlayerData());
         room.SendEventToAll(LEventCode.GAME_START_RESPONSE.ToMethod(), null);
         if (table.Rules.IsScoring)
@@ -237,7 +238,7 @@ public sealed partial class LudoTable
     private async Task GiveTurnAsync()
     {
         var g = game!;
-        var turn = g.GetPlayerTurn(services.Dice);
+        var turn = g.GetPlayerTurn(Dice);
         if (turn.IsGameOver)
         {
             await EndGameAsync();

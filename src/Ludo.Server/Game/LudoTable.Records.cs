@@ -115,7 +115,7 @@ public sealed partial class LudoTable
             Refuse(LEventCode.SET_EVEN_ODD, player.UserId, "no choice allowed now");
             return;
         }
-        var redrawn = game!.SetEvenOddChoice(player.Seat, choice, services.Dice);
+        var redrawn = game!.SetEvenOddChoice(player.Seat, choice, Dice);
         // The new value goes to the chooser only, as an update of the turn in progress.
         if (redrawn != 0 && BySeat(game.CurrentTurnPos) == player)
             room.SendEvent(player.UserId, LEventCode.SET_PLAYER_TURN.ToMethod(), Turn(player, TurnSeconds, setTimer: false));
@@ -222,7 +222,7 @@ public sealed partial class LudoTable
     private List<LWinningDataModel> Winners()
     {
         var fee = LedgerAccounts.ToCoins(terms!.Bet.Fee);
-        return
+        List<LWinningDataModel> winners =
         [
             .. players.Where(p => p.InGame).OrderBy(p => game!.Rank(p.Seat) == 0 ? int.MaxValue : game.Rank(p.Seat)).Select(p => new LWinningDataModel
             {
@@ -236,6 +236,13 @@ public sealed partial class LudoTable
                 Points = game.Score(p.Seat),
             }),
         ];
+        // The first entry carries the reveal of the hand's dice, once the game is over.
+        if (winners.Count > 0 && game!.IsGameOver && Reveal() is ({ } seed, var draws))
+        {
+            winners[0].ServerSeed = seed;
+            winners[0].Draws = draws;
+        }
+        return winners;
     }
 
     private LTurnModel Turn(TablePlayer player, int secondsLeft, bool setTimer) => new()

@@ -112,6 +112,10 @@ public sealed partial class LudoTable : IRoomPlugin
         if (player is null)
             return;
         player.IsConnected = false;
+        // The room is closing under the game and its close refunds every stake: a seat leaving on the way must not
+        // leave the last one standing as the winner of a prize first.
+        if (reason == LeaveReason.RoomClosed && stage == TableStage.Playing)
+            return;
         if (stage == TableStage.Playing && player.InGame && !player.Out)
         {
             // At a table of computers there is no stake to play out: the gone player is simply out.
@@ -184,6 +188,7 @@ public sealed partial class LudoTable : IRoomPlugin
         switch (code)
         {
             case LEventCode.GAME_INIT:
+                TakeClientSeed(player, data);
                 await OnInitAsync(player);
                 break;
             case LEventCode.ON_DICE_ROLL:
@@ -253,6 +258,11 @@ public sealed partial class LudoTable : IRoomPlugin
         }
         if (table.Bet.Fee > 0)
         {
+            if (services.Regions is { } regions && await regions.IsBlockedAsync(player.UserId))
+            {
+                Reject(player, Payments.RegionRules.MessageBlocked);
+                return;
+            }
             var balance = await services.Ledger.BalancesAsync(player.UserId);
             player.Coins = LedgerAccounts.ToCoins(balance.Total);
             if (!services.Ledger.CanPayFee(balance, table.Bet.Fee))

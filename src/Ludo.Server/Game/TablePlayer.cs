@@ -44,6 +44,9 @@ internal sealed class TablePlayer(string userId, int roomPos)
 
     public bool FeePaid { get; set; }
 
+    /// <summary>The player's own seed for the hand's dice (from GAME_INIT, or made for them).</summary>
+    public string ClientSeed { get; set; } = string.Empty;
+
     /// <summary>Turns let run out while connected.</summary>
     public int Skips { get; set; }
 

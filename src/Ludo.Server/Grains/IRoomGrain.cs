@@ -30,6 +30,9 @@ public interface IRoomGrain : IGrainWithStringKey
     Task ExpireDueAsync();
 
     Task<RoomSnapshot> GetSnapshotAsync();
+
+    /// <summary>An operator ends the room: every seat is let go and the room closes, refunding a running game's fees.</summary>
+    Task<bool> EndAsync();
 }
 
 /// <summary>The leave reasons a caller outside the room may give.</summary>

@@ -230,6 +230,14 @@ public sealed partial class RoomGrain(
             [.. seats.Select(s => new SeatSnapshot(s.UserId, s.Pos, s.Connection is not null && !s.TransportLost, s.Connection?.ConnectionId))]));
     }
 
+    public async Task<bool> EndAsync()
+    {
+        if (spec is null || closed)
+            return false;
+        await CloseAsync();
+        return true;
+    }
+
     // IRoomHost: what the plug-in sees.
 
     string IRoomHost.LobbyId => spec?.LobbyId ?? string.Empty;

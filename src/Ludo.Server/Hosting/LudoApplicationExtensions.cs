@@ -54,7 +54,10 @@ public static class LudoApplicationExtensions
         services.TryAddSingleton<IRpcHandler, UnavailableRpcHandler>();
         Rpc.RpcServiceExtensions.AddLudoRpc(services);
         Accounts.AccountServiceExtensions.AddLudoAccounts(services, configuration);
+        Payouts.CoinsOutServiceExtensions.AddLudoCoinsOut(services, configuration);
+        Payments.PaymentServiceExtensions.AddLudoPayments(services, configuration);
         services.AddSingleton<IEventHubHandler, EventHubHandler>();
+        Operators.OperatorServiceExtensions.AddLudoOperators(services);
         // The game replaces these by registering factories under the same names; the last registration wins.
         foreach (var name in RoomPluginNames.All)
             services.AddSingleton<IRoomPluginFactory>(sp => new LoggingRoomPluginFactory(name, sp.GetRequiredService<ILoggerFactory>()));

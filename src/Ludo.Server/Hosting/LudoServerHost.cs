@@ -40,6 +40,7 @@ public static partial class LudoServerHost
             .Bind(builder.Configuration.GetSection(LudoServerOptions.SectionName))
             .ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<LudoServerOptions>, LudoServerOptionsValidator>();
+        builder.Services.PostConfigure<LudoServerOptions>(o => o.ReadKeyFiles());
         builder.Services.AddClassicSignalR();
 
         var bound = builder.Configuration.GetSection(LudoServerOptions.SectionName).Get<LudoServerOptions>() ?? new LudoServerOptions();
@@ -162,6 +163,11 @@ public static partial class LudoServerHost
         DataFolder = o.DataFolder,
         Database = o.Database,
         ConnectionTokenKey = o.ConnectionTokenKey,
+        GameServerKeyFile = o.GameServerKeyFile,
+        APIKeyFile = o.APIKeyFile,
+        ConnectionTokenKeyFile = o.ConnectionTokenKeyFile,
+        IsFun = o.IsFun,
+        Maintenance = o.Maintenance,
         Urls = urls,
         Transport = o.Transport,
         Cluster = o.Cluster,

@@ -26,6 +26,22 @@ public sealed class LudoServerOptions
     /// </summary>
     public string ConnectionTokenKey { get; set; } = string.Empty;
 
+    /// <summary>
+    /// Files holding the keys above, read when the key itself is empty: a key on the command line is visible to every
+    /// local user in the process list, a file of mode 600 is not. The environment (Ludo__GameServerKey) works as well.
+    /// </summary>
+    public string GameServerKeyFile { get; set; } = string.Empty;
+
+    public string APIKeyFile { get; set; } = string.Empty;
+
+    public string ConnectionTokenKeyFile { get; set; } = string.Empty;
+
+    /// <summary>Fun mode in the startup answer, over the seed's "IsFun"; unset leaves the seed's.</summary>
+    public bool? IsFun { get; set; }
+
+    /// <summary>When set, the startup answer reports maintenance with this text and the apps stay closed until it is cleared.</summary>
+    public string Maintenance { get; set; } = string.Empty;
+
     /// <summary>Addresses to listen on; empty leaves it to the usual ASP.NET Core settings (--urls).</summary>
     public string Urls { get; set; } = string.Empty;
 
@@ -45,10 +61,38 @@ public sealed class LudoServerOptions
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ludo", "server")
             : Path.GetFullPath(DataFolder);
 
+    /// <summary>Fills each empty key from its file; a file that cannot be read leaves the key empty, which the checks report.</summary>
+    public void ReadKeyFiles()
+    {
+        GameServerKey = FromFile(GameServerKey, GameServerKeyFile);
+        APIKey = FromFile(APIKey, APIKeyFile);
+        ConnectionTokenKey = FromFile(ConnectionTokenKey, ConnectionTokenKeyFile);
+    }
+
+    // A trailing line break is what an editor or "echo" leaves; it is not part of the key.
+    private static string FromFile(string key, string file)
+    {
+        if (key.Length > 0 || string.IsNullOrWhiteSpace(file))
+            return key;
+        try
+        {
+            return File.ReadAllText(file).TrimEnd('\r', '\n');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return key;
+        }
+    }
+
     /// <summary>Everything wrong with these settings, in words safe to log (no key values).</summary>
     public IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();
+        foreach (var (name, file) in new[] { (nameof(GameServerKeyFile), GameServerKeyFile), (nameof(APIKeyFile), APIKeyFile), (nameof(ConnectionTokenKeyFile), ConnectionTokenKeyFile) })
+        {
+            if (!string.IsNullOrWhiteSpace(file) && !File.Exists(file))
+                errors.Add($"Ludo:{name} names a file that does not exist: {file}");
+        }
         if (!Encrypt.IsValidKey(GameServerKey))
             errors.Add("Ludo:GameServerKey must be set to a text of 16, 24 or 32 bytes.");
         if (!Encrypt.IsValidKey(APIKey))
@@ -70,6 +114,12 @@ public sealed class LudoServerOptions
         yield return new(p + nameof(ConnectionTokenKey), ConnectionTokenKey);
         yield return new(p + nameof(Urls), Urls);
         yield return new(p + nameof(AllowInsecureHttp), AllowInsecureHttp ? "true" : "false");
+        yield return new(p + nameof(GameServerKeyFile), GameServerKeyFile);
+        yield return new(p + nameof(APIKeyFile), APIKeyFile);
+        yield return new(p + nameof(ConnectionTokenKeyFile), ConnectionTokenKeyFile);
+        yield return new(p + nameof(Maintenance), Maintenance);
+        if (IsFun is { } fun)
+            yield return new(p + nameof(IsFun), fun ? "true" : "false");
         foreach (var pair in Transport.ToConfiguration(p + nameof(Transport) + ":"))
             yield return pair;
         foreach (var pair in Cluster.ToConfiguration(p + nameof(Cluster) + ":"))

@@ -21,5 +21,8 @@ public static class ServerComposition
     {
         Http.HttpEndpoints.Map(app);
         Content.GiftPictures.Map(app);
+        Payouts.PayoutEndpoints.Map(app);
+        Operators.OperatorConsole.Map(app);
+        Payments.PaymentEndpoints.Map(app);
     }
 }

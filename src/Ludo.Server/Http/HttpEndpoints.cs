@@ -26,8 +26,11 @@ public sealed partial class HttpEndpoints(
     DeviceRegistry devices,
     SessionService sessions,
     LudoClock clock,
+    Kyc.KycService kyc,
     IOptions<LudoServerOptions> options,
     ILogger<HttpEndpoints> logger,
+    Payments.ResponsiblePlay? play = null,
+    Payments.RegionRules? regions = null,
     Tournaments.TournamentApi? tournaments = null)
 {
     /// <summary>The form field that proves the session, besides the documented ones; the client sends its stored token.</summary>
@@ -118,13 +121,14 @@ public sealed partial class HttpEndpoints(
     public const string MessageDeviceSaved = "Device information saved.";
     public const string MessageLocationSaved = "Location updated.";
     public const string MessageBadLocation = "The location is not valid.";
+    public const string MessageLossWarningNoted = "Noted. Play responsibly.";
 
     private async Task<PlainReply> PlainAsync(string route, IFormCollection form, CancellationToken cancellationToken)
     {
         if (route == ApiPaths.AuthorizeNew)
         {
             LogStartup(Field(form, ApiFormKeys.AppVersion) ?? "?", Field(form, ApiFormKeys.Installer) ?? "?");
-            return PlainReply.Ok(content.Startup);
+            return PlainReply.Ok(StartupOverrides.Apply(content.Startup, options.Value));
         }
         var userId = Field(form, ApiFormKeys.UserId) ?? Field(form, "userId");
         if (!await sessions.ValidateAsync(userId, Field(form, TokenField) ?? Field(form, "userToken"), cancellationToken))
@@ -144,14 +148,28 @@ public sealed partial class HttpEndpoints(
                     !TryCoordinate(Field(form, ApiFormKeys.Longitude), 180, out var longitude))
                     return PlainReply.Refuse(MessageBadLocation);
                 await devices.ReportAsync(userId!, new LocationReport(latitude, longitude, clock.GetUtcNow().UtcDateTime), cancellationToken);
-                // No region rules are configured, so no state is locked.
-                return PlainReply.Ok(new UpdateLocationModel { IsStateLocked = false, Code = 200, Msg = MessageLocationSaved, Status = true });
+                var locked = regions is not null && await regions.IsBlockedAsync(userId!, cancellationToken);
+                return PlainReply.Ok(new UpdateLocationModel
+                {
+                    IsStateLocked = locked,
+                    Code = 200,
+                    Msg = locked ? Payments.RegionRules.MessageBlocked : MessageLocationSaved,
+                    Status = !locked,
+                });
             case ApiPaths.BetList:
                 var players = int.TryParse(Field(form, ApiFormKeys.Players), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
                 var list = await lobby.BetListAsync(Field(form, ApiFormKeys.Lobby), players);
-                return list is null
-                    ? PlainReply.Refuse(RpcMessages.NoBets)
-                    : PlainReply.Ok(new GameBetDataModel { betList = list, gameLossesInfo = null });
+                if (list is null)
+                    return PlainReply.Refuse(RpcMessages.NoBets);
+                if (play is not null)
+                    await play.LockAsync(userId, list, cancellationToken);
+                return PlainReply.Ok(new GameBetDataModel { betList = list, gameLossesInfo = play is null ? null : await play.LossInfoAsync(userId!, cancellationToken) });
+            case ApiPaths.LossWarning when play is not null:
+                await play.AcceptAsync(userId!, cancellationToken);
+                return PlainReply.Ok(null, MessageLossWarningNoted);
+            case ApiPaths.PanVerification or ApiPaths.BankVerification or ApiPaths.UpiVerification or ApiPaths.GetKycData:
+                var checkedKyc = await Kyc.KycEndpoints.AnswerAsync(kyc, route, userId!, name => Field(form, name), cancellationToken);
+                return new PlainReply(checkedKyc.Status, checkedKyc.Message, checkedKyc.Data);
             default:
                 return PlainReply.Refuse(RpcMessages.Unavailable);
         }

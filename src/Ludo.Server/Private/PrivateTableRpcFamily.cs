@@ -13,7 +13,8 @@ namespace Ludo.Server.Private;
 /// creator must hold it now (the fee itself is debited at the start, as at every table). Join by code is the hub's
 /// join, which looks the code up; the RPC form answers the same check without seating anyone.
 /// </summary>
-public sealed class PrivateTableRpcFamily(BetOffers bets, MoneyLedger ledger, IGrainFactory grains, Rooms.LudoClock clock) : IRpcFamily
+public sealed class PrivateTableRpcFamily(BetOffers bets, MoneyLedger ledger, IGrainFactory grains, Rooms.LudoClock clock,
+    Payments.RegionRules? regions = null) : IRpcFamily
 {
     // Codes are drawn at random; a clash among open tables is rare, a few draws settle it.
     private const int MaxDraws = 16;
@@ -35,6 +36,8 @@ public sealed class PrivateTableRpcFamily(BetOffers bets, MoneyLedger ledger, IG
             return RpcDispatcher.Refuse(PrivateTableCodes.BadPlayers);
         if (fee is not { } amount || bets.Table.Find(GameMode.CLASSIC, players.Value, amount) is not { Fee: > 0 } terms)
             return RpcDispatcher.Refuse(PrivateTableCodes.BadFee);
+        if (regions is not null && await regions.RefusalAsync(userId) is { } blocked)
+            return RpcDispatcher.Refuse(blocked);
         if (!ledger.CanPayFee(await ledger.BalancesAsync(userId), terms.Fee))
             return RpcDispatcher.Refuse(PrivateTableCodes.InsufficientCoins);
         for (var draw = 0; draw < MaxDraws; draw++)

@@ -24,7 +24,8 @@ public sealed partial class EventHubHandler(
     IEnumerable<IJoinPropertyCarrier> joinCarriers,
     IOptions<LudoServerOptions> options,
     ILogger<EventHubHandler> logger,
-    IEnumerable<IUserBindObserver>? bindObservers = null) : IEventHubHandler
+    IEnumerable<IUserBindObserver>? bindObservers = null,
+    Operators.BanCheck? bans = null) : IEventHubHandler
 {
     private const string JoinOrCreateKind = "1";
     private const string RandomKind = "2";
@@ -84,6 +85,12 @@ public sealed partial class EventHubHandler(
         {
             LogRefused(SessionService.IsValidUserId(userId) ? userId! : "(invalid)");
             await hub.SendAsync(connectionId, "OnConnectUserFailed", messages.LobbyInfo(RoomMessages.UserRefused, null));
+            return;
+        }
+        if (bans is not null && await bans.IsBannedAsync(userId))
+        {
+            LogRefused(userId!);
+            await hub.SendAsync(connectionId, "OnConnectUserFailed", messages.LobbyInfo(Operators.BanCheck.BannedMessage, null));
             return;
         }
 

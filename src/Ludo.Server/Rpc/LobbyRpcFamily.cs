@@ -9,7 +9,8 @@ using Ludo.Wire.Rpc;
 namespace Ludo.Server.Rpc;
 
 /// <summary>Server settings, rules, player counts, bet lists and the game a user still sits in.</summary>
-public sealed class LobbyRpcFamily(ServerContent content, OwnAddress address, BetOffers bets, IGrainFactory grains) : IRpcFamily
+public sealed class LobbyRpcFamily(ServerContent content, OwnAddress address, BetOffers bets, IGrainFactory grains,
+    Payments.ResponsiblePlay? play = null) : IRpcFamily
 {
     public IReadOnlyCollection<string> Methods { get; } =
     [
@@ -57,6 +58,8 @@ public sealed class LobbyRpcFamily(ServerContent content, OwnAddress address, Be
     private async Task<RpcReply> BetListAsync(RpcCall call)
     {
         var list = await BetListAsync(call.Text("Lobby"), call.Int("Players") ?? 0);
+        if (list is not null && play is not null)
+            await play.LockAsync(call.UserId, list);
         return list is null ? RpcDispatcher.Refuse(RpcMessages.NoBets) : RpcDispatcher.Ok(list);
     }
 

@@ -31,6 +31,11 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
     public DbSet<UserPushToken> PushTokens => Set<UserPushToken>();
 
     public DbSet<Content.GameResult> GameResults => Set<Content.GameResult>();
+    public DbSet<Payouts.WithdrawalRecord> Withdrawals => Set<Payouts.WithdrawalRecord>();
+
+    public DbSet<Kyc.KycRecord> KycRecords => Set<Kyc.KycRecord>();
+
+    public DbSet<Kyc.PayoutAccount> PayoutAccounts => Set<Kyc.PayoutAccount>();
 
     public DbSet<Ludo.Server.Tournaments.TournamentRow> Tournaments => Set<Ludo.Server.Tournaments.TournamentRow>();
 
@@ -92,6 +97,10 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         UserDeviceReport.Configure(modelBuilder);
         UserPushToken.Configure(modelBuilder);
         Content.GameResult.Configure(modelBuilder);
+        Payouts.WithdrawalRecord.Configure(modelBuilder);
+        Kyc.KycRecord.Configure(modelBuilder);
+        Operators.OperatorModel.Configure(modelBuilder);
+        Payments.PaymentModel.Configure(modelBuilder);
         Ludo.Server.Tournaments.TournamentRow.Configure(modelBuilder);
     }
 }

@@ -59,14 +59,14 @@ public sealed class ConnectionTokens
 
     /// <summary>
     /// The configured key, or a random one kept in <paramref name="dataFolder"/> (created on first use) so that
-    /// tokens outlive the process.
+    /// tokens outlive the process. Other secrets of the installation keep their own <paramref name="fileName"/>.
     /// </summary>
-    public static byte[] LoadOrCreateKey(string configuredKey, string dataFolder)
+    public static byte[] LoadOrCreateKey(string configuredKey, string dataFolder, string fileName = "connection-token.key")
     {
         if (!string.IsNullOrEmpty(configuredKey))
             return SHA256.HashData(Encoding.UTF8.GetBytes(configuredKey));
         Directory.CreateDirectory(dataFolder);
-        var path = Path.Combine(dataFolder, "connection-token.key");
+        var path = Path.Combine(dataFolder, fileName);
         var damaged = false;
         if (File.Exists(path))
         {
@@ -89,7 +89,7 @@ public sealed class ConnectionTokens
         catch (IOException)
         {
             File.Delete(temp);
-            return LoadOrCreateKey(configuredKey, dataFolder);
+            return LoadOrCreateKey(configuredKey, dataFolder, fileName);
         }
         return fresh;
     }

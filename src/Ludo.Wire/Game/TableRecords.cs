@@ -10,6 +10,10 @@ public class LWinningDataModel
     public string? PicUrl = "1";
     public string? Remark;
     public int Points;
+
+    /// <summary>The hand's server seed, revealed with the results, and every draw it made; null without fair dice.</summary>
+    public string? ServerSeed;
+    public List<FairDrawModel>? Draws;
 }
 
 public class PlayerRankModel

@@ -18,6 +18,40 @@ public class ReadyDataModel
 public class HandIdDataModel
 {
     public string? HandId;
+
+    /// <summary>Hex SHA-256 of the hand's secret server seed, sent before its first draw; null when it has none.</summary>
+    public string? DiceCommitment;
+
+    /// <summary>Every player's seed, in seat order, that the draws are taken with.</summary>
+    public List<SeatSeedModel>? ClientSeeds;
+}
+
+public class SeatSeedModel
+{
+    public int Pos;
+    public string? Seed;
+}
+
+/// <summary>One draw of a hand: its number, its range [Min, Max) and the value it gave.</summary>
+public class FairDrawModel
+{
+    public int Index;
+    public int Min;
+    public int Max;
+    public int Value;
+}
+
+/// <summary>What the server keeps of a hand's draws, and what the checking tool reads.</summary>
+public sealed class FairnessRecord
+{
+    public static readonly System.Text.Json.JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
+
+    public string? HandId;
+    public string? RoomId;
+    public string? Commitment;
+    public string? ServerSeed;
+    public List<string> ClientSeeds = [];
+    public List<FairDrawModel> Draws = [];
 }
 
 /// <summary>SET_GAME_TIME: the time left is EndUtcTime minus UtcTime, both from the server's clock.</summary>

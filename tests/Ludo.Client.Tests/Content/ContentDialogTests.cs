@@ -56,11 +56,13 @@ public sealed class ContentDialogTests : IDisposable
     }
 
     [Fact]
-    public void TheLobbysHistoryButton_OpensTheGamesPlayed_AndTheTabsSwitchTheKind()
+    public void TheWinningsHistory_OpensWithItsKind_AndTheTabsSwitchTheKind()
     {
         rig.Open();
         var h = rig.Lobby.Harness;
-        h.Click("LobbyController/Footer/BtnWithdrawHistory");
+        // The profile's win counts open it (the footer's History is the withdrawals').
+        using (h.Host.Enter())
+            Ludo.Client.Lobby.LobbyDialogs.Open(Ludo.Client.Lobby.LobbyDialogs.WinningsHistory, GameWinType.TWO_PLAYER);
         h.Step(0.5);
         Assert.Equal([GameWinType.TWO_PLAYER], rig.Services.HistoryAsked);
         h.Click("LobbyController/DialogHost/WinningsHistoryDialog/Panel/TabPRIVATE");

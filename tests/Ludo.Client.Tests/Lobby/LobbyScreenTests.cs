@@ -292,16 +292,17 @@ public sealed class LobbyScreenTests : IDisposable
     public void AddCoin_WithAnUnverifiedNumber_VerifiesFirst_ThenOpensTheShop()
     {
         var opened = new List<string>();
+        PreferenceManager.SetContactUsData("""{"IsActive":true}""");
+        var profile = LobbyRig.Player();
+        profile.MobNo = null;
+        rig.Open(profile);
+        // After the lobby has registered its own shop, so these stand in for it.
         LobbyDialogs.Register(LobbyDialogs.Shop, _ => opened.Add("shop"));
         LobbyDialogs.Register(LobbyDialogs.MobileVerification, arg =>
         {
             opened.Add("verify");
             ((Action)arg!)();
         });
-        PreferenceManager.SetContactUsData("""{"IsActive":true}""");
-        var profile = LobbyRig.Player();
-        profile.MobNo = null;
-        rig.Open(profile);
         rig.Harness.Click("BtnAddCoin");
         rig.Services.CoinBalanceCallback!();
         Assert.Equal(["verify", "shop"], opened);

@@ -92,12 +92,13 @@ public sealed class OnlineSettingsDialogTests : IDisposable
     public void TappingABet_GoesThroughLockWarningAndBalance(string label, double balance, bool locked, bool warning, string? toast, bool confirmation)
     {
         var warned = 0;
+        OpenClassic(balance);
+        // After the lobby has registered its own warning, so this one stands in for it.
         LobbyDialogs.Register(LobbyDialogs.PlayResponsibly, arg =>
         {
             warned++;
             ((PlayResponsiblyRequest)arg!).OnAnswer(true, false);
         });
-        OpenClassic(balance);
         var losses = warning ? new PlayerGameLossesInfo { msg = "Take a break?", IsEnablePlay = true, IsEnableBreak = true } : null;
         rig.Services.AnswerBetList(losses, Bet(10, 18, locked: locked));
         rig.Harness.StepFrames();

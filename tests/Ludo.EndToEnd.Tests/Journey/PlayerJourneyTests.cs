@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using Ludo.Client.App;
 using Ludo.Client.Lobby;
+using Ludo.Client.Wallet;
 using Ludo.EndToEnd.Tests.Online;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Rules;
 using Ludo.Server.Accounts;
 using Ludo.Server.Game;
 using Ludo.Server.Ledger;
+using Ludo.Server.Payments;
 using Ludo.Server.Rpc;
 using Ludo.Server.Users;
 using Microsoft.Extensions.DependencyInjection;
@@ -48,15 +50,7 @@ public sealed class PlayerJourneyTests
         var ledger = server.Handle.Services.GetRequiredService<MoneyLedger>();
         using var client = new JourneyClient(server);
 
-        // Splash, then the login screen: a fresh data folder holds no session.
-        Assert.True(client.RunUntil(() => client.Scene == Constant.SCENE_LOGIN, 60), "never reached the login screen; on " + client.Scene + ", toast " + client.Toast);
-        client.TypeInto(Paths("LoginDialogController", "Panel", "InputMobile"), Number);
-        client.Tap(Paths("LoginDialogController", "Panel", "BtnLogin"));
-        Assert.True(client.RunUntil(() => !codes.Codes.IsEmpty), "no one-time password was sent; toast " + client.Toast);
-        Assert.True(codes.Codes.TryDequeue(out var code));
-        client.TypeInto(Paths("OtpLoginVerificationDialogController", "Panel", "InputPassword"), code!);
-        client.Tap(Paths("OtpLoginVerificationDialogController", "Panel", "BtnLogin"));
-        Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 60), "never reached the lobby; on " + client.Scene + ", toast " + client.Toast);
+        SignIn(client, codes);
 
         // A new account, registered, with nothing on it yet.
         var profile = PreferenceManager.GetUserProfile()!;
@@ -81,6 +75,9 @@ public sealed class PlayerJourneyTests
         client.Tap("BtnAddCoin");
         Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true } lobby && lobby.TxtCoins.Content == LobbyController.FormatCoins(LedgerAccounts.ToCoins(Seed)), 30),
             "after the computer game: on " + client.Scene + ", shown " + client.Lobby?.TxtCoins.Content);
+        // The coin button goes on to the shop, which the player closes again.
+        client.Tap("ShopDialog/Panel/BtnBack");
+        Assert.True(client.RunUntil(() => !client.IsShown("ShopDialog/Panel")), "the shop did not close");
 
         // The other player waits at the table this player's choice leads to.
         var sessions = server.Handle.Services.GetRequiredService<SessionService>();
@@ -113,6 +110,68 @@ public sealed class PlayerJourneyTests
         client.Tap("BtnAddCoin");
         Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true } lobby && lobby.TxtCoins.Content == LobbyController.FormatCoins(LedgerAccounts.ToCoins(expected)), 30),
             $"after the online game ({(won ? "won" : "lost")}): on {client.Scene}, shown {client.Lobby?.TxtCoins.Content}, want {LobbyController.FormatCoins(LedgerAccounts.ToCoins(expected))}");
+    }
+
+    /// <summary>Splash, then the login screen (a fresh data folder holds no session), the number and its code, the lobby.</summary>
+    private static void SignIn(JourneyClient client, CodeSender codes, string number = Number)
+    {
+        Assert.True(client.RunUntil(() => client.Scene == Constant.SCENE_LOGIN, 60), "never reached the login screen; on " + client.Scene + ", toast " + client.Toast);
+        client.TypeInto(Paths("LoginDialogController", "Panel", "InputMobile"), number);
+        client.Tap(Paths("LoginDialogController", "Panel", "BtnLogin"));
+        Assert.True(client.RunUntil(() => !codes.Codes.IsEmpty), "no one-time password was sent; toast " + client.Toast);
+        Assert.True(codes.Codes.TryDequeue(out var code));
+        client.TypeInto(Paths("OtpLoginVerificationDialogController", "Panel", "InputPassword"), code!);
+        client.Tap(Paths("OtpLoginVerificationDialogController", "Panel", "BtnLogin"));
+        Assert.True(client.RunUntil(() => client.Lobby is { IsWired: true }, 60), "never reached the lobby; on " + client.Scene + ", toast " + client.Toast);
+    }
+
+    [Fact]
+    public async Task APlayer_BuysCoinsOnTheShopsPaymentPage_AndTheLobbyShowsThemWithCoinsAdded()
+    {
+        var codes = new CodeSender();
+        using var seeds = new RealMoneySeeds();
+        var server = await LoopbackServer.StartAsync(services =>
+        {
+            services.AddSingleton<IOtpSender>(codes);
+            services.AddSingleton(ServerContent.Load(seeds.Folder));
+            services.Configure<PaymentOptions>(o => o.Sandbox = true);
+        }, cancellationToken: Cancel);
+        await using var _ = server;
+        using var client = new JourneyClient(server);
+        var browser = new OpenedPages();
+        WalletDialogs.PartsOf(client.Harness.Host).Launcher = browser;
+        SignIn(client, codes, "9812345671");
+        var userId = PreferenceManager.GetUserProfile()!.UserId!;
+
+        client.Tap("BtnAddCoin");
+        Assert.True(client.RunUntil(() => WalletDialogs.Current?.Shop.Items.Count == 5 && client.IsShown("ShopDialog/Panel/BtnBuyOnline")), "the shop showed no plans");
+        Assert.Equal("₹250", WalletDialogs.Current!.Shop.Items[2].TxtAmount.Content);
+        client.Tap("ContentShop/ItemShop_p250");
+        client.Tap("ShopDialog/Panel/BtnBuyOnline");
+        Assert.True(client.RunUntil(() => browser.Opened.Count == 1), $"the payment page was not opened; chosen {WalletDialogs.Current!.Shop.SelectedPlan.Id}, toast {client.Toast}, same parts {ReferenceEquals(WalletDialogs.PartsOf(client.Harness.Host).Launcher, browser)}");
+        Assert.EndsWith("/payments/checkout/p250?user=" + userId, browser.Opened[0].AbsoluteUri);
+
+        // The player's browser: the checkout page, then its Pay button.
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(browser.Opened[0], Cancel);
+        var pay = System.Text.RegularExpressions.Regex.Match(page, "action=\"(?<a>[^\"]+/pay)\"").Groups["a"].Value;
+        using (var paid = await http.PostAsync(new Uri(server.Address, pay), null, Cancel))
+            Assert.Contains("Payment received", await paid.Content.ReadAsStringAsync(Cancel));
+
+        Assert.True(client.RunUntil(() => client.Lobby!.TxtCoins.Content == LobbyController.FormatCoins(250)), "shown " + client.Lobby?.TxtCoins.Content);
+        Assert.Equal(WalletDialogs.MESSAGE_COINS_ADDED, client.Toast);
+        Assert.Equal(25_000, await server.Handle.Services.GetRequiredService<MoneyLedger>().BalanceAsync(LedgerAccounts.Deposit(userId), Cancel));
+    }
+
+    private sealed class OpenedPages : IUrlLauncher
+    {
+        public List<Uri> Opened { get; } = [];
+
+        public bool Open(Uri address)
+        {
+            Opened.Add(address);
+            return true;
+        }
     }
 
     private sealed class CodeSender : IOtpSender

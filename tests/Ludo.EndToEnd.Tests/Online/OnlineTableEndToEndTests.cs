@@ -111,6 +111,8 @@ public sealed class OnlineTableEndToEndTests
         client.RunUntil(() => !client.Table.Pawns.Any(p => p.IsMoving) && client.ViewsAgainstBoard().Count == 0, 15);
         Assert.Empty(client.ViewsAgainstBoard());
         Assert.True(client.Table.LocalPlayerWinDialog.ActiveInHierarchy, "no results dialog");
+        // The real client checked every roll of the hand against the server's promise and its reveal.
+        Assert.Equal(Ludo.Client.Table.DiceWitness.Verified, client.Table.LocalPlayerWinDialog.DiceLine);
         TestContext.Current.SendDiagnosticMessage($"{mine.Count} turns, {client.DiceTaps} dice taps and {client.PawnTaps} pawn taps by the headless player, {opponent.Rolls} rolls by the other; winner {winner}");
     }
 

@@ -27,6 +27,10 @@ public class RpcEndToEndTests
         [RPC.GET_ONLINE_PLAYERS] = (true, ""),
         [RPC.GET_ONLINE_GAME_BETLIST] = (true, ""),
         [RPC.GET_USER_COIN_BALANCE] = (true, ""),
+        [RPC.WITHDRAWAL_LIST] = (true, ""),
+        [RPC.GET_KYC_DATA] = (true, ""),
+        [RPC.GET_SHOP_PLAN_NEW] = (true, ""),
+        [RPC.GET_SHOP_PLAN] = (true, ""),
         [RPC.CURRENT_GAME] = (false, ""),
         [RPC.GET_NOTICE] = (true, ""),
         [RPC.GIFT_LIST] = (true, ""),
@@ -242,7 +246,10 @@ public class RpcEndToEndTests
         Assert.NotNull(startup?.ActiveAppVersion);
         Assert.Equal((200, true, false), (location!.Code, location.Status, location.IsStateLocked));
         Assert.Equal([RpcMessages.Unavailable], client.Ui.Toasts);
-        Assert.Equal((false, RpcMessages.Unavailable), (kyc[0].Status, kyc[0].Message));
+        // Nothing submitted yet: the KYC data answers with an empty status.
+        Assert.True(kyc[0].Status);
+        Assert.True(WireJson.TryConvert<KycModel>(kyc[0].Data, out var kycData));
+        Assert.Equal(("carol", ""), (kycData.UserId, kycData.KycStatus));
         var report = server.Handle.Services.GetRequiredService<Ludo.Server.Http.DeviceRegistry>();
         // The device report has no answer the client waits for; it is stored before the server replies.
         Ludo.Server.Http.DeviceReport? device = null;

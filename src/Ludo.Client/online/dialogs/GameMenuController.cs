@@ -19,33 +19,42 @@ public sealed class GameMenuController : View
     public readonly Button BtnClose;
     public readonly Button BtnGameRule;
     public readonly Button BtnExit;
+    public readonly Button BtnFairness;
     public readonly GameRulePanel GameRuleDialog;
+    public readonly GameRulePanel FairnessDialog;
     public GameType gameType;
     public GameMode gameMode;
 
     private readonly Image panel;
     private readonly Action leaveLocal;
     private readonly Action requestLeave;
+    private readonly Func<string?> fairness;
 
     /// <param name="leaveLocal">The table's leave operation (back to the lobby at once).</param>
     /// <param name="requestLeave">Sends the leave request to the server.</param>
-    public GameMenuController(Action leaveLocal, Action requestLeave)
+    /// <param name="fairness">The hand's dice promise as text; null where the table has none (the button hides).</param>
+    public GameMenuController(Action leaveLocal, Action requestLeave, Func<string?>? fairness = null)
         : base("MenuDialog")
     {
         this.leaveLocal = leaveLocal;
         this.requestLeave = requestLeave;
+        this.fairness = fairness ?? (() => null);
         StretchToParent();
         DialogParts.Overlay(this);
         panel = DialogParts.Panel(this, 640);
         DialogParts.Title(panel).Content = "Menu";
         BtnGameRule = DialogParts.Button(panel, "BtnGameRule", DialogStyle.Neutral, new Vector2(0, -260), 600);
         DialogParts.SetLabel(BtnGameRule, "Game Rules");
+        BtnFairness = DialogParts.Button(panel, "BtnFairness", DialogStyle.Neutral, new Vector2(0, -175), 600);
+        DialogParts.SetLabel(BtnFairness, "Dice Fairness");
         BtnExit = DialogParts.Button(panel, "BtnExit", DialogStyle.Cancel, new Vector2(0, -90), 600);
         DialogParts.SetLabel(BtnExit, "Exit to Lobby");
         BtnClose = DialogParts.CloseButton(panel);
         GameRuleDialog = Add(new GameRulePanel());
+        FairnessDialog = Add(new GameRulePanel("Dice Fairness"));
         // The rules stand in for the menu while they show; the menu comes back under them when they go.
         GameRuleDialog.Closed += () => panel.Active = true;
+        FairnessDialog.Closed += () => panel.Active = true;
         Active = false;
     }
 
@@ -56,13 +65,25 @@ public sealed class GameMenuController : View
         this.gameType = gameType;
         this.gameMode = gameMode;
         GameRuleDialog.HideDialog();
+        FairnessDialog.HideDialog();
+        PlaceButtons(fairness() is not null);
         PanelAnimation.OpenAnimate(panel, AnimationStyle.Pop);
         Active = true;
+    }
+
+    /// <summary>Three buttons where the dice can be checked, two where they cannot.</summary>
+    private void PlaceButtons(bool withFairness)
+    {
+        BtnFairness.Active = withFairness;
+        BtnGameRule.AnchoredPosition = new Vector2(0, withFairness ? -300 : -260);
+        BtnFairness.AnchoredPosition = new Vector2(0, -185);
+        BtnExit.AnchoredPosition = new Vector2(0, withFairness ? -70 : -90);
     }
 
     public void Hide()
     {
         GameRuleDialog.HideDialog();
+        FairnessDialog.HideDialog();
         Active = false;
     }
 
@@ -82,6 +103,8 @@ public sealed class GameMenuController : View
     {
         if (GameRuleDialog.Active)
             GameRuleDialog.HideDialog();
+        else if (FairnessDialog.Active)
+            FairnessDialog.HideDialog();
         else if (Active)
             Hide();
         else
@@ -93,6 +116,7 @@ public sealed class GameMenuController : View
         SetAsLastSibling();
         BtnClose.OnClick += OnClose;
         BtnGameRule.OnClick += OnGameRule;
+        BtnFairness.OnClick += OnFairness;
         BtnExit.OnClick += OnExit;
     }
 
@@ -100,6 +124,7 @@ public sealed class GameMenuController : View
     {
         BtnClose.OnClick -= OnClose;
         BtnGameRule.OnClick -= OnGameRule;
+        BtnFairness.OnClick -= OnFairness;
         BtnExit.OnClick -= OnExit;
     }
 
@@ -114,6 +139,13 @@ public sealed class GameMenuController : View
         DialogParts.ClickSound();
         panel.Active = false;
         GameRuleDialog.InitDialog(gameMode);
+    }
+
+    private void OnFairness()
+    {
+        DialogParts.ClickSound();
+        panel.Active = false;
+        FairnessDialog.Show(fairness() ?? "");
     }
 
     private void OnExit()

@@ -15,13 +15,14 @@ public sealed class GameRulePanel : View
     private readonly Text rules;
     private readonly Button close;
 
-    public GameRulePanel()
-        : base("GameRuleDialog")
+    /// <param name="title">The panel's title; the same panel shows the dice promise under its own.</param>
+    public GameRulePanel(string title = "Game Rules")
+        : base(title == "Game Rules" ? "GameRuleDialog" : "FairnessDialog")
     {
         StretchToParent();
         DialogParts.Overlay(this);
         panel = DialogParts.Panel(this, 1100);
-        DialogParts.Title(panel).Content = "Game Rules";
+        DialogParts.Title(panel).Content = title;
         rules = DialogParts.Message(panel, 190, 860);
         rules.HorizontalAlignment = TextAlign.Left;
         rules.VerticalAlignment = VerticalAlign.Top;
@@ -34,9 +35,12 @@ public sealed class GameRulePanel : View
     /// <summary>Raised whenever the rules are put away.</summary>
     public event Action? Closed;
 
-    public void InitDialog(GameMode gameMode)
+    public void InitDialog(GameMode gameMode) => Show(RulesFor(gameMode));
+
+    /// <summary>Opens the panel with any text.</summary>
+    public void Show(string text)
     {
-        rules.Content = RulesFor(gameMode);
+        rules.Content = text;
         SetAsLastSibling();
         PanelAnimation.OpenAnimate(panel, AnimationStyle.Pop, () => Active = true);
         Active = true;

@@ -186,7 +186,7 @@ internal sealed partial class OnlineTableDriver(LGameController table) : TableDr
         Trace($"{Now}::{nameof(LGameController)}::OnJoinGame");
         ApplicationDialogManager.Instance?.HideLoader();
         Table.IsAppFromBackground = false;
-        Table.EventController?.InitGame();
+        Table.EventController?.InitGame(Table.DiceWitness.NewOwnSeed());
         Trace($"{Now}::{nameof(LGameController)}::OnJoinGame::::HideLoader");
     }
 

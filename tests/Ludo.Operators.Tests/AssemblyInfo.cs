@@ -1,0 +1,1 @@
+[assembly: AssemblyFixture(typeof(Ludo.Operators.Tests.Support.Chromium))]

@@ -1,0 +1,70 @@
+using Ludo.Operators.Tests.Support;
+using Ludo.Server.Ledger;
+using Ludo.Server.Operators;
+using Npgsql;
+
+namespace Ludo.Operators.Tests;
+
+/// <summary>
+/// The pages whose queries do the most (search, profile with games, statement, dashboard, audit) on PostgreSQL, which
+/// translates them differently from SQLite. Runs where LUDO_TEST_POSTGRES names a server (.ci/run starts one).
+/// </summary>
+public sealed class PostgresConsoleTests(Chromium chromium)
+{
+    private static CancellationToken Cancel => TestContext.Current.CancellationToken;
+
+    [Fact]
+    public async Task ThePages_AnswerOnPostgres()
+    {
+        var serverText = Environment.GetEnvironmentVariable("LUDO_TEST_POSTGRES");
+        if (string.IsNullOrWhiteSpace(serverText))
+            Assert.Skip("LUDO_TEST_POSTGRES is not set: no PostgreSQL server to test against (.ci/run starts one).");
+        var name = "ludo_ops_" + Guid.NewGuid().ToString("N");
+        await ExecuteAsync(serverText, $"CREATE DATABASE \"{name}\"");
+        try
+        {
+            await using (var server = new ConsoleServer { Database = new NpgsqlConnectionStringBuilder(serverText) { Database = name }.ConnectionString })
+            {
+                await server.InitializeAsync();
+                await PagesAsync(server);
+            }
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await ExecuteAsync(serverText, $"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)");
+        }
+    }
+
+    private async Task PagesAsync(ConsoleServer server)
+    {
+        var (userId, mobNo) = await server.AddPlayerAsync("Pg Player");
+        var pot = LedgerAccounts.Pot("pg-room", 1);
+        Assert.Equal(LedgerStatus.Applied, await server.Ledger.DepositAsync(userId, 5_000, "deposit:pg:" + userId, Cancel));
+        Assert.Equal(LedgerStatus.Applied, await server.Ledger.PayFeeAsync("fee:pg-room:1:" + userId, userId, pot, 1_000, Cancel));
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Admin);
+
+        Assert.Contains("Sound", await page.TextContentAsync("#ledger-check"));
+        Assert.Contains("1 · 50.00 coins", await page.TextContentAsync("#deposits-today"));
+        await page.GotoAsync("/operator/players?sort=created&q=" + mobNo);
+        Assert.Contains(userId, await page.TextContentAsync("#players"));
+        await page.GotoAsync("/operator/players/" + userId);
+        Assert.Contains("in play", await page.TextContentAsync("#games"));
+        await page.GotoAsync("/operator/players/" + userId + "/statement?sort=oldest");
+        Assert.Equal(2, await page.Locator("#statement tbody tr").CountAsync());
+        var csv = await page.APIRequest.GetAsync("/operator/players/" + userId + "/statement.csv");
+        Assert.Equal(3, (await csv.TextAsync()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
+        await page.GotoAsync("/operator/rooms");
+        Assert.Contains(pot, await page.TextContentAsync("#pots"));
+        await page.GotoAsync("/operator/audit?q=operator");
+        Assert.Contains("operator.sign-in", await page.TextContentAsync("#audit"));
+    }
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync(Cancel);
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync(Cancel);
+    }
+}

@@ -1,0 +1,49 @@
+using Ludo.Operators.Tests.Support;
+using Ludo.Server.Operators;
+
+namespace Ludo.Operators.Tests;
+
+public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassFixture<ConsoleServer>
+{
+    public static TheoryData<OperatorRole, string, int> Pages => new()
+    {
+        { OperatorRole.Support, "/operator/players/{id}/statement", 403 },
+        { OperatorRole.Support, "/operator/players/{id}/statement.csv", 403 },
+        { OperatorRole.Support, "/operator/audit", 403 },
+        { OperatorRole.Support, "/operator/players/{id}", 200 },
+        { OperatorRole.Content, "/operator/players/{id}", 403 },
+        { OperatorRole.Content, "/operator/rooms", 403 },
+        { OperatorRole.Finance, "/operator/players/{id}/statement", 200 },
+        { OperatorRole.Finance, "/operator/audit", 403 },
+        { OperatorRole.Admin, "/operator/audit", 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public async Task EveryPage_ChecksTheRole(OperatorRole role, string path, int status)
+    {
+        var (userId, _) = await server.AddPlayerAsync("Roles");
+        var (page, _) = await server.SignedInAsync(chromium, role);
+
+        var answer = await page.APIRequest.GetAsync(path.Replace("{id}", userId, StringComparison.Ordinal));
+
+        Assert.Equal(status, answer.Status);
+        if (status == 403)
+            Assert.Contains($"Your role ({role.ToString().ToLowerInvariant()}) cannot open this page", await answer.TextAsync());
+    }
+
+    [Fact]
+    public async Task ASupportOperator_OpeningAFinancePage_IsShownWhy()
+    {
+        var (userId, _) = await server.AddPlayerAsync("Shown");
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Support);
+
+        await page.GotoAsync("/operator/players/" + userId);
+        Assert.Equal(0, await page.Locator("text=Ledger statement").CountAsync());
+        var answer = await page.GotoAsync("/operator/players/" + userId + "/statement");
+        await Screens.SaveAsync(page, "refused");
+
+        Assert.Equal(403, answer!.Status);
+        Assert.Contains("Not allowed", await page.TextContentAsync("h1"));
+    }
+}
