@@ -107,6 +107,8 @@ public sealed record DesktopOptions
                                     and gift button) with sample content;
                                     shop, shop-upi, deposit-limit, deposit-limit-confirm or play-responsibly for the
                                     wallet's dialogs;
+                                    over sample data: tournaments, tournaments-completed, tournament-details,
+                                    tournament-winnings, tournament-leaderboard, leaderboard, leaderboard-past;
                                     with --local or --computer a game dialog: game-menu, game-rules, game-leave,
                                     game-over, game-waiting, game-flash, game-remove, game-tourny
                                     or a wallet dialog in the lobby: withdraw, withdraw-sample (filled with

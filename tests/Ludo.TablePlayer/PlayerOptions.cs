@@ -13,7 +13,7 @@ public sealed class PlayerOptions
 {
     public const string Usage =
         "Ludo.TablePlayer --server http://127.0.0.1:PORT/ --api-key KEY --game-key KEY --user ID --token TOKEN " +
-        "--mode CLASSIC --seats 2 --fee 10 [--lobby ONLINE_CLASSIC_2_10] [--plugin LudoPlugin] [--plugin-url HOST:PORT] [--limit SECONDS] [--player-ttl SECONDS]";
+        "--mode CLASSIC --seats 2 --fee 10 [--lobby ONLINE_CLASSIC_2_10] [--plugin LudoPlugin] [--plugin-url HOST:PORT] [--limit SECONDS] [--player-ttl SECONDS] [--room ROOM_ID]";
 
     public required Uri Server { get; init; }
     public required string APIKey { get; init; }
@@ -29,6 +29,9 @@ public sealed class PlayerOptions
 
     /// <summary>Seconds the whole game may take before the process gives up.</summary>
     public required double LimitSeconds { get; init; }
+
+    /// <summary>A room the server opened for this player (a tournament entry's table), joined by its id in the lobby; none: random join.</summary>
+    public string? RoomId { get; init; }
 
     /// <summary>Seconds the room keeps a dropped player's seat; the online set-up's own 120 unless told.</summary>
     public int PlayerTtl { get; init; } = 120;
@@ -102,6 +105,7 @@ public sealed class PlayerOptions
                 PluginUrl = values.GetValueOrDefault("plugin-url") is { Length: > 0 } url ? url : server.Authority,
                 LimitSeconds = limit,
                 PlayerTtl = playerTtl,
+                RoomId = values.GetValueOrDefault("room") is { Length: > 0 } room ? room : null,
             };
         }
 
@@ -120,6 +124,11 @@ public sealed class PlayerOptions
         PluginUrl = PluginUrl,
         IsSearchingEnable = Mode != GameMode.TOURNAMENT,
         PlayerTTL = PlayerTtl,
+        // A known room is joined as a tournament join stores it: by lobby and room, without matchmaking.
+        IsJoinRoom = RoomId is not null,
+        LobbyId = RoomId is null ? null : Lobby,
+        RoomId = RoomId,
+        RoomName = RoomId,
     };
 
     private static string PluginFor(GameMode mode) => mode switch

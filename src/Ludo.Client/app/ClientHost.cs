@@ -115,6 +115,7 @@ public sealed class ClientHost
 
     // Seams the tests (or another host) put in.
     internal Func<ILobbyServices>? LobbyServicesFactory { get; set; }
+    internal Func<Tournament.ITournamentServices>? TournamentServicesFactory { get; set; }
     internal Func<GameHost, ILobbyDevice>? LobbyDeviceFactory { get; set; }
     internal bool LocationAllowed { get; set; } = true;
     internal Func<GameHost, IAccountBackend>? AccountBackendFactory { get; set; }

@@ -51,6 +51,7 @@ public sealed class LobbyScene(string? showDialog = null) : Scene
         Wallet.CoinsOutDialogs.Attach(Root, address => device.OpenUrl(address), showDialog);
         Wallet.WalletDialogs.Attach(Root, showDialog);
         Account.AccountLobbyDialogs.Attach(Root, device, showDialog);
+        Tournament.TournamentDialogs.Attach(controller.DialogHost, showDialog);
         controller.SetActive(true);
         ShowPrivateAtStart(controller, showDialog);
     }

@@ -238,23 +238,10 @@ public sealed partial class RpcController
             Log("currentgame names a table this client cannot play; ignored");
             return;
         }
-        var table = new TableInfoModel
-        {
-            gameType = (game.RoomName?.Length ?? 0) <= 10 ? GameType.PRIVATE : GameType.ONLINE,
-            IsJoinRoom = true,
-            gameMode = game.gameMode,
-            pinColor = PinColor.red,
-            MaxPlayer = game.MaxPlayer,
-            BetAmount = game.Bet,
-            RoomId = game.RoomId,
-            LobbyId = game.LobbyId,
-            RoomName = game.RoomName,
-            LobbyName = game.LobbyName,
-            IsNewJoiner = false,
-            IsSearchingEnable = game.IsSearchingEnable,
-            PluginUrl = game.PluginUrl,
-            TId = game.TId,
-        };
+        var table = Online.CurrentGameTable.From(game);
+        table.gameType = (game.RoomName?.Length ?? 0) <= 10 ? GameType.PRIVATE : GameType.ONLINE;
+        table.IsNewJoiner = false;
+        table.TId = game.TId;
         PreferenceManager.SetTableInfo(WireJson.Serialize(table));
         // Stored before the scene loads, so the table finds the tournament when it opens.
         if (!string.IsNullOrEmpty(game.TId))

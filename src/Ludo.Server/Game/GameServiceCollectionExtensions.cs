@@ -39,6 +39,7 @@ public static class GameServiceCollectionExtensions
             Regions = sp.GetService<Payments.RegionRules>(),
             PictureOf = sp.GetService<Accounts.AccountService>() is { } accounts ? accounts.SeatPictureAsync : null,
             FairnessFolder = sp.GetService<IOptions<Hosting.LudoServerOptions>>()?.Value is { } server ? Path.Combine(server.ResolveDataFolder(), "fairness") : null,
+            Tournaments = sp.GetService<Tournaments.ITournamentTables>(),
         });
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IJoinPropertyCarrier, SeatWishCarrier>());
         foreach (var name in RoomPluginNames.All)

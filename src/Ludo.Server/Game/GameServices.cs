@@ -34,6 +34,9 @@ public sealed class GameServices(LudoGameOptions options, BetTable bets, MoneyLe
     /// <summary>Where paid play is not allowed; none where the node was built without the payments.</summary>
     public Payments.RegionRules? Regions { get; init; }
 
+    /// <summary>Where entries' scores and the month's points go; none where the node runs no tournaments.</summary>
+    public Tournaments.ITournamentTables? Tournaments { get; init; }
+
     /// <summary>The display name the server holds for a user; the client's profile is not asked.</summary>
     public async Task<string> NameOfAsync(string userId)
     {

@@ -218,6 +218,7 @@ public sealed partial class LudoTable
         room.SendEventToAll(LEventCode.GAME_START_RESPONSE.ToMethod(), null);
         if (table.Rules.IsScoring)
             room.SendEventToAll(LEventCode.SET_PLAYER_POINTS.ToMethod(), Points());
+        await SendTournamentBestAsync(paid);
         if (table.Rules.MoveLimit > 0)
         {
             foreach (var player in paid)
@@ -324,6 +325,7 @@ public sealed partial class LudoTable
         });
         if (terms!.Rules.IsScoring)
             room.SendEventToAll(LEventCode.SET_PLAYER_POINTS.ToMethod(), Points());
+        TournamentScoreMoved(player);
         // The next turn waits for the walk (and a capture) to be shown on every table.
         var walk = services.Paced(TableTiming.MoveDuration(result));
         Schedule(result.GameOver ? PendingStep.EndGame : PendingStep.NextTurn, walk);
@@ -398,6 +400,7 @@ public sealed partial class LudoTable
             room.SendEventToAll(LEventCode.SET_GAME_OVER.ToMethod(), null, lastLeaver);
         Span<int> ranking = stackalloc int[Board.Corners];
         var count = game.GetRanking(ranking);
+        var finishOrder = ranking[..count].ToArray();
         var winner = count > 0 ? BySeat(ranking[0]) : null;
         var inGame = players.Where(p => p.InGame).ToList();
         if (winner is not null && table.Bet.Fee > 0)
@@ -425,12 +428,13 @@ public sealed partial class LudoTable
             {
                 var score = game.Score(player.Seat);
                 room.SendEvent(player.UserId, LEventCode.SET_PLAYER_POINTS.ToMethod(), Points());
-                room.SendEvent(player.UserId, LEventCode.TOURNY_GAME_END.ToMethod(), new TournyGameEndData { TopScore = score, YourScore = score, EntryLeft = 0 });
+                room.SendEvent(player.UserId, LEventCode.TOURNY_GAME_END.ToMethod(), await EndEntryAsync(score));
             }
         }
         else
         {
             room.SendEventToAll(LEventCode.SET_WINNER.ToMethod(), Winners(), lastLeaver);
+            await RecordMonthlyAsync(finishOrder);
         }
         LogEnded(room.RoomId, HandId, winner?.UserId ?? "(none)");
         closeAt = Now + TimeSpan.FromSeconds(Math.Max(0, services.Options.EndedRoomSeconds));

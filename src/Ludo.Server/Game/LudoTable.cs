@@ -160,6 +160,7 @@ public sealed partial class LudoTable : IRoomPlugin
         if (stage == TableStage.Playing)
         {
             // Closed under a running game: nobody won, so every stake goes back.
+            await EndEntryOnCloseAsync();
             stage = TableStage.Cancelled;
             await RefundAsync("room closed");
         }
@@ -251,7 +252,7 @@ public sealed partial class LudoTable : IRoomPlugin
             await SendStateAsync(player, focus: false);
             return;
         }
-        if (table.Rules.IsSingleSeat && players.Any(p => p != player && p.Initialised && !p.Rejected))
+        if ((table.Rules.IsSingleSeat && players.Any(p => p != player && p.Initialised && !p.Rejected)) || IsStrangerAtEntry(player))
         {
             Reject(player, TableTexts.TableFull);
             return;

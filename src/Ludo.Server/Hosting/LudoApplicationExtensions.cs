@@ -65,6 +65,7 @@ public static class LudoApplicationExtensions
         services.TryAddSingleton<Game.IRoomLiveness, Game.GrainRoomLiveness>();
         services.AddSingleton<Game.OrphanPotSweeper>();
         services.AddHostedService(sp => sp.GetRequiredService<Game.OrphanPotSweeper>());
+        Tournaments.TournamentServiceExtensions.AddLudoTournaments(services, configuration);
         return services;
     }
 

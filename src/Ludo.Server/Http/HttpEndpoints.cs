@@ -31,7 +31,8 @@ public sealed partial class HttpEndpoints(
     ILogger<HttpEndpoints> logger,
     Payments.ResponsiblePlay? play = null,
     Payments.RegionRules? regions = null,
-    Accounts.ProfilePictures? pictures = null)
+    Accounts.ProfilePictures? pictures = null,
+    Tournaments.TournamentApi? tournaments = null)
 {
     /// <summary>The form field that proves the session, besides the documented ones; the client sends its stored token.</summary>
     public const string TokenField = "UserToken";
@@ -193,6 +194,8 @@ public sealed partial class HttpEndpoints(
             reply.Message = RpcMessages.UnknownRequest;
         else if (!await sessions.ValidateAsync(data?.Value<string>(ApiFormKeys.UserId), data?.Value<string>(TokenField), cancellationToken))
             reply.Message = RpcMessages.OtherUser;
+        else if (tournaments is not null)
+            await tournaments.AnswerAsync(reply, method, data!.Value<string>(ApiFormKeys.UserId)!, data, cancellationToken);
         else
             reply.Message = RpcMessages.Unavailable;
         return Seal(reply, key);

@@ -231,7 +231,7 @@ public sealed partial class EventHubHandler(
             reply = new RpcReply(false, UnavailableRpcHandler.UnavailableMessage, null);
         }
         await hub.SendAsync(connectionId, "EventResponse",
-            messages.Envelope(HubMessages.RequestTypeRpc, lobbyId, roomId, method, reply.Data, reply.Status, reply.Message, actionCode));
+            messages.Envelope(HubMessages.RequestTypeRpc, lobbyId, roomId, reply.Method ?? method, reply.Data, reply.Status, reply.Message, actionCode));
     }
 
     private async Task JoinThroughLobbyAsync(string connectionId, string userId, JObject request, bool random)

@@ -27,11 +27,6 @@ public sealed class ProfileRpcFamily() : PendingRpcFamily(
     [RPC.EDIT_PROFILE, RPC.GET_STATE_LIST, RPC.UPDATE_USER_PEER],
     new HashSet<string> { RPC.GET_STATE_LIST });
 
-/// <summary>The leaderboard (headlines, gift claims and game history are the content feature's).</summary>
-public sealed class ContentRpcFamily() : PendingRpcFamily(
-    [RPC.GET_LEADERBOARD_LIST, RPC.LEADER_BOARD_PREVIOUS, RPC.LEADER_BOARD_RULES],
-    new HashSet<string>());
-
 /// <summary>Names the server sends on its own (banners, the sign-out notice); a client that sends them is told so.</summary>
 public sealed class ServerPushRpcFamily() : PendingRpcFamily([RPC.BANNER_LIST, RPC.N_LOGOUT], new HashSet<string> { RPC.BANNER_LIST, RPC.N_LOGOUT })
 {

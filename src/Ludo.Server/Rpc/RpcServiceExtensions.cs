@@ -30,7 +30,6 @@ public static class RpcServiceExtensions
         services.AddSingleton<LobbyRpcFamily>();
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<LobbyRpcFamily>());
         services.AddSingleton<IRpcFamily>(sp => sp.GetRequiredService<WalletRpcFamily>());
-        services.AddSingleton<IRpcFamily, ContentRpcFamily>();
         services.TryAddSingleton<Content.GameResults>();
         services.AddSingleton<IRpcFamily, Content.GameHistoryRpcFamily>();
         services.AddSingleton<IRpcFamily, Content.HeadlinesRpcFamily>();

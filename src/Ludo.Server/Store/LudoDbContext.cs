@@ -37,6 +37,14 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<Kyc.PayoutAccount> PayoutAccounts => Set<Kyc.PayoutAccount>();
 
+    public DbSet<Ludo.Server.Tournaments.TournamentRow> Tournaments => Set<Ludo.Server.Tournaments.TournamentRow>();
+
+    public DbSet<Ludo.Server.Tournaments.TournamentEntry> TournamentEntries => Set<Ludo.Server.Tournaments.TournamentEntry>();
+
+    public DbSet<Ludo.Server.Tournaments.MonthlyPoints> MonthlyPoints => Set<Ludo.Server.Tournaments.MonthlyPoints>();
+
+    public DbSet<Ludo.Server.Tournaments.MonthlyArchive> MonthlyArchive => Set<Ludo.Server.Tournaments.MonthlyArchive>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<UserAccount>(user =>
@@ -93,6 +101,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         Kyc.KycRecord.Configure(modelBuilder);
         Operators.OperatorModel.Configure(modelBuilder);
         Payments.PaymentModel.Configure(modelBuilder);
+        Ludo.Server.Tournaments.TournamentRow.Configure(modelBuilder);
     }
 }
 

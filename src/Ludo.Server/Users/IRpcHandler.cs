@@ -14,7 +14,8 @@ public interface IRpcHandler
 /// <param name="UserId">The user bound to the connection, or null.</param>
 public sealed record RpcRequest(string ConnectionId, string? UserId, string Method, JToken? Data, int ActionCode, string? LobbyId, string? RoomId);
 
-public sealed record RpcReply(bool Status, string? Message, JToken? Data);
+/// <param name="Method">The name the reply goes out under when it is not the request's (a past-months leaderboard).</param>
+public sealed record RpcReply(bool Status, string? Message, JToken? Data, string? Method = null);
 
 /// <summary>Until the services arrive, every call is refused plainly, so the client gets its reply and shows the message.</summary>
 public sealed class UnavailableRpcHandler : IRpcHandler

@@ -163,17 +163,19 @@ public sealed class OneGotiLobbyTests : IDisposable
         Assert.Equal(sixteenShown, Shown("Btn16Goti"));
     }
 
-    [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void TournamentTile_IsShownOnlyOnceItsDialogIsThere(bool registered, bool shown)
+    [Fact]
+    public void TournamentTile_IsShownOnlyWhileItsDialogIsThere()
     {
-        if (registered)
-            LobbyDialogs.Register(LobbyDialogs.TournamentList, _ => { });
         rig.Open();
-        Assert.Equal(shown, Shown("BtnPlayTournament"));
-        // The local set-ups are the scene's own and are always there.
+        // The tournament dialogs, like the local set-ups, are the scene's own and are always there.
+        Assert.True(Shown("BtnPlayTournament"));
         Assert.True(Shown("BtnPlayOfflineGame") && Shown("BtnPlayVsComputerGame"));
+
+        LobbyDialogs.Unregister(LobbyDialogs.TournamentList);
+        rig.Lobby.SetActive(false);
+        rig.Lobby.SetActive(true);
+        rig.Harness.StepFrames(2);
+        Assert.False(Shown("BtnPlayTournament"));
     }
 
     [Fact]

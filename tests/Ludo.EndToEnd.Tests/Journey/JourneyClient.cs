@@ -104,10 +104,34 @@ internal sealed class JourneyClient : IDisposable
     /// <summary>Waits until the view at <paramref name="path"/> is shown and can take a tap, then taps it.</summary>
     public void Tap(string path, double seconds = 30)
     {
+        Reveal(path);
         Assert.True(RunUntil(() => Steady(Harness.Find(path)) && Pressable(Harness.Find(path)), seconds), $"'{path}' never became tappable on {Scene}: {Why(Harness.Find(path))}; toast: {Toast}");
         Harness.ClickAt(OpenPoint(Harness.Get(path))!.Value);
         Frame();
     }
+
+    /// <summary>A player scrolls a list to bring a tile below its fold into view before tapping it.</summary>
+    private void Reveal(string path)
+    {
+        for (var wheel = 0; wheel < 40 && Harness.Find(path) is { } view && Enclosing(view) is { } scroll && !Inside(view.WorldRect, scroll.WorldRect); wheel++)
+        {
+            Harness.Wheel(scroll.WorldCenter, view.WorldRect.Y > scroll.WorldRect.Y ? -1 : 1);
+            Frame();
+        }
+    }
+
+    private static ScrollView? Enclosing(View view)
+    {
+        for (var parent = view.Parent; parent is not null; parent = parent.Parent)
+        {
+            if (parent is ScrollView scroll)
+                return scroll;
+        }
+        return null;
+    }
+
+    private static bool Inside(RectF inner, RectF outer) =>
+        inner.Y >= outer.Y - 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
 
     /// <summary>Waits until a shown button carries <paramref name="text"/>, then taps it.</summary>
     public void TapText(string text, double seconds = 30)

@@ -34,6 +34,9 @@ public class RpcEndToEndTests
         [RPC.CURRENT_GAME] = (false, ""),
         [RPC.GET_NOTICE] = (true, ""),
         [RPC.GIFT_LIST] = (true, ""),
+        [RPC.GET_LEADERBOARD_LIST] = (true, ""),
+        [RPC.LEADER_BOARD_PREVIOUS] = (true, ""),
+        [RPC.LEADER_BOARD_RULES] = (true, ""),
         [RPC.BANNER_LIST] = (false, RpcMessages.ServerPush),
         [RPC.N_LOGOUT] = (false, RpcMessages.ServerPush),
         [RPC.GET_STATE_LIST] = (true, ""),
@@ -272,12 +275,13 @@ public class RpcEndToEndTests
         var failed = 0;
         var lists = 0;
 
-        client.Api.GetLiveTournamentList(list => { Assert.Null(list); lists++; });
-        client.Api.JoinTournament("T1", _ => Assert.Fail("no tournaments yet"), () => failed++);
+        // With the right key the list is the seed's tournaments; with a wrong one the reply does not open, so none.
+        client.Api.GetLiveTournamentList(list => { Assert.Equal(rightKey, list is not null); lists++; });
+        client.Api.JoinTournament("T1", _ => Assert.Fail("no such tournament"), () => failed++);
 
         Assert.True(client.RunUntil(() => lists == 1 && failed == 1));
         if (rightKey)
-            Assert.Equal([RpcMessages.Unavailable], client.Ui.Toasts);
+            Assert.Equal([Ludo.Server.Tournaments.TournamentService.MessageNotFound], client.Ui.Toasts);
         else
             Assert.Single(client.Ui.Toasts);
         Assert.False(client.Ui.DataLoaderVisible);

@@ -43,7 +43,7 @@ public sealed class GameWorld : IAsyncDisposable
         return new GameWorld(store, ledger, bets);
     }
 
-    public GameServices Services(ulong seed, Action<LudoGameOptions>? tune = null)
+    public GameServices Services(ulong seed, Action<LudoGameOptions>? tune = null, Ludo.Server.Tournaments.ITournamentTables? tournaments = null)
     {
         var options = new LudoGameOptions { Pacing = 0 };
         tune?.Invoke(options);
@@ -51,6 +51,7 @@ public sealed class GameWorld : IAsyncDisposable
         {
             PictureOf = PictureOf,
             Results = new Ludo.Server.Content.GameResults(Store, NullLogger<Ludo.Server.Content.GameResults>.Instance),
+            Tournaments = tournaments,
         };
     }
 
@@ -84,7 +85,8 @@ public sealed class TableHarness
     private long lastSeen;
 
     public TableHarness(GameWorld world, GameMode mode, int players, double fee = 0, ulong seed = 1, bool isPublic = true,
-        bool isClassicMode = true, string? lobby = null, string? plugin = null, Action<LudoGameOptions>? tune = null)
+        bool isClassicMode = true, string? lobby = null, string? plugin = null, Action<LudoGameOptions>? tune = null,
+        Ludo.Server.Tournaments.ITournamentTables? tournaments = null)
     {
         var table = new TableInfoModel { gameMode = mode, MaxPlayer = players, BetAmount = fee, IsClassicMode = isClassicMode };
         Host = new FakeRoomHost(
@@ -94,7 +96,7 @@ public sealed class TableHarness
             isPublic,
             players,
             WireJson.Serialize(table));
-        Table = new LudoTable(Host, world.Services(seed, tune));
+        Table = new LudoTable(Host, world.Services(seed, tune, tournaments));
         Array.Fill(mirror, Board.Yard);
     }
 

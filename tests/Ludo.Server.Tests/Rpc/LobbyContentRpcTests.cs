@@ -41,7 +41,7 @@ public sealed class LobbyContentRpcTests : IAsyncLifetime
         // The order of the application's registration: the pending families first, so a real one replaces them.
         IRpcFamily[] families =
         [
-            new AccountRpcFamily(), new ProfileRpcFamily(), new ContentRpcFamily(), new LobbyContentRpcFamily(content, tokens), new ServerPushRpcFamily(),
+            new AccountRpcFamily(), new ProfileRpcFamily(), new LobbyContentRpcFamily(content, tokens), new ServerPushRpcFamily(),
             new Ludo.Server.Content.HeadlinesRpcFamily(content),
         ];
         return new RpcDispatcher(() => families, NullLogger<RpcDispatcher>.Instance);
@@ -66,7 +66,7 @@ public sealed class LobbyContentRpcTests : IAsyncLifetime
         { "a token before signing in", RPC.UPDATE_FCM_TOKEN, null, """{"DeviceId":"d1","DeviceToken":"tok-1"}""", false, RpcMessages.NotSignedIn, null },
         { "the notice before signing in", RPC.GET_NOTICE, null, "{}", false, RpcMessages.NotSignedIn, null },
         { "names still pending stay refused", RPC.EDIT_PROFILE, "asha", "{}", false, RpcMessages.Unavailable, null },
-        { "the leaderboard stays refused", RPC.GET_LEADERBOARD_LIST, "asha", "{}", false, RpcMessages.Unavailable, null },
+        { "the leaderboard is the tournaments' family, not among these", RPC.GET_LEADERBOARD_LIST, "asha", "{}", false, RpcMessages.UnknownRequest, null },
         { "headlines without a screen kind", RPC.GET_HEADLINES, "asha", "{}", false, RpcMessages.BadRequest, null },
         { "the shop's headlines", RPC.GET_HEADLINES, "asha", """{"UserId":"asha","HType":"SHOP"}""", true, "", """[{"Headlines":"Coins you buy are added at once."}]""" },
         { "no headlines for no screen", RPC.GET_HEADLINES, "asha", """{"HType":"NONE"}""", true, "", "[]" },

@@ -891,6 +891,156 @@ namespace Ludo.Server.Store.Migrations.Postgres
                     b.ToTable("sessions", (string)null);
                 });
 
+            modelBuilder.Entity("Ludo.Server.Tournaments.MonthlyArchive", b =>
+                {
+                    b.Property<string>("Month")
+                        .HasMaxLength(7)
+                        .HasColumnType("character varying(7)");
+
+                    b.Property<int>("Rank")
+                        .HasColumnType("integer");
+
+                    b.Property<double>("Points")
+                        .HasColumnType("double precision");
+
+                    b.Property<long>("Prize")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("UserId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.HasKey("Month", "Rank");
+
+                    b.ToTable("monthly_archive", (string)null);
+                });
+
+            modelBuilder.Entity("Ludo.Server.Tournaments.MonthlyPoints", b =>
+                {
+                    b.Property<string>("Month")
+                        .HasMaxLength(7)
+                        .HasColumnType("character varying(7)");
+
+                    b.Property<string>("UserId")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<double>("Points")
+                        .HasColumnType("double precision");
+
+                    b.Property<DateTime>("UpdatedUtc")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("Month", "UserId");
+
+                    b.HasIndex("Month", "Points", "UpdatedUtc")
+                        .IsDescending(false, true, false);
+
+                    b.ToTable("monthly_points", (string)null);
+                });
+
+            modelBuilder.Entity("Ludo.Server.Tournaments.TournamentEntry", b =>
+                {
+                    b.Property<string>("Id")
+                        .HasMaxLength(40)
+                        .HasColumnType("character varying(40)");
+
+                    b.Property<DateTime>("FinishedUtc")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<int>("Number")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("PlayerName")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<long>("Prize")
+                        .HasColumnType("bigint");
+
+                    b.Property<int>("Score")
+                        .HasColumnType("integer");
+
+                    b.Property<long>("Seq")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("TournamentId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("UserId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("TournamentId", "UserId", "Number")
+                        .IsUnique();
+
+                    b.HasIndex("TournamentId", "Score", "FinishedUtc", "Seq")
+                        .IsDescending(false, true, false, false);
+
+                    b.ToTable("tournament_entries", (string)null);
+                });
+
+            modelBuilder.Entity("Ludo.Server.Tournaments.TournamentRow", b =>
+                {
+                    b.Property<string>("Id")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<DateTime?>("CompletedUtc")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<DateTime>("EndUtc")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<long>("EntryFee")
+                        .HasColumnType("bigint");
+
+                    b.Property<bool>("IsTop")
+                        .HasColumnType("boolean");
+
+                    b.Property<int>("MaxEntriesPerUser")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("MinEntries")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("NotesJson")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<long>("PrizePool")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("PrizesJson")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<DateTime>("StartUtc")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<int>("State")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Taken")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("TotalEntries")
+                        .HasColumnType("integer");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("State", "EndUtc");
+
+                    b.ToTable("tournaments", (string)null);
+                });
+
             modelBuilder.Entity("Ludo.Server.Accounts.AccountProfile", b =>
                 {
                     b.HasOne("Ludo.Server.Store.UserAccount", null)
@@ -969,6 +1119,15 @@ namespace Ludo.Server.Store.Migrations.Postgres
                         .IsRequired();
 
                     b.Navigation("User");
+                });
+
+            modelBuilder.Entity("Ludo.Server.Tournaments.TournamentEntry", b =>
+                {
+                    b.HasOne("Ludo.Server.Tournaments.TournamentRow", null)
+                        .WithMany()
+                        .HasForeignKey("TournamentId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
                 });
 
             modelBuilder.Entity("Ludo.Server.Store.LedgerTransaction", b =>

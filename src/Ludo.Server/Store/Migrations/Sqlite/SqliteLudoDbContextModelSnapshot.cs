@@ -866,6 +866,156 @@ namespace Ludo.Server.Store.Migrations.Sqlite
                     b.ToTable("sessions", (string)null);
                 });
 
+            modelBuilder.Entity("Ludo.Server.Tournaments.MonthlyArchive", b =>
+                {
+                    b.Property<string>("Month")
+                        .HasMaxLength(7)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Rank")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<double>("Points")
+                        .HasColumnType("REAL");
+
+                    b.Property<long>("Prize")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("UserId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Month", "Rank");
+
+                    b.ToTable("monthly_archive", (string)null);
+                });
+
+            modelBuilder.Entity("Ludo.Server.Tournaments.MonthlyPoints", b =>
+                {
+                    b.Property<string>("Month")
+                        .HasMaxLength(7)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("UserId")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<double>("Points")
+                        .HasColumnType("REAL");
+
+                    b.Property<DateTime>("UpdatedUtc")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Month", "UserId");
+
+                    b.HasIndex("Month", "Points", "UpdatedUtc")
+                        .IsDescending(false, true, false);
+
+                    b.ToTable("monthly_points", (string)null);
+                });
+
+            modelBuilder.Entity("Ludo.Server.Tournaments.TournamentEntry", b =>
+                {
+                    b.Property<string>("Id")
+                        .HasMaxLength(40)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("FinishedUtc")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Number")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("PlayerName")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("Prize")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Score")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("Seq")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("TournamentId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("UserId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("TournamentId", "UserId", "Number")
+                        .IsUnique();
+
+                    b.HasIndex("TournamentId", "Score", "FinishedUtc", "Seq")
+                        .IsDescending(false, true, false, false);
+
+                    b.ToTable("tournament_entries", (string)null);
+                });
+
+            modelBuilder.Entity("Ludo.Server.Tournaments.TournamentRow", b =>
+                {
+                    b.Property<string>("Id")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime?>("CompletedUtc")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("EndUtc")
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("EntryFee")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<bool>("IsTop")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("MaxEntriesPerUser")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("MinEntries")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("NotesJson")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("PrizePool")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("PrizesJson")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("StartUtc")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("State")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Taken")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("TotalEntries")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("State", "EndUtc");
+
+                    b.ToTable("tournaments", (string)null);
+                });
+
             modelBuilder.Entity("Ludo.Server.Accounts.AccountProfile", b =>
                 {
                     b.HasOne("Ludo.Server.Store.UserAccount", null)
@@ -944,6 +1094,15 @@ namespace Ludo.Server.Store.Migrations.Sqlite
                         .IsRequired();
 
                     b.Navigation("User");
+                });
+
+            modelBuilder.Entity("Ludo.Server.Tournaments.TournamentEntry", b =>
+                {
+                    b.HasOne("Ludo.Server.Tournaments.TournamentRow", null)
+                        .WithMany()
+                        .HasForeignKey("TournamentId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
                 });
 
             modelBuilder.Entity("Ludo.Server.Store.LedgerTransaction", b =>
