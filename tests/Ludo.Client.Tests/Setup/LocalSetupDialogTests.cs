@@ -178,14 +178,14 @@ public sealed class LocalSetupDialogTests : IDisposable
     }
 
     [Fact]
-    public void PassAndPlay_StartWithEmptyFields_NamesPlayer1AndPlayer2()
+    public void PassAndPlay_StartWithEmptyFields_NamesTheSeatsByColour()
     {
         var dialog = OpenLocal();
         Tap(dialog.BtnStart);
 
         var table = StoredTable();
         Assert.Equal((GameType.LOCAL, GameMode.CLASSIC, 2, PinColor.red, 0.0), (table.gameType, table.gameMode, table.MaxPlayer, table.pinColor, table.BetAmount));
-        Assert.Equal([("42", "Player1", 0, "1", false), ("422", "Player2", 2, "2", false)],
+        Assert.Equal([("42", "Red", 0, "1", false), ("422", "Yellow", 2, "2", false)],
             StoredPlayers().Select(p => (p.UserId, p.Name, p.Pos, p.PicUrl, p.IsBot)));
         AssertGameRequested();
     }
@@ -202,7 +202,7 @@ public sealed class LocalSetupDialogTests : IDisposable
         Tap(dialog.BtnStart);
 
         Assert.Equal(4, StoredTable().MaxPlayer);
-        Assert.Equal([("42", "Asha", 0, "1"), ("422", "Player2", 1, "2"), ("423", "Bhagyashree Des", 2, "3"), ("424", "Player4", 3, "4")],
+        Assert.Equal([("42", "Asha", 0, "1"), ("422", "Green", 1, "2"), ("423", "Bhagyashree Des", 2, "3"), ("424", "Blue", 3, "4")],
             StoredPlayers().Select(p => (p.UserId, p.Name, p.Pos, p.PicUrl)));
         Assert.All(StoredPlayers(), p => Assert.False(p.IsBot));
         AssertGameRequested();
@@ -217,14 +217,14 @@ public sealed class LocalSetupDialogTests : IDisposable
         TypeInto(dialog.InputFieldYellowPlayerName, "Ravi");
         Tap(dialog.ToggleTwoPlayers);
         Tap(dialog.BtnStart);
-        Assert.Equal([("Player1", 0), ("Ravi", 2)], StoredPlayers().Select(p => (p.Name, p.Pos)));
+        Assert.Equal([("Red", 0), ("Ravi", 2)], StoredPlayers().Select(p => (p.Name, p.Pos)));
     }
 
     public static TheoryData<PlayersCount, string[], string[]> Groups => new()
     {
-        { PlayersCount.TWO, ["Red", "Yellow"], ["Player1", "Player2"] },
-        { PlayersCount.THREE, ["Red", "Green", "Yellow"], ["Player1", "Player2", "Player3"] },
-        { PlayersCount.FOUR, ["Red", "Green", "Yellow", "Blue"], ["Player1", "Player2", "Player3", "Player4"] },
+        { PlayersCount.TWO, ["Red", "Yellow"], ["Red", "Yellow"] },
+        { PlayersCount.THREE, ["Red", "Green", "Yellow"], ["Red", "Green", "Yellow"] },
+        { PlayersCount.FOUR, ["Red", "Green", "Yellow", "Blue"], ["Red", "Green", "Yellow", "Blue"] },
     };
 
     [Theory]
@@ -264,7 +264,7 @@ public sealed class LocalSetupDialogTests : IDisposable
         OpenLocal();
         Assert.True(dialog.ToggleTwoPlayers.IsOn);
         Tap(dialog.BtnStart);
-        Assert.Equal("Player1", StoredPlayers()[0].Name);
+        Assert.Equal("Red", StoredPlayers()[0].Name);
     }
 
     [Theory]

@@ -25,6 +25,30 @@ public sealed class TableSetupTests
         Assert.All(rig.Table.GamePlayers[3].Pawns, p => Assert.False(p.ActiveInHierarchy));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void DefaultNames_ReadApartOnTheSeatCards(int players)
+    {
+        using var rig = TableRig.PassAndPlay(players);
+        rig.WaitForFirstTurn();
+        var shown = rig.Table.GetPlayers().Select(p => p.txtName.Content).ToList();
+
+        Assert.Equal(players, shown.Distinct().Count());
+        Assert.All(shown, name => Assert.DoesNotContain("...", name, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ComputerSeats_KeepTheirWholeNamesInTheTurnLine()
+    {
+        using var rig = new TableRig(LocalTableSetup.VsComputerTable(4), LocalTableSetup.VsComputerPlayers(4, "me"));
+        rig.WaitForFirstTurn();
+        Assert.True(rig.PlayToEnd(frameBudget: 3_000, until: () => rig.Table.TxtTurnInfo.Content.Contains("Computer", StringComparison.Ordinal)), "no computer turn");
+
+        Assert.Matches("Computer [1-3] is playing$", rig.Table.TxtTurnInfo.Content);
+    }
+
     public static TheoryData<PinColor, PinColor[], float> ColourOrders => new()
     {
         { PinColor.red, [PinColor.red, PinColor.green, PinColor.yellow, PinColor.blue], -90f },

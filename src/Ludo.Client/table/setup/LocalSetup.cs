@@ -18,6 +18,15 @@ public static class LocalSetup
     public const string NAME_COMPUTER = "Computer";
     public const string NAME_PLAYER = "Player";
 
+    /// <summary>
+    /// Names of empty pass-and-play fields, by seat colour: short enough for a seat card's six characters, so no
+    /// two cards read alike ("Player1" and "Player2" both came out "Player...").
+    /// </summary>
+    public static readonly IReadOnlyList<string> DefaultNames = ["Red", "Green", "Yellow", "Blue"];
+
+    /// <summary>The name of a pass-and-play seat whose field is empty.</summary>
+    public static string DefaultName(int seat) => DefaultNames[Math.Clamp(seat, 0, DefaultNames.Count - 1)];
+
     /// <summary>Longest name a pass-and-play field takes; the table shortens anything past ten characters anyway.</summary>
     public const int NameCharacterLimit = 15;
 
@@ -68,7 +77,7 @@ public static class LocalSetup
 
     /// <summary>
     /// One person per seat in use, each named from the field of the seat's colour (red, green, yellow, blue in
-    /// seat order), or "Player1", "Player2" ... in list order when that field is empty.
+    /// seat order), or that colour's <see cref="DefaultName"/> when the field is empty.
     /// </summary>
     public static List<LPlayerData> LocalPlayers(int maxPlayer, string ownId, Func<PinColor, string?> nameOf)
     {
@@ -77,7 +86,7 @@ public static class LocalSetup
         for (int i = 0; i < seats.Length; i++)
         {
             string? typed = CleanName(nameOf(SeatColours[seats[i]]));
-            string name = typed.Length == 0 ? NAME_PLAYER + Number(i + 1) : typed;
+            string name = typed.Length == 0 ? DefaultName(seats[i]) : typed;
             list.Add(Player(i == 0 ? ownId : ownId + Number(i + 1), name, seats[i], Number(i + 1), isBot: false));
         }
         return list;

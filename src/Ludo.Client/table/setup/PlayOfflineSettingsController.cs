@@ -91,14 +91,13 @@ public sealed class PlayOfflineSettingsController : LocalSetupDialog
         tableInfo.MaxPlayer = count;
 
         float y = RowsTop;
-        int shown = 0;
-        foreach (var row in rows)
+        for (int colour = 0; colour < rows.Length; colour++)
         {
+            var row = rows[colour];
             if (!row.Active)
                 continue;
             row.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(900, RowHeight), new Vector2(0.5f, 0));
-            shown++;
-            FieldOf(row).Placeholder = LocalSetup.NAME_PLAYER + shown;
+            FieldOf(row).Placeholder = LocalSetup.DefaultName(colour);
             y += RowHeight + RowSpacing;
         }
         PlaceStart(y + 40);
