@@ -93,6 +93,8 @@ public sealed class DesktopApp : IDisposable
                 Ludo.Client.Services.APIController.Create(manager, new Ludo.Client.Services.DialogRpcUi(Host));
             }
             GameScene.Register(Host.Scenes);
+            // The table's pictures are drawn meanwhile, so the first table opens without a frozen second or three.
+            _ = Ludo.Client.Board.BoardArt.PrepareInBackground();
             Ludo.Client.Account.AccountScenes.Register(Host);
             ClientShell.Start(Host, new ShellOptions
             {

@@ -71,12 +71,43 @@ public static class BoardArt
         RegisterAll(new OnceRegistry(registry));
     }
 
-    /// <summary>Hands each generator to the registry wrapped so it draws once per process.</summary>
-    private readonly struct OnceRegistry(ResourceRegistry registry)
-    {
-        public void Register(string path, Func<Bitmap> draw) => registry.Register(path, Once(path, draw));
+    /// <summary>
+    /// Draws the table's pictures on a pool thread, where the first table would otherwise draw them on the main loop
+    /// (the board alone took 3.5 s on a loaded machine, a frozen window after Start). Every picture is drawn once per
+    /// process, so a table opened meanwhile simply waits for the one it needs.
+    /// </summary>
+    public static Task PrepareInBackground() => Task.Run(() => RegisterAll(new OnceRegistry(null)));
 
-        public void RegisterPrefix(string prefix, Func<string, Bitmap?> draw) => registry.RegisterPrefix(prefix, Once(prefix, draw));
+    /// <summary>
+    /// Hands each generator to the registry wrapped so it draws once per process; without a registry it draws each
+    /// picture now (for a prefix, the dice faces or roll frames it stands for).
+    /// </summary>
+    private readonly struct OnceRegistry(ResourceRegistry? registry)
+    {
+        public void Register(string path, Func<Bitmap> draw)
+        {
+            if (registry is null)
+                Once(path, draw)();
+            else
+                registry.Register(path, Once(path, draw));
+        }
+
+        public void RegisterPrefix(string prefix, Func<string, Bitmap?> draw)
+        {
+            if (registry is not null)
+            {
+                registry.RegisterPrefix(prefix, Once(prefix, draw));
+                return;
+            }
+            int count = prefix switch
+            {
+                DiceFacePrefix => 7,
+                DiceRollPrefix => RollFrames,
+                _ => 0,
+            };
+            for (int i = 0; i < count; i++)
+                Once(prefix, draw)(i.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     private static void RegisterAll(OnceRegistry registry)

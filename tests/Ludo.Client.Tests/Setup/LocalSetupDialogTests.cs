@@ -178,6 +178,23 @@ public sealed class LocalSetupDialogTests : IDisposable
     }
 
     [Fact]
+    public void Start_ShowsTheLoaderInTheFrameOfTheTap_AndTheTableAfterIt()
+    {
+        var dialog = OpenComputer();
+        var loader = ApplicationDialogManager.Instance!.LoaderDialog;
+        Tap(dialog.BtnStart);
+
+        // The frame with the tap draws the loader; the table, which takes a while to build, comes after it.
+        Assert.True(rig.Harness.IsVisible(loader), "no loader after Start");
+        Assert.Equal(LocalSetup.LOADER_TABLE, loader.Message);
+        Assert.Empty(loaded);
+
+        rig.Harness.StepFrames(3);
+        Assert.Equal([Constant.SCENE_GAME], loaded);
+        Assert.False(loader.ActiveInHierarchy, "the loader stayed over the table");
+    }
+
+    [Fact]
     public void PassAndPlay_StartWithEmptyFields_NamesTheSeatsByColour()
     {
         var dialog = OpenLocal();

@@ -18,6 +18,9 @@ public static class LocalSetup
     public const string NAME_COMPUTER = "Computer";
     public const string NAME_PLAYER = "Player";
 
+    /// <summary>The loader's text between Start and the table.</summary>
+    public const string LOADER_TABLE = "Loading";
+
     /// <summary>
     /// Names of empty pass-and-play fields, by seat colour: short enough for a seat card's six characters, so no
     /// two cards read alike ("Player1" and "Player2" both came out "Player...").
@@ -142,10 +145,24 @@ public static class LocalSetup
             return false;
         }
         ApplicationManager.SetOfflineMode(true);
-        if (ApplicationManager.Instance is { } app)
-            app.LoadScene(Constant.SCENE_GAME);
-        else
+        if (ApplicationManager.Instance is not { } app)
+        {
             AppLog.Write(nameof(LocalSetup), "no application manager to load " + Constant.SCENE_GAME);
+            return true;
+        }
+        // Building the table takes a moment; the loader is drawn first, so the tap answers at once, and the table
+        // comes on the next frame. The loader goes once the table has been shown.
+        if (ApplicationDialogManager.Instance is { } dialogs && Ludo.Engine.GameHost.Current is { } host)
+        {
+            dialogs.ShowLoader(LOADER_TABLE);
+            host.Queue.Post(() =>
+            {
+                app.LoadScene(Constant.SCENE_GAME);
+                host.Queue.Post(dialogs.HideLoader);
+            });
+            return true;
+        }
+        app.LoadScene(Constant.SCENE_GAME);
         return true;
     }
 
