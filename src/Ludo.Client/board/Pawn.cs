@@ -25,6 +25,10 @@ public sealed class Pawn : View, IPointerHandler
     public readonly Image ImgActiveRing;
     public readonly Image ImgPawnIcon;
     public readonly Text txtPosition;
+
+    /// <summary>How many of the owner's pawns stand here under this one; shown only on the top pawn of a stack.</summary>
+    public readonly Image ImgStackBadge;
+    public readonly Text TxtStackCount;
     private readonly Image shadow;
     private string? _UserId;
     private int _Position = RulesBoard.Yard;
@@ -58,10 +62,26 @@ public sealed class Pawn : View, IPointerHandler
         txtPosition = Add(new Text("txtPosition") { FontSize = 20, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Color = BoardArt.Ink, Wrap = false });
         txtPosition.Place(new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(40, 26), new Vector2(0.5f));
         txtPosition.Active = false;
+        // Top right of the pin's head, inside the pawn's own box so it never reaches a neighbouring cell.
+        ImgStackBadge = Add(new Image("ImgStackBadge") { Color = Ludo.Engine.Platform.Color.White, CornerRadius = 17, OutlineColor = BoardArt.Ink, OutlineThickness = 3, RaycastTarget = false });
+        ImgStackBadge.Place(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(34, 34), new Vector2(0.5f));
+        TxtStackCount = ImgStackBadge.Add(new Text("TxtStackCount") { FontSize = 24, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Color = BoardArt.Ink, Wrap = false });
+        TxtStackCount.StretchToParent();
+        ImgStackBadge.Active = false;
         BlocksRaycasts = false;
     }
 
     public int ID => id;
+
+    /// <summary>The count on the badge; 0 or 1 shows none.</summary>
+    public int StackCount { get; private set; }
+
+    public void SetStackCount(int count)
+    {
+        StackCount = count > 1 ? count : 0;
+        ImgStackBadge.Active = StackCount > 0;
+        TxtStackCount.Content = StackCount > 0 ? StackCount.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
+    }
 
     /// <summary>The corner of the board whose path this pawn walks (its seat's corner).</summary>
     public int Corner { get; set; } = -1;

@@ -321,7 +321,14 @@ public abstract class LPlayerBaseController : View
         Name = value;
         if (!Extensions.IsNullOrEmpty(value))
             txtName.Content = value.ToShortner(6);
+        ShowSeatColour();
     }
+
+    private string seatColour = "";
+
+    // A seat named after its colour (a pass-and-play default) would read "Red" twice.
+    private void ShowSeatColour() =>
+        seatLabel.Content = string.Equals(Name?.Trim(), seatColour, StringComparison.OrdinalIgnoreCase) ? "" : seatColour;
 
     public void SetCoins(double value)
     {
@@ -363,7 +370,8 @@ public abstract class LPlayerBaseController : View
         var display = BoardArt.ColorOf(color);
         LocalTurnPanel.Color = display;
         ImgProfileFrame.Color = (uint)color < 4 ? Color.Lerp(display, Color.White, 0.15f) : Color.White;
-        seatLabel.Content = (uint)color < 4 ? char.ToUpperInvariant(color.ToString()[0]) + color.ToString()[1..] : "";
+        seatColour = (uint)color < 4 ? char.ToUpperInvariant(color.ToString()[0]) + color.ToString()[1..] : "";
+        ShowSeatColour();
         foreach (var pawn in Pawns)
             pawn.SetPawnIocn(ApplicationManager.GetPawnSpritePath(color));
     }

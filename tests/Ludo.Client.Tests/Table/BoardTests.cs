@@ -44,6 +44,53 @@ public sealed class BoardTests : IDisposable
         Assert.All(cell.PawnList, p => Assert.Equal(cell.BoardPosition.Y, p.BoardPosition.Y, 3));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void OneOwnersStack_IsOnePawnAtFullSize_WithItsCountOnTheTopOne(int n)
+    {
+        var cell = board.HomePanels[0].Path[0];
+        var pawns = Enumerable.Range(0, n).Select(i => NewPawn("a", i, 0, 0)).ToArray();
+        foreach (var p in pawns)
+            cell.AddPinToTile(p);
+        harness.Step(0.3);
+
+        Assert.All(cell.PawnList, p => Assert.Equal(cell.BoardPosition, p.BoardPosition));
+        Assert.All(cell.PawnList, p => Assert.Equal(1f, p.PawnScale, 3));
+        Assert.Equal(n, cell.PawnList[^1].StackCount);
+        Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), cell.PawnList[^1].TxtStackCount.Content);
+        Assert.True(cell.PawnList[^1].ImgStackBadge.Active);
+        Assert.All(cell.PawnList.Take(n - 1), p => Assert.False(p.ImgStackBadge.Active));
+
+        // The one that leaves takes no badge with it; the count left behind goes down.
+        var top = cell.PawnList[^1];
+        cell.RemovePinToTile(top);
+        Assert.False(top.ImgStackBadge.Active);
+        Assert.Equal(n - 1 > 1 ? n - 1 : 0, cell.PawnList[^1].StackCount);
+    }
+
+    [Fact]
+    public void TwoOwnersOnACell_SpreadAsTwo_EachWithItsOwnCount()
+    {
+        var cell = board.Cells.First(c => !c.IsVertical && c.BoardPosition.X > 0 && c.Type == CellType.None && c.Id < RulesBoard.TrackLength);
+        foreach (var p in new[] { NewPawn("a", 0, 0, 0), NewPawn("a", 1, 0, 0), NewPawn("a", 2, 0, 0), NewPawn("b", 0, 1, 0) })
+            cell.AddPinToTile(p);
+        harness.Step(0.3);
+
+        Assert.Equal(2, cell.OwnerCount());
+        Assert.Equal([cell.StackOffset(1, 2), cell.StackOffset(1, 2), cell.StackOffset(1, 2), cell.StackOffset(2, 2)],
+            cell.PawnList.Select(p => p.BoardPosition.X).ToArray(), new ToleranceComparer());
+        Assert.Equal([0, 0, 3, 0], cell.PawnList.Select(p => p.StackCount));
+        Assert.All(cell.PawnList, p => Assert.Equal(0.75f, p.PawnScale, 3));
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) < 1e-3f;
+
+        public int GetHashCode(float obj) => 0;
+    }
+
     public static TheoryData<int> StackSizes => new() { 2, 3, 4 };
 
     [Theory]

@@ -37,6 +37,8 @@ public sealed class TableSetupTests
 
         Assert.Equal(players, shown.Distinct().Count());
         Assert.All(shown, name => Assert.DoesNotContain("...", name, StringComparison.Ordinal));
+        // The colour line under a name does not say the name again.
+        Assert.All(rig.Table.GetPlayers(), p => Assert.NotEqual(p.txtName.Content, p.ProfilePanel.Descendants<Ludo.Engine.UI.Text>().Single(t => t.Name == "TxtColour").Content));
     }
 
     [Fact]
