@@ -103,7 +103,8 @@ public sealed record DesktopOptions
           LUDO_SHOW=NAME            open setup-computer, setup-local, private, private-fees, private-join,
                                     private-room or private-invite when the lobby shows;
                                     with --local or --computer a game dialog: game-menu, game-rules, game-leave,
-                                    game-over, game-waiting, game-flash, game-remove, game-tourny
+                                    game-over, game-waiting, game-flash, game-remove, game-tourny,
+                                    game-stack
           LUDO_TEST_PATTERN=1       show the window's test pattern instead of the game
         """;
 
