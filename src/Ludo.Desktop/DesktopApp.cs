@@ -51,6 +51,8 @@ public sealed class DesktopApp : IDisposable
         StartGame();
         if (Options.ScreenshotPath != null)
             Host.LateUpdate += CheckScreenshotTime;
+        if (!TestPattern)
+            Host.LateUpdate += new KeyboardHelp(Host, ToggleFullScreen).Poll;
         if (Options.CommandFilePath is { } commands)
             Host.LateUpdate += new CommandFile(Host, backend, commands).Poll;
 
@@ -149,6 +151,13 @@ public sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"The embedded game server did not start: {e.Message}");
             return null;
         }
+    }
+
+    // Borderless full screen keeps the desktop's resolution, so switching back and forth is instant.
+    private void ToggleFullScreen()
+    {
+        if (backend is Platform.RaylibBackend)
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
     }
 
     private void CheckScreenshotTime()

@@ -172,6 +172,7 @@ public sealed class Pawn : View, IPointerHandler
 
     public void Reset()
     {
+        SetKeySelected(false);
         IsScaling(false);
         _IsEnable = false;
         BlocksRaycasts = false;
@@ -295,11 +296,29 @@ public sealed class Pawn : View, IPointerHandler
     {
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public void OnPointerClick(PointerEvent e) => Press();
+
+    /// <summary>A tap on the pawn, from the pointer or the keyboard; false when it is not offered.</summary>
+    public bool Press()
     {
-        if (_IsEnable && OnClick is { } click)
-            click(this);
+        if (!_IsEnable || OnClick is not { } click)
+            return false;
+        SetKeySelected(false);
+        click(this);
+        return true;
     }
+
+    /// <summary>The pawn the arrow keys point at among those offered: its ring turns gold and grows.</summary>
+    public void SetKeySelected(bool value)
+    {
+        IsKeySelected = value;
+        ImgActiveRing.Color = value ? KeySelectedRing : Ludo.Engine.Platform.Color.White;
+        ImgActiveRing.Scale = new Vector2(value ? 1.35f : 1);
+    }
+
+    public bool IsKeySelected { get; private set; }
+
+    private static readonly Ludo.Engine.Platform.Color KeySelectedRing = Ludo.Engine.Platform.Color.FromHex(0xFFC83D);
 
     public override string ToString() => $"Pawn {Seat}:{id} at {_Position}";
 }
