@@ -16,6 +16,8 @@ public partial class QuitSignalTests
     {
         if (!OperatingSystem.IsLinux())
             Assert.Skip("signals are sent the POSIX way");
+        if (signal == SIGINT && IgnoredHere(signal))
+            Assert.Skip("SIGINT is ignored by this test run (it was started in the background), and so by the game it starts");
         using var screen = VirtualScreen.Start();
         if (screen == null)
             Assert.Skip("Xvfb is not installed or did not start");
@@ -70,6 +72,17 @@ public partial class QuitSignalTests
         {
             folder.Delete(recursive: true);
         }
+    }
+
+    /// <summary>Whether this process ignores <paramref name="signal"/>; a child inherits that and cannot undo it.</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+        }
+        return false;
     }
 
     [LibraryImport("libc", SetLastError = true)]

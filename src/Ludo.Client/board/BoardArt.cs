@@ -485,15 +485,23 @@ public static class BoardArt
         Color.FromHex(0x8E6CEF), Color.FromHex(0x1FB5B0), Color.FromHex(0xEF6C3A), Color.FromHex(0x5C7CFA),
     ];
 
+    public const string RobotAvatarPrefix = "robot_";
+
+    /// <summary>The computer player's picture on the background of <paramref name="color"/>.</summary>
+    public static string RobotAvatarPath(PinColor color) => "default/User/" + RobotAvatarPrefix + color;
+
     private static Bitmap? DrawAvatar(string name)
     {
         if (string.IsNullOrEmpty(name))
             return null;
-        bool computer = name.StartsWith("comp", StringComparison.Ordinal);
+        bool robot = name.StartsWith(RobotAvatarPrefix, StringComparison.Ordinal);
+        bool computer = robot || name.StartsWith("comp", StringComparison.Ordinal);
         int hash = 0;
         foreach (char ch in name)
             hash = hash * 31 + ch;
-        var bg = AvatarColors[(hash & 0x7fffffff) % AvatarColors.Length];
+        var bg = robot && Enum.TryParse<PinColor>(name[RobotAvatarPrefix.Length..], out var seat) && (uint)seat < 4
+            ? ColorOf(seat)
+            : AvatarColors[(hash & 0x7fffffff) % AvatarColors.Length];
         var b = new Bitmap(192, 192);
         var c = new Vector2(96);
         b.FillCircle(c, 96, Paint.Linear(new Vector2(0, 0), new Vector2(192, 192), Color.Lerp(bg, Color.White, 0.3f), Color.Lerp(bg, Ink, 0.25f)));

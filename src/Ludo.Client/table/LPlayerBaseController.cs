@@ -344,6 +344,14 @@ public abstract class LPlayerBaseController : View
             return;
         ProfilePicUrl = value;
         ImgProfilePic.Texture = BoardArt.Load(value!.Length <= 6 ? ApplicationManager.GetDefaultUserImagePath(value, null) : value);
+        ShowRobotInSeatColour();
+    }
+
+    // A computer seat's robot wears its seat's colour; the numbered pictures' own colours clashed with the seats.
+    private void ShowRobotInSeatColour()
+    {
+        if (ProfilePicUrl is { Length: <= 6 } picture && picture.StartsWith("comp", StringComparison.Ordinal) && (uint)PlayerColor < 4)
+            ImgProfilePic.Texture = BoardArt.Load(BoardArt.RobotAvatarPath(PlayerColor));
     }
 
     public void SetIsReady(bool value)
@@ -372,6 +380,7 @@ public abstract class LPlayerBaseController : View
         ImgProfileFrame.Color = (uint)color < 4 ? Color.Lerp(display, Color.White, 0.15f) : Color.White;
         seatColour = (uint)color < 4 ? char.ToUpperInvariant(color.ToString()[0]) + color.ToString()[1..] : "";
         ShowSeatColour();
+        ShowRobotInSeatColour();
         foreach (var pawn in Pawns)
             pawn.SetPawnIocn(ApplicationManager.GetPawnSpritePath(color));
     }

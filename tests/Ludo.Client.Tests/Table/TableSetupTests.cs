@@ -51,6 +51,22 @@ public sealed class TableSetupTests
         Assert.Matches("Computer [1-3] is playing$", rig.Table.TxtTurnInfo.Content);
     }
 
+    [Theory]
+    [InlineData(PinColor.yellow)]
+    [InlineData(PinColor.red)]
+    public void ComputerSeats_ShowARobotInTheirSeatsColour(PinColor own)
+    {
+        var table = LocalTableSetup.VsComputerTable(4);
+        table.pinColor = own;
+        using var rig = new TableRig(table, LocalTableSetup.VsComputerPlayers(4, "me"));
+        rig.WaitForFirstTurn();
+
+        var bots = rig.Table.GetPlayers().Where(p => p.IsBot).ToList();
+        Assert.Equal(3, bots.Count);
+        Assert.All(bots, b => Assert.Same(BoardArt.Load(BoardArt.RobotAvatarPath(b.PlayerColor)), b.ImgProfilePic.Texture));
+        Assert.Equal(3, bots.Select(b => b.ImgProfilePic.Texture).Distinct().Count());
+    }
+
     public static TheoryData<PinColor, PinColor[], float> ColourOrders => new()
     {
         { PinColor.red, [PinColor.red, PinColor.green, PinColor.yellow, PinColor.blue], -90f },
