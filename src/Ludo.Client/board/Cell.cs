@@ -119,12 +119,13 @@ public sealed class Cell : View
             bool firstOfOwner = i == 0 || PawnList[i - 1].UserId != pawn.UserId;
             if (firstOfOwner)
                 k++;
-            bool lastOfOwner = i == PawnList.Count - 1 || PawnList[i + 1].UserId != pawn.UserId;
-            int owned = 1;
+            int owned = 0;
             for (int j = i - 1; j >= 0 && PawnList[j].UserId == pawn.UserId; j--)
                 owned++;
-            // The top pawn of an owner's group (drawn last, so tapped first) carries the group's count.
-            pawn.SetStackCount(lastOfOwner ? owned : 0);
+            for (int j = i; j < PawnList.Count && PawnList[j].UserId == pawn.UserId; j++)
+                owned++;
+            // Every pawn of the group carries the count: they stand on one spot, so whichever is drawn on top shows it.
+            pawn.SetStackCount(owned);
             if (n == 1)
                 pawn.MoveToPoint(AnchoredPosition, StackTime);
             else if (IsVertical)

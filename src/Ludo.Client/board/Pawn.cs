@@ -26,7 +26,7 @@ public sealed class Pawn : View, IPointerHandler
     public readonly Image ImgPawnIcon;
     public readonly Text txtPosition;
 
-    /// <summary>How many of the owner's pawns stand here under this one; shown only on the top pawn of a stack.</summary>
+    /// <summary>How many of the owner's pawns stand on this pawn's cell, when more than one.</summary>
     public readonly Image ImgStackBadge;
     public readonly Text TxtStackCount;
     private readonly Image shadow;

@@ -47,7 +47,7 @@ public sealed class BoardTests : IDisposable
     [Theory]
     [InlineData(2)]
     [InlineData(4)]
-    public void OneOwnersStack_IsOnePawnAtFullSize_WithItsCountOnTheTopOne(int n)
+    public void OneOwnersStack_IsOnePawnAtFullSize_WithItsCount(int n)
     {
         var cell = board.HomePanels[0].Path[0];
         var pawns = Enumerable.Range(0, n).Select(i => NewPawn("a", i, 0, 0)).ToArray();
@@ -57,10 +57,10 @@ public sealed class BoardTests : IDisposable
 
         Assert.All(cell.PawnList, p => Assert.Equal(cell.BoardPosition, p.BoardPosition));
         Assert.All(cell.PawnList, p => Assert.Equal(1f, p.PawnScale, 3));
-        Assert.Equal(n, cell.PawnList[^1].StackCount);
-        Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), cell.PawnList[^1].TxtStackCount.Content);
-        Assert.True(cell.PawnList[^1].ImgStackBadge.Active);
-        Assert.All(cell.PawnList.Take(n - 1), p => Assert.False(p.ImgStackBadge.Active));
+        // They stand on one spot, each with the count, so the one drawn on top shows it whatever the drawing order.
+        Assert.All(cell.PawnList, p => Assert.Equal(n, p.StackCount));
+        Assert.All(cell.PawnList, p => Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), p.TxtStackCount.Content));
+        Assert.All(cell.PawnList, p => Assert.True(p.ImgStackBadge.Active));
 
         // The one that leaves takes no badge with it; the count left behind goes down.
         var top = cell.PawnList[^1];
@@ -80,7 +80,7 @@ public sealed class BoardTests : IDisposable
         Assert.Equal(2, cell.OwnerCount());
         Assert.Equal([cell.StackOffset(1, 2), cell.StackOffset(1, 2), cell.StackOffset(1, 2), cell.StackOffset(2, 2)],
             cell.PawnList.Select(p => p.BoardPosition.X).ToArray(), new ToleranceComparer());
-        Assert.Equal([0, 0, 3, 0], cell.PawnList.Select(p => p.StackCount));
+        Assert.Equal([3, 3, 3, 0], cell.PawnList.Select(p => p.StackCount));
         Assert.All(cell.PawnList, p => Assert.Equal(0.75f, p.PawnScale, 3));
     }
 
