@@ -106,6 +106,7 @@ public sealed class RaylibBackend : IBackend
         try
         {
             Raylib.SetWindowMinSize(DefaultWindowWidth / 4, DefaultWindowHeight / 4);
+            WindowIcon.Apply();
             // Escape belongs to the game (back); only the window's close button quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             // Pacing is ours, so a frame's own cost can be measured apart from the wait.

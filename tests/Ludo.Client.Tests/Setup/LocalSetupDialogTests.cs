@@ -178,6 +178,20 @@ public sealed class LocalSetupDialogTests : IDisposable
     }
 
     [Fact]
+    public void DialogTitles_AreCentredOnTheirPanels()
+    {
+        var computer = OpenComputer();
+        rig.Harness.StepFrames();
+        Assert.Equal(computer.Panel.WorldRect.Center.X, computer.TxtTitle.WorldRect.Center.X, 1f);
+        Tap(computer.BtnBack);
+        rig.Harness.Step(0.5);
+
+        var local = OpenLocal();
+        rig.Harness.StepFrames();
+        Assert.Equal(local.Panel.WorldRect.Center.X, local.TxtTitle.WorldRect.Center.X, 1f);
+    }
+
+    [Fact]
     public void Start_ShowsTheLoaderInTheFrameOfTheTap_AndTheTableAfterIt()
     {
         var dialog = OpenComputer();
