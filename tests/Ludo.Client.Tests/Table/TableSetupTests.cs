@@ -42,6 +42,17 @@ public sealed class TableSetupTests
     }
 
     [Fact]
+    public void PassAndPlay_OnTheDesktop_ShowsEverySeatUpright()
+    {
+        using var rig = TableRig.PassAndPlay(4);
+        rig.WaitForFirstTurn();
+        rig.Harness.Step(0.5);
+
+        Assert.All(rig.Table.GetPlayers(), p => Assert.Equal(0f, p.ProfilePanel.Rotation, 1f));
+        Assert.All(rig.Table.homePanels, h => Assert.DoesNotContain(h.Descendants<Ludo.Engine.UI.Text>(), t => MathF.Abs(t.Rotation) > 1f));
+    }
+
+    [Fact]
     public void ComputerSeats_KeepTheirWholeNamesInTheTurnLine()
     {
         using var rig = new TableRig(LocalTableSetup.VsComputerTable(4), LocalTableSetup.VsComputerPlayers(4, "me"));
