@@ -55,7 +55,9 @@ public sealed class HomePanel : View
         var centre = BoardGeometry.YardCentre(corner);
         Place(new Vector2(0.5f), centre, new Vector2(BoardGeometry.CellPixels * 6), new Vector2(0.5f));
 
-        ImgBackground = Add(new Image("ImgBackground") { Color = Color.White, RaycastTarget = false, Alpha = 0 });
+        // The highlight of the player to move is a glowing frame: a white wash over the whole yard made its colour
+        // pale, so in a still picture the player to move looked like the one left out.
+        ImgBackground = Add(new Image("ImgBackground") { Color = Color.White with { A = 40 }, OutlineColor = Color.White, OutlineThickness = 18, RaycastTarget = false, Alpha = 0 });
         ImgBackground.StretchToParent();
 
         for (int i = 0; i < 4; i++)
