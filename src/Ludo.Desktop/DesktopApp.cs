@@ -52,7 +52,10 @@ public sealed class DesktopApp : IDisposable
         if (Options.ScreenshotPath != null)
             Host.LateUpdate += CheckScreenshotTime;
         if (!TestPattern)
+        {
             Host.LateUpdate += new KeyboardHelp(Host, ToggleFullScreen).Poll;
+            Host.LateUpdate += new FocusRing(Host).Poll;
+        }
         if (Options.CommandFilePath is { } commands)
             Host.LateUpdate += new CommandFile(Host, backend, commands).Poll;
 

@@ -19,6 +19,7 @@ public sealed class KeyboardHelp
         ("Space or Enter", "roll the dice"),
         ("1 to 4", "play that pawn when it is offered"),
         ("← → ↑ ↓, then Enter", "point at an offered pawn and play it"),
+        ("Tab, Shift+Tab", "move between buttons; Enter presses"),
         ("Escape", "back, or the game menu at a table"),
         ("F11", "full screen on or off"),
         ("F1 or ?", "show or hide these keys"),

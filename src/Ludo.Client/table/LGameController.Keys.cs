@@ -15,7 +15,7 @@ public partial class LGameController
     {
         if (Host?.Input is not { } input || input.KeysPressed.Count == 0 || GameMenu.IsShown || LocalPlayerWinDialog.ActiveInHierarchy
             || ApplicationDialogManager.Instance is { LoaderDialog.ActiveInHierarchy: true } or { ConfirmationDialog.ActiveInHierarchy: true }
-            || Host.Events.Focused is Ludo.Engine.UI.InputField)
+            || Host.Events.Focused is Ludo.Engine.UI.InputField or Ludo.Engine.UI.Button)
             return;
         foreach (var key in input.KeysPressed)
         {
