@@ -130,8 +130,11 @@ public sealed class Cell : View
                 pawn.MoveToPoint(AnchoredPosition, StackTime);
             else if (IsVertical)
             {
-                pawn.AnchoredPosition = pawn.AnchoredPosition with { X = AnchoredPosition.X };
-                pawn.MoveAxis(true, StackOffset(k, n) * BoardGeometry.PixelsPerUnit, StackTime);
+                // Pins are tall: one above the other on a vertical cell, each head hid the next, so the same spread
+                // runs across the cell instead, side by side.
+                float across = BoardPosition.X + (StackOffset(k, n) - BoardPosition.Y);
+                pawn.AnchoredPosition = pawn.AnchoredPosition with { Y = AnchoredPosition.Y };
+                pawn.MoveAxis(false, across * BoardGeometry.PixelsPerUnit, StackTime);
             }
             else
             {

@@ -62,9 +62,9 @@ public sealed class Pawn : View, IPointerHandler
         txtPosition = Add(new Text("txtPosition") { FontSize = 20, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Color = BoardArt.Ink, Wrap = false });
         txtPosition.Place(new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(40, 26), new Vector2(0.5f));
         txtPosition.Active = false;
-        // Top right of the pin's head, inside the pawn's own box so it never reaches a neighbouring cell.
+        // On the pin's head, inside the pawn's own box: a neighbour on the same cell would cover a badge beside it.
         ImgStackBadge = Add(new Image("ImgStackBadge") { Color = Ludo.Engine.Platform.Color.White, CornerRadius = 17, OutlineColor = BoardArt.Ink, OutlineThickness = 3, RaycastTarget = false });
-        ImgStackBadge.Place(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(34, 34), new Vector2(0.5f));
+        ImgStackBadge.Place(new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f));
         TxtStackCount = ImgStackBadge.Add(new Text("TxtStackCount") { FontSize = 24, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Color = BoardArt.Ink, Wrap = false });
         TxtStackCount.StretchToParent();
         ImgStackBadge.Active = false;

@@ -84,6 +84,22 @@ public sealed class BoardTests : IDisposable
         Assert.All(cell.PawnList, p => Assert.Equal(0.75f, p.PawnScale, 3));
     }
 
+    [Fact]
+    public void TwoOwnersOnAVerticalCell_StandSideBySide_NotOneAboveTheOther()
+    {
+        var cell = board.Cells.First(c => c.IsVertical && c.Type == CellType.None && c.Id < RulesBoard.TrackLength);
+        cell.AddPinToTile(NewPawn("a", 0, 0, 0));
+        cell.AddPinToTile(NewPawn("b", 0, 1, 0));
+        harness.Step(0.3);
+
+        var (first, second) = (cell.PawnList[0].BoardPosition, cell.PawnList[1].BoardPosition);
+        Assert.Equal(first.Y, second.Y, 3);
+        Assert.Equal(cell.BoardPosition.Y, first.Y, 3);
+        Assert.True(MathF.Abs(first.X - second.X) > 0.1f, "the two pins overlap");
+        float half = BoardGeometry.CellUnits / 2;
+        Assert.All(cell.PawnList, p => Assert.InRange(p.BoardPosition.X, cell.BoardPosition.X - half, cell.BoardPosition.X + half));
+    }
+
     private sealed class ToleranceComparer : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) < 1e-3f;
