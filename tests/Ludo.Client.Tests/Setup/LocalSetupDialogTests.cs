@@ -178,6 +178,30 @@ public sealed class LocalSetupDialogTests : IDisposable
     }
 
     [Fact]
+    public void ThreePlayers_CanBeChosenInBothDialogs()
+    {
+        var computer = OpenComputer();
+        Tap(computer.ToggleThreePlayers);
+        Assert.Equal("You vs 2 computer players", computer.TxtOpponents.Content);
+        Tap(computer.BtnStart);
+        rig.Harness.StepFrames(3);
+        Assert.Equal(3, StoredTable().MaxPlayer);
+        Assert.Equal([("You", false), ("Computer 1", true), ("Computer 2", true)], StoredPlayers().Select(p => (p.Name, p.IsBot)));
+    }
+
+    [Fact]
+    public void PassAndPlay_ThreePlayers_ShowsThreeNameFields_AndSeatsThree()
+    {
+        var dialog = OpenLocal();
+        Tap(dialog.ToggleThreePlayers);
+        rig.Harness.StepFrames();
+        Assert.Equal(["Red", "Green", "Yellow"], new View[] { dialog.Red, dialog.Green, dialog.Yellow, dialog.Blue }.Where(rig.Harness.IsVisible).Select(g => g.Name));
+        Tap(dialog.BtnStart);
+        rig.Harness.StepFrames(3);
+        Assert.Equal(["Red", "Green", "Yellow"], StoredPlayers().Select(p => p.Name));
+    }
+
+    [Fact]
     public void DialogTitles_AreCentredOnTheirPanels()
     {
         var computer = OpenComputer();

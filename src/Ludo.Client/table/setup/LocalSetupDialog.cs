@@ -32,10 +32,14 @@ public abstract class LocalSetupDialog : LobbyDialog
         if (Panel.Find(TxtTitle.Name + "Shadow") is Text shadow)
             shadow.Content = title;
         Caption(Panel, "CaptionPlayers", "Players", 196);
-        ToggleTwoPlayers = PillToggle(Panel, "ToggleTwoPlayers", "2 Players", new Vector2(420, 116), playerGroup);
-        ToggleTwoPlayers.Place(new Vector2(0.5f, 0), new Vector2(-222, 256), new Vector2(420, 116), new Vector2(0.5f, 0));
-        ToggleFourPlayers = PillToggle(Panel, "ToggleFourPlayers", "4 Players", new Vector2(420, 116), playerGroup);
-        ToggleFourPlayers.Place(new Vector2(0.5f, 0), new Vector2(222, 256), new Vector2(420, 116), new Vector2(0.5f, 0));
+        // Three players as well: the command line has always offered them, the dialogs did not.
+        var pill = new Vector2(290, 116);
+        ToggleTwoPlayers = PillToggle(Panel, "ToggleTwoPlayers", "2 Players", pill, playerGroup);
+        ToggleTwoPlayers.Place(new Vector2(0.5f, 0), new Vector2(-300, 256), pill, new Vector2(0.5f, 0));
+        ToggleThreePlayers = PillToggle(Panel, "ToggleThreePlayers", "3 Players", pill, playerGroup);
+        ToggleThreePlayers.Place(new Vector2(0.5f, 0), new Vector2(0, 256), pill, new Vector2(0.5f, 0));
+        ToggleFourPlayers = PillToggle(Panel, "ToggleFourPlayers", "4 Players", pill, playerGroup);
+        ToggleFourPlayers.Place(new Vector2(0.5f, 0), new Vector2(300, 256), pill, new Vector2(0.5f, 0));
 
         BtnStart = LobbyWidgets.TextButton(Panel, "BtnStart", "Start", DialogStyle.Confirm, 560, 140, 56);
         BtnStart.OutlineColor = Color.FromHex(0xFFFFFF, 90);
@@ -51,6 +55,8 @@ public abstract class LocalSetupDialog : LobbyDialog
     public Toggle ToggleTwoPlayers { get; }
 
     public Toggle ToggleFourPlayers { get; }
+
+    public Toggle ToggleThreePlayers { get; }
 
     public Button BtnStart { get; }
 

@@ -62,6 +62,7 @@ public sealed class PlayOfflineSettingsController : LocalSetupDialog
     public void ResetFields()
     {
         ToggleFourPlayers.SetIsOnWithoutNotify(false);
+        ToggleThreePlayers.SetIsOnWithoutNotify(false);
         ToggleTwoPlayers.SetIsOnWithoutNotify(true);
         ManagePlayers(PlayersCount.TWO);
     }
@@ -71,6 +72,7 @@ public sealed class PlayOfflineSettingsController : LocalSetupDialog
         RemoveListeners();
         Listen(BtnBack, OnClickBack);
         Listen(ToggleTwoPlayers, WhenOn(() => ManagePlayers(PlayersCount.TWO)));
+        Listen(ToggleThreePlayers, WhenOn(() => ManagePlayers(PlayersCount.THREE)));
         Listen(ToggleFourPlayers, WhenOn(() => ManagePlayers(PlayersCount.FOUR)));
         Listen(BtnStart, () => Start(() => LocalSetup.LocalPlayers(tableInfo.MaxPlayer, OwnId, NameOf)));
     }
