@@ -103,7 +103,10 @@ public sealed class HomePanel : View
         var scoreBadge = ScorePanel.Add(new Image("ScoreBadge") { Color = Color.FromHex(0xFFD23F), CornerRadius = 18, RaycastTarget = false });
         scoreBadge.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(110, 38), new Vector2(0, 0.5f));
         txtScore = scoreBadge.Add(new Text("TxtScore", "0") { FontSize = 30, Color = BoardArt.Ink, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
-        txtScore.StretchToParent();
+        txtScore.StretchToParent(0, 0, 34, 0);
+        // A bare number beside "2nd Mover" did not say what it counted.
+        var unit = scoreBadge.Add(new Text("TxtScoreUnit", "pts") { FontSize = 20, Color = BoardArt.Ink with { A = 190 }, HorizontalAlignment = TextAlign.Left, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
+        unit.Place(new Vector2(1, 0.5f), new Vector2(-36, 1), new Vector2(34, 38), new Vector2(0, 0.5f));
         txtScoreEffect = ScorePanel.Add(new Text("TxtScoreEffect") { FontSize = 36, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
         txtScoreEffect.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(110, 50), new Vector2(0, 0.5f));
         txtScoreEffect.Active = false;
