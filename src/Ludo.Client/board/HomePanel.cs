@@ -295,9 +295,14 @@ public sealed class HomePanel : View
         effect.Place(txtScoreEffect.AnchorMin, txtScoreEffect.AnchoredPosition, txtScoreEffect.Size, txtScoreEffect.Pivot);
         effect.Scale = new Vector2(0.5f);
         effect.ScaleTo(1.3f, 0.7f).SetEase(Ease.OutBounce);
-        effect.MoveYTo(-190, 1f).SetEase(Ease.OutQuad);
+        // Out over the yard's edge and no further: rising 190 from a lower yard's badge left it floating mid-yard.
+        float outwards = ScorePanel.AnchoredPosition.Y >= 0 ? 1 : -1;
+        effect.MoveYTo(effect.AnchoredPosition.Y + outwards * ScoreEffectRise, 1f).SetEase(Ease.OutQuad);
         effect.FadeTo(0, 1f).SetDelay(1.5f).OnComplete(effect.Destroy);
     }
+
+    /// <summary>How far a score change's "+n" travels from the badge, away from the yard.</summary>
+    public const float ScoreEffectRise = 70;
 
     public void SetMover(string? value) => txtMover.Content = value ?? "";
 }

@@ -100,6 +100,23 @@ public sealed class BoardTests : IDisposable
         Assert.All(cell.PawnList, p => Assert.InRange(p.BoardPosition.X, cell.BoardPosition.X - half, cell.BoardPosition.X + half));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ScoreChange_MovesOutOverTheYardsEdge_NotIntoTheYard(int corner)
+    {
+        var panel = board.HomePanels[corner];
+        panel.SetScorePanelState(true);
+        panel.ScoreIncreaseEffect(2, true);
+        harness.Step(1.2);
+
+        var effect = panel.ScorePanel.Descendants<Ludo.Engine.UI.Text>().Single(t => t.Name == "ScoreEffect");
+        float moved = effect.AnchoredPosition.Y - panel.txtScoreEffect.AnchoredPosition.Y;
+        // Outwards is away from the yard's centre, which lies on the other side of the score panel.
+        float outwards = MathF.Sign(panel.ScorePanel.AnchoredPosition.Y);
+        Assert.Equal(HomePanel.ScoreEffectRise, moved * outwards, 1f);
+    }
+
     private sealed class ToleranceComparer : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) < 1e-3f;
