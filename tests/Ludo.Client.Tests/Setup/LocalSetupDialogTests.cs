@@ -201,6 +201,38 @@ public sealed class LocalSetupDialogTests : IDisposable
         Assert.Equal(["Red", "Green", "Yellow"], StoredPlayers().Select(p => p.Name));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ModeButton_StepsThroughTheLocalModes_AndTheTableTakesTheOneShown(bool computer)
+    {
+        LocalSetupDialog dialog = computer ? OpenComputer() : OpenLocal();
+        var label = (Text)dialog.BtnMode.Find("Label")!;
+        Assert.Equal("Classic", label.Content);
+        for (int i = 0; i < 3; i++)
+            Tap(dialog.BtnMode);
+        Assert.Equal("Turbo", label.Content);
+
+        Tap(dialog.BtnStart);
+        rig.Harness.StepFrames(3);
+        Assert.Equal(GameMode.TURBO, StoredTable().gameMode);
+    }
+
+    [Fact]
+    public void ModeButton_WrapsAround_AndANewOpeningStartsFromClassic()
+    {
+        var dialog = OpenComputer();
+        for (int i = 0; i < LocalSetupDialog.LocalModes.Count + 1; i++)
+            Tap(dialog.BtnMode);
+        Assert.Equal(GameMode.QUICK, dialog.TableInfo.gameMode);
+        Tap(dialog.BtnBack);
+        rig.Harness.Step(0.5);
+
+        dialog = OpenComputer();
+        Assert.Equal(GameMode.CLASSIC, dialog.TableInfo.gameMode);
+        Assert.Equal("Classic", ((Text)dialog.BtnMode.Find("Label")!).Content);
+    }
+
     [Fact]
     public void DialogTitles_AreCentredOnTheirPanels()
     {

@@ -71,6 +71,7 @@ public sealed class PlayOfflineSettingsController : LocalSetupDialog
     {
         RemoveListeners();
         Listen(BtnBack, OnClickBack);
+        ListenMode();
         Listen(ToggleTwoPlayers, WhenOn(() => ManagePlayers(PlayersCount.TWO)));
         Listen(ToggleThreePlayers, WhenOn(() => ManagePlayers(PlayersCount.THREE)));
         Listen(ToggleFourPlayers, WhenOn(() => ManagePlayers(PlayersCount.FOUR)));

@@ -63,6 +63,7 @@ public sealed class PlayVsComputerGameSettingsController : LocalSetupDialog
     {
         RemoveListeners();
         Listen(BtnBack, OnClickBack);
+        ListenMode();
         Listen(ToggleTwoPlayers, WhenOn(() => SetPlayers(2)));
         Listen(ToggleThreePlayers, WhenOn(() => SetPlayers(3)));
         Listen(ToggleFourPlayers, WhenOn(() => SetPlayers(4)));
