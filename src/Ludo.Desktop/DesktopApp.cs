@@ -51,6 +51,11 @@ public sealed class DesktopApp : IDisposable
         StartGame();
         if (Options.ScreenshotPath != null)
             Host.LateUpdate += CheckScreenshotTime;
+        if (!TestPattern)
+        {
+            Host.LateUpdate += new KeyboardHelp(Host, ToggleFullScreen).Poll;
+            Host.LateUpdate += new FocusRing(Host).Poll;
+        }
         if (Options.CommandFilePath is { } commands)
             Host.LateUpdate += new CommandFile(Host, backend, commands).Poll;
 
@@ -93,6 +98,8 @@ public sealed class DesktopApp : IDisposable
                 Ludo.Client.Services.APIController.Create(manager, new Ludo.Client.Services.DialogRpcUi(Host));
             }
             GameScene.Register(Host.Scenes);
+            // The table's pictures are drawn meanwhile, so the first table opens without a frozen second or three.
+            _ = Ludo.Client.Board.BoardArt.PrepareInBackground();
             Ludo.Client.Account.AccountScenes.Register(Host);
             ClientShell.Start(Host, new ShellOptions
             {
@@ -147,6 +154,13 @@ public sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"The embedded game server did not start: {e.Message}");
             return null;
         }
+    }
+
+    // Borderless full screen keeps the desktop's resolution, so switching back and forth is instant.
+    private void ToggleFullScreen()
+    {
+        if (backend is Platform.RaylibBackend)
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
     }
 
     private void CheckScreenshotTime()

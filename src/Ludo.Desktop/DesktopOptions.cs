@@ -110,7 +110,8 @@ public sealed record DesktopOptions
                                     over sample data: tournaments, tournaments-completed, tournament-details,
                                     tournament-winnings, tournament-leaderboard, leaderboard, leaderboard-past;
                                     with --local or --computer a game dialog: game-menu, game-rules, game-leave,
-                                    game-over, game-waiting, game-flash, game-remove, game-tourny
+                                    game-over, game-waiting, game-flash, game-remove, game-tourny,
+                                    game-stack
                                     or a wallet dialog in the lobby: withdraw, withdraw-sample (filled with
                                     a sample balance), withdraw-history, pan-kyc, kyc-status, adhaar, add-upi, add-bank
           LUDO_TEST_PATTERN=1       show the window's test pattern instead of the game

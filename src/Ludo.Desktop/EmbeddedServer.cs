@@ -1,7 +1,10 @@
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.Memory;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 
 namespace Ludo.Desktop;
 
@@ -15,6 +18,9 @@ public static class EmbeddedServer
         ["Ludo:CoinsOut:AutoApproveVerified"] = "true",
         ["Ludo:CoinsOut:AutoPayoutUpTo"] = "10000",
     };
+
+    /// <summary>The longest the server's stop may hold up the window's exit; a quit is due within two seconds.</summary>
+    public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(1);
 
     public static Task<LudoServerHandle> StartAsync(DesktopSettings settings, string dataDirectory, CancellationToken cancellationToken = default) =>
         LudoServerHost.StartAsync(new LudoServerOptions
@@ -31,11 +37,27 @@ public static class EmbeddedServer
             {
                 InitialData = [new(Ludo.Server.Payments.PaymentOptions.SectionName + ":" + nameof(Ludo.Server.Payments.PaymentOptions.Sandbox), "true")],
             });
-            // The game's own console lines matter more than the framework's request chatter.
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-            builder.Logging.AddFilter("Orleans", LogLevel.Warning);
             // The bundled payout and verification sandboxes, approving what they verify, so one player can try the
             // whole way from winnings to a payout; a server elsewhere has none unless configured.
             builder.Configuration.AddInMemoryCollection(CoinsOutSandbox);
+            // The player's terminal is the game's, not a server console: warnings and errors only, so the one-time
+            // password line (written straight to the console) is not buried under request and retry chatter. The
+            // console is its only log: a player's game has no debugger or trace listener to feed.
+            builder.Logging.ClearProviders();
+            builder.Logging.AddConsole();
+            builder.Logging.AddFilter<ConsoleLoggerProvider>(null, LogLevel.Warning);
+            // Its start warns that a one-node silo runs without server GC, which is meant so here.
+            builder.Logging.AddFilter<ConsoleLoggerProvider>("Orleans.Runtime.Silo", LogLevel.Error);
+            // The process, not the server, answers Ctrl+C and SIGTERM: the server stopping on its own left a window
+            // that waited on it for ever. The game stops it when the window closes.
+            builder.Services.AddSingleton<IHostLifetime, ProcessOwnedLifetime>();
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopTimeout);
         }, cancellationToken);
+
+    private sealed class ProcessOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -60,6 +60,7 @@ public static class Program
         }
         using (backend)
         using (var app = new DesktopApp(options, backend, dataDirectory, settings: settings, embeddedServer: embedded))
+        using (QuitSignals.Listen(app.Host))
             return app.Run();
     }
 

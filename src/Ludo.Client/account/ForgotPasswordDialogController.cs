@@ -28,21 +28,18 @@ public sealed class ForgotPasswordDialogController : View
         InputMobile = AccountWidgets.Field(panel, "InputMobile", "10-digit mobile number", 300, ContentType.IntegerNumber, 10);
         BtnSend = AccountWidgets.Button(panel, "BtnSend", "Send OTP", AccountStyle.Primary, 460, 820);
         BtnBack = AccountWidgets.Button(panel, "BtnBack", "Back", AccountStyle.Secondary, 616, 820, 0, 112, 44);
-        TxtVersion = AccountWidgets.Label(panel, "TxtVersion", string.Empty, 740, 32, AccountStyle.TextDim, height: 44);
         SetActive(false);
     }
 
     public InputField InputMobile { get; }
     public Button BtnSend { get; }
     public Button BtnBack { get; }
-    public Text TxtVersion { get; }
 
     public void InitDialog()
     {
         InputMobile.Text = string.Empty;
         SetAsLastSibling();
         SetActive(true);
-        TxtVersion.Content = ApplicationManager.GetAppVersion();
     }
 
     public void HideDialog()

@@ -91,11 +91,12 @@ public sealed class LoginDialogController : View
     public void InitDialog()
     {
         CheckGroup.SetActive(!Constant.IsFun);
-        BtnExternal.SetActive(!Constant.IsFun);
+        var external = ExternalSignInManager.Instance?.IsAvailable == true;
+        // Without an issuer there is no sign-in to offer: a button saying so was only a dead control.
+        BtnExternal.SetActive(!Constant.IsFun && external);
         BtnGuest.SetActive(Constant.IsFun);
         // Without the agreement boxes the panel ends under the guest button.
         panel.SizeDelta = panel.SizeDelta with { Y = Constant.IsFun ? 860 : 1040 };
-        var external = ExternalSignInManager.Instance?.IsAvailable == true;
         AccountWidgets.SetLabel(BtnExternal, external ? LABEL_EXTERNAL : LABEL_EXTERNAL_UNAVAILABLE);
 
         Constant.IsShowNotice = true;

@@ -104,6 +104,13 @@ public sealed class OtpLoginVerificationDialogController : View
 
     private void StopCountdown() => countdown.Stop();
 
+    /// <summary>A refused code says so in a toast; "OTP sent successfully!" beside it would contradict it.</summary>
+    private void ClearSentLine()
+    {
+        if (TxtMessage.Content == MESSAGE_OTP_SENT)
+            TxtMessage.Content = string.Empty;
+    }
+
     private void OnResend()
     {
         AccountWidgets.ClickSound();
@@ -121,6 +128,7 @@ public sealed class OtpLoginVerificationDialogController : View
         AccountWidgets.ClickSound();
         if (InputPassword.Text.Length != 4)
         {
+            ClearSentLine();
             ApplicationManager.Instance?.ShowToast(MESSAGE_INVALID_OTP);
             return;
         }
@@ -133,7 +141,7 @@ public sealed class OtpLoginVerificationDialogController : View
         };
         if (ApplicationManager.IsOfflineMode)
             ApplicationManager.SetOfflineMode(false);
-        backend.ConnectHub(() => backend.LoginUser(request, OnLoggedIn, () => { }),
+        backend.ConnectHub(() => backend.LoginUser(request, OnLoggedIn, ClearSentLine),
             _ => ApplicationManager.Instance?.ShowToast(MESSAGE_FAILED_TO_CONNECT));
     }
 

@@ -14,7 +14,7 @@ public static class Extensions
     public static bool IsNullOrEmpty(this string? value) => string.IsNullOrWhiteSpace(value);
 
     /// <summary>
-    /// The trimmed text when it is shorter than <paramref name="length"/>, otherwise its first
+    /// The trimmed text when it fits in <paramref name="length"/> characters, otherwise its first
     /// <paramref name="length"/> characters followed by "..."; null or empty gives an empty text.
     /// </summary>
     public static string ToShortner(this string? value, int length)
@@ -22,7 +22,8 @@ public static class Extensions
         if (string.IsNullOrEmpty(value))
             return string.Empty;
         var trimmed = value.Trim();
-        if (trimmed.Length < length)
+        // A name that fits exactly is whole: "..." after it would only make it longer.
+        if (trimmed.Length <= length)
             return trimmed;
         return trimmed[..Math.Max(0, length)] + "...";
     }

@@ -71,12 +71,43 @@ public static class BoardArt
         RegisterAll(new OnceRegistry(registry));
     }
 
-    /// <summary>Hands each generator to the registry wrapped so it draws once per process.</summary>
-    private readonly struct OnceRegistry(ResourceRegistry registry)
-    {
-        public void Register(string path, Func<Bitmap> draw) => registry.Register(path, Once(path, draw));
+    /// <summary>
+    /// Draws the table's pictures on a pool thread, where the first table would otherwise draw them on the main loop
+    /// (the board alone took 3.5 s on a loaded machine, a frozen window after Start). Every picture is drawn once per
+    /// process, so a table opened meanwhile simply waits for the one it needs.
+    /// </summary>
+    public static Task PrepareInBackground() => Task.Run(() => RegisterAll(new OnceRegistry(null)));
 
-        public void RegisterPrefix(string prefix, Func<string, Bitmap?> draw) => registry.RegisterPrefix(prefix, Once(prefix, draw));
+    /// <summary>
+    /// Hands each generator to the registry wrapped so it draws once per process; without a registry it draws each
+    /// picture now (for a prefix, the dice faces or roll frames it stands for).
+    /// </summary>
+    private readonly struct OnceRegistry(ResourceRegistry? registry)
+    {
+        public void Register(string path, Func<Bitmap> draw)
+        {
+            if (registry is null)
+                Once(path, draw)();
+            else
+                registry.Register(path, Once(path, draw));
+        }
+
+        public void RegisterPrefix(string prefix, Func<string, Bitmap?> draw)
+        {
+            if (registry is not null)
+            {
+                registry.RegisterPrefix(prefix, Once(prefix, draw));
+                return;
+            }
+            int count = prefix switch
+            {
+                DiceFacePrefix => 7,
+                DiceRollPrefix => RollFrames,
+                _ => 0,
+            };
+            for (int i = 0; i < count; i++)
+                Once(prefix, draw)(i.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     private static void RegisterAll(OnceRegistry registry)
@@ -454,15 +485,23 @@ public static class BoardArt
         Color.FromHex(0x8E6CEF), Color.FromHex(0x1FB5B0), Color.FromHex(0xEF6C3A), Color.FromHex(0x5C7CFA),
     ];
 
+    public const string RobotAvatarPrefix = "robot_";
+
+    /// <summary>The computer player's picture on the background of <paramref name="color"/>.</summary>
+    public static string RobotAvatarPath(PinColor color) => "default/User/" + RobotAvatarPrefix + color;
+
     private static Bitmap? DrawAvatar(string name)
     {
         if (string.IsNullOrEmpty(name))
             return null;
-        bool computer = name.StartsWith("comp", StringComparison.Ordinal);
+        bool robot = name.StartsWith(RobotAvatarPrefix, StringComparison.Ordinal);
+        bool computer = robot || name.StartsWith("comp", StringComparison.Ordinal);
         int hash = 0;
         foreach (char ch in name)
             hash = hash * 31 + ch;
-        var bg = AvatarColors[(hash & 0x7fffffff) % AvatarColors.Length];
+        var bg = robot && Enum.TryParse<PinColor>(name[RobotAvatarPrefix.Length..], out var seat) && (uint)seat < 4
+            ? ColorOf(seat)
+            : AvatarColors[(hash & 0x7fffffff) % AvatarColors.Length];
         var b = new Bitmap(192, 192);
         var c = new Vector2(96);
         b.FillCircle(c, 96, Paint.Linear(new Vector2(0, 0), new Vector2(192, 192), Color.Lerp(bg, Color.White, 0.3f), Color.Lerp(bg, Ink, 0.25f)));

@@ -93,11 +93,14 @@ public sealed class Cell : View
             return;
         AppLog.Write(nameof(Cell), $"Remove Pin from cell::::{Name}:::{pin.UserId}:::Index::{pin.ID}");
         PawnList.Remove(pin);
+        pin.SetStackCount(0);
     }
 
     /// <summary>
-    /// Lays out the pawns standing here: one sits in the middle at full size; several are spread along the
-    /// cell's axis towards the board centre and shrunk to 1.5/n.
+    /// Lays out the pawns standing here. The pawns of one owner stand together as one pawn with a count badge; one
+    /// owner sits in the middle at full size, several are spread along the cell's axis towards the board centre and
+    /// shrunk to 1.5/n (n owners). Tiny overlapping pins with no count read as nothing, and a fan of every pawn
+    /// reached into the next cells.
     /// </summary>
     public void SetPinPositions()
     {
@@ -107,38 +110,56 @@ public sealed class Cell : View
             .ToList();
         PawnList.Clear();
         PawnList.AddRange(ordered);
-        int n = PawnList.Count;
-        if (n == 1)
+        int n = OwnerCount();
+        float scale = n <= 1 ? 1 : 1.5f / n;
+        int k = 0;
+        for (int i = 0; i < PawnList.Count; i++)
         {
-            var only = PawnList[0];
-            only.MoveToPoint(AnchoredPosition, StackTime);
-            only.PawnScale = 1;
-            only.SetDefaultScale(1, StackTime);
-        }
-        else if (n > 1)
-        {
-            float scale = 1.5f / n;
-            for (int k = 1; k <= n; k++)
+            var pawn = PawnList[i];
+            bool firstOfOwner = i == 0 || PawnList[i - 1].UserId != pawn.UserId;
+            if (firstOfOwner)
+                k++;
+            int owned = 0;
+            for (int j = i - 1; j >= 0 && PawnList[j].UserId == pawn.UserId; j--)
+                owned++;
+            for (int j = i; j < PawnList.Count && PawnList[j].UserId == pawn.UserId; j++)
+                owned++;
+            // Every pawn of the group carries the count: they stand on one spot, so whichever is drawn on top shows it.
+            pawn.SetStackCount(owned);
+            if (n == 1)
+                pawn.MoveToPoint(AnchoredPosition, StackTime);
+            else if (IsVertical)
             {
-                var pawn = PawnList[k - 1];
-                float target = StackOffset(k, n);
-                if (IsVertical)
-                {
-                    pawn.AnchoredPosition = pawn.AnchoredPosition with { X = AnchoredPosition.X };
-                    pawn.MoveAxis(true, target * BoardGeometry.PixelsPerUnit, StackTime);
-                }
-                else
-                {
-                    pawn.AnchoredPosition = pawn.AnchoredPosition with { Y = AnchoredPosition.Y };
-                    pawn.MoveAxis(false, target * BoardGeometry.PixelsPerUnit, StackTime);
-                }
-
-                pawn.PawnScale = scale;
-                pawn.SetDefaultScale(scale, StackTime);
+                // Pins are tall: one above the other on a vertical cell, each head hid the next, so the same spread
+                // runs across the cell instead, side by side.
+                float across = BoardPosition.X + (StackOffset(k, n) - BoardPosition.Y);
+                pawn.AnchoredPosition = pawn.AnchoredPosition with { Y = AnchoredPosition.Y };
+                pawn.MoveAxis(false, across * BoardGeometry.PixelsPerUnit, StackTime);
             }
+            else
+            {
+                pawn.AnchoredPosition = pawn.AnchoredPosition with { Y = AnchoredPosition.Y };
+                pawn.MoveAxis(false, StackOffset(k, n) * BoardGeometry.PixelsPerUnit, StackTime);
+            }
+
+            pawn.PawnScale = scale;
+            pawn.SetDefaultScale(scale, StackTime);
         }
 
         AppLog.Write(nameof(Cell), "Set Pin Scalling");
+    }
+
+    /// <summary>How many owners have pawns here (the list is ordered by owner).</summary>
+    public int OwnerCount()
+    {
+        int owners = 0;
+        for (int i = 0; i < PawnList.Count; i++)
+        {
+            if (i == 0 || PawnList[i - 1].UserId != PawnList[i].UserId)
+                owners++;
+        }
+
+        return owners;
     }
 
     /// <summary>

@@ -55,7 +55,9 @@ public sealed class HomePanel : View
         var centre = BoardGeometry.YardCentre(corner);
         Place(new Vector2(0.5f), centre, new Vector2(BoardGeometry.CellPixels * 6), new Vector2(0.5f));
 
-        ImgBackground = Add(new Image("ImgBackground") { Color = Color.White, RaycastTarget = false, Alpha = 0 });
+        // The highlight of the player to move is a glowing frame: a white wash over the whole yard made its colour
+        // pale, so in a still picture the player to move looked like the one left out.
+        ImgBackground = Add(new Image("ImgBackground") { Color = Color.White with { A = 40 }, OutlineColor = Color.White, OutlineThickness = 18, RaycastTarget = false, Alpha = 0 });
         ImgBackground.StretchToParent();
 
         for (int i = 0; i < 4; i++)
@@ -101,7 +103,10 @@ public sealed class HomePanel : View
         var scoreBadge = ScorePanel.Add(new Image("ScoreBadge") { Color = Color.FromHex(0xFFD23F), CornerRadius = 18, RaycastTarget = false });
         scoreBadge.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(110, 38), new Vector2(0, 0.5f));
         txtScore = scoreBadge.Add(new Text("TxtScore", "0") { FontSize = 30, Color = BoardArt.Ink, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
-        txtScore.StretchToParent();
+        txtScore.StretchToParent(0, 0, 34, 0);
+        // A bare number beside "2nd Mover" did not say what it counted.
+        var unit = scoreBadge.Add(new Text("TxtScoreUnit", "pts") { FontSize = 20, Color = BoardArt.Ink with { A = 190 }, HorizontalAlignment = TextAlign.Left, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
+        unit.Place(new Vector2(1, 0.5f), new Vector2(-36, 1), new Vector2(34, 38), new Vector2(0, 0.5f));
         txtScoreEffect = ScorePanel.Add(new Text("TxtScoreEffect") { FontSize = 36, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false });
         txtScoreEffect.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(110, 50), new Vector2(0, 0.5f));
         txtScoreEffect.Active = false;
@@ -290,9 +295,14 @@ public sealed class HomePanel : View
         effect.Place(txtScoreEffect.AnchorMin, txtScoreEffect.AnchoredPosition, txtScoreEffect.Size, txtScoreEffect.Pivot);
         effect.Scale = new Vector2(0.5f);
         effect.ScaleTo(1.3f, 0.7f).SetEase(Ease.OutBounce);
-        effect.MoveYTo(-190, 1f).SetEase(Ease.OutQuad);
+        // Out over the yard's edge and no further: rising 190 from a lower yard's badge left it floating mid-yard.
+        float outwards = ScorePanel.AnchoredPosition.Y >= 0 ? 1 : -1;
+        effect.MoveYTo(effect.AnchoredPosition.Y + outwards * ScoreEffectRise, 1f).SetEase(Ease.OutQuad);
         effect.FadeTo(0, 1f).SetDelay(1.5f).OnComplete(effect.Destroy);
     }
+
+    /// <summary>How far a score change's "+n" travels from the badge, away from the yard.</summary>
+    public const float ScoreEffectRise = 70;
 
     public void SetMover(string? value) => txtMover.Content = value ?? "";
 }

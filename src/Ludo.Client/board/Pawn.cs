@@ -25,6 +25,10 @@ public sealed class Pawn : View, IPointerHandler
     public readonly Image ImgActiveRing;
     public readonly Image ImgPawnIcon;
     public readonly Text txtPosition;
+
+    /// <summary>How many of the owner's pawns stand on this pawn's cell, when more than one.</summary>
+    public readonly Image ImgStackBadge;
+    public readonly Text TxtStackCount;
     private readonly Image shadow;
     private string? _UserId;
     private int _Position = RulesBoard.Yard;
@@ -58,10 +62,26 @@ public sealed class Pawn : View, IPointerHandler
         txtPosition = Add(new Text("txtPosition") { FontSize = 20, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Color = BoardArt.Ink, Wrap = false });
         txtPosition.Place(new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(40, 26), new Vector2(0.5f));
         txtPosition.Active = false;
+        // On the pin's head, inside the pawn's own box: a neighbour on the same cell would cover a badge beside it.
+        ImgStackBadge = Add(new Image("ImgStackBadge") { Color = Ludo.Engine.Platform.Color.White, CornerRadius = 17, OutlineColor = BoardArt.Ink, OutlineThickness = 3, RaycastTarget = false });
+        ImgStackBadge.Place(new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f));
+        TxtStackCount = ImgStackBadge.Add(new Text("TxtStackCount") { FontSize = 24, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Color = BoardArt.Ink, Wrap = false });
+        TxtStackCount.StretchToParent();
+        ImgStackBadge.Active = false;
         BlocksRaycasts = false;
     }
 
     public int ID => id;
+
+    /// <summary>The count on the badge; 0 or 1 shows none.</summary>
+    public int StackCount { get; private set; }
+
+    public void SetStackCount(int count)
+    {
+        StackCount = count > 1 ? count : 0;
+        ImgStackBadge.Active = StackCount > 0;
+        TxtStackCount.Content = StackCount > 0 ? StackCount.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
+    }
 
     /// <summary>The corner of the board whose path this pawn walks (its seat's corner).</summary>
     public int Corner { get; set; } = -1;
@@ -152,6 +172,7 @@ public sealed class Pawn : View, IPointerHandler
 
     public void Reset()
     {
+        SetKeySelected(false);
         IsScaling(false);
         _IsEnable = false;
         BlocksRaycasts = false;
@@ -275,11 +296,29 @@ public sealed class Pawn : View, IPointerHandler
     {
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public void OnPointerClick(PointerEvent e) => Press();
+
+    /// <summary>A tap on the pawn, from the pointer or the keyboard; false when it is not offered.</summary>
+    public bool Press()
     {
-        if (_IsEnable && OnClick is { } click)
-            click(this);
+        if (!_IsEnable || OnClick is not { } click)
+            return false;
+        SetKeySelected(false);
+        click(this);
+        return true;
     }
+
+    /// <summary>The pawn the arrow keys point at among those offered: its ring turns gold and grows.</summary>
+    public void SetKeySelected(bool value)
+    {
+        IsKeySelected = value;
+        ImgActiveRing.Color = value ? KeySelectedRing : Ludo.Engine.Platform.Color.White;
+        ImgActiveRing.Scale = new Vector2(value ? 1.35f : 1);
+    }
+
+    public bool IsKeySelected { get; private set; }
+
+    private static readonly Ludo.Engine.Platform.Color KeySelectedRing = Ludo.Engine.Platform.Color.FromHex(0xFFC83D);
 
     public override string ToString() => $"Pawn {Seat}:{id} at {_Position}";
 }

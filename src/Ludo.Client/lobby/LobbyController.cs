@@ -144,9 +144,9 @@ public sealed partial class LobbyController : View
         };
         scroll.SetContent(grid);
         GameGrid = grid;
-        BtnClassic = grid.Add(new GameTile("BtnClassic", "Classic", "Score the most", "classic", LobbyStyle.Classic, "TxtClassicOnlinePlayers"));
+        BtnClassic = grid.Add(new GameTile("BtnClassic", "Classic", "All four pawns home", "classic", LobbyStyle.Classic, "TxtClassicOnlinePlayers"));
         BtnOneGoti = grid.Add(new GameTile("BtnOneGoti", "One Goti", "First pawn home wins", "onegoti", LobbyStyle.OneGoti));
-        BtnTurbo = grid.Add(new GameTile("BtnTurbo", "Turbo", "Race on a short track", "turbo", LobbyStyle.Turbo, "TxtTurboOnlinePlayers"));
+        BtnTurbo = grid.Add(new GameTile("BtnTurbo", "Turbo", "Dealt numbers, top score", "turbo", LobbyStyle.Turbo, "TxtTurboOnlinePlayers"));
         BtnPlayPrivateGame = grid.Add(new GameTile("BtnPlayPrivateGame", "Private Table", "Play with friends", "private", LobbyStyle.Private));
         BtnPlayOfflineGame = grid.Add(new GameTile("BtnPlayOfflineGame", "Pass & Play", "Friends on one device", "offline", LobbyStyle.Offline));
         BtnPlayTimer = grid.Add(new GameTile("BtnPlayTimer", "Timer", "Beat the clock", "timer", LobbyStyle.Timer, "TxtTimerOnlinePlayers"));

@@ -27,7 +27,7 @@ public abstract class LobbyDialog : View
         TxtTitle = LobbyWidgets.Label(Panel, "TxtTitle", string.Empty, 60, LobbyStyle.Gold, TextAlign.Center);
         TxtTitle.BestFit = true;
         TxtTitle.MinFontSize = 36;
-        TxtTitle.Place(new Vector2(0.5f, 0), new Vector2(-60, 36), new Vector2(580, 90), new Vector2(0.5f, 0));
+        TxtTitle.Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(580, 90), new Vector2(0.5f, 0));
         BtnBack = LobbyWidgets.GlyphButton(Panel, "BtnBack", "back", Color.FromHex(0x3A2E8C), Color.White, 100);
         BtnBack.Place(new Vector2(0, 0), new Vector2(30, 30), new Vector2(100, 100));
         SetActive(false);

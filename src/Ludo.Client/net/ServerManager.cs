@@ -16,6 +16,7 @@ public class ServerManager : SignalRConnection
     public const string MESSAGE_CONNECTING = "Connecting";
     public const string MESSAGE_SYNCHRONIZING = "Synchronizing game data";
     public const string MESSAGE_INTERNET_CONNECTION_ERROR = "Please check internet connection!";
+    public const string MESSAGE_SERVER_UNREACHABLE = "The game server cannot be reached. Please try again later.";
     public const string MESSAGE_DISCONNECTED = "Disconnected from server!";
     public const string MESSAGE_TIPS = "Tips";
     public const string MESSAGE_RECONNECT = "Reconnect";
@@ -147,7 +148,7 @@ public class ServerManager : SignalRConnection
                 Connect(onConnected, onFailed);
         };
         connectsWhenReachable.Add(retry);
-        ui.ShowNetworkDialog(MESSAGE_TIPS, MESSAGE_INTERNET_CONNECTION_ERROR, MESSAGE_RECONNECT, retry);
+        ui.ShowNetworkDialog(MESSAGE_TIPS, UnreachableMessage, MESSAGE_RECONNECT, retry);
     }
 
     protected override void Update()
@@ -359,9 +360,15 @@ public class ServerManager : SignalRConnection
     {
         if (state != InternetState.Disconnect || IsOfflineMode || IsSwitchingServer)
             return;
-        ui.ShowLoader(MESSAGE_CONNECTING);
-        ui.ShowToast(MESSAGE_INTERNET_CONNECTION_ERROR, true);
+        // With the network up nothing is coming back by itself: no loader over the screen, whose own retry (the
+        // splash's alert, a dialog's button) must stay usable.
+        if (!reachability.IsNetworkUp)
+            ui.ShowLoader(MESSAGE_CONNECTING);
+        ui.ShowToast(UnreachableMessage, true);
     }
+
+    /// <summary>What to tell a player whose server does not answer: their network, or the server when the network is up.</summary>
+    public string UnreachableMessage => reachability.IsNetworkUp ? MESSAGE_SERVER_UNREACHABLE : MESSAGE_INTERNET_CONNECTION_ERROR;
 
     // ---- hooks ----
 

@@ -13,6 +13,7 @@ public sealed class TcpReachability : IReachability, IDisposable
     private readonly Func<Uri?> target;
     private readonly CancellationTokenSource stopping = new();
     private volatile bool isReachable = true;
+    private volatile bool networkUp = true;
     private int started;
 
     public TcpReachability(Func<Uri?> target, TimeSpan? interval = null, TimeSpan? timeout = null)
@@ -28,6 +29,9 @@ public sealed class TcpReachability : IReachability, IDisposable
 
     /// <summary>Optimistic until the first probe has answered, so a start-up does not flash a network warning.</summary>
     public bool IsReachable => isReachable;
+
+    /// <summary>A loopback server needs no network; otherwise the system's word on its interfaces, as of the last probe.</summary>
+    public bool IsNetworkUp => isReachable || networkUp;
 
     /// <summary>Starts the background probe once; later calls do nothing.</summary>
     public void Start()
@@ -71,6 +75,21 @@ public sealed class TcpReachability : IReachability, IDisposable
         }
     }
 
+    /// <summary>True when the device's network could carry a connection to <paramref name="uri"/>.</summary>
+    public static bool NetworkServes(Uri? uri)
+    {
+        if (uri is not null && (uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address))))
+            return true;
+        try
+        {
+            return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return false;
+        }
+    }
+
     public void Dispose()
     {
         // Not disposed: a probe in flight may still link to its token.
@@ -85,6 +104,7 @@ public sealed class TcpReachability : IReachability, IDisposable
             do
             {
                 isReachable = await ProbeAsync(cancellation).ConfigureAwait(false);
+                networkUp = isReachable || NetworkServes(target());
             }
             while (await timer.WaitForNextTickAsync(cancellation).ConfigureAwait(false));
         }

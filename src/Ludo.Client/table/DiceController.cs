@@ -167,10 +167,14 @@ public sealed class DiceController : Image, IPointerHandler
             this.ScaleTo(1, 0.08f);
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public void OnPointerClick(PointerEvent e) => Press();
+
+    /// <summary>A tap on the dice, from the pointer or the keyboard; false when it may not be rolled now.</summary>
+    public bool Press()
     {
         if (!interactable || IsRolling)
-            return;
+            return false;
         OnClickDiceButton();
+        return true;
     }
 }

@@ -9,7 +9,8 @@ namespace Ludo.Client.Table;
 /// <summary>
 /// Opens one of the game screen's dialogs on the table that is showing, to look at it alone (the desktop's LUDO_SHOW
 /// with a local table): "game-menu", "game-rules", "game-leave", "game-over", "game-waiting", "game-flash", "game-remove",
-/// "game-tourny". The game-over overlay replays, so a picture taken at any moment can catch it.
+/// "game-tourny", and "game-stack" (pawns stacked on a shared cell, to look at the stack badge). The game-over overlay
+/// replays, so a picture taken at any moment can catch it.
 /// </summary>
 public static class GameDialogShow
 {
@@ -64,9 +65,31 @@ public static class GameDialogShow
             case "game-tourny":
                 table.TournyWin.InitDialog(new TournyGameEndData { TopScore = 310, YourScore = 245, EntryLeft = 2 }, null);
                 break;
+            case "game-stack":
+                ShowStack(table);
+                break;
             default:
                 AppLog.Write(nameof(GameDialogShow), "no game dialog " + name);
                 break;
         }
+    }
+
+    /// <summary>Three pawns of the first seat and one of the next on the first seat's start cell.</summary>
+    private static void ShowStack(LGameController table)
+    {
+        var seats = table.GetPlayers();
+        if (seats.Count < 2)
+            return;
+        var cell = table.homePanels[seats[0].HomePosition].Path[0];
+        for (int i = 0; i < 3; i++)
+            Place(seats[0].Pawns[i], cell, 0);
+        Place(seats[1].Pawns[0], cell, Ludo.Rules.Board.TranslateIndex(seats[0].HomePosition, 0, seats[1].HomePosition));
+    }
+
+    private static void Place(Ludo.Client.Board.Pawn pawn, Ludo.Client.Board.Cell cell, int position)
+    {
+        pawn.Position = position;
+        pawn.MoveToPoint(cell.AnchoredPosition, 0);
+        cell.AddPinToTile(pawn);
     }
 }

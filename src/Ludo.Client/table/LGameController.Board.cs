@@ -79,12 +79,17 @@ public partial class LGameController
 
         if (rules.IsSingleSeat)
             return;
-        float far = gameType == GameType.LOCAL ? 180 : 0;
+        // A phone lies flat between the players, so its far seats were turned to face them; a desktop screen faces
+        // everyone from one side, and upside-down names there only read wrong.
+        float far = gameType == GameType.LOCAL && TurnsFarSeats ? 180 : 0;
         for (int i = 1; i <= 2 && i < homePanels.Count; i++)
             homePanels[i].SetNameRotation(far);
         for (int i = 1; i <= 2 && i < GamePlayers.Count; i++)
             GamePlayers[i].SetProfileRotation(far);
     }
+
+    /// <summary>Whether a pass-and-play table turns its two far seats to face the players across it (a device lying flat).</summary>
+    public bool TurnsFarSeats { get; set; }
 
     public void UpdateBoardUI(GameMode gameMode)
     {

@@ -49,7 +49,11 @@ public partial class LGameController
         removeClosed = false;
         BtnRemovePlayer.Active = false;
         backKeyWatch?.Dispose();
-        backKeyWatch = TableScheduler?.AddUpdate(this, _ => CheckBackKey());
+        backKeyWatch = TableScheduler?.AddUpdate(this, _ =>
+        {
+            CheckBackKey();
+            CheckPlayKeys();
+        });
     }
 
     private void DetachDialogHandlers()

@@ -93,20 +93,39 @@ public partial class LGameController
     private LPlayerController? turnLineSeat;
     private bool turnLineExtra;
 
+    public const string MESSAGE_NO_MOVE = "No move possible";
+
     /// <summary>
-    /// "Your turn: tap the dice" for the own seat online, "{name}'s turn" for the others (with what to do where they
-    /// sit at this device), "{name} rolls again!" on an extra roll and "{name} is playing" for a computer seat.
+    /// The turn line says there is nothing to move; the next turn's line replaces it, so it never outlasts the turn.
+    /// </summary>
+    internal void ShowNoMove(LPlayerController seat)
+    {
+        TurnInfoPanel.Active = true;
+        turnLineSeat = seat;
+        TxtTurnInfo.Content = SeatDot(seat) + MESSAGE_NO_MOVE;
+    }
+
+    private static string SeatDot(LPlayerController seat)
+    {
+        var color = BoardArt.ColorOf(seat.PlayerColor);
+        return $"<color=#{color.R:X2}{color.G:X2}{color.B:X2}>●</color> ";
+    }
+
+    /// <summary>
+    /// "Your turn: tap the dice" for the own seat (online, or the one person at a table against the computer),
+    /// "{name}'s turn" for the others (with what to do where they sit at this device), "{name} rolls again!" on an
+    /// extra roll and "{name} is playing" for a computer seat.
     /// </summary>
     private string TurnLine(LPlayerController seat, bool extra, bool move)
     {
-        var color = BoardArt.ColorOf(seat.PlayerColor);
-        string dot = $"<color=#{color.R:X2}{color.G:X2}{color.B:X2}>●</color> ";
+        string dot = SeatDot(seat);
         // Names come from other players; the line is markup, so a name must not carry tags into it.
         string name = (seat.Name ?? (seat.IsBot ? "Computer" : "Player")).Replace("<", "", StringComparison.Ordinal)
             .ToShortner(10).Replace("...", "…", StringComparison.Ordinal);
         if (seat.IsBot)
             return dot + name + " is playing";
-        bool own = seat.IsMine && Driver.AddressesOwnSeat;
+        // Against the computer the one person is "You": "Your turn", never "You's turn".
+        bool own = seat.IsMine && (Driver.AddressesOwnSeat || GetPlayers().Count(p => !p.IsBot) == 1);
         if (move)
             return dot + (own ? "Your turn" : name + "'s turn") + ": move a pawn";
         if (extra)

@@ -321,7 +321,14 @@ public abstract class LPlayerBaseController : View
         Name = value;
         if (!Extensions.IsNullOrEmpty(value))
             txtName.Content = value.ToShortner(6);
+        ShowSeatColour();
     }
+
+    private string seatColour = "";
+
+    // A seat named after its colour (a pass-and-play default) would read "Red" twice.
+    private void ShowSeatColour() =>
+        seatLabel.Content = string.Equals(Name?.Trim(), seatColour, StringComparison.OrdinalIgnoreCase) ? "" : seatColour;
 
     public void SetCoins(double value)
     {
@@ -337,6 +344,14 @@ public abstract class LPlayerBaseController : View
             return;
         ProfilePicUrl = value;
         ImgProfilePic.Texture = BoardArt.Load(value!.Length <= 6 ? ApplicationManager.GetDefaultUserImagePath(value, null) : value);
+        ShowRobotInSeatColour();
+    }
+
+    // A computer seat's robot wears its seat's colour; the numbered pictures' own colours clashed with the seats.
+    private void ShowRobotInSeatColour()
+    {
+        if (ProfilePicUrl is { Length: <= 6 } picture && picture.StartsWith("comp", StringComparison.Ordinal) && (uint)PlayerColor < 4)
+            ImgProfilePic.Texture = BoardArt.Load(BoardArt.RobotAvatarPath(PlayerColor));
     }
 
     public void SetIsReady(bool value)
@@ -363,7 +378,9 @@ public abstract class LPlayerBaseController : View
         var display = BoardArt.ColorOf(color);
         LocalTurnPanel.Color = display;
         ImgProfileFrame.Color = (uint)color < 4 ? Color.Lerp(display, Color.White, 0.15f) : Color.White;
-        seatLabel.Content = (uint)color < 4 ? char.ToUpperInvariant(color.ToString()[0]) + color.ToString()[1..] : "";
+        seatColour = (uint)color < 4 ? char.ToUpperInvariant(color.ToString()[0]) + color.ToString()[1..] : "";
+        ShowSeatColour();
+        ShowRobotInSeatColour();
         foreach (var pawn in Pawns)
             pawn.SetPawnIocn(ApplicationManager.GetPawnSpritePath(color));
     }

@@ -42,7 +42,7 @@ public static class LocalTableSetup
             list.Add(new LPlayerData
             {
                 UserId = i == 0 ? ownId : ownId + (i + 1),
-                Name = Extensions.IsNullOrEmpty(typed) ? "Player" + (i + 1) : typed,
+                Name = Extensions.IsNullOrEmpty(typed) ? Setup.LocalSetup.DefaultName(seats[i]) : typed,
                 Pos = seats[i],
                 PicUrl = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
             });

@@ -11,6 +11,27 @@ public sealed class KeyRepeat
 
     private double nextRepeat = double.PositiveInfinity;
 
+    /// <summary>One fresh repeat per key.</summary>
+    public static KeyRepeat[] For(int keys)
+    {
+        var all = new KeyRepeat[keys];
+        for (var i = 0; i < all.Length; i++)
+            all[i] = new KeyRepeat();
+        return all;
+    }
+
+    /// <summary>
+    /// How many presses this frame yields: every one of <paramref name="pressesThisFrame"/> (quick taps between two
+    /// frames each count), else a repeat when the key has been held past the delay.
+    /// </summary>
+    public int Update(int pressesThisFrame, bool down, double now)
+    {
+        if (pressesThisFrame <= 0)
+            return Update(false, down, now);
+        Update(true, down, now);
+        return pressesThisFrame;
+    }
+
     /// <summary>How many presses this frame yields for a key that is <paramref name="down"/> at time <paramref name="now"/> (seconds).</summary>
     public int Update(bool pressedThisFrame, bool down, double now)
     {

@@ -27,6 +27,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     {
         if (!enabled)
             return new RaylibAudio(false);
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
             return new RaylibAudio(true);

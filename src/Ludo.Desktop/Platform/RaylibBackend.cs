@@ -39,14 +39,24 @@ public sealed class RaylibBackend : IBackend
         (Key.C, KeyboardKey.C, KeyboardKey.Null, false),
         (Key.V, KeyboardKey.V, KeyboardKey.Null, false),
         (Key.X, KeyboardKey.X, KeyboardKey.Null, false),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null, false),
+        (Key.D1, KeyboardKey.One, KeyboardKey.Kp1, false),
+        (Key.D2, KeyboardKey.Two, KeyboardKey.Kp2, false),
+        (Key.D3, KeyboardKey.Three, KeyboardKey.Kp3, false),
+        (Key.D4, KeyboardKey.Four, KeyboardKey.Kp4, false),
+        (Key.F1, KeyboardKey.F1, KeyboardKey.Null, false),
+        (Key.F11, KeyboardKey.F11, KeyboardKey.Null, false),
     ];
+
+    /// <summary>raylib keeps at most this many presses per frame in its queue.</summary>
+    private const int PressQueueLength = 16;
 
     private readonly GpuContext gpu = new();
     private readonly RenderTexture2D canvasTexture;
     private readonly UiFont font;
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudio audio;
-    private readonly KeyRepeat[] repeats = new KeyRepeat[KeyMap.Length];
+    private readonly KeyRepeat[] repeats = KeyRepeat.For(KeyMap.Length);
     private readonly FrameStats? stats;
     private readonly int targetFps;
     private long frameStart;
@@ -62,8 +72,6 @@ public sealed class RaylibBackend : IBackend
         renderer = new RaylibRenderer(font, Canvas);
         Textures = new RaylibTextureFactory(gpu);
         stats = frameStats ? new FrameStats() : null;
-        for (var i = 0; i < repeats.Length; i++)
-            repeats[i] = new KeyRepeat();
     }
 
     public Vector2 CanvasSize => Canvas;
@@ -98,6 +106,7 @@ public sealed class RaylibBackend : IBackend
         try
         {
             Raylib.SetWindowMinSize(DefaultWindowWidth / 4, DefaultWindowHeight / 4);
+            WindowIcon.Apply();
             // Escape belongs to the game (back); only the window's close button quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             // Pacing is ours, so a frame's own cost can be measured apart from the wait.
@@ -227,26 +236,43 @@ public sealed class RaylibBackend : IBackend
             modifiers |= KeyModifiers.Alt;
         input.Modifiers = modifiers;
 
-        var now = Raylib.GetTime();
-        for (var i = 0; i < KeyMap.Length; i++)
-        {
-            var (key, primary, alternate, repeatsWhenHeld) = KeyMap[i];
-            var pressed = Raylib.IsKeyPressed(primary) || (alternate != KeyboardKey.Null && Raylib.IsKeyPressed(alternate));
-            if (!repeatsWhenHeld)
-            {
-                if (pressed)
-                    input.KeysPressed.Add(key);
-                continue;
-            }
-            var down = Raylib.IsKeyDown(primary);
-            for (var n = repeats[i].Update(pressed, down, now); n > 0; n--)
-                input.KeysPressed.Add(key);
-        }
+        // The press queue, not IsKeyPressed: a tap pressed and released between two frames leaves the key's state
+        // unchanged and only the queue remembers it (five quick Backspaces deleted two characters).
+        Span<KeyboardKey> queued = stackalloc KeyboardKey[PressQueueLength];
+        var count = 0;
+        for (var k = Raylib.GetKeyPressed(); k != 0 && count < queued.Length; k = Raylib.GetKeyPressed())
+            queued[count++] = (KeyboardKey)k;
+        CollectKeys(queued[..count], key => Raylib.IsKeyDown(key), Raylib.GetTime(), repeats, input.KeysPressed);
 
         // raylib queues a bounded number of characters per frame; 0 ends the queue.
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             AppendCodepoint(input.TextInput, c);
     }
+
+    /// <summary>
+    /// The game's key presses of one frame: each queued press of a mapped key counts once, and a key still held
+    /// repeats on the program's own timing (<paramref name="repeats"/>, one per entry of the key map).
+    /// </summary>
+    public static void CollectKeys(ReadOnlySpan<KeyboardKey> queued, Func<KeyboardKey, bool> isDown, double now, KeyRepeat[] repeats, List<Key> pressed)
+    {
+        for (var i = 0; i < KeyMap.Length; i++)
+        {
+            var (key, primary, alternate, repeatsWhenHeld) = KeyMap[i];
+            var presses = 0;
+            foreach (var q in queued)
+            {
+                if (q == primary || (alternate != KeyboardKey.Null && q == alternate))
+                    presses++;
+            }
+            if (repeatsWhenHeld)
+                presses = repeats[i].Update(presses, isDown(primary), now);
+            for (; presses > 0; presses--)
+                pressed.Add(key);
+        }
+    }
+
+    /// <summary>The number of keys <see cref="CollectKeys"/> tells apart; its repeat array holds one per key.</summary>
+    public static int MappedKeyCount => KeyMap.Length;
 
     /// <summary>Adds a typed codepoint as UTF-16; control characters and invalid values are dropped.</summary>
     public static void AppendCodepoint(List<char> text, int codepoint)

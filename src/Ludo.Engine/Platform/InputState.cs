@@ -20,6 +20,13 @@ public enum Key
     C,
     V,
     X,
+    Space,
+    D1,
+    D2,
+    D3,
+    D4,
+    F1,
+    F11,
 }
 
 [Flags]

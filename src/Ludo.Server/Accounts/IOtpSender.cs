@@ -13,19 +13,26 @@ public interface IOtpSender
 public sealed class ConsoleOtpSender : IOtpSender
 {
     private readonly Func<TextWriter> console;
+    private readonly bool highlight;
 
     public ConsoleOtpSender()
-        : this(() => Console.Out)
+        : this(() => Console.Out, highlight: !Console.IsOutputRedirected)
     {
     }
 
-    /// <summary>Writes to <paramref name="console"/> instead of the process's console.</summary>
-    public ConsoleOtpSender(Func<TextWriter> console) => this.console = console;
+    /// <summary>Writes to <paramref name="console"/> instead of the process's console; <paramref name="highlight"/> for a terminal.</summary>
+    public ConsoleOtpSender(Func<TextWriter> console, bool highlight = false)
+    {
+        this.console = console;
+        this.highlight = highlight;
+    }
 
     public async Task SendAsync(string mobNo, string code, CancellationToken cancellationToken)
     {
         var writer = console();
-        await writer.WriteLineAsync($"[Ludo] One-time password for {mobNo}: {code}".AsMemory(), cancellationToken);
+        // The line a player waits for: set apart by blank lines, and in reverse video on a terminal.
+        var line = $"[Ludo] One-time password for {mobNo}: {code}";
+        await writer.WriteLineAsync((highlight ? $"\n\u001b[7m {line} \u001b[0m\n" : $"\n{line}\n").AsMemory(), cancellationToken);
         await writer.FlushAsync(cancellationToken);
     }
 }

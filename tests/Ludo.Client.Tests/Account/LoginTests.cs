@@ -161,7 +161,7 @@ public sealed class LoginTests
     [Fact]
     public void TickingABox_HidesItsMarker()
     {
-        using var rig = new AccountClientRig();
+        using var rig = new AccountClientRig(new FakeSignInProvider(null));
         Constant.IsFun = false;
         rig.Open(Constant.SCENE_LOGIN);
         rig.Press(rig.Login.BtnExternal);
@@ -173,7 +173,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public void ExternalSignIn_WithoutAnIssuer_SaysItIsNotAvailable_AndSendsNothing()
+    public void ExternalSignIn_WithoutAnIssuer_IsNotOffered_AndSendsNothing()
     {
         using var rig = new AccountClientRig();
         Constant.IsFun = false;
@@ -181,10 +181,10 @@ public sealed class LoginTests
         rig.Login.ToggleTerms.IsOn = true;
         rig.Login.ToggleAge.IsOn = true;
 
-        rig.Press(rig.Login.BtnExternal);
-
-        Assert.Equal(LoginDialogController.LABEL_EXTERNAL_UNAVAILABLE, rig.Login.BtnExternal.Label!.Content);
-        Assert.Equal(LoginDialogController.MESSAGE_EXTERNAL_UNAVAILABLE, rig.Toast);
+        // A button that can only say it does not work is a dead control.
+        Assert.False(rig.Login.BtnExternal.ActiveInHierarchy);
+        Assert.DoesNotContain(rig.Login.Descendants<Ludo.Engine.UI.Text>(), t => t.ActiveInHierarchy && t.Content == LoginDialogController.LABEL_EXTERNAL_UNAVAILABLE);
+        rig.Login.BtnExternal.Click();
         Assert.Empty(rig.Backend.Registrations);
     }
 
@@ -193,7 +193,7 @@ public sealed class LoginTests
     [InlineData(false)]
     public void FunMode_ShowsGuest_OtherwiseTheBoxesAndExternalSignIn(bool isFun)
     {
-        using var rig = new AccountClientRig();
+        using var rig = new AccountClientRig(new FakeSignInProvider(null));
         Constant.IsFun = isFun;
         rig.Open(Constant.SCENE_LOGIN);
 
@@ -250,6 +250,38 @@ public sealed class LoginTests
 
         Assert.Equal(OtpLoginVerificationDialogController.MESSAGE_INVALID_OTP, rig.Toast);
         Assert.Empty(rig.Backend.Logins);
+    }
+
+    [Theory]
+    [InlineData("12", false)]
+    [InlineData("4821", true)]
+    public void RefusedOtp_TakesTheSentLineAway_SoTheToastIsNotContradicted(string code, bool reachesTheServer)
+    {
+        using var rig = new AccountClientRig();
+        rig.Backend.LoginAnswer = _ => null;
+        rig.Open(Constant.SCENE_LOGIN);
+        rig.Login.InputMobile.Text = Number;
+        rig.Press(rig.Login.BtnLogin);
+        Assert.Equal(OtpLoginVerificationDialogController.MESSAGE_OTP_SENT, rig.Otp.TxtMessage.Content);
+        rig.Otp.InputPassword.Text = code;
+
+        rig.Press(rig.Otp.BtnLogin);
+        rig.Harness.StepFrames(2);
+
+        Assert.Equal(reachesTheServer, rig.Backend.Logins.Count == 1);
+        Assert.NotEqual(OtpLoginVerificationDialogController.MESSAGE_OTP_SENT, rig.Otp.TxtMessage.Content);
+        Assert.True(rig.Otp.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ForgotPin_ShowsNoVersionLabel()
+    {
+        using var rig = new AccountClientRig();
+        rig.Open(Constant.SCENE_LOGIN);
+        rig.Press(rig.Login.BtnForgotPin);
+
+        Assert.True(rig.Forgot.ActiveInHierarchy);
+        Assert.DoesNotContain(rig.Forgot.Descendants<Ludo.Engine.UI.Text>(), t => t.ActiveInHierarchy && t.Content.StartsWith("Version", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -143,6 +143,27 @@ public sealed class SplashTests
     }
 
     [Fact]
+    public void UnreachableServer_WithTheNetworkUp_LeavesTheAlertUsable_AndRetryAsksAgain()
+    {
+        using var rig = new AccountClientRig();
+        rig.Backend.AuthorizeError = "connection refused";
+        rig.Open(Constant.SCENE_SPLASH);
+        rig.Harness.StepFrames(30);
+        // The hub's watch finds the server gone, every five seconds, while the device's network is up.
+        rig.Backend.RaiseInternet(InternetState.Disconnect);
+        rig.Harness.StepFrames(2);
+
+        Assert.True(rig.Dialogs.InfoDialog.ActiveInHierarchy);
+        Assert.Equal(SplashController.MESSAGE_STARTUP_FAILED, rig.Dialogs.InfoDialog.Message);
+        Assert.False(rig.Dialogs.LoaderDialog.ActiveInHierarchy, "a loader covers the alert");
+
+        rig.PressInfoButton();
+        rig.Harness.StepFrames(2);
+        Assert.Equal(2, rig.Backend.Authorizations);
+        Assert.True(rig.Dialogs.InfoDialog.ActiveInHierarchy, "the refused retry is not said again");
+    }
+
+    [Fact]
     public void FailedAuthorisation_WithTheNetworkUp_OffersARetry()
     {
         using var rig = new AccountClientRig();

@@ -18,7 +18,10 @@ public sealed class ExtensionsTests
     [InlineData("", 5, "")]
     [InlineData("  abc  ", 5, "abc")]
     [InlineData("abcd", 5, "abcd")]
-    [InlineData("abcde", 5, "abcde...")]
+    [InlineData("abcde", 5, "abcde")]
+    [InlineData("abcdef", 5, "abcde...")]
+    [InlineData("Computer 1", 10, "Computer 1")]
+    [InlineData("Computer 10", 10, "Computer 1...")]
     [InlineData("  abcdefgh ", 5, "abcde...")]
     [InlineData("Ludo Brisko Player", 15, "Ludo Brisko Pla...")]
     public void ToShortner_TrimsAndCuts(string? value, int length, string expected) =>

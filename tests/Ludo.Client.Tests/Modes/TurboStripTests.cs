@@ -29,6 +29,28 @@ public sealed class TurboStripTests
     }
 
     [Fact]
+    public void ShortStrip_ShowsWholeChipsOnly_AndNoneUnderTheAllButton()
+    {
+        using var rig = TableRig.PassAndPlay(2);
+        var strip = rig.Table.NumberPanelNormal;
+        strip.SetData(Dealt(Enumerable.Range(0, 20).Select(i => (i % 6 + 1, true, false)).ToArray()), null);
+        strip.Active = true;
+        rig.Harness.Step(0.3);
+
+        var window = strip.Find(0)!.Parent!.WorldRect;
+        var all = strip.BtnViewAll.WorldRect;
+        Assert.True(window.Right <= all.X, "the chips' window reaches under the All button");
+        foreach (var chip in strip.Numbers)
+        {
+            var r = chip.WorldRect;
+            bool inside = r.X >= window.X - 0.5f && r.Right <= window.Right + 0.5f;
+            bool outside = r.X >= window.Right - 0.5f;
+            Assert.True(inside || outside, $"chip {chip.Index} is cut at the window's edge");
+        }
+        Assert.Contains(strip.Numbers, c => c.WorldRect.Right <= window.Right + 0.5f);
+    }
+
+    [Fact]
     public void UsedNumber_LeavesTheShortStripAfterItsFade_AndStaysFadedOnTheFullStrip()
     {
         using var rig = TableRig.PassAndPlay(2);

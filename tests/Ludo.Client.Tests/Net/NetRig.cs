@@ -9,6 +9,11 @@ namespace Ludo.Client.Tests.Net;
 internal sealed class SettableReachability : IReachability
 {
     public bool IsReachable { get; set; } = true;
+
+    /// <summary>The device's own network; unset, it follows <see cref="IsReachable"/>.</summary>
+    public bool? NetworkUp { get; set; }
+
+    bool IReachability.IsNetworkUp => NetworkUp ?? IsReachable;
 }
 
 internal sealed class RecordingUi : IConnectionUi

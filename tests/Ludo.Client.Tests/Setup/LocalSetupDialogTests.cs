@@ -178,14 +178,101 @@ public sealed class LocalSetupDialogTests : IDisposable
     }
 
     [Fact]
-    public void PassAndPlay_StartWithEmptyFields_NamesPlayer1AndPlayer2()
+    public void ThreePlayers_CanBeChosenInBothDialogs()
+    {
+        var computer = OpenComputer();
+        Tap(computer.ToggleThreePlayers);
+        Assert.Equal("You vs 2 computer players", computer.TxtOpponents.Content);
+        Tap(computer.BtnStart);
+        rig.Harness.StepFrames(3);
+        Assert.Equal(3, StoredTable().MaxPlayer);
+        Assert.Equal([("You", false), ("Computer 1", true), ("Computer 2", true)], StoredPlayers().Select(p => (p.Name, p.IsBot)));
+    }
+
+    [Fact]
+    public void PassAndPlay_ThreePlayers_ShowsThreeNameFields_AndSeatsThree()
+    {
+        var dialog = OpenLocal();
+        Tap(dialog.ToggleThreePlayers);
+        rig.Harness.StepFrames();
+        Assert.Equal(["Red", "Green", "Yellow"], new View[] { dialog.Red, dialog.Green, dialog.Yellow, dialog.Blue }.Where(rig.Harness.IsVisible).Select(g => g.Name));
+        Tap(dialog.BtnStart);
+        rig.Harness.StepFrames(3);
+        Assert.Equal(["Red", "Green", "Yellow"], StoredPlayers().Select(p => p.Name));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ModeButton_StepsThroughTheLocalModes_AndTheTableTakesTheOneShown(bool computer)
+    {
+        LocalSetupDialog dialog = computer ? OpenComputer() : OpenLocal();
+        var label = (Text)dialog.BtnMode.Find("Label")!;
+        Assert.Equal("Classic", label.Content);
+        for (int i = 0; i < 3; i++)
+            Tap(dialog.BtnMode);
+        Assert.Equal("Turbo", label.Content);
+
+        Tap(dialog.BtnStart);
+        rig.Harness.StepFrames(3);
+        Assert.Equal(GameMode.TURBO, StoredTable().gameMode);
+    }
+
+    [Fact]
+    public void ModeButton_WrapsAround_AndANewOpeningStartsFromClassic()
+    {
+        var dialog = OpenComputer();
+        for (int i = 0; i < LocalSetupDialog.LocalModes.Count + 1; i++)
+            Tap(dialog.BtnMode);
+        Assert.Equal(GameMode.QUICK, dialog.TableInfo.gameMode);
+        Tap(dialog.BtnBack);
+        rig.Harness.Step(0.5);
+
+        dialog = OpenComputer();
+        Assert.Equal(GameMode.CLASSIC, dialog.TableInfo.gameMode);
+        Assert.Equal("Classic", ((Text)dialog.BtnMode.Find("Label")!).Content);
+    }
+
+    [Fact]
+    public void DialogTitles_AreCentredOnTheirPanels()
+    {
+        var computer = OpenComputer();
+        rig.Harness.StepFrames();
+        Assert.Equal(computer.Panel.WorldRect.Center.X, computer.TxtTitle.WorldRect.Center.X, 1f);
+        Tap(computer.BtnBack);
+        rig.Harness.Step(0.5);
+
+        var local = OpenLocal();
+        rig.Harness.StepFrames();
+        Assert.Equal(local.Panel.WorldRect.Center.X, local.TxtTitle.WorldRect.Center.X, 1f);
+    }
+
+    [Fact]
+    public void Start_ShowsTheLoaderInTheFrameOfTheTap_AndTheTableAfterIt()
+    {
+        var dialog = OpenComputer();
+        var loader = ApplicationDialogManager.Instance!.LoaderDialog;
+        Tap(dialog.BtnStart);
+
+        // The frame with the tap draws the loader; the table, which takes a while to build, comes after it.
+        Assert.True(rig.Harness.IsVisible(loader), "no loader after Start");
+        Assert.Equal(LocalSetup.LOADER_TABLE, loader.Message);
+        Assert.Empty(loaded);
+
+        rig.Harness.StepFrames(3);
+        Assert.Equal([Constant.SCENE_GAME], loaded);
+        Assert.False(loader.ActiveInHierarchy, "the loader stayed over the table");
+    }
+
+    [Fact]
+    public void PassAndPlay_StartWithEmptyFields_NamesTheSeatsByColour()
     {
         var dialog = OpenLocal();
         Tap(dialog.BtnStart);
 
         var table = StoredTable();
         Assert.Equal((GameType.LOCAL, GameMode.CLASSIC, 2, PinColor.red, 0.0), (table.gameType, table.gameMode, table.MaxPlayer, table.pinColor, table.BetAmount));
-        Assert.Equal([("42", "Player1", 0, "1", false), ("422", "Player2", 2, "2", false)],
+        Assert.Equal([("42", "Red", 0, "1", false), ("422", "Yellow", 2, "2", false)],
             StoredPlayers().Select(p => (p.UserId, p.Name, p.Pos, p.PicUrl, p.IsBot)));
         AssertGameRequested();
     }
@@ -202,7 +289,7 @@ public sealed class LocalSetupDialogTests : IDisposable
         Tap(dialog.BtnStart);
 
         Assert.Equal(4, StoredTable().MaxPlayer);
-        Assert.Equal([("42", "Asha", 0, "1"), ("422", "Player2", 1, "2"), ("423", "Bhagyashree Des", 2, "3"), ("424", "Player4", 3, "4")],
+        Assert.Equal([("42", "Asha", 0, "1"), ("422", "Green", 1, "2"), ("423", "Bhagyashree Des", 2, "3"), ("424", "Blue", 3, "4")],
             StoredPlayers().Select(p => (p.UserId, p.Name, p.Pos, p.PicUrl)));
         Assert.All(StoredPlayers(), p => Assert.False(p.IsBot));
         AssertGameRequested();
@@ -217,14 +304,14 @@ public sealed class LocalSetupDialogTests : IDisposable
         TypeInto(dialog.InputFieldYellowPlayerName, "Ravi");
         Tap(dialog.ToggleTwoPlayers);
         Tap(dialog.BtnStart);
-        Assert.Equal([("Player1", 0), ("Ravi", 2)], StoredPlayers().Select(p => (p.Name, p.Pos)));
+        Assert.Equal([("Red", 0), ("Ravi", 2)], StoredPlayers().Select(p => (p.Name, p.Pos)));
     }
 
     public static TheoryData<PlayersCount, string[], string[]> Groups => new()
     {
-        { PlayersCount.TWO, ["Red", "Yellow"], ["Player1", "Player2"] },
-        { PlayersCount.THREE, ["Red", "Green", "Yellow"], ["Player1", "Player2", "Player3"] },
-        { PlayersCount.FOUR, ["Red", "Green", "Yellow", "Blue"], ["Player1", "Player2", "Player3", "Player4"] },
+        { PlayersCount.TWO, ["Red", "Yellow"], ["Red", "Yellow"] },
+        { PlayersCount.THREE, ["Red", "Green", "Yellow"], ["Red", "Green", "Yellow"] },
+        { PlayersCount.FOUR, ["Red", "Green", "Yellow", "Blue"], ["Red", "Green", "Yellow", "Blue"] },
     };
 
     [Theory]
@@ -264,7 +351,7 @@ public sealed class LocalSetupDialogTests : IDisposable
         OpenLocal();
         Assert.True(dialog.ToggleTwoPlayers.IsOn);
         Tap(dialog.BtnStart);
-        Assert.Equal("Player1", StoredPlayers()[0].Name);
+        Assert.Equal("Red", StoredPlayers()[0].Name);
     }
 
     [Theory]

@@ -34,16 +34,16 @@ public sealed class LocalSetupRecordTests
     public static TheoryData<int, string?[], int[], string[], string[]> PassAndPlayTables => new()
     {
         // Fields in red, green, yellow, blue order.
-        { 2, [null, "Nobody", null, "Nobody"], [0, 2], ["Player1", "Player2"], ["42", "422"] },
+        { 2, [null, "Nobody", null, "Nobody"], [0, 2], ["Red", "Yellow"], ["42", "422"] },
         { 2, ["Asha", null, "Ravi", null], [0, 2], ["Asha", "Ravi"], ["42", "422"] },
-        { 3, ["Asha", "Ravi", "", "Nobody"], [0, 1, 2], ["Asha", "Ravi", "Player3"], ["42", "422", "423"] },
-        { 4, ["Asha", "  ", "Ravi", null], [0, 1, 2, 3], ["Asha", "Player2", "Ravi", "Player4"], ["42", "422", "423", "424"] },
-        { 4, [null, null, null, null], [0, 1, 2, 3], ["Player1", "Player2", "Player3", "Player4"], ["42", "422", "423", "424"] },
+        { 3, ["Asha", "Ravi", "", "Nobody"], [0, 1, 2], ["Asha", "Ravi", "Yellow"], ["42", "422", "423"] },
+        { 4, ["Asha", "  ", "Ravi", null], [0, 1, 2, 3], ["Asha", "Green", "Ravi", "Blue"], ["42", "422", "423", "424"] },
+        { 4, [null, null, null, null], [0, 1, 2, 3], ["Red", "Green", "Yellow", "Blue"], ["42", "422", "423", "424"] },
     };
 
     [Theory]
     [MemberData(nameof(PassAndPlayTables))]
-    public void LocalPlayers_NameEachSeatFromItsColoursField_OrPlayerN(int count, string?[] fields, int[] seats, string[] names, string[] ids)
+    public void LocalPlayers_NameEachSeatFromItsColoursField_OrTheColour(int count, string?[] fields, int[] seats, string[] names, string[] ids)
     {
         var byColour = new Dictionary<PinColor, string?>
         {

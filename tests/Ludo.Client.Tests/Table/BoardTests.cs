@@ -44,6 +44,86 @@ public sealed class BoardTests : IDisposable
         Assert.All(cell.PawnList, p => Assert.Equal(cell.BoardPosition.Y, p.BoardPosition.Y, 3));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void OneOwnersStack_IsOnePawnAtFullSize_WithItsCount(int n)
+    {
+        var cell = board.HomePanels[0].Path[0];
+        var pawns = Enumerable.Range(0, n).Select(i => NewPawn("a", i, 0, 0)).ToArray();
+        foreach (var p in pawns)
+            cell.AddPinToTile(p);
+        harness.Step(0.3);
+
+        Assert.All(cell.PawnList, p => Assert.Equal(cell.BoardPosition, p.BoardPosition));
+        Assert.All(cell.PawnList, p => Assert.Equal(1f, p.PawnScale, 3));
+        // They stand on one spot, each with the count, so the one drawn on top shows it whatever the drawing order.
+        Assert.All(cell.PawnList, p => Assert.Equal(n, p.StackCount));
+        Assert.All(cell.PawnList, p => Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), p.TxtStackCount.Content));
+        Assert.All(cell.PawnList, p => Assert.True(p.ImgStackBadge.Active));
+
+        // The one that leaves takes no badge with it; the count left behind goes down.
+        var top = cell.PawnList[^1];
+        cell.RemovePinToTile(top);
+        Assert.False(top.ImgStackBadge.Active);
+        Assert.Equal(n - 1 > 1 ? n - 1 : 0, cell.PawnList[^1].StackCount);
+    }
+
+    [Fact]
+    public void TwoOwnersOnACell_SpreadAsTwo_EachWithItsOwnCount()
+    {
+        var cell = board.Cells.First(c => !c.IsVertical && c.BoardPosition.X > 0 && c.Type == CellType.None && c.Id < RulesBoard.TrackLength);
+        foreach (var p in new[] { NewPawn("a", 0, 0, 0), NewPawn("a", 1, 0, 0), NewPawn("a", 2, 0, 0), NewPawn("b", 0, 1, 0) })
+            cell.AddPinToTile(p);
+        harness.Step(0.3);
+
+        Assert.Equal(2, cell.OwnerCount());
+        Assert.Equal([cell.StackOffset(1, 2), cell.StackOffset(1, 2), cell.StackOffset(1, 2), cell.StackOffset(2, 2)],
+            cell.PawnList.Select(p => p.BoardPosition.X).ToArray(), new ToleranceComparer());
+        Assert.Equal([3, 3, 3, 0], cell.PawnList.Select(p => p.StackCount));
+        Assert.All(cell.PawnList, p => Assert.Equal(0.75f, p.PawnScale, 3));
+    }
+
+    [Fact]
+    public void TwoOwnersOnAVerticalCell_StandSideBySide_NotOneAboveTheOther()
+    {
+        var cell = board.Cells.First(c => c.IsVertical && c.Type == CellType.None && c.Id < RulesBoard.TrackLength);
+        cell.AddPinToTile(NewPawn("a", 0, 0, 0));
+        cell.AddPinToTile(NewPawn("b", 0, 1, 0));
+        harness.Step(0.3);
+
+        var (first, second) = (cell.PawnList[0].BoardPosition, cell.PawnList[1].BoardPosition);
+        Assert.Equal(first.Y, second.Y, 3);
+        Assert.Equal(cell.BoardPosition.Y, first.Y, 3);
+        Assert.True(MathF.Abs(first.X - second.X) > 0.1f, "the two pins overlap");
+        float half = BoardGeometry.CellUnits / 2;
+        Assert.All(cell.PawnList, p => Assert.InRange(p.BoardPosition.X, cell.BoardPosition.X - half, cell.BoardPosition.X + half));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ScoreChange_MovesOutOverTheYardsEdge_NotIntoTheYard(int corner)
+    {
+        var panel = board.HomePanels[corner];
+        panel.SetScorePanelState(true);
+        panel.ScoreIncreaseEffect(2, true);
+        harness.Step(1.2);
+
+        var effect = panel.ScorePanel.Descendants<Ludo.Engine.UI.Text>().Single(t => t.Name == "ScoreEffect");
+        float moved = effect.AnchoredPosition.Y - panel.txtScoreEffect.AnchoredPosition.Y;
+        // Outwards is away from the yard's centre, which lies on the other side of the score panel.
+        float outwards = MathF.Sign(panel.ScorePanel.AnchoredPosition.Y);
+        Assert.Equal(HomePanel.ScoreEffectRise, moved * outwards, 1f);
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) < 1e-3f;
+
+        public int GetHashCode(float obj) => 0;
+    }
+
     public static TheoryData<int> StackSizes => new() { 2, 3, 4 };
 
     [Theory]

@@ -44,13 +44,14 @@ public sealed class TableRig : IDisposable
     /// <summary>
     /// Plays until the game is over by tapping the current seat's dice when it may be tapped and the lowest
     /// offered pawn when pawns are offered. Every time a turn waits for a tap, the pawns on screen are checked
-    /// against the rule book's positions. Returns false if the game did not end within the frame budget.
+    /// against the rule book's positions. Stops early once <paramref name="until"/> holds. Returns false if the game
+    /// did not end (or <paramref name="until"/> come true) within the frame budget.
     /// </summary>
-    public bool PlayToEnd(int frameBudget = 200_000, Action? onTurn = null)
+    public bool PlayToEnd(int frameBudget = 200_000, Action? onTurn = null, Func<bool>? until = null)
     {
         for (int frame = 0; frame < frameBudget; frame++)
         {
-            if (Table.LocalPlayerWinDialog.ActiveInHierarchy)
+            if (Table.LocalPlayerWinDialog.ActiveInHierarchy || until?.Invoke() == true)
                 return true;
             var seat = CurrentSeat;
             if (seat is not null && Table.Game is { Phase: TurnPhase.NeedRoll } && seat.diceController.IsInteractable && !seat.diceController.IsRolling && !AnyPawnMoving())

@@ -25,6 +25,59 @@ public sealed class TableSetupTests
         Assert.All(rig.Table.GamePlayers[3].Pawns, p => Assert.False(p.ActiveInHierarchy));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void DefaultNames_ReadApartOnTheSeatCards(int players)
+    {
+        using var rig = TableRig.PassAndPlay(players);
+        rig.WaitForFirstTurn();
+        var shown = rig.Table.GetPlayers().Select(p => p.txtName.Content).ToList();
+
+        Assert.Equal(players, shown.Distinct().Count());
+        Assert.All(shown, name => Assert.DoesNotContain("...", name, StringComparison.Ordinal));
+        // The colour line under a name does not say the name again.
+        Assert.All(rig.Table.GetPlayers(), p => Assert.NotEqual(p.txtName.Content, p.ProfilePanel.Descendants<Ludo.Engine.UI.Text>().Single(t => t.Name == "TxtColour").Content));
+    }
+
+    [Fact]
+    public void PassAndPlay_OnTheDesktop_ShowsEverySeatUpright()
+    {
+        using var rig = TableRig.PassAndPlay(4);
+        rig.WaitForFirstTurn();
+        rig.Harness.Step(0.5);
+
+        Assert.All(rig.Table.GetPlayers(), p => Assert.Equal(0f, p.ProfilePanel.Rotation, 1f));
+        Assert.All(rig.Table.homePanels, h => Assert.DoesNotContain(h.Descendants<Ludo.Engine.UI.Text>(), t => MathF.Abs(t.Rotation) > 1f));
+    }
+
+    [Fact]
+    public void ComputerSeats_KeepTheirWholeNamesInTheTurnLine()
+    {
+        using var rig = new TableRig(LocalTableSetup.VsComputerTable(4), LocalTableSetup.VsComputerPlayers(4, "me"));
+        rig.WaitForFirstTurn();
+        Assert.True(rig.PlayToEnd(frameBudget: 3_000, until: () => rig.Table.TxtTurnInfo.Content.Contains("Computer", StringComparison.Ordinal)), "no computer turn");
+
+        Assert.Matches("Computer [1-3] is playing$", rig.Table.TxtTurnInfo.Content);
+    }
+
+    [Theory]
+    [InlineData(PinColor.yellow)]
+    [InlineData(PinColor.red)]
+    public void ComputerSeats_ShowARobotInTheirSeatsColour(PinColor own)
+    {
+        var table = LocalTableSetup.VsComputerTable(4);
+        table.pinColor = own;
+        using var rig = new TableRig(table, LocalTableSetup.VsComputerPlayers(4, "me"));
+        rig.WaitForFirstTurn();
+
+        var bots = rig.Table.GetPlayers().Where(p => p.IsBot).ToList();
+        Assert.Equal(3, bots.Count);
+        Assert.All(bots, b => Assert.Same(BoardArt.Load(BoardArt.RobotAvatarPath(b.PlayerColor)), b.ImgProfilePic.Texture));
+        Assert.Equal(3, bots.Select(b => b.ImgProfilePic.Texture).Distinct().Count());
+    }
+
     public static TheoryData<PinColor, PinColor[], float> ColourOrders => new()
     {
         { PinColor.red, [PinColor.red, PinColor.green, PinColor.yellow, PinColor.blue], -90f },

@@ -81,8 +81,10 @@ public sealed class ServerManagerLiveTests
         await server.Handle.StopAsync(TestContext.Current.CancellationToken); // the process is gone; the handle keeps its port for the restart
         Assert.True(client.RunUntil(() => client.Ui.Toasts.Count > 0 && client.Ui.Loaders.Contains("Connecting"), 20),
             "no toast or loader after the server went away; state " + client.Manager.ConnectionState);
-        Assert.True(client.Ui.Toasts.Contains("Disconnected from server!") || client.Ui.Toasts.Contains("Please check internet connection!"),
+        // The loopback server is gone while the network is up: the player is told the server is missing, not the network.
+        Assert.True(client.Ui.Toasts.Contains("Disconnected from server!") || client.Ui.Toasts.Contains(ServerManager.MESSAGE_SERVER_UNREACHABLE),
             "unexpected toasts: " + string.Join(" | ", client.Ui.Toasts));
+        Assert.DoesNotContain(ServerManager.MESSAGE_INTERNET_CONNECTION_ERROR, client.Ui.Toasts);
 
         // A stopping server may still have taken one reconnect; only one to the new process counts.
         var before = client.Reconnects;

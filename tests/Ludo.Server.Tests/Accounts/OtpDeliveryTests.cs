@@ -71,6 +71,24 @@ public sealed class OtpDeliveryTests
     }
 
     [Fact]
+    public async Task ConsoleDelivery_OnATerminal_SetsTheLineApart_InReverseVideo()
+    {
+        var console = new StringWriter();
+        var (otps, _, store) = await OtpsAsync(new ConsoleOtpSender(() => console, highlight: true));
+        using var _ = store;
+
+        Assert.Equal(OtpIssue.Sent, await otps.IssueAsync(Number, Cancel));
+
+        var text = console.ToString();
+        Assert.StartsWith("\n", text, StringComparison.Ordinal);
+        var line = Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("\u001b[7m [Ludo] One-time password for " + Number + ": ", line, StringComparison.Ordinal);
+        Assert.EndsWith("\u001b[0m", line, StringComparison.Ordinal);
+        var code = line[..^"\u001b[0m".Length].Trim()[^OtpService.CodeLength..];
+        Assert.Equal(OtpCheck.Valid, await otps.VerifyAsync(Number, code, Cancel));
+    }
+
+    [Fact]
     public async Task GatewayDelivery_PostsTheNumberAndText_WithTheKey_AndARefusalRetiresTheCode()
     {
         using var gateway = new FakeGateway();

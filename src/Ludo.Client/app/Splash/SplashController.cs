@@ -105,7 +105,10 @@ public sealed class SplashController : View
     {
         if (state == InternetState.Disconnect)
         {
-            Dialogs?.ShowLoader(LOADER_CONNECTING);
+            // The device's network is up, so the server is what is missing: the alert with its Retry says so and must
+            // not sit under a loader that waits for a network already there.
+            if (!backend.IsInternetReachable)
+                Dialogs?.ShowLoader(LOADER_CONNECTING);
             return;
         }
         Dialogs?.HideLoader();

@@ -14,7 +14,7 @@ public static class DialogStyle
     public static readonly Color Confirm = Color.FromHex(0x22A35A);
     public static readonly Color Cancel = Color.FromHex(0xD23B4B);
     public static readonly Color Neutral = Color.FromHex(0x3B4A96);
-    public static readonly Color ToastBack = new(20, 22, 38, 235);
+    public static readonly Color ToastBack = new(20, 22, 38, 255);
     public static readonly Color Spinner = Color.FromHex(0xF5B82E);
     public static readonly Color SpinnerTrack = new(255, 255, 255, 40);
 

@@ -235,7 +235,8 @@ internal sealed partial class LocalTableDriver(LGameController table) : TableDri
 
     public override void OnNoMove(LPlayerController seat, int diceNumber)
     {
-        Table.ShowFlashMessage("No move possible");
+        // In the turn line under the board, where the player looks for whose turn it is, not across the board.
+        Table.ShowNoMove(seat);
         NextTurnAfter(TableTiming.NoMoveDelay);
     }
 

@@ -46,7 +46,12 @@ public sealed class TurboNumbersListController : Image
         // Anchored to the bottom edge with the top edge as pivot: a negative position is on screen, its negation below it.
         Place(new Vector2(0.5f, 1), new Vector2(0, -this.shownY), size, new Vector2(0.5f, 0));
         content = Add(new View("Content") { ClipChildren = true });
-        content.StretchToParent(18, 10, 150, 10);
+        // The window ends after the last whole chip that fits before the "All" button: a chip cut in half read as a
+        // different number.
+        float step = TurboNumberItem.ChipSize + Gap;
+        float room = size.X - 18 - 150;
+        float fit = MathF.Max(step, MathF.Floor((room + Gap) / step) * step - Gap);
+        content.StretchToParent(18, 10, size.X - 18 - fit, 10);
         BtnViewAll = Add(new Button("BtnViewAll") { Color = Color.FromHex(0xFFD23F), CornerRadius = 22 });
         BtnViewAll.Place(new Vector2(1, 0), new Vector2(-14, 10), new Vector2(122, 60), new Vector2(1, 0));
         BtnViewAll.Add(new Text("Txt", viewAllLabel) { FontSize = 28, Color = Ludo.Client.Board.BoardArt.Ink, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Wrap = false }).StretchToParent();

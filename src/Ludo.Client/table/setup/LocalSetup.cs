@@ -18,6 +18,18 @@ public static class LocalSetup
     public const string NAME_COMPUTER = "Computer";
     public const string NAME_PLAYER = "Player";
 
+    /// <summary>The loader's text between Start and the table.</summary>
+    public const string LOADER_TABLE = "Loading";
+
+    /// <summary>
+    /// Names of empty pass-and-play fields, by seat colour: short enough for a seat card's six characters, so no
+    /// two cards read alike ("Player1" and "Player2" both came out "Player...").
+    /// </summary>
+    public static readonly IReadOnlyList<string> DefaultNames = ["Red", "Green", "Yellow", "Blue"];
+
+    /// <summary>The name of a pass-and-play seat whose field is empty.</summary>
+    public static string DefaultName(int seat) => DefaultNames[Math.Clamp(seat, 0, DefaultNames.Count - 1)];
+
     /// <summary>Longest name a pass-and-play field takes; the table shortens anything past ten characters anyway.</summary>
     public const int NameCharacterLimit = 15;
 
@@ -68,7 +80,7 @@ public static class LocalSetup
 
     /// <summary>
     /// One person per seat in use, each named from the field of the seat's colour (red, green, yellow, blue in
-    /// seat order), or "Player1", "Player2" ... in list order when that field is empty.
+    /// seat order), or that colour's <see cref="DefaultName"/> when the field is empty.
     /// </summary>
     public static List<LPlayerData> LocalPlayers(int maxPlayer, string ownId, Func<PinColor, string?> nameOf)
     {
@@ -77,7 +89,7 @@ public static class LocalSetup
         for (int i = 0; i < seats.Length; i++)
         {
             string? typed = CleanName(nameOf(SeatColours[seats[i]]));
-            string name = typed.Length == 0 ? NAME_PLAYER + Number(i + 1) : typed;
+            string name = typed.Length == 0 ? DefaultName(seats[i]) : typed;
             list.Add(Player(i == 0 ? ownId : ownId + Number(i + 1), name, seats[i], Number(i + 1), isBot: false));
         }
         return list;
@@ -133,10 +145,24 @@ public static class LocalSetup
             return false;
         }
         ApplicationManager.SetOfflineMode(true);
-        if (ApplicationManager.Instance is { } app)
-            app.LoadScene(Constant.SCENE_GAME);
-        else
+        if (ApplicationManager.Instance is not { } app)
+        {
             AppLog.Write(nameof(LocalSetup), "no application manager to load " + Constant.SCENE_GAME);
+            return true;
+        }
+        // Building the table takes a moment; the loader is drawn first, so the tap answers at once, and the table
+        // comes on the next frame. The loader goes once the table has been shown.
+        if (ApplicationDialogManager.Instance is { } dialogs && Ludo.Engine.GameHost.Current is { } host)
+        {
+            dialogs.ShowLoader(LOADER_TABLE);
+            host.Queue.Post(() =>
+            {
+                app.LoadScene(Constant.SCENE_GAME);
+                host.Queue.Post(dialogs.HideLoader);
+            });
+            return true;
+        }
+        app.LoadScene(Constant.SCENE_GAME);
         return true;
     }
 

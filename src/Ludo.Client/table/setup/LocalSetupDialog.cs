@@ -3,6 +3,7 @@ using Ludo.Client.App;
 using Ludo.Client.Lobby;
 using Ludo.Engine.Platform;
 using Ludo.Engine.UI;
+using Ludo.Rules;
 using Ludo.Wire.Game;
 using Ludo.Wire.Models;
 
@@ -32,10 +33,18 @@ public abstract class LocalSetupDialog : LobbyDialog
         if (Panel.Find(TxtTitle.Name + "Shadow") is Text shadow)
             shadow.Content = title;
         Caption(Panel, "CaptionPlayers", "Players", 196);
-        ToggleTwoPlayers = PillToggle(Panel, "ToggleTwoPlayers", "2 Players", new Vector2(420, 116), playerGroup);
-        ToggleTwoPlayers.Place(new Vector2(0.5f, 0), new Vector2(-222, 256), new Vector2(420, 116), new Vector2(0.5f, 0));
-        ToggleFourPlayers = PillToggle(Panel, "ToggleFourPlayers", "4 Players", new Vector2(420, 116), playerGroup);
-        ToggleFourPlayers.Place(new Vector2(0.5f, 0), new Vector2(222, 256), new Vector2(420, 116), new Vector2(0.5f, 0));
+        // Three players as well: the command line has always offered them, the dialogs did not.
+        var pill = new Vector2(290, 116);
+        ToggleTwoPlayers = PillToggle(Panel, "ToggleTwoPlayers", "2 Players", pill, playerGroup);
+        ToggleTwoPlayers.Place(new Vector2(0.5f, 0), new Vector2(-300, 256), pill, new Vector2(0.5f, 0));
+        ToggleThreePlayers = PillToggle(Panel, "ToggleThreePlayers", "3 Players", pill, playerGroup);
+        ToggleThreePlayers.Place(new Vector2(0.5f, 0), new Vector2(0, 256), pill, new Vector2(0.5f, 0));
+        ToggleFourPlayers = PillToggle(Panel, "ToggleFourPlayers", "4 Players", pill, playerGroup);
+        ToggleFourPlayers.Place(new Vector2(0.5f, 0), new Vector2(300, 256), pill, new Vector2(0.5f, 0));
+
+        // The mode, as the command line's --mode offers it; each tap moves to the next.
+        BtnMode = LobbyWidgets.TextButton(Panel, "BtnMode", ModeName(GameMode.CLASSIC), Color.FromHex(0x3A2E8C), 170, 100, 34);
+        BtnMode.Place(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(170, 100), new Vector2(1, 0));
 
         BtnStart = LobbyWidgets.TextButton(Panel, "BtnStart", "Start", DialogStyle.Confirm, 560, 140, 56);
         BtnStart.OutlineColor = Color.FromHex(0xFFFFFF, 90);
@@ -51,6 +60,54 @@ public abstract class LocalSetupDialog : LobbyDialog
     public Toggle ToggleTwoPlayers { get; }
 
     public Toggle ToggleFourPlayers { get; }
+
+    public Toggle ToggleThreePlayers { get; }
+
+    /// <summary>Shows the table's mode; a tap takes the next one of <see cref="LocalModes"/>.</summary>
+    public Button BtnMode { get; }
+
+    /// <summary>The modes a table on this device can be played in, in the order the mode button steps through.</summary>
+    public static readonly IReadOnlyList<GameMode> LocalModes =
+        [GameMode.CLASSIC, GameMode.QUICK, GameMode.TWOGOTI, GameMode.TURBO, GameMode.CLASSICFIXTIME, GameMode.SHOLOGUTI];
+
+    public static string ModeName(GameMode mode) => mode switch
+    {
+        GameMode.QUICK => "1 Goti",
+        GameMode.TWOGOTI => "2 Goti",
+        GameMode.TURBO => "Turbo",
+        GameMode.CLASSICFIXTIME => "Timer",
+        GameMode.SHOLOGUTI => "16 Goti",
+        _ => "Classic",
+    };
+
+    /// <summary>Wires the mode button and shows the table's mode; part of every dialog's listeners.</summary>
+    protected void ListenMode()
+    {
+        ShowMode();
+        Listen(BtnMode, () =>
+        {
+            ClickSound();
+            int at = Math.Max(0, IndexOfMode(tableInfo.gameMode));
+            tableInfo.gameMode = LocalModes[(at + 1) % LocalModes.Count];
+            ShowMode();
+        });
+    }
+
+    private static int IndexOfMode(GameMode mode)
+    {
+        for (int i = 0; i < LocalModes.Count; i++)
+        {
+            if (LocalModes[i] == mode)
+                return i;
+        }
+        return -1;
+    }
+
+    private void ShowMode()
+    {
+        if (BtnMode.Find("Label") is Text label)
+            label.Content = ModeName(tableInfo.gameMode);
+    }
 
     public Button BtnStart { get; }
 

@@ -62,6 +62,7 @@ public sealed class PlayOfflineSettingsController : LocalSetupDialog
     public void ResetFields()
     {
         ToggleFourPlayers.SetIsOnWithoutNotify(false);
+        ToggleThreePlayers.SetIsOnWithoutNotify(false);
         ToggleTwoPlayers.SetIsOnWithoutNotify(true);
         ManagePlayers(PlayersCount.TWO);
     }
@@ -70,7 +71,9 @@ public sealed class PlayOfflineSettingsController : LocalSetupDialog
     {
         RemoveListeners();
         Listen(BtnBack, OnClickBack);
+        ListenMode();
         Listen(ToggleTwoPlayers, WhenOn(() => ManagePlayers(PlayersCount.TWO)));
+        Listen(ToggleThreePlayers, WhenOn(() => ManagePlayers(PlayersCount.THREE)));
         Listen(ToggleFourPlayers, WhenOn(() => ManagePlayers(PlayersCount.FOUR)));
         Listen(BtnStart, () => Start(() => LocalSetup.LocalPlayers(tableInfo.MaxPlayer, OwnId, NameOf)));
     }
@@ -91,14 +94,13 @@ public sealed class PlayOfflineSettingsController : LocalSetupDialog
         tableInfo.MaxPlayer = count;
 
         float y = RowsTop;
-        int shown = 0;
-        foreach (var row in rows)
+        for (int colour = 0; colour < rows.Length; colour++)
         {
+            var row = rows[colour];
             if (!row.Active)
                 continue;
             row.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(900, RowHeight), new Vector2(0.5f, 0));
-            shown++;
-            FieldOf(row).Placeholder = LocalSetup.NAME_PLAYER + shown;
+            FieldOf(row).Placeholder = LocalSetup.DefaultName(colour);
             y += RowHeight + RowSpacing;
         }
         PlaceStart(y + 40);

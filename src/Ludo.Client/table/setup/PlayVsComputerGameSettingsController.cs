@@ -53,6 +53,7 @@ public sealed class PlayVsComputerGameSettingsController : LocalSetupDialog
     public void ResetFields()
     {
         ToggleFourPlayers.SetIsOnWithoutNotify(false);
+        ToggleThreePlayers.SetIsOnWithoutNotify(false);
         ToggleTwoPlayers.SetIsOnWithoutNotify(true);
         SetPlayers(2);
         SwatchOf(tableInfo.pinColor).SetIsOnWithoutNotify(true);
@@ -62,7 +63,9 @@ public sealed class PlayVsComputerGameSettingsController : LocalSetupDialog
     {
         RemoveListeners();
         Listen(BtnBack, OnClickBack);
+        ListenMode();
         Listen(ToggleTwoPlayers, WhenOn(() => SetPlayers(2)));
+        Listen(ToggleThreePlayers, WhenOn(() => SetPlayers(3)));
         Listen(ToggleFourPlayers, WhenOn(() => SetPlayers(4)));
         Listen(ToggleRed, WhenOn(() => tableInfo.pinColor = PinColor.red));
         Listen(ToggleGreen, WhenOn(() => tableInfo.pinColor = PinColor.green));
