@@ -75,9 +75,9 @@ public sealed class GameMenuController : View
     private void PlaceButtons(bool withFairness)
     {
         BtnFairness.Active = withFairness;
-        BtnGameRule.AnchoredPosition = new Vector2(0, withFairness ? -300 : -260);
-        BtnFairness.AnchoredPosition = new Vector2(0, -185);
-        BtnExit.AnchoredPosition = new Vector2(0, withFairness ? -70 : -90);
+        BtnGameRule.AnchoredPosition = new Vector2(0, withFairness ? -330 : -260);
+        BtnFairness.AnchoredPosition = new Vector2(0, -190);
+        BtnExit.AnchoredPosition = new Vector2(0, withFairness ? -50 : -90);
     }
 
     public void Hide()
