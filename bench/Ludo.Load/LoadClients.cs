@@ -107,12 +107,14 @@ public static class LoadClients
         if (await Console.In.ReadLineAsync() != "go")
             return;
         var end = Stopwatch.GetTimestamp() + (long)(settings.Seconds * Stopwatch.Frequency);
+        // A server that reads the flood slowly leaves a send waiting on a full socket: the run's end cuts it.
+        using var over = new CancellationTokenSource(TimeSpan.FromSeconds(settings.Seconds));
         long sent = 0;
         await Task.WhenAll(connections.Select(c => Task.Run(async () =>
         {
             while (Stopwatch.GetTimestamp() < end && Interlocked.Increment(ref sent) <= MaxFrames)
             {
-                if (!await c.SendWithoutWaitingAsync())
+                if (!await c.SendWithoutWaitingAsync(over.Token))
                     return;
             }
         })));
@@ -160,15 +162,15 @@ public static class LoadClients
         }
 
         /// <summary>One call sent without waiting for its answer; false once the socket is gone.</summary>
-        public async Task<bool> SendWithoutWaitingAsync()
+        public async Task<bool> SendWithoutWaitingAsync(CancellationToken cancel)
         {
             flood ??= Encoding.UTF8.GetBytes($"{{\"I\":\"0\",\"H\":\"Event\",\"M\":\"OnRequestEvent\",\"A\":[\"{Encrypt.ToEncrypt("flood", settings.Key)}\"]}}");
             try
             {
-                await socket.SendAsync(flood, WebSocketMessageType.Text, true, CancellationToken.None);
+                await socket.SendAsync(flood, WebSocketMessageType.Text, true, cancel);
                 return true;
             }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
             {
                 return false;
             }
@@ -232,7 +234,6 @@ public static class LoadClients
         private readonly SemaphoreSlim sending = new(1, 1);
         private TaskCompletionSource<string>? pending;
         private Task? reader;
-        private byte[]? flood;
         private Timer? pinger;
 
         public async Task OpenAsync(CancellationToken cancel)
@@ -270,21 +271,6 @@ public static class LoadClients
             finally
             {
                 sending.Release();
-            }
-        }
-
-        /// <summary>One call sent without waiting for its answer; false once the socket is gone.</summary>
-        public async Task<bool> SendWithoutWaitingAsync()
-        {
-            flood ??= Encoding.UTF8.GetBytes($"{{\"I\":\"0\",\"H\":\"Event\",\"M\":\"OnRequestEvent\",\"A\":[\"{Encrypt.ToEncrypt("flood", settings.Key)}\"]}}");
-            try
-            {
-                await socket.SendAsync(flood, WebSocketMessageType.Text, true, CancellationToken.None);
-                return true;
-            }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
-            {
-                return false;
             }
         }
 
