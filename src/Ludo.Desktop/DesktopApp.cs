@@ -138,7 +138,11 @@ public sealed class DesktopApp : IDisposable
     private string? ResolveServerAddress()
     {
         if (!string.IsNullOrWhiteSpace(settings.ServerAddress))
+        {
+            if (PlainHttpWarning.For(settings.ServerAddress) is { } warning)
+                Console.Error.WriteLine(warning);
             return settings.ServerAddress;
+        }
         if (embeddedServer is null)
             return null;
         try
