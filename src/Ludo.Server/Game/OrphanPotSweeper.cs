@@ -112,6 +112,9 @@ public sealed partial class OrphanPotSweeper(
         var split = pot.LastIndexOf(':');
         if (!pot.StartsWith("pot:", StringComparison.Ordinal) || split <= "pot:".Length || split == pot.Length - 1)
             return false;
+        // A tournament's pot belongs to the tournament, which settles it itself.
+        if (pot.StartsWith(Tournaments.TournamentService.Pot(string.Empty), StringComparison.Ordinal))
+            return false;
         roomId = pot["pot:".Length..split];
         hand = pot[(split + 1)..];
         return true;
