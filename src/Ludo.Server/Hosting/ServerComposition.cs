@@ -21,6 +21,7 @@ public static class ServerComposition
     {
         Http.HttpEndpoints.Map(app);
         Content.GiftPictures.Map(app);
+        Content.SitePages.Map(app);
         Payouts.PayoutEndpoints.Map(app);
         Operators.OperatorConsole.Map(app);
         Payments.PaymentEndpoints.Map(app);

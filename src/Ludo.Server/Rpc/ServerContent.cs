@@ -19,6 +19,7 @@ public sealed class ServerContent
     public const string BannersFile = "banners.json";
     public const string HeadlinesFile = "headlines.json";
     public const string MarqueeFile = "marquee.json";
+    public const string PagesFile = "pages.json";
 
     /// <summary>Longest headline or marquee line served.</summary>
     public const int MaxLineLength = 500;
@@ -38,6 +39,9 @@ public sealed class ServerContent
     public string Folder { get; }
 
     public ContactModel Contact => Volatile.Read(ref current).Contact;
+
+    /// <summary>The server's own pages (terms, privacy, contact) by name.</summary>
+    public IReadOnlyDictionary<string, Content.SitePage> Pages => Volatile.Read(ref current).Pages;
 
     public IReadOnlyList<GameRulesModel> GameRules => Volatile.Read(ref current).Rules;
 
@@ -77,7 +81,7 @@ public sealed class ServerContent
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "seed");
 
     /// <summary>The seed files by name, in the order they are stored.</summary>
-    public static IReadOnlyList<string> Files { get; } = [ContactFile, RulesFile, SettingsFile, NoticeFile, GiftsFile, BannersFile, HeadlinesFile, MarqueeFile];
+    public static IReadOnlyList<string> Files { get; } = [ContactFile, RulesFile, SettingsFile, NoticeFile, GiftsFile, BannersFile, HeadlinesFile, MarqueeFile, PagesFile];
 
     /// <summary>
     /// Files a seed folder may leave out: a folder kept from before they existed means no notice and no gifts, not a
@@ -90,6 +94,7 @@ public sealed class ServerContent
         [BannersFile] = "{ \"Banners\": [] }",
         [HeadlinesFile] = "{ \"Headlines\": {} }",
         [MarqueeFile] = "{ \"Marquee\": null }",
+        [PagesFile] = "{ \"Pages\": {} }",
     };
 
     public static ServerContent Load(string folder)
@@ -126,6 +131,9 @@ public sealed class ServerContent
             case BannersFile or HeadlinesFile or MarqueeFile:
                 LobbyContent.Check(name, json);
                 break;
+            case PagesFile:
+                Content.SitePages.Parse(json);
+                break;
             default:
                 throw new InvalidDataException($"{name} is not a seed file of the server.");
         }
@@ -146,7 +154,7 @@ public sealed class ServerContent
         var settings = ParseSettings(Text(SettingsFile));
         return new Snapshot(ParseContact(Text(ContactFile)), ParseRules(Text(RulesFile)), settings.Startup!,
             ParseNotice(Text(NoticeFile)), ParseGifts(Text(GiftsFile)), settings.LobbyGames ?? AllGames(),
-            LobbyContent.Parse(Text(BannersFile), Text(HeadlinesFile), Text(MarqueeFile)));
+            LobbyContent.Parse(Text(BannersFile), Text(HeadlinesFile), Text(MarqueeFile)), Content.SitePages.Parse(Text(PagesFile)));
     }
 
     private static ContactModel ParseContact(string json)
@@ -204,6 +212,14 @@ public sealed class ServerContent
         var copy = WireJson.Deserialize<ContactModel>(WireJson.Serialize(Contact))!;
         if (string.IsNullOrEmpty(copy.BaseUrl))
             copy.BaseUrl = ownBaseUrl;
+        // Links the seed leaves empty lead to the server's own pages, so no link of the client opens nothing.
+        string? Page(string name) => Pages.ContainsKey(name) && IsBaseUrl(copy.BaseUrl ?? "") ? copy.BaseUrl + Content.SitePages.PathOf(name) : null;
+        if (string.IsNullOrWhiteSpace(copy.TermsUrl))
+            copy.TermsUrl = Page("terms") ?? copy.TermsUrl;
+        if (string.IsNullOrWhiteSpace(copy.PrivacyPolicyUrl))
+            copy.PrivacyPolicyUrl = Page("privacy") ?? copy.PrivacyPolicyUrl;
+        if (!Uri.TryCreate(copy.SupportContact, UriKind.Absolute, out var support) || support.Scheme is not ("http" or "https" or "mailto"))
+            copy.SupportContact = Page("contact") ?? copy.SupportContact;
         return copy;
     }
 
@@ -266,5 +282,5 @@ public sealed class ServerContent
     }
 
     private sealed record Snapshot(ContactModel Contact, IReadOnlyList<GameRulesModel> Rules, MaintenanceUpdateModel Startup, NoticeModel? Notice,
-        IReadOnlyList<GiftModel> Gifts, LobbyGames LobbyGames, LobbyContent Content);
+        IReadOnlyList<GiftModel> Gifts, LobbyGames LobbyGames, LobbyContent Content, IReadOnlyDictionary<string, Content.SitePage> Pages);
 }
