@@ -16,6 +16,15 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Finance, "/operator/players/{id}/statement", 200 },
         { OperatorRole.Finance, "/operator/audit", 403 },
         { OperatorRole.Admin, "/operator/audit", 200 },
+        { OperatorRole.Support, "/operator/withdrawals", 403 },
+        { OperatorRole.Content, "/operator/kyc", 403 },
+        { OperatorRole.Content, "/operator/deposits", 403 },
+        { OperatorRole.Finance, "/operator/kyc", 200 },
+        { OperatorRole.Finance, "/operator/tournaments", 403 },
+        { OperatorRole.Finance, "/operator/content", 403 },
+        { OperatorRole.Support, "/operator/content", 403 },
+        { OperatorRole.Content, "/operator/content", 200 },
+        { OperatorRole.Content, "/operator/tournaments", 200 },
     };
 
     [Theory]

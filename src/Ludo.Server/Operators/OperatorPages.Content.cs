@@ -52,21 +52,21 @@ public sealed partial class OperatorPages
     };
 
     private async Task<IResult> SaveNoticeAsync(HttpContext context) =>
-        await SaveContentAsync(context, ServerContent.NoticeFile, "content.notice", "The notice", form =>
+        await SaveContentAsync(context, ServerContent.NoticeFile, "content.notice", "The notice is saved and in force.", form =>
         {
             var text = form["notice"].ToString().Trim();
             return JsonConvert.SerializeObject(new { Notice = text.Length == 0 ? null : new { Msg = text } }, Formatting.Indented);
         });
 
     private async Task<IResult> SaveMarqueeAsync(HttpContext context) =>
-        await SaveContentAsync(context, ServerContent.MarqueeFile, "content.marquee", "The marquee", form =>
+        await SaveContentAsync(context, ServerContent.MarqueeFile, "content.marquee", "The marquee is saved and in force.", form =>
         {
             var text = form["marquee"].ToString().Trim();
             return JsonConvert.SerializeObject(new { Marquee = text.Length == 0 ? null : text }, Formatting.Indented);
         });
 
     private async Task<IResult> SaveHeadlinesAsync(HttpContext context) =>
-        await SaveContentAsync(context, ServerContent.HeadlinesFile, "content.headlines", "The headlines", form =>
+        await SaveContentAsync(context, ServerContent.HeadlinesFile, "content.headlines", "The headlines are saved and in force.", form =>
         {
             var screens = new Dictionary<string, List<string>>(StringComparer.Ordinal);
             foreach (var screen in HeadlineScreens)
@@ -82,7 +82,7 @@ public sealed partial class OperatorPages
     /// Checks the new copy as a seed file is checked, writes it over the stored row (keeping the row's seed hash, so the
     /// unchanged file does not put the old text back at the next start) with its audit record, then serves the store.
     /// </summary>
-    private async Task<IResult> SaveContentAsync(HttpContext context, string file, string action, string what, Func<IFormCollection, string> json)
+    private async Task<IResult> SaveContentAsync(HttpContext context, string file, string action, string saved, Func<IFormCollection, string> json)
     {
         var (who, refusal) = await console.RequireAsync(context, OperatorPermission.ManageContent, posting: true);
         if (who is null)
@@ -113,6 +113,6 @@ public sealed partial class OperatorPages
             await db.SaveChangesAsync(ct);
         }
         await seeds.ReloadAsync(ct);
-        return Results.Redirect(Url("/content", ("done", what + " is saved and in force.")));
+        return Results.Redirect(Url("/content", ("done", saved)));
     }
 }
