@@ -21,8 +21,14 @@ public sealed class DepositTests(Chromium chromium, ConsoleServer server) : ICla
             {
                 db.Add(new PaymentOrder
                 {
-                    Id = "ord-" + i.ToString("D3", CultureInfo.InvariantCulture), UserId = userId, PlanId = "p50", Method = i % 2 == 0 ? "online" : "upi",
-                    Amount = 5_000, Coins = 5_000, IdempotencyKey = Guid.NewGuid().ToString("N"), ProviderOrderId = "prov-" + i,
+                    Id = "ord-" + i.ToString("D3", CultureInfo.InvariantCulture),
+                    UserId = userId,
+                    PlanId = "p50",
+                    Method = i % 2 == 0 ? "online" : "upi",
+                    Amount = 5_000,
+                    Coins = 5_000,
+                    IdempotencyKey = Guid.NewGuid().ToString("N"),
+                    ProviderOrderId = "prov-" + i,
                     Status = i % 10 == 3 ? PaymentOrderStatus.Paid : i % 10 == 7 ? PaymentOrderStatus.Failed : PaymentOrderStatus.Created,
                     CreatedUtc = start.AddMinutes(i),
                 });

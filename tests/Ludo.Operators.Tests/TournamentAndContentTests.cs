@@ -23,8 +23,16 @@ public sealed class TournamentAndContentTests(Chromium chromium, ConsoleServer s
         {
             db.Tournaments.Add(new TournamentRow
             {
-                Id = id, EntryFee = 1_000, TotalEntries = 10, MaxEntriesPerUser = 2, MinEntries = 2, StartUtc = now.AddHours(-1), EndUtc = now.AddHours(2),
-                PrizePool = 5_000, State = TournamentState.Live, Taken = 3,
+                Id = id,
+                EntryFee = 1_000,
+                TotalEntries = 10,
+                MaxEntriesPerUser = 2,
+                MinEntries = 2,
+                StartUtc = now.AddHours(-1),
+                EndUtc = now.AddHours(2),
+                PrizePool = 5_000,
+                State = TournamentState.Live,
+                Taken = 3,
             });
             var number = 0;
             foreach (var (user, n) in new[] { (players[0], 1), (players[0], 2), (players[1], 1) })
