@@ -76,6 +76,50 @@ public sealed class TournamentAndContentTests(Chromium chromium, ConsoleServer s
     }
 
     [Fact]
+    public async Task ACancelRacingJoins_LeavesNoFeeInThePot()
+    {
+        var service = server.Services.GetRequiredService<TournamentService>();
+        var players = new List<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            var (userId, _) = await server.AddPlayerAsync("Racer " + i);
+            await server.Ledger.DepositAsync(userId, 10_000, "deposit:race:" + userId, Cancel);
+            players.Add(userId);
+        }
+        for (var round = 0; round < 3; round++)
+        {
+            var id = "race-" + round + "-" + Guid.NewGuid().ToString("N")[..6];
+            var now = DateTime.UtcNow;
+            await using (var db = server.Store.CreateDbContext())
+            {
+                db.Tournaments.Add(new TournamentRow
+                {
+                    Id = id,
+                    EntryFee = 500,
+                    TotalEntries = 1_000,
+                    MaxEntriesPerUser = 4,
+                    MinEntries = 0,
+                    StartUtc = now.AddHours(-1),
+                    EndUtc = now.AddHours(1),
+                    PrizePool = 1_000,
+                    State = TournamentState.Live,
+                });
+                await db.SaveChangesAsync(Cancel);
+            }
+            foreach (var p in players)
+                Assert.NotNull((await service.JoinAsync(p, id, Cancel)).Game);
+
+            // More joins while the cancel refunds the entries it listed: each join that paid must get its fee back.
+            var joins = players.Concat(players).Select(p => Task.Run(() => service.JoinAsync(p, id, Cancel), Cancel)).ToList();
+            await Task.WhenAll([.. joins, Task.Run(() => service.CancelAsync(id, Cancel), Cancel)]);
+
+            Assert.Equal(0, await server.Ledger.BalanceAsync(TournamentService.Pot(id), Cancel));
+            foreach (var p in players)
+                Assert.Equal(10_000, await server.Ledger.CoinsAsync(p, Cancel));
+        }
+    }
+
+    [Fact]
     public async Task ANoticeEditedInTheConsole_IsServedAtOnce_AndKeptInTheStore()
     {
         var content = server.Services.GetRequiredService<ServerContent>();
