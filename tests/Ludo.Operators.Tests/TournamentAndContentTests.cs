@@ -13,27 +13,29 @@ public sealed class TournamentAndContentTests(Chromium chromium, ConsoleServer s
 {
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;
 
+    /// <summary>A tournament that started an hour ago and ends in two, with a prize pool of 50 coins.</summary>
+    private static TournamentRow Live(string id, long fee, int entries, int perUser, int minimum, int taken) => new()
+    {
+        Id = id,
+        EntryFee = fee,
+        TotalEntries = entries,
+        MaxEntriesPerUser = perUser,
+        MinEntries = minimum,
+        StartUtc = DateTime.UtcNow.AddHours(-1),
+        EndUtc = DateTime.UtcNow.AddHours(2),
+        PrizePool = 5_000,
+        State = TournamentState.Live,
+        Taken = taken,
+    };
+
     [Fact]
     public async Task ALiveTournament_IsCancelled_WithEveryFeeBackOnce()
     {
         var id = "cup-" + Guid.NewGuid().ToString("N")[..8];
-        var now = DateTime.UtcNow;
         var players = new[] { (await server.AddPlayerAsync("P")).UserId, (await server.AddPlayerAsync("Q")).UserId };
         await using (var db = server.Store.CreateDbContext())
         {
-            db.Tournaments.Add(new TournamentRow
-            {
-                Id = id,
-                EntryFee = 1_000,
-                TotalEntries = 10,
-                MaxEntriesPerUser = 2,
-                MinEntries = 2,
-                StartUtc = now.AddHours(-1),
-                EndUtc = now.AddHours(2),
-                PrizePool = 5_000,
-                State = TournamentState.Live,
-                Taken = 3,
-            });
+            db.Tournaments.Add(Live(id, fee: 1_000, entries: 10, perUser: 2, minimum: 2, taken: 3));
             var number = 0;
             foreach (var (user, n) in new[] { (players[0], 1), (players[0], 2), (players[1], 1) })
                 db.TournamentEntries.Add(new TournamentEntry { Id = id + "-" + number++, TournamentId = id, UserId = user, PlayerName = user, Number = n, Seq = number });
@@ -89,21 +91,9 @@ public sealed class TournamentAndContentTests(Chromium chromium, ConsoleServer s
         for (var round = 0; round < 3; round++)
         {
             var id = "race-" + round + "-" + Guid.NewGuid().ToString("N")[..6];
-            var now = DateTime.UtcNow;
             await using (var db = server.Store.CreateDbContext())
             {
-                db.Tournaments.Add(new TournamentRow
-                {
-                    Id = id,
-                    EntryFee = 500,
-                    TotalEntries = 1_000,
-                    MaxEntriesPerUser = 4,
-                    MinEntries = 0,
-                    StartUtc = now.AddHours(-1),
-                    EndUtc = now.AddHours(1),
-                    PrizePool = 1_000,
-                    State = TournamentState.Live,
-                });
+                db.Tournaments.Add(Live(id, fee: 500, entries: 1_000, perUser: 4, minimum: 0, taken: 0));
                 await db.SaveChangesAsync(Cancel);
             }
             foreach (var p in players)
