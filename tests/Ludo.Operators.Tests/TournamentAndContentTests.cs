@@ -54,6 +54,8 @@ public sealed class TournamentAndContentTests(Chromium chromium, ConsoleServer s
         await page.GotoAsync("/operator/tournaments/" + id);
         await Screens.SaveAsync(page, "tournament");
         Assert.Equal(3, await page.Locator("#entries tbody tr").CountAsync());
+        // A content operator cannot open players, so the entries name them without a link to a refusal.
+        Assert.Equal(0, await page.Locator("#entries a").CountAsync());
         await page.GotoAsync("/operator/tournaments");
         await Screens.SaveAsync(page, "tournaments");
         Assert.Contains("live", await page.Locator("#tournaments tr", new() { HasText = id }).TextContentAsync());

@@ -84,7 +84,8 @@ public sealed partial class OperatorPages
             view.Raw(CancelForm(view, row));
         view.Raw("<h2>Entries, by rank</h2>").Table("entries", ["Rank", "Player", "Entry", "Score", "Finished", "Prize"],
             entries.Take(500).Select((e, i) => (IEnumerable<string>)[(i + 1).ToString(CultureInfo.InvariantCulture),
-                Link(Root + "/players/" + Uri.EscapeDataString(e.UserId), e.PlayerName + " (" + e.UserId + ")"), e.Number.ToString(CultureInfo.InvariantCulture),
+                who.Can(OperatorPermission.ViewPlayers) ? Link(Root + "/players/" + Uri.EscapeDataString(e.UserId), e.PlayerName + " (" + e.UserId + ")") : E(e.PlayerName + " (" + e.UserId + ")"),
+                e.Number.ToString(CultureInfo.InvariantCulture),
                 e.Score.ToString(CultureInfo.InvariantCulture), E(e.FinishedUtc == TournamentEntry.Unfinished ? "not yet" : Time(e.FinishedUtc)), Coins(e.Prize)]),
             "No entries yet.");
         if (who.Can(OperatorPermission.ViewAudit))
