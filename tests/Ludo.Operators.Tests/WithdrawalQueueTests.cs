@@ -85,6 +85,27 @@ public sealed class WithdrawalQueueTests(Chromium chromium, PayoutServer server)
     }
 
     [Fact]
+    public async Task AReleaseAfterThePayoutAccountLostItsApproval_PaysNothing_AndReturnsTheCoins()
+    {
+        var (userId, held) = await HeldAsync("Nisha Paul");
+        await using (var db = server.Store.CreateDbContext())
+            await db.PayoutAccounts.Where(a => a.UserId == userId).ExecuteUpdateAsync(set => set.SetProperty(a => a.Status, Ludo.Server.Kyc.CheckStatus.Rejected), Cancel);
+        var (page, who) = await server.SignedInAsync(chromium, OperatorRole.Finance);
+        await page.AddInitScriptAsync("window.confirm = () => true;");
+
+        await page.GotoAsync("/operator/withdrawals");
+        await page.CheckAsync($"#approve-{held.Id} input[name=confirm]");
+        await page.ClickAsync($"#approve-{held.Id} button[type=submit]");
+        await page.WaitForSelectorAsync($"text=Withdrawal {held.Id} was not paid: the player's payout account is no longer approved.");
+
+        Assert.Equal(WithdrawalStatus.Failed, (await ReadAsync(held.Id)).Status);
+        Assert.Equal(100_000, (await server.Ledger.BalancesAsync(userId, Cancel)).Winnings);
+        await using var check = server.Store.CreateDbContext();
+        var record = await check.Set<AuditRecord>().SingleAsync(a => a.Target == "withdrawal:" + held.Id, Cancel);
+        Assert.Equal((who.Name, "failed: " + WithdrawalService.RemarkAccountGone), (record.Operator, record.After));
+    }
+
+    [Fact]
     public async Task TwoOperatorsReleasingOneWithdrawalAtOnce_PayItOnce()
     {
         var (_, held) = await HeldAsync("Omar Khan");

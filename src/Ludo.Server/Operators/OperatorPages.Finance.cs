@@ -158,9 +158,18 @@ public sealed partial class OperatorPages
         if (!int.TryParse(form["id"], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
             return Results.Redirect(Url("/withdrawals", ("error", "That is not a withdrawal.")));
         var before = await WithdrawalAsync(id, context.RequestAborted);
-        if (before is not { Status: WithdrawalStatus.Held } || !await withdrawals.ApproveAsync(id, context.RequestAborted))
-            return Results.Redirect(Url("/withdrawals", ("error", $"Withdrawal {id} no longer waits (another operator or the player decided it, or its payout account is no longer approved); nothing more was paid.")));
+        if (before is not { Status: WithdrawalStatus.Held })
+            return Results.Redirect(Url("/withdrawals", ("error", $"Withdrawal {id} no longer waits (another operator or the player decided it); nothing more was paid.")));
+        var released = await withdrawals.ApproveAsync(id, context.RequestAborted);
         var after = await WithdrawalAsync(id, context.RequestAborted);
+        if (!released && after is { Status: WithdrawalStatus.Failed, Remark: WithdrawalService.RemarkAccountGone })
+        {
+            // Not paid, but closed by this release: the coins went back to the winnings, which the log must show.
+            await AuditWithdrawalAsync(who, "withdrawal.release", before, after, context.RequestAborted);
+            return Results.Redirect(Url("/withdrawals", ("error", $"Withdrawal {id} was not paid: the player's payout account is no longer approved. The coins are back in the player's winnings.")));
+        }
+        if (!released)
+            return Results.Redirect(Url("/withdrawals", ("error", $"Withdrawal {id} no longer waits (another operator or the player decided it); nothing more was paid.")));
         await AuditWithdrawalAsync(who, "withdrawal.release", before, after!, context.RequestAborted);
         return Results.Redirect(Url("/withdrawals", ("done", $"Withdrawal {id} released to the payout provider ({WithdrawalService.ActionText(after!.Status).ToLowerInvariant()}).")));
     }
