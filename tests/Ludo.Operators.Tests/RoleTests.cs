@@ -41,6 +41,33 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
             Assert.Contains($"Your role ({role.ToString().ToLowerInvariant()}) cannot open this page", await answer.TextAsync());
     }
 
+    public static TheoryData<OperatorRole, string> Actions => new()
+    {
+        { OperatorRole.Support, "/operator/kyc/decide" },
+        { OperatorRole.Content, "/operator/withdrawals/approve" },
+        { OperatorRole.Support, "/operator/withdrawals/reject" },
+        { OperatorRole.Content, "/operator/deposits/check" },
+        { OperatorRole.Finance, "/operator/tournaments/cancel" },
+        { OperatorRole.Finance, "/operator/content/notice" },
+        { OperatorRole.Support, "/operator/content/headlines" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Actions))]
+    public async Task EveryAction_ChecksTheRole_WithAValidFormToken(OperatorRole role, string path)
+    {
+        var (page, _) = await server.SignedInAsync(chromium, role);
+        // The sign-out form's token is this session's, valid for any of its forms.
+        var token = await page.Locator("header input[name=__form_token]").GetAttributeAsync("value");
+
+        var answer = await page.APIRequest.PostAsync(path, new()
+        {
+            Form = page.APIRequest.CreateFormData().Set("__form_token", token!).Set("confirm", "yes").Set("id", "1").Set("notice", "x").Set("reason", "x"),
+        });
+
+        Assert.Equal(403, answer.Status);
+    }
+
     [Fact]
     public async Task ASupportOperator_OpeningAFinancePage_IsShownWhy()
     {
