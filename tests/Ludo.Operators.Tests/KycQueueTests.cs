@@ -2,7 +2,10 @@ using Ludo.Operators.Tests.Support;
 using Ludo.Server.Kyc;
 using Ludo.Server.Operators;
 using Ludo.Wire.Rpc;
+using Ludo.Server.Users;
+using Ludo.Wire.Api;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Operators.Tests;
 
@@ -28,8 +31,14 @@ public sealed class KycQueueTests(Chromium chromium, KycServer server) : IClassF
         await page.WaitForSelectorAsync("text=UPI address of player " + userId + " rejected.");
 
         Assert.Equal(0, await page.Locator("#kyc tr", new() { HasText = userId }).CountAsync());
-        // What the app reads (GET_KYC_DATA and the balance record) now says so.
-        Assert.Equal("approved", (await server.Kyc.KycDataAsync(userId, Cancel)).KycStatus);
+        // What the player's app reads (its own request, signed in, and the balance record) now says so.
+        var token = await server.Services.GetRequiredService<SessionService>().IssueAsync(userId, cancellationToken: Cancel);
+        using (var http = new HttpClient { BaseAddress = server.Address })
+        {
+            var reply = await http.PostAsync(ApiPaths.GetKycData, new FormUrlEncodedContent(new Dictionary<string, string> { ["UserId"] = userId, ["UserToken"] = token }), Cancel);
+            var json = Newtonsoft.Json.Linq.JObject.Parse(await reply.Content.ReadAsStringAsync(Cancel));
+            Assert.Equal("approved", json.SelectToken("$..KycStatus")?.ToString());
+        }
         var balance = new UserCoinBalanceResModel();
         await server.Kyc.FillBalanceAsync(balance, userId, Cancel);
         Assert.Equal(((int)CheckStatus.Rejected, "The UPI name is not the PAN name."), (balance.UpiAddStatus, balance.UpiRemark));
