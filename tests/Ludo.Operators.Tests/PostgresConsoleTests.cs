@@ -56,6 +56,26 @@ public sealed class PostgresConsoleTests(Chromium chromium)
         Assert.Equal(3, (await csv.TextAsync()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
         await page.GotoAsync("/operator/rooms");
         Assert.Contains(pot, await page.TextContentAsync("#pots"));
+        await using (var db = server.Store.CreateDbContext())
+        {
+            db.Add(new Ludo.Server.Payments.PaymentOrder
+            {
+                Id = "pg-order",
+                UserId = userId,
+                PlanId = "p50",
+                Method = "upi",
+                Amount = 5_000,
+                Coins = 5_000,
+                IdempotencyKey = "pg-order",
+                ProviderOrderId = "pg-provider",
+                CreatedUtc = DateTime.UtcNow,
+            });
+            await db.SaveChangesAsync(Cancel);
+        }
+        await page.GotoAsync("/operator/deposits?status=created");
+        Assert.Contains("pg-order", await page.TextContentAsync("#deposits"));
+        foreach (var path in new[] { "/operator/kyc", "/operator/withdrawals", "/operator/tournaments?sort=start", "/operator/content" })
+            Assert.Equal(200, (await page.GotoAsync(path))!.Status);
         await page.GotoAsync("/operator/audit?q=operator");
         Assert.Contains("operator.sign-in", await page.TextContentAsync("#audit"));
     }

@@ -16,6 +16,15 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Finance, "/operator/players/{id}/statement", 200 },
         { OperatorRole.Finance, "/operator/audit", 403 },
         { OperatorRole.Admin, "/operator/audit", 200 },
+        { OperatorRole.Support, "/operator/withdrawals", 403 },
+        { OperatorRole.Content, "/operator/kyc", 403 },
+        { OperatorRole.Content, "/operator/deposits", 403 },
+        { OperatorRole.Finance, "/operator/kyc", 200 },
+        { OperatorRole.Finance, "/operator/tournaments", 403 },
+        { OperatorRole.Finance, "/operator/content", 403 },
+        { OperatorRole.Support, "/operator/content", 403 },
+        { OperatorRole.Content, "/operator/content", 200 },
+        { OperatorRole.Content, "/operator/tournaments", 200 },
     };
 
     [Theory]
@@ -30,6 +39,33 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         Assert.Equal(status, answer.Status);
         if (status == 403)
             Assert.Contains($"Your role ({role.ToString().ToLowerInvariant()}) cannot open this page", await answer.TextAsync());
+    }
+
+    public static TheoryData<OperatorRole, string> Actions => new()
+    {
+        { OperatorRole.Support, "/operator/kyc/decide" },
+        { OperatorRole.Content, "/operator/withdrawals/approve" },
+        { OperatorRole.Support, "/operator/withdrawals/reject" },
+        { OperatorRole.Content, "/operator/deposits/check" },
+        { OperatorRole.Finance, "/operator/tournaments/cancel" },
+        { OperatorRole.Finance, "/operator/content/notice" },
+        { OperatorRole.Support, "/operator/content/headlines" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Actions))]
+    public async Task EveryAction_ChecksTheRole_WithAValidFormToken(OperatorRole role, string path)
+    {
+        var (page, _) = await server.SignedInAsync(chromium, role);
+        // The sign-out form's token is this session's, valid for any of its forms.
+        var token = await page.Locator("header input[name=__form_token]").GetAttributeAsync("value");
+
+        var answer = await page.APIRequest.PostAsync(path, new()
+        {
+            Form = page.APIRequest.CreateFormData().Set("__form_token", token!).Set("confirm", "yes").Set("id", "1").Set("notice", "x").Set("reason", "x"),
+        });
+
+        Assert.Equal(403, answer.Status);
     }
 
     [Fact]

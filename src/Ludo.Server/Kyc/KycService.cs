@@ -209,6 +209,26 @@ public sealed partial class KycService(LudoStore store, LudoClock clock, IVerifi
         return [.. pans.Concat(accounts).OrderBy(c => c.SubmittedUtc)];
     }
 
+    /// <summary>
+    /// An operator's decision on a held check ("PAN", "UPI" or "BANK"), with the remark the player sees on a refusal.
+    /// Changes only a check still pending, so of two operators deciding at once exactly one decides; false otherwise.
+    /// </summary>
+    public async Task<bool> DecideAsync(string userId, string kind, bool approve, string remark, CancellationToken cancellationToken)
+    {
+        var status = approve ? CheckStatus.Approved : CheckStatus.Rejected;
+        var text = approve ? string.Empty : remark.Length <= 256 ? remark : remark[..256];
+        var now = clock.GetUtcNow().UtcDateTime;
+        await using var db = store.CreateDbContext();
+        var changed = kind == "PAN"
+            ? await db.KycRecords.Where(k => k.UserId == userId && k.PanStatus == CheckStatus.Pending)
+                .ExecuteUpdateAsync(set => set.SetProperty(k => k.PanStatus, status).SetProperty(k => k.PanRemark, text).SetProperty(k => k.UpdatedUtc, now), cancellationToken)
+            : await db.PayoutAccounts.Where(a => a.UserId == userId && a.Kind == kind && a.Status == CheckStatus.Pending)
+                .ExecuteUpdateAsync(set => set.SetProperty(a => a.Status, status).SetProperty(a => a.Remark, text).SetProperty(a => a.UpdatedUtc, now), cancellationToken);
+        if (changed == 1)
+            LogChecked(kind, userId, status);
+        return changed == 1;
+    }
+
     private async Task<KycReply> SaveAccountAsync(LudoDbContext db, string userId, WD_TYPE kind, string number, string holder, string ifsc,
         VerificationResult check, CancellationToken cancellationToken)
     {

@@ -142,6 +142,10 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
                 html.Append(Link(Root + "/players", "Players"));
             if (who.Can(OperatorPermission.ViewRooms))
                 html.Append(Link(Root + "/rooms", "Rooms"));
+            if (who.Can(OperatorPermission.ViewMoney))
+                html.Append(Link(Root + "/kyc", "KYC")).Append(Link(Root + "/withdrawals", "Withdrawals")).Append(Link(Root + "/deposits", "Deposits"));
+            if (who.Can(OperatorPermission.ManageContent))
+                html.Append(Link(Root + "/tournaments", "Tournaments")).Append(Link(Root + "/content", "Content"));
             if (who.Can(OperatorPermission.ViewAudit))
                 html.Append(Link(Root + "/audit", "Audit log"));
             html.Append("</nav><span class=\"who\">").Append(E(who.Name)).Append(" (").Append(E(OperatorAccounts.Describe(who.Role))).Append(")</span>");
@@ -168,5 +172,5 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
         "form.inline{display:inline;margin:0}.ok{color:#1e6b2f;font-weight:600}.error{color:#b3261e;font-weight:600}.muted{color:#666}" +
         ".cards{display:flex;flex-wrap:wrap;gap:1em}.card{background:#fff;border:1px solid #ccd;padding:.8em 1.2em;min-width:11em}" +
         ".card b{display:block;font-size:1.6em}.card.bad{border-color:#b3261e;background:#fde7e6;color:#b3261e}.card.good{border-color:#1e6b2f}" +
-        "code{background:#eef;padding:.1em .3em}.pager{margin:.4em 0}label.confirm{font-weight:600}";
+        "code{background:#eef;padding:.1em .3em}.pager{margin:.4em 0}label.confirm{font-weight:600}textarea{min-width:36em;min-height:6em}";
 }

@@ -68,13 +68,14 @@ public sealed partial class OperatorPages
     /// A money action's post on the rooms page: the operator may move money, the token is there and the confirmation
     /// box is ticked; otherwise the answer to send instead.
     /// </summary>
-    private async Task<(OperatorIdentity? Who, IFormCollection? Form, IResult? Refusal)> ConfirmedAsync(HttpContext context, string unconfirmed)
+    private async Task<(OperatorIdentity? Who, IFormCollection? Form, IResult? Refusal)> ConfirmedAsync(HttpContext context, string unconfirmed,
+        string back = "/rooms", OperatorPermission permission = OperatorPermission.MoveMoney)
     {
-        var (who, refusal) = await console.RequireAsync(context, OperatorPermission.MoveMoney, posting: true);
+        var (who, refusal) = await console.RequireAsync(context, permission, posting: true);
         if (who is null)
             return (null, null, refusal);
         var form = await context.Request.ReadFormAsync(context.RequestAborted);
-        return form["confirm"] != "yes" ? (null, null, Results.Redirect(Url("/rooms", ("error", unconfirmed)))) : (who, form, null);
+        return form["confirm"] != "yes" ? (null, null, Results.Redirect(Url(back, ("error", unconfirmed)))) : (who, form, null);
     }
 
     private async Task<IResult> EndRoomAsync(HttpContext context)

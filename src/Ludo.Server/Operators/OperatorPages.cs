@@ -21,7 +21,14 @@ public sealed partial class OperatorPages(
     IGrainFactory grains,
     BetOffers bets,
     AuditLog audit,
-    TableRefunds refunds)
+    TableRefunds refunds,
+    Kyc.KycService kyc,
+    Payouts.WithdrawalService withdrawals,
+    Payments.PaymentService payments,
+    Tournaments.TournamentService tournaments,
+    Tournaments.TournamentClock tournamentClock,
+    ServerContent content,
+    ServerSeedStore seeds)
 {
     public void Map(RouteGroupBuilder group)
     {
@@ -29,6 +36,9 @@ public sealed partial class OperatorPages(
         group.MapGet("/audit", AuditAsync);
         MapPlayers(group);
         MapRooms(group);
+        MapFinance(group);
+        MapTournaments(group);
+        MapContent(group);
     }
 
     private DateTime Today => clock.GetUtcNow().UtcDateTime.Date;

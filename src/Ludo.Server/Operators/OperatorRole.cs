@@ -31,6 +31,9 @@ public enum OperatorPermission
 
     /// <summary>The audit log.</summary>
     ViewAudit,
+
+    /// <summary>Tournaments and the texts the clients show (notice, headlines, marquee).</summary>
+    ManageContent,
 }
 
 public static class OperatorRoles
@@ -42,7 +45,7 @@ public static class OperatorRoles
             or OperatorPermission.ManagePlayers or OperatorPermission.ViewRooms,
         OperatorRole.Finance => permission is OperatorPermission.Dashboard or OperatorPermission.ViewPlayers
             or OperatorPermission.ViewMoney or OperatorPermission.MoveMoney or OperatorPermission.ViewRooms,
-        OperatorRole.Content => permission is OperatorPermission.Dashboard,
+        OperatorRole.Content => permission is OperatorPermission.Dashboard or OperatorPermission.ManageContent,
         _ => false,
     };
 

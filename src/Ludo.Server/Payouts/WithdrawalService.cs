@@ -41,6 +41,7 @@ public sealed partial class WithdrawalService(LudoStore store, MoneyLedger ledge
     public const string MessageConvertInsufficient = "Insufficient Convertible Balance!";
     public const string RemarkAwaitingApproval = "Awaiting approval.";
     public const string RemarkCancelled = "Cancelled by you.";
+    public const string RemarkAccountGone = "The payout account is no longer approved.";
 
     public async Task<CoinsOutReply> WithdrawAsync(string userId, WithdrawAmountReqModel request, CancellationToken cancellationToken)
     {
@@ -173,7 +174,7 @@ public sealed partial class WithdrawalService(LudoStore store, MoneyLedger ledge
         var destination = await kyc.ApprovedAccountAsync(record.UserId, Enum.Parse<WD_TYPE>(record.Kind), cancellationToken);
         if (destination is null)
         {
-            await CloseAsync(record, PayoutState.Failed, "The payout account is no longer approved.", cancellationToken);
+            await CloseAsync(record, PayoutState.Failed, RemarkAccountGone, cancellationToken);
             return false;
         }
         await SendAsync(record, destination, cancellationToken);

@@ -293,6 +293,12 @@ public sealed partial class TournamentService(
                 await ReleaseAsync(row.Id, entry.Id);
                 return JoinOutcome.Refused(MessageInsufficient);
             }
+            // A cancel that listed the entries before this one was written misses its fee: it is given back here.
+            if (await IsCancelledAsync(row.Id))
+            {
+                await ledger.RefundAsync(RefundKey(entry.Id), FeeKey(entry.Id), Pot(row.Id), CancellationToken.None);
+                return JoinOutcome.Refused(MessageNotOpen);
+            }
         }
         var opened = await grains.GetGrain<IRoomGrain>(entry.Id).CreateAsync(RoomFor(row, entry));
         if (!opened.Succeeded)
@@ -489,7 +495,21 @@ public sealed partial class TournamentService(
         }
         await db.Tournaments.Where(t => t.Id == tournamentId)
             .ExecuteUpdateAsync(set => set.SetProperty(t => t.State, TournamentState.Cancelled).SetProperty(t => t.CompletedUtc, clock.UtcNow), CancellationToken.None);
+        // A join that took its place before the state changed may have written its entry after the list was read:
+        // its fee is given back now, or by the join itself when it pays after this (the same key refunds once).
+        if (row.EntryFee > 0)
+        {
+            var late = await db.TournamentEntries.AsNoTracking().Where(e => e.TournamentId == tournamentId && !entries.Contains(e.Id)).Select(e => e.Id).ToListAsync(CancellationToken.None);
+            foreach (var entry in late)
+                await ledger.RefundAsync(RefundKey(entry), FeeKey(entry), Pot(tournamentId), CancellationToken.None);
+        }
         LogCancelled(tournamentId, entries.Count);
+    }
+
+    private async Task<bool> IsCancelledAsync(string tournamentId)
+    {
+        await using var db = store.CreateDbContext();
+        return await db.Tournaments.AsNoTracking().AnyAsync(t => t.Id == tournamentId && t.State == TournamentState.Cancelled);
     }
 
     /// <summary>Leaderboard order: score down, then the earlier finish, then the earlier entry.</summary>

@@ -14,7 +14,7 @@ using OtpNet;
 namespace Ludo.Operators.Tests.Support;
 
 /// <summary>The real server on a free loopback port with an in-memory store, and what the tests need to reach into it.</summary>
-public sealed class ConsoleServer : IAsyncLifetime
+public class ConsoleServer : IAsyncLifetime
 {
     private const string CertificatePassword = "loopback-test";
 
@@ -26,6 +26,9 @@ public sealed class ConsoleServer : IAsyncLifetime
 
     /// <summary>The store's connection string; a fresh in-memory SQLite database unless set.</summary>
     public string? Database { get; init; }
+
+    /// <summary>Configuration laid over the defaults (the providers a queue needs, say).</summary>
+    protected virtual IReadOnlyDictionary<string, string?> Settings { get; } = new Dictionary<string, string?>();
 
     /// <summary>Real time, which a test may move forward (a lock running out); timers still run on the system clock.</summary>
     public ShiftedClock Clock { get; } = new();
@@ -54,6 +57,7 @@ public sealed class ConsoleServer : IAsyncLifetime
             options.Urls = "https://127.0.0.1:0";
         handle = await LudoServerHost.StartAsync(options, builder =>
         {
+            builder.Configuration.AddInMemoryCollection(Settings);
             if (Https)
             {
                 builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
