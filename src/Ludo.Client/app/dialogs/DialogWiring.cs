@@ -1,22 +1,41 @@
-using Ludo.Client.App;
 using Ludo.Engine.UI;
 
-namespace Ludo.Client.Wallet;
+namespace Ludo.Client.App;
 
-/// <summary>The handlers a dialog attaches when shown and removes when hidden; each plays the click sound first.</summary>
+/// <summary>
+/// The handlers a dialog attaches when shown and removes when hidden, so that a dialog shown again answers a tap once.
+/// Buttons and switches play the click sound first unless told not to.
+/// </summary>
 internal sealed class DialogWiring
 {
     private readonly List<Action> undo = [];
 
-    public void Button(Button button, Action action)
+    public void Button(Button button, Action action, bool click = true)
     {
-        Action handler = () =>
+        Action handler = click ? () =>
         {
-            AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+            DialogParts.ClickSound();
             action();
-        };
+        }
+        : action;
         button.OnClick += handler;
         undo.Add(() => button.OnClick -= handler);
+    }
+
+    /// <summary>Clicks on every change of <paramref name="toggle"/> and runs <paramref name="onTurnedOn"/> when it comes on.</summary>
+    public void Toggle(Toggle toggle, Action onTurnedOn) =>
+        Changed(toggle, on =>
+        {
+            DialogParts.ClickSound();
+            if (on)
+                onTurnedOn();
+        });
+
+    /// <summary><paramref name="onChanged"/> as it is, for a switch whose sound depends on the change.</summary>
+    public void Changed(Toggle toggle, Action<bool> onChanged)
+    {
+        toggle.OnValueChanged += onChanged;
+        undo.Add(() => toggle.OnValueChanged -= onChanged);
     }
 
     public void Field(InputField field, Action<string> onEndEdit)
