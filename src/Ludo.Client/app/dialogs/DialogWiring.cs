@@ -38,6 +38,13 @@ internal sealed class DialogWiring
         undo.Add(() => toggle.OnValueChanged -= onChanged);
     }
 
+    /// <summary><paramref name="onChanged"/> on every edit of <paramref name="field"/>.</summary>
+    public void Typed(InputField field, Action<string> onChanged)
+    {
+        field.OnValueChanged += onChanged;
+        undo.Add(() => field.OnValueChanged -= onChanged);
+    }
+
     public void Field(InputField field, Action<string> onEndEdit)
     {
         field.OnEndEdit += onEndEdit;
