@@ -54,7 +54,7 @@ public sealed partial class LobbyController
 
     private void UnwireButtons() => wired.Clear();
 
-    private static void ClickSound() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private static void ClickSound() => DialogParts.ClickSound();
 
     /// <summary>The classic, timer and turbo tiles: the online gating, then the set-up dialog for that mode.</summary>
     public void OnGameSelect(GameMode mode)
