@@ -23,6 +23,7 @@ public sealed class OtpLoginVerificationDialogController : View
     public const string MESSAGE_FAILED_TO_CONNECT = "Failed to Connect to server";
     public const int ResendSeconds = ResendCountdown.Seconds;
 
+    private readonly DialogWiring wiring = new();
     private readonly GameHost host;
     private readonly IAccountBackend backend;
     private readonly Text txtNumber;
@@ -87,16 +88,14 @@ public sealed class OtpLoginVerificationDialogController : View
 
     protected override void OnEnable()
     {
-        BtnLogin.OnClick += OnLogin;
-        BtnResend.OnClick += OnResend;
-        BtnBack.OnClick += OnBack;
+        wiring.Button(BtnLogin, OnLogin, click: false);
+        wiring.Button(BtnResend, OnResend, click: false);
+        wiring.Button(BtnBack, OnBack, click: false);
     }
 
     protected override void OnDisable()
     {
-        BtnLogin.OnClick -= OnLogin;
-        BtnResend.OnClick -= OnResend;
-        BtnBack.OnClick -= OnBack;
+        wiring.Clear();
         StopCountdown();
     }
 

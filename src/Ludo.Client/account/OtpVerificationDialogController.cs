@@ -15,6 +15,7 @@ public sealed class OtpVerificationDialogController : View
 {
     public const string MESSAGE_INVALID_OTP = "Invalid OTP!";
 
+    private readonly DialogWiring wiring = new();
     private readonly GameHost host;
     private readonly IAccountBackend backend;
     private readonly Text txtNumber;
@@ -71,16 +72,14 @@ public sealed class OtpVerificationDialogController : View
 
     protected override void OnEnable()
     {
-        BtnSignUp.OnClick += OnSignUp;
-        BtnResend.OnClick += OnResend;
-        BtnBack.OnClick += OnBack;
+        wiring.Button(BtnSignUp, OnSignUp, click: false);
+        wiring.Button(BtnResend, OnResend, click: false);
+        wiring.Button(BtnBack, OnBack, click: false);
     }
 
     protected override void OnDisable()
     {
-        BtnSignUp.OnClick -= OnSignUp;
-        BtnResend.OnClick -= OnResend;
-        BtnBack.OnClick -= OnBack;
+        wiring.Clear();
         countdown.Stop();
     }
 
