@@ -22,6 +22,9 @@ public abstract class AccountDialog : LobbyDialog
 
     public Button BtnOutside { get; }
 
+    /// <summary>The controls' handlers a dialog attaches; they come off by themselves when it is hidden.</summary>
+    private protected DialogWiring Wiring { get; } = new();
+
     // The base frame hides itself while it is being built, before a derived dialog has its widgets; only what was
     // attached is detached.
     private bool attached;
@@ -29,8 +32,8 @@ public abstract class AccountDialog : LobbyDialog
     protected sealed override void OnEnable()
     {
         attached = true;
-        BtnBack.OnClick += OnBack;
-        BtnOutside.OnClick += OnOutside;
+        Wiring.Button(BtnBack, OnBack, click: false);
+        Wiring.Button(BtnOutside, OnOutside, click: false);
         Attach();
     }
 
@@ -39,8 +42,7 @@ public abstract class AccountDialog : LobbyDialog
         if (!attached)
             return;
         attached = false;
-        BtnBack.OnClick -= OnBack;
-        BtnOutside.OnClick -= OnOutside;
+        Wiring.Clear();
         Detach();
     }
 
@@ -57,10 +59,13 @@ public abstract class AccountDialog : LobbyDialog
     /// <summary>How the dialog goes away.</summary>
     protected virtual void Close() => SlideOut();
 
-    /// <summary>The dialog's handlers and subscriptions, while it is shown.</summary>
+    /// <summary>The dialog's handlers (through <see cref="Wiring"/>) and subscriptions, while it is shown.</summary>
     protected abstract void Attach();
 
-    protected abstract void Detach();
+    /// <summary>Undoes what <see cref="Attach"/> subscribed beyond the controls.</summary>
+    protected virtual void Detach()
+    {
+    }
 
     protected void SlideIn()
     {

@@ -169,5 +169,5 @@ public static class AccountWidgets
             label.Content = text;
     }
 
-    public static void ClickSound() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    public static void ClickSound() => DialogParts.ClickSound();
 }

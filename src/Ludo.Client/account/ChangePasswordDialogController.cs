@@ -49,12 +49,7 @@ public sealed class ChangePasswordDialogController : AccountDialog
 
     protected override void Attach()
     {
-        BtnOk.OnClick += OnOk;
-    }
-
-    protected override void Detach()
-    {
-        BtnOk.OnClick -= OnOk;
+        Wiring.Button(BtnOk, OnOk, click: false);
     }
 
     protected override void OnBack()

@@ -69,17 +69,14 @@ public sealed class CountryDialogController : AccountDialog
 
     protected override void Attach()
     {
-        InputSearch.OnValueChanged += OnSearch;
-        BtnClearSearch.OnClick += OnClearSearch;
-        BtnConfirm.OnClick += OnBack;
+        Wiring.Typed(InputSearch, OnSearch);
+        Wiring.Button(BtnClearSearch, OnClearSearch, click: false);
+        Wiring.Button(BtnConfirm, OnBack, click: false);
         backend.ProfileEdited += OnProfileEdited;
     }
 
     protected override void Detach()
     {
-        InputSearch.OnValueChanged -= OnSearch;
-        BtnClearSearch.OnClick -= OnClearSearch;
-        BtnConfirm.OnClick -= OnBack;
         backend.ProfileEdited -= OnProfileEdited;
     }
 

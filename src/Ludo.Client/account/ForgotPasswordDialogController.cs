@@ -13,6 +13,7 @@ public sealed class ForgotPasswordDialogController : View
 {
     public const string MESSAGE_INVALID_MOBILE = "Invalid Mobile No.!";
 
+    private readonly DialogWiring wiring = new();
     private readonly IAccountBackend backend;
 
     public ForgotPasswordDialogController(GameHost host, IAccountBackend backend)
@@ -50,15 +51,11 @@ public sealed class ForgotPasswordDialogController : View
 
     protected override void OnEnable()
     {
-        BtnSend.OnClick += OnSend;
-        BtnBack.OnClick += OnBack;
+        wiring.Button(BtnSend, OnSend, click: false);
+        wiring.Button(BtnBack, OnBack, click: false);
     }
 
-    protected override void OnDisable()
-    {
-        BtnSend.OnClick -= OnSend;
-        BtnBack.OnClick -= OnBack;
-    }
+    protected override void OnDisable() => wiring.Clear();
 
     private void OnSend()
     {

@@ -76,12 +76,7 @@ public sealed class GalleryController : AccountDialog
 
     protected override void Attach()
     {
-        BtnUse.OnClick += OnUse;
-    }
-
-    protected override void Detach()
-    {
-        BtnUse.OnClick -= OnUse;
+        Wiring.Button(BtnUse, OnUse, click: false);
     }
 
     /// <summary>Shows <paramref name="folder"/>; an unreadable folder shows what could be read (nothing).</summary>

@@ -25,6 +25,7 @@ public sealed class LoginDialogController : View
     public const string LABEL_EXTERNAL = "Sign in with your account";
     public const string LABEL_EXTERNAL_UNAVAILABLE = "Account sign-in not available here";
 
+    private readonly DialogWiring wiring = new();
     private readonly GameHost host;
     private readonly IAccountBackend backend;
     private readonly Image panel;
@@ -117,31 +118,19 @@ public sealed class LoginDialogController : View
 
     protected override void OnEnable()
     {
-        BtnLogin.OnClick += OnLogin;
-        BtnRegister.OnClick += OnRegister;
-        BtnForgotPin.OnClick += OnForgotPin;
-        BtnContactUs.OnClick += OnContactUs;
-        BtnGuest.OnClick += OnGuest;
-        BtnExternal.OnClick += OnExternal;
-        BtnPrivacyPolicy.OnClick += OnPrivacyPolicy;
-        BtnUserAgreement.OnClick += OnUserAgreement;
-        ToggleTerms.OnValueChanged += OnTermsChanged;
-        ToggleAge.OnValueChanged += OnAgeChanged;
+        wiring.Button(BtnLogin, OnLogin, click: false);
+        wiring.Button(BtnRegister, OnRegister, click: false);
+        wiring.Button(BtnForgotPin, OnForgotPin, click: false);
+        wiring.Button(BtnContactUs, OnContactUs, click: false);
+        wiring.Button(BtnGuest, OnGuest, click: false);
+        wiring.Button(BtnExternal, OnExternal, click: false);
+        wiring.Button(BtnPrivacyPolicy, OnPrivacyPolicy, click: false);
+        wiring.Button(BtnUserAgreement, OnUserAgreement, click: false);
+        wiring.Changed(ToggleTerms, OnTermsChanged);
+        wiring.Changed(ToggleAge, OnAgeChanged);
     }
 
-    protected override void OnDisable()
-    {
-        BtnLogin.OnClick -= OnLogin;
-        BtnRegister.OnClick -= OnRegister;
-        BtnForgotPin.OnClick -= OnForgotPin;
-        BtnContactUs.OnClick -= OnContactUs;
-        BtnGuest.OnClick -= OnGuest;
-        BtnExternal.OnClick -= OnExternal;
-        BtnPrivacyPolicy.OnClick -= OnPrivacyPolicy;
-        BtnUserAgreement.OnClick -= OnUserAgreement;
-        ToggleTerms.OnValueChanged -= OnTermsChanged;
-        ToggleAge.OnValueChanged -= OnAgeChanged;
-    }
+    protected override void OnDisable() => wiring.Clear();
 
     /// <summary>True with a network; otherwise offers offline play and stops the caller.</summary>
     public bool NetworkTest()

@@ -70,18 +70,14 @@ public sealed class MobileVerificationDialogController : AccountDialog
 
     protected override void Attach()
     {
-        InputMobile.OnEndEdit += OnMobileEdited;
-        InputOtp.OnEndEdit += OnOtpEdited;
-        BtnGetOtp.OnClick += OnGetOtp;
-        BtnVerify.OnClick += OnVerify;
+        Wiring.Field(InputMobile, OnMobileEdited);
+        Wiring.Field(InputOtp, OnOtpEdited);
+        Wiring.Button(BtnGetOtp, OnGetOtp, click: false);
+        Wiring.Button(BtnVerify, OnVerify, click: false);
     }
 
     protected override void Detach()
     {
-        InputMobile.OnEndEdit -= OnMobileEdited;
-        InputOtp.OnEndEdit -= OnOtpEdited;
-        BtnGetOtp.OnClick -= OnGetOtp;
-        BtnVerify.OnClick -= OnVerify;
         StopCountdown();
     }
 

@@ -23,6 +23,7 @@ public sealed class OtpLoginVerificationDialogController : View
     public const string MESSAGE_FAILED_TO_CONNECT = "Failed to Connect to server";
     public const int ResendSeconds = ResendCountdown.Seconds;
 
+    private readonly DialogWiring wiring = new();
     private readonly GameHost host;
     private readonly IAccountBackend backend;
     private readonly Text txtNumber;
@@ -36,17 +37,7 @@ public sealed class OtpLoginVerificationDialogController : View
         this.host = host;
         this.backend = backend;
         StretchToParent();
-        Add(new Image("Overlay") { Color = AccountStyle.Backdrop with { A = 238 } }).StretchToParent();
-        var panel = AccountWidgets.Panel(this, "Panel", 470, 980);
-        AccountWidgets.Label(panel, "Title", "Verify OTP", 50, 60, AccountStyle.Gold, height: 80);
-        txtNumber = AccountWidgets.Label(panel, "TxtNumber", string.Empty, 150, 40, AccountStyle.TextDim, height: 110);
-        InputPassword = AccountWidgets.Field(panel, "InputPassword", "Enter OTP", 290, ContentType.Standard, 4, 600);
-        TxtMessage = AccountWidgets.Label(panel, "TxtMessage", string.Empty, 440, 40, AccountStyle.OtpSent);
-        BtnResend = AccountWidgets.Button(panel, "BtnResend", LABEL_RESEND, Color.Transparent, 510, 520, 0, 90, 44);
-        BtnResend.OutlineColor = AccountStyle.OtpResend;
-        BtnResend.OutlineThickness = 3;
-        BtnLogin = AccountWidgets.Button(panel, "BtnLogin", "Login", AccountStyle.Primary, 660, 820);
-        BtnBack = AccountWidgets.Button(panel, "BtnBack", "Back", AccountStyle.Secondary, 818, 820, 0, 112, 44);
+        (txtNumber, InputPassword, TxtMessage, BtnResend, BtnLogin, BtnBack) = OtpStepLayout.Build(this, "Verify OTP", "BtnLogin", "Login");
         countdown = new ResendCountdown(host, this, TxtMessage, BtnResend);
         SetActive(false);
     }
@@ -87,16 +78,14 @@ public sealed class OtpLoginVerificationDialogController : View
 
     protected override void OnEnable()
     {
-        BtnLogin.OnClick += OnLogin;
-        BtnResend.OnClick += OnResend;
-        BtnBack.OnClick += OnBack;
+        wiring.Button(BtnLogin, OnLogin, click: false);
+        wiring.Button(BtnResend, OnResend, click: false);
+        wiring.Button(BtnBack, OnBack, click: false);
     }
 
     protected override void OnDisable()
     {
-        BtnLogin.OnClick -= OnLogin;
-        BtnResend.OnClick -= OnResend;
-        BtnBack.OnClick -= OnBack;
+        wiring.Clear();
         StopCountdown();
     }
 

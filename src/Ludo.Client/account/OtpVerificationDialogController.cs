@@ -15,6 +15,7 @@ public sealed class OtpVerificationDialogController : View
 {
     public const string MESSAGE_INVALID_OTP = "Invalid OTP!";
 
+    private readonly DialogWiring wiring = new();
     private readonly GameHost host;
     private readonly IAccountBackend backend;
     private readonly Text txtNumber;
@@ -26,17 +27,7 @@ public sealed class OtpVerificationDialogController : View
         this.host = host;
         this.backend = backend;
         StretchToParent();
-        Add(new Image("Overlay") { Color = AccountStyle.Backdrop with { A = 238 } }).StretchToParent();
-        var panel = AccountWidgets.Panel(this, "Panel", 470, 980);
-        AccountWidgets.Label(panel, "Title", "Verify your number", 50, 60, AccountStyle.Gold, height: 80);
-        txtNumber = AccountWidgets.Label(panel, "TxtNumber", string.Empty, 150, 40, AccountStyle.TextDim, height: 110);
-        InputPassword = AccountWidgets.Field(panel, "InputPassword", "Enter OTP", 290, ContentType.Standard, 4, 600);
-        TxtMessage = AccountWidgets.Label(panel, "TxtMessage", string.Empty, 440, 40, AccountStyle.OtpSent);
-        BtnResend = AccountWidgets.Button(panel, "BtnResend", ResendCountdown.LABEL_RESEND, Color.Transparent, 510, 520, 0, 90, 44);
-        BtnResend.OutlineColor = AccountStyle.OtpResend;
-        BtnResend.OutlineThickness = 3;
-        BtnSignUp = AccountWidgets.Button(panel, "BtnSignUp", "Sign up", AccountStyle.Primary, 660, 820);
-        BtnBack = AccountWidgets.Button(panel, "BtnBack", "Back", AccountStyle.Secondary, 818, 820, 0, 112, 44);
+        (txtNumber, InputPassword, TxtMessage, BtnResend, BtnSignUp, BtnBack) = OtpStepLayout.Build(this, "Verify your number", "BtnSignUp", "Sign up");
         countdown = new ResendCountdown(host, this, TxtMessage, BtnResend);
         SetActive(false);
     }
@@ -71,16 +62,14 @@ public sealed class OtpVerificationDialogController : View
 
     protected override void OnEnable()
     {
-        BtnSignUp.OnClick += OnSignUp;
-        BtnResend.OnClick += OnResend;
-        BtnBack.OnClick += OnBack;
+        wiring.Button(BtnSignUp, OnSignUp, click: false);
+        wiring.Button(BtnResend, OnResend, click: false);
+        wiring.Button(BtnBack, OnBack, click: false);
     }
 
     protected override void OnDisable()
     {
-        BtnSignUp.OnClick -= OnSignUp;
-        BtnResend.OnClick -= OnResend;
-        BtnBack.OnClick -= OnBack;
+        wiring.Clear();
         countdown.Stop();
     }
 

@@ -64,14 +64,13 @@ public sealed class ProfileDialogController : AccountDialog
     {
         SetAsLastSibling();
         backend.ProfileEdited += OnEdited;
-        BtnEditProfile.OnClick += OnEditProfile;
+        Wiring.Button(BtnEditProfile, OnEditProfile, click: false);
         Fill();
     }
 
     protected override void Detach()
     {
         backend.ProfileEdited -= OnEdited;
-        BtnEditProfile.OnClick -= OnEditProfile;
     }
 
     private void OnEdited(EditProfileResModel _) => Fill();

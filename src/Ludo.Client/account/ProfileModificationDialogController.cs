@@ -88,11 +88,11 @@ public sealed class ProfileModificationDialogController : AccountDialog
         InputName.ReadOnly = !string.IsNullOrEmpty(profile.Name);
         SetAsLastSibling();
         backend.ProfileEdited += OnProfileEdited;
-        InputMobile.OnValueChanged += OnMobileChanged;
-        InputUserName.OnValueChanged += OnUserNameChanged;
-        BtnSave.OnClick += OnSave;
-        BtnEditState.OnClick += OnEditState;
-        BtnUploadPicture.OnClick += OnUploadPicture;
+        Wiring.Typed(InputMobile, OnMobileChanged);
+        Wiring.Typed(InputUserName, OnUserNameChanged);
+        Wiring.Button(BtnSave, OnSave, click: false);
+        Wiring.Button(BtnEditState, OnEditState, click: false);
+        Wiring.Button(BtnUploadPicture, OnUploadPicture, click: false);
         backend.PictureUpdated += OnPictureUpdated;
         Fill();
         backend.GetStateList(list =>
@@ -105,11 +105,6 @@ public sealed class ProfileModificationDialogController : AccountDialog
     protected override void Detach()
     {
         backend.ProfileEdited -= OnProfileEdited;
-        InputMobile.OnValueChanged -= OnMobileChanged;
-        InputUserName.OnValueChanged -= OnUserNameChanged;
-        BtnSave.OnClick -= OnSave;
-        BtnEditState.OnClick -= OnEditState;
-        BtnUploadPicture.OnClick -= OnUploadPicture;
         backend.PictureUpdated -= OnPictureUpdated;
     }
 

@@ -14,6 +14,7 @@ public sealed class RegistrationDialogController : View
     public const string MESSAGE_ALL_MANDATORY = "All fields are mandatory!";
     public const string MESSAGE_INVALID_MOBILE = "Invalid Mobile No.!";
 
+    private readonly DialogWiring wiring = new();
     private const float PanelHeight = 1480;
     private const float AgeRowHeight = 96;
 
@@ -116,30 +117,21 @@ public sealed class RegistrationDialogController : View
 
     protected override void OnEnable()
     {
-        InputUserName.OnValueChanged += OnUserNameChanged;
-        InputReferral.OnValueChanged += OnReferralChanged;
-        InputReferral.OnEndEdit += OnReferralEndEdit;
-        BtnBack.OnClick += OnBack;
-        BtnGetOtp.OnClick += OnGetOtp;
-        BtnLoginNow.OnClick += OnLoginNow;
-        BtnPrivacyPolicy.OnClick += OnPrivacyPolicy;
-        BtnUserAgreement.OnClick += OnUserAgreement;
-        ToggleTerms.OnValueChanged += OnTermsChanged;
-        ToggleAge.OnValueChanged += OnAgeChanged;
+        wiring.Typed(InputUserName, OnUserNameChanged);
+        wiring.Typed(InputReferral, OnReferralChanged);
+        wiring.Field(InputReferral, OnReferralEndEdit);
+        wiring.Button(BtnBack, OnBack, click: false);
+        wiring.Button(BtnGetOtp, OnGetOtp, click: false);
+        wiring.Button(BtnLoginNow, OnLoginNow, click: false);
+        wiring.Button(BtnPrivacyPolicy, OnPrivacyPolicy, click: false);
+        wiring.Button(BtnUserAgreement, OnUserAgreement, click: false);
+        wiring.Changed(ToggleTerms, OnTermsChanged);
+        wiring.Changed(ToggleAge, OnAgeChanged);
     }
 
     protected override void OnDisable()
     {
-        InputUserName.OnValueChanged -= OnUserNameChanged;
-        InputReferral.OnValueChanged -= OnReferralChanged;
-        InputReferral.OnEndEdit -= OnReferralEndEdit;
-        BtnBack.OnClick -= OnBack;
-        BtnGetOtp.OnClick -= OnGetOtp;
-        BtnLoginNow.OnClick -= OnLoginNow;
-        BtnPrivacyPolicy.OnClick -= OnPrivacyPolicy;
-        BtnUserAgreement.OnClick -= OnUserAgreement;
-        ToggleTerms.OnValueChanged -= OnTermsChanged;
-        ToggleAge.OnValueChanged -= OnAgeChanged;
+        wiring.Clear();
         InputUserName.SetTextWithoutNotify(string.Empty);
         InputMobile.SetTextWithoutNotify(string.Empty);
         InputPin.SetTextWithoutNotify(string.Empty);

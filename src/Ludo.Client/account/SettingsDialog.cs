@@ -72,30 +72,16 @@ public sealed class SettingsDialog : AccountDialog
 
     protected override void Attach()
     {
-        ToggleSound.OnValueChanged += OnSound;
-        ToggleVibration.OnValueChanged += OnVibration;
-        ToggleChat.OnValueChanged += OnChat;
-        BtnChangePassword.OnClick += OnChangePassword;
-        BtnGameRules.OnClick += ClickSound;
-        BtnShare.OnClick += OnShare;
-        BtnPrivacyPolicy.OnClick += OnPrivacyPolicy;
-        BtnTerms.OnClick += OnTerms;
-        BtnContactUs.OnClick += OnContactUs;
-        BtnLogout.OnClick += OnLogout;
-    }
-
-    protected override void Detach()
-    {
-        ToggleSound.OnValueChanged -= OnSound;
-        ToggleVibration.OnValueChanged -= OnVibration;
-        ToggleChat.OnValueChanged -= OnChat;
-        BtnChangePassword.OnClick -= OnChangePassword;
-        BtnGameRules.OnClick -= ClickSound;
-        BtnShare.OnClick -= OnShare;
-        BtnPrivacyPolicy.OnClick -= OnPrivacyPolicy;
-        BtnTerms.OnClick -= OnTerms;
-        BtnContactUs.OnClick -= OnContactUs;
-        BtnLogout.OnClick -= OnLogout;
+        Wiring.Changed(ToggleSound, OnSound);
+        Wiring.Changed(ToggleVibration, OnVibration);
+        Wiring.Changed(ToggleChat, OnChat);
+        Wiring.Button(BtnChangePassword, OnChangePassword, click: false);
+        Wiring.Button(BtnGameRules, ClickSound, click: false);
+        Wiring.Button(BtnShare, OnShare, click: false);
+        Wiring.Button(BtnPrivacyPolicy, OnPrivacyPolicy, click: false);
+        Wiring.Button(BtnTerms, OnTerms, click: false);
+        Wiring.Button(BtnContactUs, OnContactUs, click: false);
+        Wiring.Button(BtnLogout, OnLogout, click: false);
     }
 
     private Toggle Switch(string name, string caption, float top)

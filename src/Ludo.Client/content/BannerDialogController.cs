@@ -95,15 +95,13 @@ public sealed class BannerDialogController : ContentDialog
     protected override void Bind()
     {
         foreach (var (page, tap) in taps)
-            page.OnClick += tap;
+            Wiring.Button(page, tap, click: false);
         if (AutoAdvance)
             (Host ?? Ludo.Engine.GameHost.Current)?.Scheduler.InvokeRepeating(this, AdvanceTimer, PageSeconds, PageSeconds, Next);
     }
 
     protected override void Unbind()
     {
-        foreach (var (page, tap) in taps)
-            page.OnClick -= tap;
         (Host ?? Ludo.Engine.GameHost.Current)?.Scheduler.CancelInvoke(this, AdvanceTimer);
     }
 

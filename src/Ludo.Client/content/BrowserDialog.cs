@@ -88,7 +88,5 @@ public sealed class VideoDialogController : BrowserDialog
 
     public override void HideDialog() => HideWithLoader();
 
-    protected override void Bind() => BtnSkip.OnClick += OnClickClose;
-
-    protected override void Unbind() => BtnSkip.OnClick -= OnClickClose;
+    protected override void Bind() => Wiring.Button(BtnSkip, OnClickClose, click: false);
 }

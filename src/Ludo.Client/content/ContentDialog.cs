@@ -23,20 +23,22 @@ public abstract class ContentDialog : LobbyDialog
         Find("Overlay")?.SetAsFirstSibling();
         BecameActive += () =>
         {
-            BtnBack.OnClick += OnClickClose;
-            BtnDismiss.OnClick += OnClickClose;
+            Wiring.Button(BtnBack, OnClickClose, click: false);
+            Wiring.Button(BtnDismiss, OnClickClose, click: false);
             Bind();
         };
         BecameInactive += () =>
         {
-            BtnBack.OnClick -= OnClickClose;
-            BtnDismiss.OnClick -= OnClickClose;
+            Wiring.Clear();
             Unbind();
         };
     }
 
     /// <summary>The dimmed screen around the panel; a tap on it closes the dialog.</summary>
     public Button BtnDismiss { get; }
+
+    /// <summary>The controls' handlers a dialog binds; they come off by themselves when it is hidden.</summary>
+    private protected DialogWiring Wiring { get; } = new();
 
     /// <summary>Set from the moment the dialog starts to close until it opens again.</summary>
     public bool IsClosing { get; private set; }

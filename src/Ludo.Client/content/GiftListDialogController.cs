@@ -73,13 +73,7 @@ public sealed class GiftListDialogController : ContentDialog
     protected override void Bind()
     {
         foreach (var (button, action) in claims)
-            button.OnClick += action;
-    }
-
-    protected override void Unbind()
-    {
-        foreach (var (button, action) in claims)
-            button.OnClick -= action;
+            Wiring.Button(button, action, click: false);
     }
 
     private void OnClickClaim(GiftModel gift)

@@ -40,28 +40,17 @@ public sealed class WinningsHistoryDialogController : ContentDialog
     }
 
     private readonly List<(Button Button, GameWinType Kind)> tabs = [];
-    private readonly Dictionary<Button, Action> tabHandlers = [];
 
     protected override void Bind()
     {
         foreach (var (tab, kind) in tabs)
         {
-            Action handler = () =>
+            Wiring.Button(tab, () =>
             {
-                ClickSound();
                 if (kind != WinType)
                     InitDialog(kind);
-            };
-            tabHandlers[tab] = handler;
-            tab.OnClick += handler;
+            });
         }
-    }
-
-    protected override void Unbind()
-    {
-        foreach (var (tab, handler) in tabHandlers)
-            tab.OnClick -= handler;
-        tabHandlers.Clear();
     }
 
     public GameWinType WinType { get; private set; }

@@ -14,7 +14,7 @@ namespace Ludo.Client.Lobby;
 /// </summary>
 public sealed class JoinPrivateTableDialogController : View
 {
-    private readonly List<(Button Button, Action Handler)> wired = [];
+    private readonly DialogWiring wired = new();
 
 #pragma warning disable IDE1006 // the design's names
     private TableInfoModel tableInfo = PrivateTableSetup.NewTable();
@@ -99,8 +99,7 @@ public sealed class JoinPrivateTableDialogController : View
         }
         Wire(Btn_Clear, () => Show(string.Empty));
         Wire(Btn_Bck, () => Show(PrivateTableSetup.RemoveDigit(RoomCode)));
-        BtnJoin.OnClick += OnJoin;
-        wired.Add((BtnJoin, OnJoin));
+        wired.Button(BtnJoin, OnJoin, click: false);
     }
 
     protected override void OnDisable()
@@ -109,23 +108,9 @@ public sealed class JoinPrivateTableDialogController : View
         Show(string.Empty);
     }
 
-    private void Wire(Button button, Action action)
-    {
-        Action handler = () =>
-        {
-            AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
-            action();
-        };
-        button.OnClick += handler;
-        wired.Add((button, handler));
-    }
+    private void Wire(Button button, Action action) => wired.Button(button, action);
 
-    private void Unwire()
-    {
-        foreach (var (button, handler) in wired)
-            button.OnClick -= handler;
-        wired.Clear();
-    }
+    private void Unwire() => wired.Clear();
 
     private void Type(char digit) => Show(PrivateTableSetup.AppendDigit(RoomCode, digit));
 

@@ -8,7 +8,7 @@ namespace Ludo.Client.Lobby;
 // The buttons: what each does, the guest question and the online gating.
 public sealed partial class LobbyController
 {
-    private readonly List<(Button Button, Action Action)> wired = [];
+    private readonly DialogWiring wired = new();
 
     private void WireButtons()
     {
@@ -50,26 +50,11 @@ public sealed partial class LobbyController
         Wire(BtnInstagram, () => device.OpenUrl(PreferenceManager.GetContactUsData().Instagram), click: false);
     }
 
-    private void Wire(Button button, Action action, bool click)
-    {
-        Action handler = click ? () =>
-        {
-            ClickSound();
-            action();
-        }
-        : action;
-        button.OnClick += handler;
-        wired.Add((button, handler));
-    }
+    private void Wire(Button button, Action action, bool click) => wired.Button(button, action, click);
 
-    private void UnwireButtons()
-    {
-        foreach (var (button, handler) in wired)
-            button.OnClick -= handler;
-        wired.Clear();
-    }
+    private void UnwireButtons() => wired.Clear();
 
-    private static void ClickSound() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private static void ClickSound() => DialogParts.ClickSound();
 
     /// <summary>The classic, timer and turbo tiles: the online gating, then the set-up dialog for that mode.</summary>
     public void OnGameSelect(GameMode mode)

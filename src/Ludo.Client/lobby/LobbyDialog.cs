@@ -41,7 +41,7 @@ public abstract class LobbyDialog : View
 
     public bool IsOpen => Active;
 
-    protected static void ClickSound() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    protected static void ClickSound() => DialogParts.ClickSound();
 
     protected void OpenWithPop()
     {

@@ -27,8 +27,7 @@ public class OnlineGameSettingsController : LobbyDialog
     protected readonly ILobbyServices services;
     private readonly ToggleGroup playerGroup = new();
     private readonly ToggleGroup colourGroup = new();
-    private readonly List<(Toggle Toggle, Action<bool> Handler)> wiredToggles = [];
-    private readonly List<(Button Button, Action Handler)> wiredButtons = [];
+    private readonly DialogWiring wiring = new();
     private int requestSerial;
 
 #pragma warning disable IDE1006 // the design's names
@@ -172,38 +171,11 @@ public class OnlineGameSettingsController : LobbyDialog
         WireButton(BtnRetry, RequestBetList);
     }
 
-    protected void WireToggle(Toggle toggle, Action onTurnedOn)
-    {
-        Action<bool> handler = on =>
-        {
-            ClickSound();
-            if (on)
-                onTurnedOn();
-        };
-        toggle.OnValueChanged += handler;
-        wiredToggles.Add((toggle, handler));
-    }
+    protected void WireToggle(Toggle toggle, Action onTurnedOn) => wiring.Toggle(toggle, onTurnedOn);
 
-    protected void WireButton(Button button, Action action)
-    {
-        Action handler = () =>
-        {
-            ClickSound();
-            action();
-        };
-        button.OnClick += handler;
-        wiredButtons.Add((button, handler));
-    }
+    protected void WireButton(Button button, Action action) => wiring.Button(button, action);
 
-    protected void UnwireControls()
-    {
-        foreach (var (toggle, handler) in wiredToggles)
-            toggle.OnValueChanged -= handler;
-        foreach (var (button, handler) in wiredButtons)
-            button.OnClick -= handler;
-        wiredToggles.Clear();
-        wiredButtons.Clear();
-    }
+    protected void UnwireControls() => wiring.Clear();
 
     protected override void OnDisable()
     {

@@ -21,8 +21,7 @@ public sealed class PrivateGameSettingsController : LobbyDialog
     private readonly ToggleGroup sideGroup = new();
     private readonly ToggleGroup playerGroup = new();
     private readonly ToggleGroup betGroup = new() { AllowSwitchOff = true };
-    private readonly List<(Toggle Toggle, Action<bool> Handler)> wiredToggles = [];
-    private readonly List<(Button Button, Action Handler)> wiredButtons = [];
+    private readonly DialogWiring wiring = new();
     private int requestSerial;
 
 #pragma warning disable IDE1006 // the design's names
@@ -127,63 +126,30 @@ public sealed class PrivateGameSettingsController : LobbyDialog
 
     private void WireControls()
     {
-        UnwireControls();
-        WireButton(BtnBack, () =>
+        wiring.Clear();
+        wiring.Button(BtnBack, () =>
         {
             ApplicationDialogManager.Instance?.HideDataLoader();
             CloseWithPop();
         });
-        WireToggle(ToggleCreatePrivateGame, () =>
+        wiring.Toggle(ToggleCreatePrivateGame, () =>
         {
             JoinDialog.HideDialog();
             CreateSide.SetActive(true);
         });
-        WireToggle(ToggleJoinPrivateGame, () =>
+        wiring.Toggle(ToggleJoinPrivateGame, () =>
         {
             ToggleCreatePrivateGame.SetIsOnWithoutNotify(false);
             CreateSide.SetActive(false);
             JoinDialog.InitDialog();
         });
-        WireToggle(ToggleTwoPlayers, () => SetPlayers(2));
-        WireToggle(ToggleThreePlayers, () => SetPlayers(3));
-        WireToggle(ToggleFourPlayers, () => SetPlayers(4));
-        WireButton(BtnCreate, CreatePvtTable);
+        wiring.Toggle(ToggleTwoPlayers, () => SetPlayers(2));
+        wiring.Toggle(ToggleThreePlayers, () => SetPlayers(3));
+        wiring.Toggle(ToggleFourPlayers, () => SetPlayers(4));
+        wiring.Button(BtnCreate, CreatePvtTable);
     }
 
-    private void WireToggle(Toggle toggle, Action onTurnedOn)
-    {
-        Action<bool> handler = on =>
-        {
-            ClickSound();
-            if (on)
-                onTurnedOn();
-        };
-        toggle.OnValueChanged += handler;
-        wiredToggles.Add((toggle, handler));
-    }
-
-    private void WireButton(Button button, Action action)
-    {
-        Action handler = () =>
-        {
-            ClickSound();
-            action();
-        };
-        button.OnClick += handler;
-        wiredButtons.Add((button, handler));
-    }
-
-    private void UnwireControls()
-    {
-        foreach (var (toggle, handler) in wiredToggles)
-            toggle.OnValueChanged -= handler;
-        foreach (var (button, handler) in wiredButtons)
-            button.OnClick -= handler;
-        wiredToggles.Clear();
-        wiredButtons.Clear();
-    }
-
-    protected override void OnDisable() => UnwireControls();
+    protected override void OnDisable() => wiring.Clear();
 
     private void SetPlayers(int players)
     {

@@ -18,8 +18,7 @@ public sealed class LeaderboardDialogController : View
     public const string RULES_TITLE = "Rules";
 
     private readonly ITournamentServices services;
-    private readonly List<(Toggle Toggle, Action<bool> Handler)> toggles = [];
-    private readonly List<(Button Button, Action Handler)> buttons = [];
+    private readonly DialogWiring wiring = new();
     private readonly ToggleGroup months = new();
     private string? leaderboardRules;
 
@@ -115,38 +114,11 @@ public sealed class LeaderboardDialogController : View
         ToggleCurrentMonth.IsOn = true;
     }
 
-    protected override void OnDisable()
-    {
-        foreach (var (button, handler) in buttons)
-            button.OnClick -= handler;
-        buttons.Clear();
-        foreach (var (toggle, handler) in toggles)
-            toggle.OnValueChanged -= handler;
-        toggles.Clear();
-    }
+    protected override void OnDisable() => wiring.Clear();
 
-    private void Wire(Button button, Action action)
-    {
-        Action handler = () =>
-        {
-            AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
-            action();
-        };
-        button.OnClick += handler;
-        buttons.Add((button, handler));
-    }
+    private void Wire(Button button, Action action) => wiring.Button(button, action);
 
-    private void Wire(Toggle toggle, Action whenOn)
-    {
-        Action<bool> handler = on =>
-        {
-            AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
-            if (on)
-                whenOn();
-        };
-        toggle.OnValueChanged += handler;
-        toggles.Add((toggle, handler));
-    }
+    private void Wire(Toggle toggle, Action whenOn) => wiring.Toggle(toggle, whenOn);
 
     private void Request(LEADERBOARD_PERIOD period)
     {

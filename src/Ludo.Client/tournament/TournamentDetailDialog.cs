@@ -19,7 +19,7 @@ public sealed class TournamentDetailDialog : LobbyDialog
     private readonly ITournamentServices services;
     private readonly ToggleGroup tabs = new();
     private readonly TournamentCountdown countdown;
-    private readonly List<(Toggle Toggle, Action<bool> Handler)> wired = [];
+    private readonly DialogWiring wired = new();
     private Action? onCloseDetail;
 
     public TournamentDetailDialog(ITournamentServices services)
@@ -97,10 +97,10 @@ public sealed class TournamentDetailDialog : LobbyDialog
         Wire(ToggleDetails, TournyPanel.DETAILS);
         Wire(ToggleWinning, TournyPanel.WINNING);
         Wire(ToggleLeaderboard, TournyPanel.LEADERBOARD);
-        BtnBack.OnClick += OnClose;
-        BtnPlay.OnClick += OnPlay;
-        BtnRules.OnClick += OnRules;
-        BtnVideo.OnClick += OnVideo;
+        wired.Button(BtnBack, OnClose, click: false);
+        wired.Button(BtnPlay, OnPlay, click: false);
+        wired.Button(BtnRules, OnRules, click: false);
+        wired.Button(BtnVideo, OnVideo, click: false);
     }
 
     private void Wire(Toggle toggle, TournyPanel panel)
@@ -113,20 +113,10 @@ public sealed class TournamentDetailDialog : LobbyDialog
             Select(panel);
             OpenTab(panel, null);
         };
-        toggle.OnValueChanged += handler;
-        wired.Add((toggle, handler));
+        wired.Changed(toggle, handler);
     }
 
-    private void UnwireTabs()
-    {
-        foreach (var (toggle, handler) in wired)
-            toggle.OnValueChanged -= handler;
-        wired.Clear();
-        BtnBack.OnClick -= OnClose;
-        BtnPlay.OnClick -= OnPlay;
-        BtnRules.OnClick -= OnRules;
-        BtnVideo.OnClick -= OnVideo;
-    }
+    private void UnwireTabs() => wired.Clear();
 
     private void OnRules()
     {

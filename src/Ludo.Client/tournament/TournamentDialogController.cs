@@ -9,7 +9,7 @@ namespace Ludo.Client.Tournament;
 public sealed class TournamentDialogController : LobbyDialog
 {
     private readonly ToggleGroup tabs = new();
-    private readonly List<(Toggle Toggle, Action<bool> Handler)> wired = [];
+    private readonly DialogWiring wired = new();
 
     public TournamentDialogController(ITournamentServices services, TournamentDetailDialog detail)
         : base("TournamentDialog", 1700)
@@ -79,9 +79,9 @@ public sealed class TournamentDialogController : LobbyDialog
         Unwire();
         WireTab(ToggleLive, TournyMode.LIVE);
         WireTab(ToggleCompleted, TournyMode.COMPLETED);
-        BtnBack.OnClick += OnClose;
-        BtnRules.OnClick += OnRules;
-        BtnVideo.OnClick += OnVideo;
+        wired.Button(BtnBack, OnClose, click: false);
+        wired.Button(BtnRules, OnRules, click: false);
+        wired.Button(BtnVideo, OnVideo, click: false);
     }
 
     private void WireTab(Toggle toggle, TournyMode mode)
@@ -93,19 +93,10 @@ public sealed class TournamentDialogController : LobbyDialog
             ClickSound();
             Open(mode);
         };
-        toggle.OnValueChanged += handler;
-        wired.Add((toggle, handler));
+        wired.Changed(toggle, handler);
     }
 
-    private void Unwire()
-    {
-        foreach (var (toggle, handler) in wired)
-            toggle.OnValueChanged -= handler;
-        wired.Clear();
-        BtnBack.OnClick -= OnClose;
-        BtnRules.OnClick -= OnRules;
-        BtnVideo.OnClick -= OnVideo;
-    }
+    private void Unwire() => wired.Clear();
 
     private void OnClose()
     {

@@ -27,11 +27,7 @@ public sealed class ConfirmDepositLimitDialogController : LobbyDialog
         TxtNewMonthlyLimit = Pair("New monthly limit", 290);
         TxtCurrentDailyLimit = Pair("Daily limit now", 420);
         TxtNewDailyLimit = Pair("New daily limit", 510);
-        ToggleConfirm = Panel.Add(new Toggle("ToggleConfirm") { Color = Color.FromHex(0x120D33), CornerRadius = 14, OutlineColor = Color.White, OutlineThickness = 3 });
-        ToggleConfirm.Place(new Vector2(0.5f, 0), new Vector2(-400, 650), new Vector2(70, 70), new Vector2(0.5f, 0));
-        var tick = ToggleConfirm.Add(new Image("On") { Color = LobbyStyle.GoldDeep, CornerRadius = 10, RaycastTarget = false });
-        tick.StretchToParent(12, 12, 12, 12);
-        ToggleConfirm.Graphic = tick;
+        ToggleConfirm = LimitWidgets.TermsBox(Panel, "ToggleConfirm", 650);
         var caption = LobbyWidgets.Label(Panel, "TxtConfirmCaption", "I accept the Terms & Conditions", 38, LobbyStyle.Text);
         caption.Place(new Vector2(0.5f, 0), new Vector2(60, 645), new Vector2(720, 80), new Vector2(0.5f, 0));
         Notes = Panel.Add(new VerticalLayoutGroup("Notes") { Spacing = 16 });
@@ -54,14 +50,7 @@ public sealed class ConfirmDepositLimitDialogController : LobbyDialog
     /// <summary>Runs after the limits were stored, with the record the server answered.</summary>
     public Action<DepositLimitDataModel>? OnStored { get; set; }
 
-    private Text Pair(string caption, float top)
-    {
-        var label = LobbyWidgets.Label(Panel, "Caption" + top, caption, 40, LobbyStyle.TextDim);
-        label.Place(new Vector2(0.5f, 0), new Vector2(-160, top), new Vector2(580, 80), new Vector2(0.5f, 0));
-        var value = LobbyWidgets.Label(Panel, "Value" + top, string.Empty, 44, LobbyStyle.Gold, TextAlign.Right);
-        value.Place(new Vector2(0.5f, 0), new Vector2(290, top), new Vector2(320, 80), new Vector2(0.5f, 0));
-        return value;
-    }
+    private Text Pair(string caption, float top) => LimitWidgets.Row(Panel, caption, top);
 
     /// <summary>A new limit of 0 was not entered: that limit stays as it is.</summary>
     public void InitDialog(DepositLimitDataModel depositLimitData, int newDailyLimit, int newMonthlyLimit)

@@ -46,11 +46,7 @@ public sealed class DepositLimitDialogController : LobbyDialog
         var note = LobbyWidgets.Label(Panel, "TxtRaiseNote", "A lower limit is in force at once; a higher one after 24 hours.", 34, LobbyStyle.TextDim, TextAlign.Center);
         note.Wrap = true;
         note.Place(new Vector2(0.5f, 0), new Vector2(0, 900), new Vector2(900, 100), new Vector2(0.5f, 0));
-        ToggleTerms = Panel.Add(new Toggle("ToggleTerms") { Color = Color.FromHex(0x120D33), CornerRadius = 14, OutlineColor = Color.White, OutlineThickness = 3 });
-        ToggleTerms.Place(new Vector2(0.5f, 0), new Vector2(-400, 1040), new Vector2(70, 70), new Vector2(0.5f, 0));
-        var tick = ToggleTerms.Add(new Image("On") { Color = LobbyStyle.GoldDeep, CornerRadius = 10, RaycastTarget = false });
-        tick.StretchToParent(12, 12, 12, 12);
-        ToggleTerms.Graphic = tick;
+        ToggleTerms = LimitWidgets.TermsBox(Panel, "ToggleTerms", 1040);
         BtnTerms = LobbyWidgets.TextButton(Panel, "BtnTerms", "I accept the Terms & Conditions", Color.FromHex(0x000000, 0), 720, 80, 38);
         BtnTerms.Place(new Vector2(0.5f, 0), new Vector2(50, 1035), new Vector2(720, 80), new Vector2(0.5f, 0));
         BtnNext = LobbyWidgets.TextButton(Panel, "BtnNext", "Next", DialogStyle.Confirm, 420, 120);
@@ -75,14 +71,7 @@ public sealed class DepositLimitDialogController : LobbyDialog
 
     public static string Rupees(int amount) => ApplicationManager.GetRupeeSymbol() + amount.ToString(CultureInfo.InvariantCulture);
 
-    private Text Row(string caption, float top)
-    {
-        var label = LobbyWidgets.Label(Panel, "Caption" + top.ToString(CultureInfo.InvariantCulture), caption, 40, LobbyStyle.TextDim);
-        label.Place(new Vector2(0.5f, 0), new Vector2(-160, top), new Vector2(580, 80), new Vector2(0.5f, 0));
-        var value = LobbyWidgets.Label(Panel, "Value" + top.ToString(CultureInfo.InvariantCulture), string.Empty, 44, LobbyStyle.Gold, TextAlign.Right);
-        value.Place(new Vector2(0.5f, 0), new Vector2(290, top), new Vector2(320, 80), new Vector2(0.5f, 0));
-        return value;
-    }
+    private Text Row(string caption, float top) => LimitWidgets.Row(Panel, caption, top);
 
     private InputField Field(string name, string placeholder, float top)
     {

@@ -23,22 +23,13 @@ public sealed partial class WithdrawAmountDialogController
         Click(BtnAddUpi, () => openUpi(UpdateUI));
         Click(BtnAddBank, () => openBank(UpdateUI));
         Click(BtnTdsTutorial, () => services.OpenUrl(UserInfo?.TdsQueryUrl));
-        InputAmount.OnEndEdit += OnAmountEdited;
-        InputAmountCD.OnEndEdit += OnConvertAmountEdited;
-        ToggleUpi.OnValueChanged += OnUpiToggled;
-        ToggleBank.OnValueChanged += OnBankToggled;
+        wired.Field(InputAmount, OnAmountEdited);
+        wired.Field(InputAmountCD, OnConvertAmountEdited);
+        wired.Changed(ToggleUpi, OnUpiToggled);
+        wired.Changed(ToggleBank, OnBankToggled);
     }
 
-    private void Unwire()
-    {
-        foreach (var (button, handler) in wired)
-            button.OnClick -= handler;
-        wired.Clear();
-        InputAmount.OnEndEdit -= OnAmountEdited;
-        InputAmountCD.OnEndEdit -= OnConvertAmountEdited;
-        ToggleUpi.OnValueChanged -= OnUpiToggled;
-        ToggleBank.OnValueChanged -= OnBankToggled;
-    }
+    private void Unwire() => wired.Clear();
 
     private void Subscribe()
     {
@@ -60,16 +51,7 @@ public sealed partial class WithdrawAmountDialogController
         services.EventConvertRequestResponse -= OnConvertResponse;
     }
 
-    private void Click(Button button, Action action)
-    {
-        Action handler = () =>
-        {
-            ClickSound();
-            action();
-        };
-        button.OnClick += handler;
-        wired.Add((button, handler));
-    }
+    private void Click(Button button, Action action) => wired.Button(button, action);
 
     private void SelectTab(bool convert)
     {

@@ -27,7 +27,7 @@ public sealed partial class WithdrawAmountDialogController : CoinsOutDialog
     private static readonly Color Black = Color.FromHex(0x111111);
 
     private readonly ICoinsOutServices services;
-    private readonly List<(Button Button, Action Handler)> wired = [];
+    private readonly DialogWiring wired = new();
     private readonly Action<Action> openUpi;
     private readonly Action<Action> openBank;
     private bool subscribed;

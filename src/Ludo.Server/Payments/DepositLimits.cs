@@ -60,33 +60,30 @@ public sealed class DepositLimits(LudoStore store, LudoClock clock, IOptions<Pay
         var record = await LoadAsync(db, userId, now, cancellationToken);
         var notes = new List<string>();
         var from = now.AddHours(Options.RaiseDelayHours);
-        record.PendingDailyLimit = null;
-        record.PendingMonthlyLimit = null;
         record.PendingFromUtc = null;
-        // A limit left as it is gets no note; setting it again still drops a raise that was waiting.
-        if (daily < record.DailyLimit)
-            notes.Add(string.Format(CultureInfo.InvariantCulture, NoteAtOnce, "daily", Rupee, daily));
-        if (daily <= record.DailyLimit)
-            record.DailyLimit = daily;
-        else
-        {
-            record.PendingDailyLimit = daily;
+        record.DailyLimit = Change("daily", daily, record.DailyLimit, out var pendingDaily);
+        record.PendingDailyLimit = pendingDaily;
+        record.MonthlyLimit = Change("monthly", monthly, record.MonthlyLimit, out var pendingMonthly);
+        record.PendingMonthlyLimit = pendingMonthly;
+        if (pendingDaily is not null || pendingMonthly is not null)
             record.PendingFromUtc = from;
-            notes.Add(string.Format(CultureInfo.InvariantCulture, NoteLater, "daily", Rupee, daily, from));
-        }
-        if (monthly < record.MonthlyLimit)
-            notes.Add(string.Format(CultureInfo.InvariantCulture, NoteAtOnce, "monthly", Rupee, monthly));
-        if (monthly <= record.MonthlyLimit)
-            record.MonthlyLimit = monthly;
-        else
-        {
-            record.PendingMonthlyLimit = monthly;
-            record.PendingFromUtc = from;
-            notes.Add(string.Format(CultureInfo.InvariantCulture, NoteLater, "monthly", Rupee, monthly, from));
-        }
         record.UpdatedUtc = now;
         await db.SaveChangesAsync(cancellationToken);
         return (notes, null);
+
+        // The limit in force after the change: a lower or equal one at once, a higher one only from `from` (then
+        // pending). A limit left as it is gets no note; setting it again still drops a raise that was waiting.
+        int Change(string period, int wanted, int current, out int? pending)
+        {
+            pending = null;
+            if (wanted < current)
+                notes.Add(string.Format(CultureInfo.InvariantCulture, NoteAtOnce, period, Rupee, wanted));
+            if (wanted <= current)
+                return wanted;
+            pending = wanted;
+            notes.Add(string.Format(CultureInfo.InvariantCulture, NoteLater, period, Rupee, wanted, from));
+            return current;
+        }
     }
 
     /// <summary>

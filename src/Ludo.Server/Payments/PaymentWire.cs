@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -19,27 +18,10 @@ public static class PaymentWire
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public static string Sign(byte[] secret, ReadOnlySpan<byte> body) => Convert.ToHexStringLower(HMACSHA256.HashData(secret, body));
+    public static string Sign(byte[] secret, ReadOnlySpan<byte> body) => Hosting.BodySignature.Sign(secret, body);
 
     /// <summary>True only for the signature of exactly these bytes; compared in constant time.</summary>
-    public static bool Verify(byte[] secret, ReadOnlySpan<byte> body, string? signature)
-    {
-        if (string.IsNullOrEmpty(signature) || signature.Length != 64)
-            return false;
-        Span<byte> given = stackalloc byte[32];
-        try
-        {
-            if (Convert.FromHexString(signature, given, out _, out var written) != System.Buffers.OperationStatus.Done || written != 32)
-                return false;
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
-        Span<byte> expected = stackalloc byte[32];
-        HMACSHA256.HashData(secret, body, expected);
-        return CryptographicOperations.FixedTimeEquals(given, expected);
-    }
+    public static bool Verify(byte[] secret, ReadOnlySpan<byte> body, string? signature) => Hosting.BodySignature.Verify(secret, body, signature);
 
     public static byte[] WebhookBody(WebhookEvent e) =>
         JsonSerializer.SerializeToUtf8Bytes(new WebhookBodyJson(e.Event, e.OrderId, e.Receipt, e.Amount), Json);
@@ -77,6 +59,6 @@ public sealed class PaymentSecret(byte[] key)
 
     public static PaymentSecret Resolve(string configured, string dataFolder) =>
         new(string.IsNullOrEmpty(configured)
-            ? Transport.ConnectionTokens.LoadOrCreateKey(string.Empty, dataFolder, FileName)
+            ? Hosting.InstallationSecrets.LoadOrCreateKey(dataFolder, FileName)
             : System.Text.Encoding.UTF8.GetBytes(configured));
 }

@@ -85,7 +85,7 @@ public static class CoinsOutServiceExtensions
     /// <summary>The verification sandbox's bearer key, made once per installation.</summary>
     public sealed class VerificationSandboxKey(IOptions<LudoServerOptions> server)
     {
-        private readonly Lazy<string> key = new(() => SandboxKeys.ReadOrCreate(server.Value.ResolveDataFolder(), SandboxVerificationEndpoint.KeyFile, 1)[0]);
+        private readonly Lazy<string> key = new(() => InstallationSecrets.LoadOrCreateHexKeys(server.Value.ResolveDataFolder(), SandboxVerificationEndpoint.KeyFile, 1)[0]);
 
         public string Value => key.Value;
     }

@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using System.Text;
+using Ludo.Server.Hosting;
 using Newtonsoft.Json;
 
 namespace Ludo.Server.Payouts;
@@ -16,17 +16,9 @@ public sealed class PayoutCallback
 
     public string? Remark { get; set; }
 
-    public static string Sign(string secret, byte[] body) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), body));
+    public static string Sign(string secret, byte[] body) => BodySignature.Sign(Encoding.UTF8.GetBytes(secret), body);
 
-    /// <summary>Compares in constant time, so a forger learns nothing from how long a refusal takes.</summary>
-    public static bool IsSigned(string secret, byte[] body, string? signature)
-    {
-        if (string.IsNullOrEmpty(signature) || signature.Length != 64)
-            return false;
-        var expected = Encoding.ASCII.GetBytes(Sign(secret, body));
-        return CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(signature.ToLowerInvariant()));
-    }
+    public static bool IsSigned(string secret, byte[] body, string? signature) => BodySignature.Verify(Encoding.UTF8.GetBytes(secret), body, signature);
 
     public static bool TryRead(byte[] body, out PayoutCallback callback, out PayoutState state)
     {

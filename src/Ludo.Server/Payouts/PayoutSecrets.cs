@@ -21,7 +21,7 @@ public sealed class PayoutSecrets(IOptions<PayoutOptions> payouts, IOptions<Ludo
     {
         if (options.ApiKey.Length > 0 && options.CallbackSecret.Length > 0)
             return (options.ApiKey, options.CallbackSecret);
-        var lines = SandboxKeys.ReadOrCreate(server.ResolveDataFolder(), FileName, 2);
+        var lines = InstallationSecrets.LoadOrCreateHexKeys(server.ResolveDataFolder(), FileName, 2);
         return (options.ApiKey.Length > 0 ? options.ApiKey : lines[0], options.CallbackSecret.Length > 0 ? options.CallbackSecret : lines[1]);
     }
 }

@@ -65,32 +65,6 @@ public sealed class ConnectionTokens
     {
         if (!string.IsNullOrEmpty(configuredKey))
             return SHA256.HashData(Encoding.UTF8.GetBytes(configuredKey));
-        Directory.CreateDirectory(dataFolder);
-        var path = Path.Combine(dataFolder, fileName);
-        var damaged = false;
-        if (File.Exists(path))
-        {
-            var stored = File.ReadAllText(path).Trim();
-            var bytes = new byte[64];
-            if (Convert.TryFromBase64String(stored, bytes, out var n) && n >= 32)
-                return bytes[..n];
-            damaged = true;
-        }
-        var fresh = RandomNumberGenerator.GetBytes(32);
-        var temp = path + "." + Environment.ProcessId + ".tmp";
-        File.WriteAllText(temp, Convert.ToBase64String(fresh));
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        try
-        {
-            // Two processes starting at once on one folder must end with one key.
-            File.Move(temp, path, overwrite: damaged);
-        }
-        catch (IOException)
-        {
-            File.Delete(temp);
-            return LoadOrCreateKey(configuredKey, dataFolder, fileName);
-        }
-        return fresh;
+        return Hosting.InstallationSecrets.LoadOrCreateKey(dataFolder, fileName);
     }
 }

@@ -194,6 +194,30 @@ public sealed class PrivateTableDialogTests : IDisposable
     }
 
     [Fact]
+    public void AReopenedDialog_AnswersEachTapOnce_AndItsKeypadTypesOneDigit()
+    {
+        Open();
+        AnswerFees(10);
+        rig.Harness.Click("PrivateGameSettingsDialog/Panel/BtnBack");
+        rig.Harness.Step(1);
+        Assert.False(Dialog.IsOpen);
+        rig.Harness.Click("BtnPlayPrivateGame");
+        rig.Harness.Step(0.5);
+        Dialog.PrivateTables = server;
+
+        Dialog.ToggleFourPlayers.IsOn = true;
+        Assert.Equal(["PRIVATE_CLASSIC_2", "PRIVATE_CLASSIC_2", "PRIVATE_CLASSIC_4"], rig.Services.BetListRequests.Select(r => r.Lobby));
+
+        Dialog.ToggleJoinPrivateGame.IsOn = true;
+        rig.Harness.StepFrames(2);
+        Dialog.ToggleCreatePrivateGame.IsOn = true;
+        Dialog.ToggleJoinPrivateGame.IsOn = true;
+        rig.Harness.StepFrames(2);
+        Press("Btn_5");
+        Assert.Equal("5", Keypad.RoomCode);
+    }
+
+    [Fact]
     public void HidingTheKeypad_EmptiesTheCode_AndBackToCreateHidesIt()
     {
         OpenKeypad();
