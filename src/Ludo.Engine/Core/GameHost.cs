@@ -20,6 +20,8 @@ public sealed class GameHost : IDisposable
     private bool hadFocus = true;
     private bool quit;
     private readonly Dictionary<Type, object> services = [];
+    private FrameRecording? frame, shown;
+    private bool redrawRequested;
 
     public GameHost(IBackend backend, IClock clock)
     {
@@ -110,6 +112,12 @@ public sealed class GameHost : IDisposable
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Frames that drew nothing because their picture was the one already shown (backends that keep their picture).</summary>
+    public long FramesKept { get; private set; }
+
+    /// <summary>Draws the next frame even if it looks like the last one, for a backend whose window lost its picture.</summary>
+    public void RequestRedraw() => redrawRequested = true;
+
     public Color ClearColor { get; set; } = Color.Black;
 
     public bool InFrame { get; private set; }
@@ -177,7 +185,6 @@ public sealed class GameHost : IDisposable
             Scenes.ProcessPending();
             LayoutPass.Run(Canvas);
             Draw();
-            Backend.EndFrame();
         }
         finally
         {
@@ -220,8 +227,39 @@ public sealed class GameHost : IDisposable
     private void Draw()
     {
         var r = Backend.Renderer;
-        r.Clear(ClearColor);
-        DrawView(r, Canvas, Matrix3x2.Identity, 1);
+        if (!Backend.KeepsPicture)
+        {
+            r.Clear(ClearColor);
+            DrawView(r, Canvas, Matrix3x2.Identity, 1);
+            Backend.EndFrame();
+            return;
+        }
+
+        // Record first, then draw only when something would look different: under a software renderer nearly all
+        // of a frame's cost is in filling and presenting the canvas, and most frames of a waiting screen repeat.
+        frame ??= new FrameRecording(r);
+        frame.Reset();
+        frame.Clear(ClearColor);
+        DrawView(frame, Canvas, Matrix3x2.Identity, 1);
+        if (!redrawRequested && shown != null && frame.SameAs(shown))
+        {
+            FramesKept++;
+            Backend.EndUnchangedFrame();
+            return;
+        }
+
+        redrawRequested = false;
+        try
+        {
+            frame.Replay(r);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Drawing the frame failed", e);
+        }
+
+        Backend.EndFrame();
+        (frame, shown) = (shown, frame);
     }
 
     private static void DrawView(IRenderer r, View v, in Matrix3x2 parentWorld, float parentAlpha)
