@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# The desktop's CPU cost per screen: runs the real window under xvfb-run, once drawing every frame
+# The desktop's CPU cost per screen (the login screen a fresh data folder opens, the lobby, a table against
+# three computers): runs the real window under xvfb-run, once drawing every frame
 # (LUDO_ALWAYS_REDRAW=1) and once keeping unchanged pictures, and reads the process's CPU time from
 # /proc between WARM and WARM+SPAN seconds after start. Build first: dotnet build Ludo.slnx
 # Usage: bench/frame/frame-cost.sh [SPAN seconds, default 10]
@@ -11,10 +12,10 @@ tick=$(getconf CLK_TCK)
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
 
-measure() { # name redraw args...
-    local name=$1 redraw=$2; shift 2
+measure() { # name redraw first-scene args...
+    local name=$1 redraw=$2 first=$3; shift 3
     local data="$out/data-$name-$redraw"
-    LUDO_NO_AUDIO=1 LUDO_FRAME_STATS=1 LUDO_ALWAYS_REDRAW=$redraw \
+    LUDO_NO_AUDIO=1 LUDO_FRAME_STATS=1 LUDO_ALWAYS_REDRAW=$redraw LUDO_FIRST_SCENE=$first \
         xvfb-run -a -s "-screen 0 1280x2048x24" dotnet "$root/src/Ludo.Desktop/bin/Debug/net10.0/Ludo.Desktop.dll" \
         --data "$data" --screenshot "$out/$name-$redraw.png" --screenshot-after $((warm + span + 2)) "$@" \
         >"$out/$name-$redraw.out" 2>"$out/$name-$redraw.err" &
@@ -35,6 +36,7 @@ measure() { # name redraw args...
 }
 
 for redraw in 1 0; do
-    measure lobby $redraw
-    measure computer4 $redraw --computer 4 --seed 7
+    measure login $redraw ""
+    measure lobby $redraw _Lobby
+    measure computer4 $redraw "" --computer 4 --seed 7
 done

@@ -129,6 +129,9 @@ public class FrameKeepingTests
             h.StepFrames(3);
             h.Host.Canvas.Children[0].RotateTo(30, 0.5f);
             h.Step(0.25);
+            // A whole frame, so both record every call rather than the part the rotation changed.
+            h.Host.RequestRedraw();
+            h.StepFrames(1);
         }
         Assert.Equal(Calls(b), Calls(a));
         Assert.Contains(Calls(a), c => c.Kind == DrawKind.Texture);
@@ -190,5 +193,180 @@ public class FrameKeepingTests
             r.DrawLine(Vector2.Zero, Vector2.One, 1, Color.White);
         r.PopClip();
         r.PopTransform();
+    }
+
+    [Fact]
+    public void Only_the_part_that_changed_is_drawn_again_and_a_new_view_redraws_everything()
+    {
+        var s = Still();
+        using var h = s.H;
+        s.Box.MoveTo(new Vector2(50, 0), 0.1f);
+        h.Step(0.2);
+        // Every call of the last drawn frame was clipped to the box's old and new places, not the whole canvas.
+        var clips = h.LastFrame.Where(c => c.Kind != DrawKind.Clear).Select(c => c.Clip).ToList();
+        Assert.All(clips, c => Assert.True(c is { Width: <= 260, Height: <= 110 }, $"clip {c}"));
+        Assert.Contains(h.LastFrame, c => c.Kind == DrawKind.Rect && c.Color == s.Box.Color && c.Bounds.X >= 49);
+        // Calls far from the change are not made at all.
+        Assert.DoesNotContain(h.LastFrame, c => c.Kind == DrawKind.Text);
+
+        var dialog = h.Host.Canvas.Add(new Image("Dialog") { Color = new Color(1, 2, 3) });
+        dialog.Place(Vector2.Zero, new Vector2(500, 500), new Vector2(100, 100));
+        h.StepFrames(1);
+        Assert.Contains(h.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Waiting for a player" && c.Clip == null);
+    }
+
+    [Fact]
+    public void Pixels_drawn_part_by_part_match_the_whole_frame_drawn_afresh()
+    {
+        // The same scene and moves on two hosts: one draws only what changed into the picture it kept, one draws all.
+        var kept = new PixelBackend(120, 90, keeps: true);
+        var whole = new PixelBackend(120, 90, keeps: false);
+        using var a = new GameHost(kept, new VirtualClock());
+        using var b = new GameHost(whole, new VirtualClock());
+        var colours = new[] { new Color(200, 0, 0), new Color(0, 200, 0, 128), new Color(0, 0, 200) };
+        var scenes = new[] { a, b }.Select(host =>
+        {
+            host.ClearColor = new Color(9, 9, 9);
+            var boxes = colours.Select((c, i) => host.Canvas.Add(new Image($"Box{i}") { Color = c })).ToList();
+            for (var i = 0; i < boxes.Count; i++)
+                boxes[i].Place(Vector2.Zero, new Vector2(10 + 25 * i, 10), new Vector2(30, 20));
+            return (Host: host, Boxes: boxes);
+        }).ToList();
+        var random = new System.Random(5);
+        for (var frame = 0; frame < 120; frame++)
+        {
+            if (frame % 10 == 0)
+            {
+                var which = random.Next(colours.Length);
+                var to = new Vector2(random.Next(-20, 110), random.Next(-10, 80));
+                var scale = random.Next(5, 15) / 10f;
+                foreach (var (_, boxes) in scenes)
+                {
+                    boxes[which].MoveTo(to, 0.1f);
+                    if (frame % 30 == 0)
+                        boxes[which].ScaleTo(scale, 0.05f);
+                }
+            }
+            foreach (var (host, _) in scenes)
+            {
+                ((VirtualClock)host.Clock).Advance(1.0 / 60);
+                host.RunFrame();
+            }
+            Assert.Equal(whole.Picture, kept.Picture);
+        }
+        Assert.True(kept.PartFrames > 10, $"only {kept.PartFrames} frames were drawn in part");
+        Assert.True(a.FramesKept > 10, $"only {a.FramesKept} frames were kept");
+    }
+
+    /// <summary>
+    /// A backend whose picture persists between frames like the desktop's canvas: filled rectangles and clears go
+    /// into a pixel array under the clip, with blending, so a part drawn wrongly or missed leaves different pixels.
+    /// </summary>
+    private sealed class PixelBackend(int width, int height, bool keeps) : IBackend
+    {
+        private readonly PixelRenderer renderer = new(width, height);
+
+        public uint[] Picture => renderer.Pixels;
+        public int PartFrames { get; private set; }
+
+        public Vector2 CanvasSize => new(width, height);
+        public IRenderer Renderer => renderer;
+        public ITextureFactory Textures { get; } = new HeadlessTextureFactory();
+        public IAudioOutput Audio { get; } = new HeadlessAudio();
+        public IClipboard Clipboard { get; } = new MemoryClipboard();
+        public bool ShouldClose => false;
+        public bool KeepsPicture => keeps;
+
+        public void BeginFrame(InputState input) => input.ResetFrame();
+
+        public void EndFrame()
+        {
+            if (renderer.ClippedFrame)
+                PartFrames++;
+            renderer.ClippedFrame = false;
+        }
+
+        public void EndUnchangedFrame()
+        {
+        }
+
+        public bool SaveScreenshot(string path) => false;
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class PixelRenderer(int width, int height) : IRenderer
+    {
+        private readonly Stack<Matrix3x2> transforms = new([Matrix3x2.Identity]);
+        private readonly Stack<(int X0, int Y0, int X1, int Y1)> clips = new();
+
+        public uint[] Pixels { get; } = new uint[width * height];
+        public bool ClippedFrame { get; set; }
+
+        public void Clear(Color color)
+        {
+            ClippedFrame |= clips.Count > 0;
+            Fill(0, 0, width, height, color, blend: false);
+        }
+
+        public void FillRect(in RectF rect, Color color)
+        {
+            var m = transforms.Peek();
+            var a = Vector2.Transform(rect.Position, m);
+            var b = Vector2.Transform(rect.Position + rect.Size, m);
+            Fill((int)MathF.Round(MathF.Min(a.X, b.X)), (int)MathF.Round(MathF.Min(a.Y, b.Y)), (int)MathF.Round(MathF.Max(a.X, b.X)), (int)MathF.Round(MathF.Max(a.Y, b.Y)), color, blend: true);
+        }
+
+        private void Fill(int x0, int y0, int x1, int y1, Color color, bool blend)
+        {
+            var (cx0, cy0, cx1, cy1) = clips.Count == 0 ? (0, 0, width, height) : clips.Peek();
+            for (var y = Math.Max(y0, cy0); y < Math.Min(y1, cy1); y++)
+            {
+                for (var x = Math.Max(x0, cx0); x < Math.Min(x1, cx1); x++)
+                {
+                    ref var p = ref Pixels[y * width + x];
+                    p = blend ? Blend(p, color) : Pack(color.R, color.G, color.B);
+                }
+            }
+        }
+
+        private static uint Pack(int r, int g, int b) => (uint)(r << 16 | g << 8 | b);
+
+        private static uint Blend(uint under, Color c)
+        {
+            int Mix(int shift) => ((int)(under >> shift & 0xFF) * (255 - c.A) + (shift == 16 ? c.R : shift == 8 ? c.G : c.B) * c.A) / 255;
+            return Pack(Mix(16), Mix(8), Mix(0));
+        }
+
+        public void PushTransform(in Matrix3x2 transform) => transforms.Push(transform * transforms.Peek());
+
+        public void PopTransform() => transforms.Pop();
+
+        public void PushClip(in RectF rect)
+        {
+            // Whole pixels covering the clip, as a scissor box takes them.
+            var box = ((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Right), (int)MathF.Ceiling(rect.Bottom));
+            if (clips.Count > 0)
+            {
+                var o = clips.Peek();
+                box = (Math.Max(box.Item1, o.X0), Math.Max(box.Item2, o.Y0), Math.Min(box.Item3, o.X1), Math.Min(box.Item4, o.Y1));
+            }
+            clips.Push(box);
+        }
+
+        public void PopClip() => clips.Pop();
+
+        public void FillRoundedRect(in RectF rect, float radius, Color color) => FillRect(rect, color);
+        public void StrokeRect(in RectF rect, float thickness, Color color, float radius = 0) => throw new NotSupportedException();
+        public void FillCircle(Vector2 center, float radius, Color color) => throw new NotSupportedException();
+        public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) => throw new NotSupportedException();
+        public void FillSector(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color) => throw new NotSupportedException();
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => throw new NotSupportedException();
+        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => throw new NotSupportedException();
+        public void DrawTexture(ITexture texture, in RectF source, in RectF destination, Color tint) => throw new NotSupportedException();
+        public void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, Color color) => throw new NotSupportedException();
+        public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize / 2, fontSize);
     }
 }

@@ -197,7 +197,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.PollInputEvents();
         var end = Stopwatch.GetTimestamp();
         stats?.RecordKept(frameStart, presentStart, end, presented);
-        WaitForNextFrame(end);
+        WaitForNextFrame(end, kept: true);
     }
 
     private void Present()
@@ -211,12 +211,18 @@ public sealed class RaylibBackend : IBackend
         lastPresent = Stopwatch.GetTimestamp();
     }
 
-    private void WaitForNextFrame(long end)
+    private void WaitForNextFrame(long end, bool kept = false)
     {
         if (targetFps > 0)
         {
             var remaining = 1.0 / targetFps - Stopwatch.GetElapsedTime(frameStart, end).TotalSeconds;
-            if (remaining > 0)
+            if (remaining <= 0)
+                return;
+            // raylib spins through the last part of its wait for precision; a frame that showed nothing new needs
+            // none, and the spin was most of what an idle screen cost.
+            if (kept)
+                Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            else
                 Raylib.WaitTime(remaining);
         }
     }

@@ -248,10 +248,18 @@ public sealed class GameHost : IDisposable
             return;
         }
 
+        // The canvas still holds the shown picture, so only the part where a call changed is drawn again: the frame's
+        // calls that touch that part are played clipped to it, and everything outside keeps the pixels it had.
+        RectF changed = default;
+        var partial = !redrawRequested && shown != null && frame.TryChangedArea(shown, Backend.CanvasSize, out changed);
         redrawRequested = false;
         try
         {
-            frame.Replay(r);
+            if (partial)
+                r.PushClip(changed);
+            frame.Replay(r, partial ? changed : null);
+            if (partial)
+                r.PopClip();
         }
         catch (Exception e)
         {
