@@ -22,6 +22,7 @@ public sealed class GameHost : IDisposable
     private readonly Dictionary<Type, object> services = [];
     private FrameRecording? frame, shown;
     private bool redrawRequested;
+    private Vector2 shownCanvas;
 
     public GameHost(IBackend backend, IClock clock)
     {
@@ -238,6 +239,12 @@ public sealed class GameHost : IDisposable
         // Record first, then draw only when something would look different: under a software renderer nearly all
         // of a frame's cost is in filling and presenting the canvas, and most frames of a waiting screen repeat.
         frame ??= new FrameRecording(r);
+        if (Backend.CanvasSize != shownCanvas)
+        {
+            // A canvas of another size holds none of the shown picture where it should be.
+            shownCanvas = Backend.CanvasSize;
+            redrawRequested = true;
+        }
         frame.Reset();
         frame.Clear(ClearColor);
         DrawView(frame, Canvas, Matrix3x2.Identity, 1);
@@ -264,6 +271,8 @@ public sealed class GameHost : IDisposable
         catch (Exception e)
         {
             Log.Error("Drawing the frame failed", e);
+            // The canvas may hold half of it: the next frame starts again from nothing.
+            redrawRequested = true;
         }
 
         Backend.EndFrame();
