@@ -262,11 +262,18 @@ public sealed class FrameRecording(IRenderer measurer) : IRenderer
                 local = new RectF(n[0], n[1], n[2], n[3]);
                 break;
             case Op.FillCircle or Op.StrokeCircle:
-                local = new RectF(n[0] - n[2], n[1] - n[2], 2 * n[2], 2 * n[2]);
-                break;
+                {
+                    var reach = MathF.Abs(n[2]);
+                    local = new RectF(n[0] - reach, n[1] - reach, 2 * reach, 2 * reach);
+                    break;
+                }
             case Op.FillSector:
-                local = new RectF(n[0] - n[3], n[1] - n[3], 2 * n[3], 2 * n[3]);
-                break;
+                {
+                    // Either radius may be the larger one; the ring reaches the larger.
+                    var reach = MathF.Max(MathF.Abs(n[2]), MathF.Abs(n[3]));
+                    local = new RectF(n[0] - reach, n[1] - reach, 2 * reach, 2 * reach);
+                    break;
+                }
             case Op.FillTriangle:
                 {
                     float lx = MathF.Min(n[0], MathF.Min(n[2], n[4])), ly = MathF.Min(n[1], MathF.Min(n[3], n[5]));
