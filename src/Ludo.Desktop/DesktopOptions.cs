@@ -12,6 +12,7 @@ public sealed record DesktopOptions
     public const string NoAudioVariable = "LUDO_NO_AUDIO";
     public const string FrameStatsVariable = "LUDO_FRAME_STATS";
     public const string RaylibLogVariable = "LUDO_RAYLIB_LOG";
+    public const string AlwaysRedrawVariable = "LUDO_ALWAYS_REDRAW";
     public const string GameServerKeyVariable = "LUDO_GAME_SERVER_KEY";
     public const string ApiKeyVariable = "LUDO_API_KEY";
     public const string FirstSceneVariable = "LUDO_FIRST_SCENE";
@@ -57,6 +58,9 @@ public sealed record DesktopOptions
     /// <summary>Print frame timing on standard error when the window closes.</summary>
     public bool FrameStats { get; init; }
 
+    /// <summary>Draw and present every frame, even one that repeats the last picture (to compare the frame cost).</summary>
+    public bool AlwaysRedraw { get; init; }
+
     /// <summary>Let raylib's own information lines through, not only its warnings.</summary>
     public bool RaylibLog { get; init; }
 
@@ -98,6 +102,7 @@ public sealed record DesktopOptions
           LUDO_NO_AUDIO=1           no sound
           LUDO_LOG=1                the game's diagnostic lines on standard error
           LUDO_FRAME_STATS=1        frame timing on standard error at the end
+          LUDO_ALWAYS_REDRAW=1      draw every frame, even one that shows nothing new
           LUDO_RAYLIB_LOG=1         raylib's information lines as well as its warnings
           LUDO_FIRST_SCENE=NAME     open this scene first (default _Splash)
           LUDO_SHOW=NAME            open setup-computer, setup-local, private, private-fees, private-join,
@@ -131,6 +136,7 @@ public sealed record DesktopOptions
             TestPattern = On(TestPatternVariable),
             AudioEnabled = !On(NoAudioVariable),
             FrameStats = On(FrameStatsVariable),
+            AlwaysRedraw = On(AlwaysRedrawVariable),
             RaylibLog = On(RaylibLogVariable),
             GameServerKey = Text(GameServerKeyVariable),
             APIKey = Text(ApiKeyVariable),

@@ -46,7 +46,7 @@ public static class Program
         RaylibBackend backend;
         try
         {
-            backend = RaylibBackend.Open(audioEnabled: options.AudioEnabled, frameStats: options.FrameStats, raylibLog: options.RaylibLog);
+            backend = RaylibBackend.Open(audioEnabled: options.AudioEnabled, frameStats: options.FrameStats, raylibLog: options.RaylibLog, keepPicture: !options.AlwaysRedraw);
         }
         catch (DesktopStartupException e)
         {

@@ -5,6 +5,7 @@ namespace Ludo.Desktop.Platform;
 /// <summary>
 /// Frame timing for LUDO_FRAME_STATS=1: work is update, draw and present (everything but the wait
 /// for the next frame), present is the share spent putting the canvas into the window; interval is start to start.
+/// Kept frames repeated the last picture and drew nothing; they count in every average.
 /// </summary>
 public sealed class FrameStats
 {
@@ -12,10 +13,15 @@ public sealed class FrameStats
     private double workMs;
     private double maxWorkMs;
     private double presentMs;
+    private long kept;
+    private long keptPresented;
     private long firstStart = -1;
     private long lastStart;
 
     public long Frames => frames;
+
+    /// <summary>Frames that drew nothing because they would have shown the last picture again.</summary>
+    public long KeptFrames => kept;
     public double AverageWorkMs => frames == 0 ? 0 : workMs / frames;
     public double MaxWorkMs => maxWorkMs;
     public double AveragePresentMs => frames == 0 ? 0 : presentMs / frames;
@@ -35,6 +41,15 @@ public sealed class FrameStats
         maxWorkMs = Math.Max(maxWorkMs, ms);
     }
 
+    /// <summary>A frame that kept the last picture; <paramref name="presented"/> when the window got it again all the same.</summary>
+    public void RecordKept(long startTimestamp, long presentTimestamp, long endTimestamp, bool presented)
+    {
+        kept++;
+        if (presented)
+            keptPresented++;
+        Record(startTimestamp, presentTimestamp, endTimestamp);
+    }
+
     public override string ToString() =>
-        FormattableString.Invariant($"frames {frames}, average work {AverageWorkMs:0.00} ms, worst {MaxWorkMs:0.00} ms, of which present {AveragePresentMs:0.00} ms, average interval {AverageIntervalMs:0.00} ms");
+        FormattableString.Invariant($"frames {frames}, average work {AverageWorkMs:0.00} ms, worst {MaxWorkMs:0.00} ms, of which present {AveragePresentMs:0.00} ms, average interval {AverageIntervalMs:0.00} ms, kept {kept} ({keptPresented} presented again)");
 }

@@ -59,12 +59,22 @@ public sealed class RaylibBackend : IBackend
     private readonly KeyRepeat[] repeats = KeyRepeat.For(KeyMap.Length);
     private readonly FrameStats? stats;
     private readonly int targetFps;
+    private readonly bool keepPicture;
+    private CanvasFit shownFit;
+    private long lastPresent;
     private long frameStart;
     private bool inFrame;
     private bool disposed;
 
-    private RaylibBackend(RenderTexture2D canvasTexture, UiFont font, RaylibAudio audio, int targetFps, bool frameStats)
+    /// <summary>
+    /// A kept picture is put into the window again this often: without a compositor, a window that was covered
+    /// or remapped shows whatever the X server left there until the next swap.
+    /// </summary>
+    public static readonly TimeSpan RepresentInterval = TimeSpan.FromSeconds(1);
+
+    private RaylibBackend(RenderTexture2D canvasTexture, UiFont font, RaylibAudio audio, int targetFps, bool frameStats, bool keepPicture)
     {
+        this.keepPicture = keepPicture;
         this.canvasTexture = canvasTexture;
         this.font = font;
         this.audio = audio;
@@ -81,6 +91,9 @@ public sealed class RaylibBackend : IBackend
     public IClipboard Clipboard { get; } = new RaylibClipboard();
     public bool ShouldClose => !disposed && Raylib.WindowShouldClose();
 
+    /// <summary>The canvas texture holds the last picture, so a frame that repeats it need not be drawn.</summary>
+    public bool KeepsPicture => keepPicture;
+
     /// <summary>The placement of the canvas in the window as of the last <see cref="BeginFrame"/>.</summary>
     public CanvasFit Fit { get; private set; } = CanvasFit.Compute(Canvas, DefaultWindowWidth, DefaultWindowHeight);
 
@@ -90,7 +103,7 @@ public sealed class RaylibBackend : IBackend
     /// Opens the window, the canvas, the font and (unless <paramref name="audioEnabled"/> is false) the
     /// sound device. Check <see cref="DisplayCheck.Probe"/> first: raylib crashes without a display.
     /// </summary>
-    public static RaylibBackend Open(bool audioEnabled, bool frameStats = false, int targetFps = 60, bool raylibLog = false)
+    public static RaylibBackend Open(bool audioEnabled, bool frameStats = false, int targetFps = 60, bool raylibLog = false, bool keepPicture = true)
     {
         Raylib.SetTraceLogLevel(raylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No multisampling: everything is drawn into the canvas texture, which multisampling of the window
@@ -117,7 +130,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.SetTextureFilter(canvasTexture.Texture, TextureFilter.Bilinear);
             font = UiFont.Load(AppContext.BaseDirectory);
             var audio = RaylibAudio.Open(audioEnabled);
-            return new RaylibBackend(canvasTexture, font, audio, targetFps, frameStats);
+            return new RaylibBackend(canvasTexture, font, audio, targetFps, frameStats, keepPicture);
         }
         catch
         {
@@ -157,19 +170,59 @@ public sealed class RaylibBackend : IBackend
         renderer.EndFrame();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        Present();
+        var end = Stopwatch.GetTimestamp();
+        stats?.Record(frameStart, presentStart, end);
+        WaitForNextFrame(end);
+    }
 
+    /// <summary>
+    /// Ends a frame that drew nothing into the canvas, which therefore still holds the last picture. The window gets
+    /// it again only when its size changed or a while has passed; otherwise the frame just reads the input queue,
+    /// which swapping buffers would have done.
+    /// </summary>
+    public void EndUnchangedFrame()
+    {
+        if (!inFrame)
+            return;
+        inFrame = false;
+        var presentStart = Stopwatch.GetTimestamp();
+        renderer.EndFrame();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        var presented = Fit != shownFit || Stopwatch.GetElapsedTime(lastPresent, presentStart) >= RepresentInterval;
+        if (presented)
+            Present();
+        else
+            Raylib.PollInputEvents();
+        var end = Stopwatch.GetTimestamp();
+        stats?.RecordKept(frameStart, presentStart, end, presented);
+        WaitForNextFrame(end, kept: true);
+    }
+
+    private void Present()
+    {
         Raylib.ClearBackground(BarColor);
         var (x, y, w, h) = Fit.Destination(Canvas);
         // Render textures are stored bottom row first: a negative source height turns the canvas upright.
         Raylib.DrawTexturePro(canvasTexture.Texture, new Rectangle(0, 0, Canvas.X, -Canvas.Y), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
+        shownFit = Fit;
+        lastPresent = Stopwatch.GetTimestamp();
+    }
 
-        var end = Stopwatch.GetTimestamp();
-        stats?.Record(frameStart, presentStart, end);
+    private void WaitForNextFrame(long end, bool kept = false)
+    {
         if (targetFps > 0)
         {
             var remaining = 1.0 / targetFps - Stopwatch.GetElapsedTime(frameStart, end).TotalSeconds;
-            if (remaining > 0)
+            if (remaining <= 0)
+                return;
+            // raylib spins through the last part of its wait for precision; a frame that showed nothing new needs
+            // none, and the spin was most of what an idle screen cost.
+            if (kept)
+                Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            else
                 Raylib.WaitTime(remaining);
         }
     }

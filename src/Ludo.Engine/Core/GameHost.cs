@@ -20,6 +20,9 @@ public sealed class GameHost : IDisposable
     private bool hadFocus = true;
     private bool quit;
     private readonly Dictionary<Type, object> services = [];
+    private FrameRecording? frame, shown;
+    private bool redrawRequested;
+    private Vector2 shownCanvas;
 
     public GameHost(IBackend backend, IClock clock)
     {
@@ -110,6 +113,12 @@ public sealed class GameHost : IDisposable
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Frames that drew nothing because their picture was the one already shown (backends that keep their picture).</summary>
+    public long FramesKept { get; private set; }
+
+    /// <summary>Draws the next frame even if it looks like the last one, for a backend whose window lost its picture.</summary>
+    public void RequestRedraw() => redrawRequested = true;
+
     public Color ClearColor { get; set; } = Color.Black;
 
     public bool InFrame { get; private set; }
@@ -177,7 +186,6 @@ public sealed class GameHost : IDisposable
             Scenes.ProcessPending();
             LayoutPass.Run(Canvas);
             Draw();
-            Backend.EndFrame();
         }
         finally
         {
@@ -220,8 +228,55 @@ public sealed class GameHost : IDisposable
     private void Draw()
     {
         var r = Backend.Renderer;
-        r.Clear(ClearColor);
-        DrawView(r, Canvas, Matrix3x2.Identity, 1);
+        if (!Backend.KeepsPicture)
+        {
+            r.Clear(ClearColor);
+            DrawView(r, Canvas, Matrix3x2.Identity, 1);
+            Backend.EndFrame();
+            return;
+        }
+
+        // Record first, then draw only when something would look different: under a software renderer nearly all
+        // of a frame's cost is in filling and presenting the canvas, and most frames of a waiting screen repeat.
+        frame ??= new FrameRecording(r);
+        if (Backend.CanvasSize != shownCanvas)
+        {
+            // A canvas of another size holds none of the shown picture where it should be.
+            shownCanvas = Backend.CanvasSize;
+            redrawRequested = true;
+        }
+        frame.Reset();
+        frame.Clear(ClearColor);
+        DrawView(frame, Canvas, Matrix3x2.Identity, 1);
+        if (!redrawRequested && shown != null && frame.SameAs(shown))
+        {
+            FramesKept++;
+            Backend.EndUnchangedFrame();
+            return;
+        }
+
+        // The canvas still holds the shown picture, so only the part where a call changed is drawn again: the frame's
+        // calls that touch that part are played clipped to it, and everything outside keeps the pixels it had.
+        RectF changed = default;
+        var partial = !redrawRequested && shown != null && frame.TryChangedArea(shown, Backend.CanvasSize, out changed);
+        redrawRequested = false;
+        try
+        {
+            if (partial)
+                r.PushClip(changed);
+            frame.Replay(r, partial ? changed : null);
+            if (partial)
+                r.PopClip();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Drawing the frame failed", e);
+            // The canvas may hold half of it: the next frame starts again from nothing.
+            redrawRequested = true;
+        }
+
+        Backend.EndFrame();
+        (frame, shown) = (shown, frame);
     }
 
     private static void DrawView(IRenderer r, View v, in Matrix3x2 parentWorld, float parentAlpha)

@@ -38,6 +38,12 @@ public sealed class HeadlessBackend : IBackend
 
     public int FramesPresented { get; private set; }
 
+    /// <summary>Off by default, so every frame is recorded; on, a frame that repeats the last picture is kept, as in the window.</summary>
+    public bool KeepsPicture { get; set; }
+
+    /// <summary>Frames ended without drawing because they would have repeated the last presented picture.</summary>
+    public int FramesKept { get; private set; }
+
     public void BeginFrame(InputState input)
     {
         input.ResetFrame();
@@ -59,6 +65,9 @@ public sealed class HeadlessBackend : IBackend
         Recorder.EndFrame();
         FramesPresented++;
     }
+
+    /// <summary>The last presented frame stays the recorder's <see cref="RecordingRenderer.LastFrame"/>.</summary>
+    public void EndUnchangedFrame() => FramesKept++;
 
     public bool SaveScreenshot(string path) => false;
 

@@ -25,6 +25,15 @@ public interface IBackend : IDisposable
     /// <summary>Presents what was drawn since <see cref="BeginFrame"/>.</summary>
     void EndFrame();
 
+    /// <summary>
+    /// True when the window keeps showing the last presented picture until told otherwise, so a frame that would
+    /// draw exactly what the last one drew may end with <see cref="EndUnchangedFrame"/> and draw nothing.
+    /// </summary>
+    bool KeepsPicture => false;
+
+    /// <summary>Ends a frame that drew nothing because it would have drawn the last presented picture again.</summary>
+    void EndUnchangedFrame() => EndFrame();
+
     /// <summary>Writes the last presented frame as a PNG file; false if the backend cannot.</summary>
     bool SaveScreenshot(string path);
 }
