@@ -22,9 +22,14 @@ public static class EmbeddedServer
     /// <summary>The longest the server's stop may hold up the window's exit; a quit is due within two seconds.</summary>
     public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(1);
 
-    public static Task<LudoServerHandle> StartAsync(DesktopSettings settings, string dataDirectory, CancellationToken cancellationToken = default) =>
+    /// <summary>
+    /// Starts the server in full mode unless <paramref name="fun"/>: the command a newcomer runs shows online tables,
+    /// private tables, tournaments and the wallet, all against the sandboxes below.
+    /// </summary>
+    public static Task<LudoServerHandle> StartAsync(DesktopSettings settings, string dataDirectory, bool fun = false, CancellationToken cancellationToken = default) =>
         LudoServerHost.StartAsync(new LudoServerOptions
         {
+            IsFun = fun,
             GameServerKey = settings.GameServerKey,
             APIKey = settings.APIKey,
             DataFolder = Path.Combine(dataDirectory, "server"),
