@@ -147,6 +147,7 @@ public sealed class OnlineSettingsDialogTests : IDisposable
             .Select(t => Assert.IsType<Ludo.Client.Table.Setup.ColourSwatch>(t)).ToArray();
         Assert.Equal([PinColor.red, PinColor.green, PinColor.yellow, PinColor.blue], swatches.Select(s => s.PinColour));
         Assert.Equal([true, true, true, false], swatches.Select(s => s.Veil.Active));
+        Assert.NotNull(swatches[3].Check.Texture);
     }
 
     [Fact]
