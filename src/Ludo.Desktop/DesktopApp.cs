@@ -150,6 +150,7 @@ public sealed class DesktopApp : IDisposable
             // The server has been starting since before the window opened; what is left of its start is short,
             // and every scene after this needs it.
             var handle = embeddedServer.GetAwaiter().GetResult();
+            ShowSandboxMessages(handle);
             return handle.Address.GetLeftPart(UriPartial.Authority);
         }
         catch (Exception e)
@@ -158,6 +159,15 @@ public sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"The embedded game server did not start: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Each text message of the embedded server, shown in the window until the player closes it.</summary>
+    private void ShowSandboxMessages(Ludo.Server.Hosting.LudoServerHandle handle)
+    {
+        if (Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetService<SandboxMessages>(handle.Services) is not { } messages)
+            return;
+        messages.Received += text => Host.Queue.Post(() =>
+            Ludo.Client.App.ApplicationDialogManager.Instance?.ShowInfoDialog(SandboxMessages.Title, text, "Ok", null));
     }
 
     // Borderless full screen keeps the desktop's resolution, so switching back and forth is instant.

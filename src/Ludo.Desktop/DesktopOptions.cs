@@ -76,6 +76,9 @@ public sealed record DesktopOptions
     /// <summary>The client's diagnostic lines on standard error.</summary>
     public bool EnableLog { get; init; }
 
+    /// <summary>The embedded server in fun mode: local games only, no sign-in, no money; off shows the whole product.</summary>
+    public bool Fun { get; init; }
+
     /// <summary>A set-up dialog to open when the lobby first shows ("setup-computer" or "setup-local"), to look at it alone.</summary>
     public string? ShowDialog { get; init; }
 
@@ -94,6 +97,9 @@ public sealed record DesktopOptions
           --seed N                  seed the dice of local games
           --mode NAME               mode of the local game: CLASSIC, QUICK, TWOGOTI, TURBO,
                                     CLASSICFIXTIME or SHOLOGUTI (default CLASSIC)
+          --fun                     start the embedded server in fun mode: guest play on this device
+                                    only (default: full mode, signing in with a one-time password,
+                                    online and private tables, tournaments and a sandbox wallet)
           --help                    show this text
 
         Environment:
@@ -159,6 +165,13 @@ public sealed record DesktopOptions
                 return DesktopOptionsResult.Help;
             if (!arg.StartsWith("--", StringComparison.Ordinal))
                 return DesktopOptionsResult.Fail($"Unexpected argument '{arg}'");
+            if (arg == "--fun")
+            {
+                if (!seen.Add(arg))
+                    return DesktopOptionsResult.Fail("--fun is given twice");
+                options = options with { Fun = true };
+                continue;
+            }
 
             string name, value;
             var equals = arg.IndexOf('=');
@@ -232,6 +245,8 @@ public sealed record DesktopOptions
             return DesktopOptionsResult.Fail("--screenshot-after needs --screenshot");
         if (options.LocalPlayers != null && options.ComputerPlayers != null)
             return DesktopOptionsResult.Fail("--local and --computer cannot be used together");
+        if (options.Fun && options.ServerAddress != null)
+            return DesktopOptionsResult.Fail("--fun sets the embedded server's mode and cannot be used with --server");
         if (options.Mode != null && options.LocalPlayers == null && options.ComputerPlayers == null)
             return DesktopOptionsResult.Fail("--mode needs --local or --computer");
         return DesktopOptionsResult.Ok(options);

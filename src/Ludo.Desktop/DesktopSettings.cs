@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Ludo.Client.Net;
 using Newtonsoft.Json;
 
@@ -72,12 +71,7 @@ public sealed class DesktopSettings
         GameServerKey = GameServerKey,
     };
 
-    /// <summary>32 characters of a 62-letter alphabet: an AES-256 key that is plain ASCII, so its UTF-8 length is exact.</summary>
-    private static string NewKey()
-    {
-        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-        return RandomNumberGenerator.GetString(alphabet, 32);
-    }
+    private static string NewKey() => Ludo.Server.Hosting.InstallationKeys.NewKey();
 
     private static DesktopSettings? ReadFile(string path)
     {

@@ -22,9 +22,16 @@ public static class EmbeddedServer
     /// <summary>The longest the server's stop may hold up the window's exit; a quit is due within two seconds.</summary>
     public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(1);
 
-    public static Task<LudoServerHandle> StartAsync(DesktopSettings settings, string dataDirectory, CancellationToken cancellationToken = default) =>
+    /// <summary>
+    /// Starts the server in full mode unless <paramref name="fun"/>: the command a newcomer runs shows online tables,
+    /// private tables, tournaments and the wallet, all against the sandboxes below. <paramref name="overrides"/> are
+    /// settings laid over all others (an SMS gateway, say).
+    /// </summary>
+    public static Task<LudoServerHandle> StartAsync(DesktopSettings settings, string dataDirectory, bool fun = false,
+        IReadOnlyDictionary<string, string?>? overrides = null, CancellationToken cancellationToken = default) =>
         LudoServerHost.StartAsync(new LudoServerOptions
         {
+            IsFun = fun,
             GameServerKey = settings.GameServerKey,
             APIKey = settings.APIKey,
             DataFolder = Path.Combine(dataDirectory, "server"),
@@ -40,6 +47,10 @@ public static class EmbeddedServer
             // The bundled payout and verification sandboxes, approving what they verify, so one player can try the
             // whole way from winnings to a payout; a server elsewhere has none unless configured.
             builder.Configuration.AddInMemoryCollection(CoinsOutSandbox);
+            // No phone gets the one-time password here: the game shows it in its window as well as on the console.
+            SandboxMessages.AddTo(builder.Services);
+            if (overrides is not null)
+                builder.Configuration.AddInMemoryCollection(overrides);
             // The player's terminal is the game's, not a server console: warnings and errors only, so the one-time
             // password line (written straight to the console) is not buried under request and retry chatter. The
             // console is its only log: a player's game has no debugger or trace listener to feed.

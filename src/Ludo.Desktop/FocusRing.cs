@@ -52,15 +52,17 @@ public sealed class FocusRing
             var rect = view.WorldRect;
             if (rect.Width <= 0 || rect.Height <= 0)
                 continue;
-            // Only what a tap on its centre would reach: a control under a dialog is not offered.
-            var hit = host.Events.HitTest(rect.Center);
-            for (var v = hit; v is not null; v = v.Parent)
+            // Only what a tap on its centre would reach: a control under a dialog is not offered. One scrolled out of
+            // its list counts when the list itself is reachable, and Tab scrolls it into view.
+            var scroll = ScrollOf(view);
+            if (scroll is not null && !scroll.WorldRect.Contains(rect.Center))
             {
-                if (v == view)
-                {
+                if (Within(host.Events.HitTest(scroll.WorldRect.Center), scroll))
                     found.Add(view);
-                    break;
-                }
+            }
+            else if (Within(host.Events.HitTest(rect.Center), view))
+            {
+                found.Add(view);
             }
         }
 
@@ -87,8 +89,29 @@ public sealed class FocusRing
         int at = Current is null ? -1 : reachable.IndexOf(Current);
         int next = at < 0 ? (direction > 0 ? 0 : reachable.Count - 1) : (at + direction + reachable.Count) % reachable.Count;
         Current = reachable[next];
+        ScrollOf(Current)?.ScrollIntoView(Current);
         // A field takes the typing; a button keeps the game's own keys away while the ring is on it.
         host.Events.SetFocus(Current);
+    }
+
+    private static ScrollView? ScrollOf(View view)
+    {
+        for (var v = view.Parent; v is not null; v = v.Parent)
+        {
+            if (v is ScrollView scroll)
+                return scroll;
+        }
+        return null;
+    }
+
+    private static bool Within(View? hit, View ancestor)
+    {
+        for (var v = hit; v is not null; v = v.Parent)
+        {
+            if (v == ancestor)
+                return true;
+        }
+        return false;
     }
 
     private static void Press(View control)

@@ -40,7 +40,7 @@ public static class Program
         if (string.IsNullOrWhiteSpace(settings.ServerAddress) && !options.TestPattern)
         {
             settings.EnsureKeys(dataDirectory);
-            embedded = Task.Run(() => EmbeddedServer.StartAsync(settings, dataDirectory));
+            embedded = Task.Run(() => EmbeddedServer.StartAsync(settings, dataDirectory, options.Fun));
         }
 
         RaylibBackend backend;

@@ -16,6 +16,7 @@ public class DesktopOptionsTests
         { "local game", ["--local", "4", "--seed", "-7"], new DesktopOptions { LocalPlayers = 4, Seed = -7 } },
         { "computer game", ["--computer", "2"], new DesktopOptions { ComputerPlayers = 2 } },
         { "computer game in a mode", ["--computer", "4", "--mode", "turbo"], new DesktopOptions { ComputerPlayers = 4, Mode = Ludo.Rules.GameMode.TURBO } },
+        { "fun mode", ["--fun", "--local", "2"], new DesktopOptions { Fun = true, LocalPlayers = 2 } },
         { "local game in the timed mode", ["--mode=CLASSICFIXTIME", "--local", "2"], new DesktopOptions { LocalPlayers = 2, Mode = Ludo.Rules.GameMode.CLASSICFIXTIME } },
     };
 
@@ -46,6 +47,9 @@ public class DesktopOptionsTests
         { "seed too large", ["--seed", "99999999999"], "--seed needs a whole number" },
         { "both table kinds", ["--local", "2", "--computer", "3"], "cannot be used together" },
         { "given twice", ["--seed", "1", "--seed=2"], "--seed is given twice" },
+        { "fun twice", ["--fun", "--fun"], "--fun is given twice" },
+        { "fun with a value", ["--fun=yes"], "Unknown option '--fun'" },
+        { "fun against another server", ["--fun", "--server", "http://127.0.0.1:5000"], "cannot be used with --server" },
         { "mode without a table", ["--mode", "TURBO"], "--mode needs --local or --computer" },
         { "unknown mode", ["--local", "2", "--mode", "SPEEDY"], "--mode needs one of" },
         { "mode by number", ["--local", "2", "--mode", "3"], "--mode needs one of" },

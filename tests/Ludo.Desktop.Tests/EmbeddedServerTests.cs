@@ -20,7 +20,7 @@ public class EmbeddedServerTests : IDisposable
         var cancel = TestContext.Current.CancellationToken;
         var settings = DesktopSettings.Load(dir, new DesktopOptions());
         settings.EnsureKeys(dir);
-        await using var embedded = await EmbeddedServer.StartAsync(settings, dir, cancel);
+        await using var embedded = await EmbeddedServer.StartAsync(settings, dir, cancellationToken: cancel);
         await using var plain = await LudoServerHost.StartAsync(new LudoServerOptions
         {
             GameServerKey = settings.GameServerKey,
@@ -40,13 +40,54 @@ public class EmbeddedServerTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, await CreateOrderAsync(plain.Address));
     }
 
+    // The README's one command showed only the local games: the embedded server took the seed's fun mode.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task StartupAnswer_IsFullMode_UnlessFunIsAsked(bool fun)
+    {
+        var cancel = TestContext.Current.CancellationToken;
+        var settings = new DesktopSettings();
+        settings.EnsureKeys(dir);
+        await using var server = await EmbeddedServer.StartAsync(settings, dir, fun, cancellationToken: cancel);
+
+        using var http = new HttpClient();
+        using var reply = await http.PostAsync(new Uri(server.Address, "api/authorizenew"),
+            new FormUrlEncodedContent([new("Width", "1280"), new("Height", "800"), new("AppVersion", "1.0")]), cancel);
+        using var answer = System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync(cancel));
+
+        Assert.Equal(fun, answer.RootElement.GetProperty("Data").GetProperty("ActiveAppVersion").GetProperty("IsFun").GetBoolean());
+    }
+
+    // A newcomer had to find the code among the terminal's lines; the window shows it, but never a real gateway's.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task OneTimePassword_ReachesTheGameAsASandboxMessage_OnlyWithoutAGateway(bool gateway)
+    {
+        var cancel = TestContext.Current.CancellationToken;
+        var settings = new DesktopSettings();
+        settings.EnsureKeys(dir);
+        var overrides = gateway ? new Dictionary<string, string?> { ["Ludo:Accounts:SmsGatewayUrl"] = "https://127.0.0.1:9/sms" } : null;
+        await using var server = await EmbeddedServer.StartAsync(settings, dir, overrides: overrides, cancellationToken: cancel);
+        var shown = new List<string>();
+        server.Services.GetRequiredService<SandboxMessages>().Received += shown.Add;
+        var otp = server.Services.GetRequiredService<Ludo.Server.Accounts.IOtpSender>();
+
+        if (!gateway)
+            await otp.SendAsync("9000000001", "4821", cancel);
+
+        Assert.Equal(gateway ? [] : [SandboxMessages.Text("9000000001", "4821")], shown);
+        Assert.Equal(gateway, otp is Ludo.Server.Accounts.SmsGatewayOtpSender);
+    }
+
     [Fact]
     public async Task Console_GetsWarningsAndUp_AndTheServerIgnoresTheProcessSignals()
     {
         {
             var settings = new DesktopSettings();
             settings.EnsureKeys(dir);
-            await using var server = await EmbeddedServer.StartAsync(settings, dir, TestContext.Current.CancellationToken);
+            await using var server = await EmbeddedServer.StartAsync(settings, dir, cancellationToken: TestContext.Current.CancellationToken);
             var loggers = server.Services.GetRequiredService<ILoggerFactory>();
 
             // Retry pipelines, the hosting banner and the game's own information lines filled the terminal.

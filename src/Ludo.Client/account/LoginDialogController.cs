@@ -48,11 +48,11 @@ public sealed class LoginDialogController : View
         BtnLogin = AccountWidgets.Button(panel, "BtnLogin", "Login", AccountStyle.Primary, 300, 820);
         BtnRegister = AccountWidgets.Button(panel, "BtnRegister", "Register", AccountStyle.Secondary, 456, 400, -210, 112, 44);
         BtnForgotPin = AccountWidgets.Button(panel, "BtnForgotPin", "Forgot PIN", AccountStyle.Secondary, 456, 400, 210, 112, 44);
-        AccountWidgets.Label(panel, "Or", "or", 596, 38, AccountStyle.TextDim);
+        TxtOr = AccountWidgets.Label(panel, "Or", "or", 596, 38, AccountStyle.TextDim);
         BtnGuest = AccountWidgets.Button(panel, "BtnGuest", "Play as Guest", AccountStyle.Guest, 676, 820);
         BtnExternal = AccountWidgets.Button(panel, "BtnExternal", LABEL_EXTERNAL, AccountStyle.Secondary, 676, 820, textSize: 42);
         CheckGroup = panel.Add(new View("CheckGroup"));
-        CheckGroup.Place(new Vector2(0.5f, 0), new Vector2(0, 830), new Vector2(AccountStyle.PanelWidth, 190), new Vector2(0.5f, 0));
+        PlaceChecks(ChecksTop);
         ToggleTerms = AccountWidgets.CheckBox(CheckGroup, "ToggleTerms", "I agree to the Terms and Conditions", 0);
         ToggleAge = AccountWidgets.CheckBox(CheckGroup, "ToggleAge", "I am 18 years of age or older", 96);
 
@@ -77,6 +77,17 @@ public sealed class LoginDialogController : View
     public Toggle ToggleTerms { get; }
     public Toggle ToggleAge { get; }
     public View CheckGroup { get; }
+
+    /// <summary>The "or" before a second way in (guest or external sign-in); hidden when there is none.</summary>
+    public Text TxtOr { get; }
+
+    private const float ChecksTop = 830;
+
+    // How far the boxes and the panel's foot move up when no second way in stands between them and Login.
+    private const float NoSecondWayLift = 230;
+
+    private void PlaceChecks(float top) =>
+        CheckGroup.Place(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(AccountStyle.PanelWidth, 190), new Vector2(0.5f, 0));
     public Text TxtCompany { get; }
     public Text TxtVersion { get; }
 
@@ -96,8 +107,12 @@ public sealed class LoginDialogController : View
         // Without an issuer there is no sign-in to offer: a button saying so was only a dead control.
         BtnExternal.SetActive(!Constant.IsFun && external);
         BtnGuest.SetActive(Constant.IsFun);
+        // An "or" with nothing after it read as a missing control; the boxes then move up under Login.
+        var secondWay = Constant.IsFun || external;
+        TxtOr.SetActive(secondWay);
+        PlaceChecks(secondWay ? ChecksTop : ChecksTop - NoSecondWayLift);
         // Without the agreement boxes the panel ends under the guest button.
-        panel.SizeDelta = panel.SizeDelta with { Y = Constant.IsFun ? 860 : 1040 };
+        panel.SizeDelta = panel.SizeDelta with { Y = Constant.IsFun ? 860 : secondWay ? 1040 : 1040 - NoSecondWayLift };
         AccountWidgets.SetLabel(BtnExternal, external ? LABEL_EXTERNAL : LABEL_EXTERNAL_UNAVAILABLE);
 
         Constant.IsShowNotice = true;

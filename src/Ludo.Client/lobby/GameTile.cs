@@ -26,7 +26,7 @@ public sealed class GameTile : Button
         var shine = Add(new Image("Shine") { Color = Color.FromHex(0xFFFFFF, 38), CornerRadius = LobbyStyle.TileRadius - 6, RaycastTarget = false });
         shine.StretchToParent(8, 8, 8, LobbyStyle.TileHeight * 0.5f);
         var disc = Add(new Image("IconDisc") { Color = Color.FromHex(0xFFFFFF, 46), CornerRadius = 95, RaycastTarget = false });
-        disc.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(172, 172), new Vector2(0.5f, 0));
+        disc.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(IconDiscSize, IconDiscSize), new Vector2(0.5f, 0));
         Icon = Add(new Image("Icon") { PreserveAspect = true, RaycastTarget = false });
         Icon.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(152, 152), new Vector2(0.5f, 0));
         Icon.Texture = LobbyWidgets.Picture(this, LobbyArt.IconPrefix + icon);
@@ -37,16 +37,28 @@ public sealed class GameTile : Button
 
         if (countName != null)
         {
-            var badge = Add(new Image("CountBadge") { Color = Color.FromHex(0x000000, 90), CornerRadius = 26, RaycastTarget = false });
-            badge.Place(new Vector2(0, 0), new Vector2(18, 18), new Vector2(150, 52), new Vector2(0, 0));
-            badge.Add(new Image("Live") { Color = LobbyStyle.Live, CornerRadius = 9, RaycastTarget = false })
-                .Place(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(18, 18));
-            Count = LobbyWidgets.Label(badge, countName, string.Empty, 26, Color.White);
-            Count.StretchToParent(44, 0, 10, 0);
+            // The count sits in the corner beside the icon disc, on two lines ("Players:" over the number): on one
+            // line it ran under the icon.
+            var badge = Add(new Image("CountBadge") { Color = Color.FromHex(0x000000, 90), CornerRadius = 22, RaycastTarget = false });
+            badge.Place(new Vector2(0, 0), new Vector2(CountInset, CountInset), new Vector2(CountBadgeWidth, 84), new Vector2(0, 0));
+            badge.Add(new Image("Live") { Color = LobbyStyle.Live, CornerRadius = 8, RaycastTarget = false })
+                .Place(new Vector2(0, 0), new Vector2(12, 16), new Vector2(16, 16));
+            Count = LobbyWidgets.Label(badge, countName, string.Empty, 26, Color.White, TextAlign.Center);
+            Count.StretchToParent(26, 4, 6, 4);
+            Count.Wrap = true;
+            Count.BestFit = true;
+            Count.MinFontSize = 16;
             CountBadge = badge;
             badge.SetActive(false);
         }
     }
+
+    private const float CountInset = 14;
+
+    private const float IconDiscSize = 172;
+
+    /// <summary>All the room left of the icon disc, less the inset on both sides.</summary>
+    private const float CountBadgeWidth = (LobbyStyle.TileWidth - IconDiscSize) / 2 - 2 * CountInset;
 
     public Image Icon { get; }
 
@@ -66,6 +78,5 @@ public sealed class GameTile : Button
             return;
         Count.Content = text;
         CountBadge.SetActive(true);
-        CountBadge.SizeDelta = CountBadge.SizeDelta with { X = Math.Clamp(60 + text.Length * 15f, 150, LobbyStyle.TileWidth - 40) };
     }
 }

@@ -66,17 +66,11 @@ public abstract class LobbyDialog : View
         return toggle;
     }
 
-    /// <summary>A round colour toggle carrying a pawn; a white ring shows while on.</summary>
+    /// <summary>A colour choice carrying its pawn, the shared swatch: ringed and badged while on, veiled while off.</summary>
     protected static Toggle ColourToggle(View parent, string name, Ludo.Rules.PinColor colour, ToggleGroup group)
     {
-        var toggle = parent.Add(new Toggle(name) { Color = Color.FromHex(0x120D33), CornerRadius = 64 });
-        toggle.SizeDelta = new Vector2(128);
-        var ring = toggle.Add(new Image("On") { Color = Color.FromHex(0xFFFFFF, 40), CornerRadius = 64, OutlineColor = Color.White, OutlineThickness = 8, RaycastTarget = false });
-        ring.StretchToParent();
-        toggle.Graphic = ring;
-        var pawn = toggle.Add(new Image("Pawn") { PreserveAspect = true, RaycastTarget = false });
-        pawn.Texture = ApplicationManager.Instance?.GetPawnSprite(colour) ?? LobbyWidgets.Picture(parent, ApplicationManager.GetPawnSpritePath(colour) ?? string.Empty);
-        pawn.StretchToParent(18, 14, 18, 18);
+        // The same swatch as the set-up of a game against the computer: one colour choice looks one way everywhere.
+        var toggle = parent.Add(new Ludo.Client.Table.Setup.ColourSwatch(name, colour, 128));
         toggle.Group = group;
         return toggle;
     }

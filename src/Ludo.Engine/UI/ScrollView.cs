@@ -85,6 +85,25 @@ public class ScrollView : Image, IDragHandler, IScrollHandler, ILayoutController
 
     public void StopMovement() => velocity = Vector2.Zero;
 
+    /// <summary>Scrolls the least distance that shows <paramref name="child"/> (a view inside the content) whole, or its top when it is taller than the view.</summary>
+    public void ScrollIntoView(View child)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        var view = WorldRect;
+        var item = child.WorldRect;
+        if (view.Width <= 0 || view.Height <= 0 || Size.X <= 0 || Size.Y <= 0)
+            return;
+        // World units per content unit, so a scaled canvas scrolls by what it shows.
+        var scale = new Vector2(view.Width / Size.X, view.Height / Size.Y);
+        static float Shift(float start, float end, float viewStart, float viewEnd) =>
+            start < viewStart || end - start > viewEnd - viewStart ? start - viewStart : end > viewEnd ? end - viewEnd : 0;
+        var shift = new Vector2(
+            Horizontal ? Shift(item.X, item.Right, view.X, view.Right) / scale.X : 0,
+            Vertical ? Shift(item.Y, item.Bottom, view.Y, view.Bottom) / scale.Y : 0);
+        if (shift != Vector2.Zero)
+            ScrollOffset = offset + shift;
+    }
+
     /// <summary>Replaces the content view (a layout group, say); the old one is destroyed.</summary>
     public void SetContent(View content)
     {

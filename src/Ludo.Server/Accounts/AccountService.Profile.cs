@@ -20,7 +20,8 @@ public sealed partial class AccountService
     /// <summary>The only country the state list covers.</summary>
     public const string CountryId = "365";
 
-    private bool IsFun => content.Startup.ActiveAppVersion?.IsFun ?? true;
+    // The hosting setting over the seed, as the startup answer reports it: the desktop sets full mode that way.
+    private bool IsFun => Hosting.StartupOverrides.IsFun(content.Startup, server?.Value);
 
     /// <summary>The terms version the server asks for now.</summary>
     public string TermsVersion => settings.TermsVersion;

@@ -200,6 +200,22 @@ public sealed class LoginTests
         Assert.Equal(isFun, rig.Login.BtnGuest.ActiveInHierarchy);
         Assert.Equal(!isFun, rig.Login.BtnExternal.ActiveInHierarchy);
         Assert.Equal(!isFun, rig.Login.CheckGroup.ActiveInHierarchy);
+        Assert.True(rig.Login.TxtOr.ActiveInHierarchy);
+    }
+
+    // Full mode without an external issuer (the desktop's own server): "or" stood over an empty gap.
+    [Fact]
+    public void FullMode_WithoutExternalSignIn_ShowsNoLoneOr_AndTheBoxesSitUnderLogin()
+    {
+        using var rig = new AccountClientRig();
+        Constant.IsFun = false;
+        rig.Open(Constant.SCENE_LOGIN);
+
+        Assert.False(rig.Login.BtnExternal.ActiveInHierarchy);
+        Assert.False(rig.Login.TxtOr.ActiveInHierarchy);
+        Assert.True(rig.Login.CheckGroup.ActiveInHierarchy);
+        // Where the external button would stand, not a button's height lower.
+        Assert.InRange(System.Math.Abs(rig.Login.CheckGroup.AnchoredPosition.Y), 0, System.Math.Abs(rig.Login.BtnExternal.AnchoredPosition.Y));
     }
 
     [Fact]

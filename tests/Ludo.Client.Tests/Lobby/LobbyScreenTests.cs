@@ -63,6 +63,30 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.False(rig.Device.Listening);
     }
 
+    // "Players: 0" ran under the tiles' icons on one wide line.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12345)]
+    public void OnlineCount_StaysBesideTheIcon_WholeAndReadable(int players)
+    {
+        rig.Open();
+        rig.Services.RaiseOnlinePlayers(new OnlinePlayers { Classic = players, Turbo = players, Timer = players, Tournament = players });
+        rig.Harness.StepFrames();
+
+        foreach (var tile in new[] { rig.Lobby.BtnClassic, rig.Lobby.BtnTurbo, rig.Lobby.BtnPlayTimer, rig.Lobby.BtnPlayTournament })
+        {
+            var badge = tile.FindDeep("CountBadge")!;
+            var disc = tile.FindDeep("IconDisc")!;
+            Assert.True(badge.ActiveInHierarchy, tile.Name);
+            Assert.Equal(0, badge.WorldRect.Intersect(disc.WorldRect).Width);
+            Assert.True(tile.WorldRect.Intersect(badge.WorldRect) == badge.WorldRect, tile.Name + "'s badge leaves the tile");
+            var count = tile.Count!;
+            Assert.Equal(count.Content, count.DisplayedText.Replace("\n", " ", StringComparison.Ordinal).Trim());
+            Assert.InRange(count.LineCount, 1, 2);
+            Assert.True(count.EffectiveFontSize >= 16, $"{tile.Name}: {count.EffectiveFontSize}");
+        }
+    }
+
     [Fact]
     public void AfterAGame_TheLobbyShowsTheNewBalance_AndFollowsLaterUpdates()
     {

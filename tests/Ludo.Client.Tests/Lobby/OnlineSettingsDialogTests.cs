@@ -133,6 +133,23 @@ public sealed class OnlineSettingsDialogTests : IDisposable
         Assert.True(table.IsSearchingEnable && table.IsNewJoiner && !table.IsJoinRoom);
     }
 
+    // The online dialog drew round pawn toggles, the game against the computer coloured tiles: two looks for one choice.
+    [Fact]
+    public void ColourChoice_IsTheSameSwatchAsAgainstTheComputer_VeiledUntilChosen()
+    {
+        OpenClassic();
+        rig.Services.AnswerBetList(null);
+        rig.Harness.StepFrames();
+        Tap("ToggleBlue");
+        rig.Harness.StepFrames();
+
+        var swatches = new[] { Dialog.ToggleRed, Dialog.ToggleGreen, Dialog.ToggleYellow, Dialog.ToggleBlue }
+            .Select(t => Assert.IsType<Ludo.Client.Table.Setup.ColourSwatch>(t)).ToArray();
+        Assert.Equal([PinColor.red, PinColor.green, PinColor.yellow, PinColor.blue], swatches.Select(s => s.PinColour));
+        Assert.Equal([true, true, true, false], swatches.Select(s => s.Veil.Active));
+        Assert.NotNull(swatches[3].Check.Texture);
+    }
+
     [Fact]
     public void ChoosingBlue_ThenReopening_StartsAgainWithYellowAndTwoPlayers()
     {

@@ -65,10 +65,13 @@ public sealed class AccountProfileTests
         Assert.Equal(1000, (await rig.Ledger.BalancesAsync(referrer.UserId!, Cancel)).Bonus);
     }
 
-    [Fact]
-    public async Task AutomaticLogin_InFullMode_AsksAgainUntilTheTermsAndAgeAreRecorded()
+    // The desktop's embedded server is full mode by its hosting setting over a fun seed; the check followed the seed alone.
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, false)]
+    public async Task AutomaticLogin_InFullMode_AsksAgainUntilTheTermsAndAgeAreRecorded(bool seedFun, bool? hostingFun)
     {
-        await using var rig = await AccountRig.StartAsync(isFun: false);
+        await using var rig = await AccountRig.StartAsync(isFun: seedFun, hostingFun: hostingFun);
         var profile = await LoginAsync(rig, ReferrerNumber);
         var stored = new LoginReqModel { LoginId = profile.LoginId, Pin = profile.UserToken };
 
@@ -86,6 +89,17 @@ public sealed class AccountProfileTests
         Assert.Equal("1", account.TermsVersion);
         Assert.True(account.AgeConfirmed);
         Assert.Equal(rig.Clock.GetUtcNow().UtcDateTime, account.TermsAcceptedUtc);
+    }
+
+    [Fact]
+    public async Task AutomaticLogin_InFunModeByTheHostingSetting_AsksForNoTerms()
+    {
+        await using var rig = await AccountRig.StartAsync(isFun: false, hostingFun: true);
+        var profile = await LoginAsync(rig, ReferrerNumber);
+
+        var again = await rig.Accounts.LoginAsync(new LoginReqModel { LoginId = profile.LoginId, Pin = profile.UserToken }, Cancel);
+
+        Assert.True(again.Status, again.Message);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class AccountRig : IAsyncDisposable
     private readonly string? folder;
     private bool ownsStore = true;
 
-    private AccountRig(string? folder, LudoStore store, bool isFun, IExternalTokenVerifier? external, AccountOptions options)
+    private AccountRig(string? folder, LudoStore store, bool isFun, IExternalTokenVerifier? external, AccountOptions options, bool? hostingFun = null)
     {
         this.folder = folder;
         Store = store;
@@ -26,7 +26,8 @@ public sealed class AccountRig : IAsyncDisposable
         Otps = new OtpService(store, clock, Options.Create(options), Sender, loggers.CreateLogger<OtpService>());
         Ledger = new Ludo.Server.Ledger.MoneyLedger(store, clock, loggers.CreateLogger<Ludo.Server.Ledger.MoneyLedger>());
         Accounts = new AccountService(store, Sessions, Otps, external ?? new NoExternalSignIn(), Content(isFun), clock, Options.Create(options),
-            loggers.CreateLogger<AccountService>(), Ledger);
+            loggers.CreateLogger<AccountService>(), Ledger,
+            server: hostingFun is null ? null : Options.Create(new Ludo.Server.Hosting.LudoServerOptions { IsFun = hostingFun }));
         Family = new SignInRpcFamily(Accounts);
     }
 
@@ -40,9 +41,12 @@ public sealed class AccountRig : IAsyncDisposable
     public Ludo.Server.Ledger.MoneyLedger Ledger { get; }
     public SignInRpcFamily Family { get; }
 
-    /// <summary>A SQLite file store when <paramref name="onDisk"/>, so a test can read the raw database file.</summary>
+    /// <summary>
+    /// A SQLite file store when <paramref name="onDisk"/>, so a test can read the raw database file; <paramref name="isFun"/>
+    /// is the seed's mode, <paramref name="hostingFun"/> the hosting setting over it.
+    /// </summary>
     public static async Task<AccountRig> StartAsync(bool onDisk = false, bool isFun = true, IExternalTokenVerifier? external = null, AccountOptions? options = null,
-        LudoStore? shared = null)
+        LudoStore? shared = null, bool? hostingFun = null)
     {
         // On another fixture's store (a game world's), which that fixture migrated and disposes.
         if (shared is not null)
@@ -54,7 +58,7 @@ public sealed class AccountRig : IAsyncDisposable
         var store = new LudoStore(settings);
         await store.MigrateAsync(TestContext.Current.CancellationToken);
         // Cheapest cost the settings allow: the hash format is what is under test, not the cost.
-        return new AccountRig(folder, store, isFun, external, options ?? new AccountOptions { PinIterations = 10_000 });
+        return new AccountRig(folder, store, isFun, external, options ?? new AccountOptions { PinIterations = 10_000 }, hostingFun);
     }
 
     public string? DatabaseFolder => folder;

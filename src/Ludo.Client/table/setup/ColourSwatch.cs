@@ -41,11 +41,13 @@ public sealed class ColourSwatch : Toggle
         on.StretchToParent();
         on.Add(new Image("Ring") { Color = Color.Transparent, OutlineColor = Color.White, OutlineThickness = 7, CornerRadius = size * 0.26f, RaycastTarget = false })
             .StretchToParent();
-        var badge = on.Add(new Image("Badge") { Color = Color.White, CornerRadius = 26, RaycastTarget = false });
-        badge.Place(new Vector2(1, 0), new Vector2(6, -6), new Vector2(52, 52), new Vector2(1, 0));
-        var check = badge.Add(new Image("Check") { Color = DialogStyle.Confirm, PreserveAspect = true, RaycastTarget = false });
-        check.Texture = Picture(SetupArt.Check);
-        check.StretchToParent(6, 6, 6, 6);
+        // The badge keeps its share of the swatch, so a small swatch's badge does not cover its ring.
+        var badgeSize = size * 0.26f;
+        var badge = on.Add(new Image("Badge") { Color = Color.White, CornerRadius = badgeSize / 2, RaycastTarget = false });
+        badge.Place(new Vector2(1, 0), new Vector2(badgeSize * 0.12f, -badgeSize * 0.12f), new Vector2(badgeSize), new Vector2(1, 0));
+        Check = badge.Add(new Image("Check") { Color = DialogStyle.Confirm, PreserveAspect = true, RaycastTarget = false });
+        Check.Texture = Picture(SetupArt.Check);
+        Check.StretchToParent(badgeSize * 0.12f, badgeSize * 0.12f, badgeSize * 0.12f, badgeSize * 0.12f);
         Graphic = on;
         Scale = new Vector2(OffScale);
     }
@@ -55,8 +57,13 @@ public sealed class ColourSwatch : Toggle
     /// <summary>The dark cover shown while the swatch is not chosen.</summary>
     public Image Veil { get; }
 
+    /// <summary>The tick on the chosen swatch's badge.</summary>
+    public Image Check { get; }
+
     protected override void Update(float deltaTime)
     {
+        // A swatch built before its screen had a host (the lobby's online dialog) drew a bare green square.
+        Check.Texture ??= Picture(SetupArt.Check);
         Veil.Active = !IsOn;
         float target = IsOn ? 1 : OffScale;
         float t = Math.Clamp(deltaTime * ScaleSpeed, 0, 1);
