@@ -38,8 +38,8 @@ public sealed class InstallationKeysTests : IDisposable
 
     private async Task<IReadOnlyCollection<string>> RunAsync(params string[] args)
     {
-        await using var server = ServerProcess.Start(root, ["--Ludo:DataFolder=" + Data, "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information", .. args]);
-        await server.ListeningAsync(Cancel);
+        var (server, _) = await ServerProcess.StartListeningAsync(root, ["--Ludo:DataFolder=" + Data, "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information", .. args], Cancel);
+        await using var owned = server;
         await server.StopAsync(Cancel);
         return server.Lines;
     }

@@ -68,8 +68,8 @@ public sealed class ServerFromAnotherFolderTests : IDisposable
         // An operator's own content root (an empty folder) is how a server without its settings file is started.
         var contentRoot = ownSettings ? ServerProcess.BinariesFolder : Directory.CreateDirectory(Path.Combine(root, "bare")).FullName;
         string[] where = ownSettings ? [] : ["--contentRoot", contentRoot];
-        await using var server = ServerProcess.Start(Work, [.. Keys, "--Ludo:DataFolder=" + Data, .. where, .. levels]);
-        var address = await server.ListeningAsync(Cancel);
+        var (server, address) = await ServerProcess.StartListeningAsync(Work, [.. Keys, "--Ludo:DataFolder=" + Data, .. where, .. levels], Cancel);
+        await using var owned = server;
 
         var token = await UseTokenAsync(address);
         await server.StopAsync(Cancel);
@@ -115,8 +115,8 @@ public sealed class ServerFromAnotherFolderTests : IDisposable
         _ = label;
         if (leftOpen)
             await LeaveOpenFolderAsync();
-        await using var server = ServerProcess.Start(Work, [.. Keys, "--Ludo:DataFolder=" + Data]);
-        var address = await server.ListeningAsync(Cancel);
+        var (server, address) = await ServerProcess.StartListeningAsync(Work, [.. Keys, "--Ludo:DataFolder=" + Data], Cancel);
+        await using var owned = server;
         await UseTokenAsync(address);
 
         // Checked while the server holds the database open, when SQLite's -wal and -shm files exist.

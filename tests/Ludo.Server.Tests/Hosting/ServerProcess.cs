@@ -65,6 +65,26 @@ public sealed partial class ServerProcess : IAsyncDisposable
             listening.TrySetResult(new Uri(m.Groups["address"].Value + "/"));
     }
 
+    /// <summary>
+    /// Starts the server and waits for it to listen. The node's silo port is one a probe found free, and another server
+    /// starting at the same moment may take it first; a start that ended on that is made again, up to three times.
+    /// </summary>
+    public static async Task<(ServerProcess Server, Uri Address)> StartListeningAsync(string workingFolder, string[] args, CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var server = Start(workingFolder, args);
+            try
+            {
+                return (server, await server.ListeningAsync(cancellationToken));
+            }
+            catch (InvalidOperationException) when (attempt < 3 && server.Output.Contains("Address already in use", StringComparison.Ordinal))
+            {
+                await server.DisposeAsync();
+            }
+        }
+    }
+
     /// <summary>The address from the host's "Now listening on" line.</summary>
     public async Task<Uri> ListeningAsync(CancellationToken cancellationToken) =>
         await listening.Task.WaitAsync(TimeSpan.FromMinutes(3), cancellationToken);
