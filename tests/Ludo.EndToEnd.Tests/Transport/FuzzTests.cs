@@ -64,9 +64,11 @@ public sealed class FuzzTests
                 // An event stream opened with a good token stays open until cut; that is its job.
                 statuses.AddOrUpdate(0, 1, (_, n) => n + 1);
             }
-            catch (HttpRequestException e) when (request.Content is not null && IsCutOff(e))
+            catch (HttpRequestException e) when (IsCutOff(e))
             {
-                // A body the server will not read is refused by closing the connection while the client still sends.
+                // A body the server will not read is refused by closing the connection while the client still sends;
+                // and a transport the server cuts (an abort, or another of these requests, ended its connection) can
+                // be reset before its headers went out. The server is checked to be up after the storm.
                 statuses.AddOrUpdate(Refused, 1, (_, n) => n + 1);
             }
             finally
