@@ -41,25 +41,11 @@ public static partial class GiftPictures
     public static void Map(WebApplication app)
     {
         var content = app.Services.GetRequiredService<ServerContent>();
-        app.Use(async (context, next) =>
-        {
-            var path = context.Request.Path.Value;
-            if (path is null || !path.StartsWith(PathPrefix, StringComparison.Ordinal))
-            {
-                await next(context);
-                return;
-            }
-            await ServeAsync(context, content.Folder, path[PathPrefix.Length..]);
-        });
+        ContentRoutes.MapReadOnly(app, PathPrefix, (context, name) => ServeAsync(context, content.Folder, name));
     }
 
     private static async Task ServeAsync(HttpContext context, string seedFolder, string name)
     {
-        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
-        {
-            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-            return;
-        }
         // The name pattern leaves no way out of the folder: no slashes, no dots but the extension's.
         var file = IsFileName(name) ? Path.Combine(seedFolder, Folder, name) : null;
         if (file is null || !File.Exists(file))

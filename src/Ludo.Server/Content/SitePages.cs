@@ -65,20 +65,9 @@ public static class SitePages
     public static void Map(WebApplication app)
     {
         var content = app.Services.GetRequiredService<ServerContent>();
-        app.Use(async (context, next) =>
+        ContentRoutes.MapReadOnly(app, PathPrefix, async (context, name) =>
         {
-            var path = context.Request.Path.Value;
-            if (path is null || !path.StartsWith(PathPrefix, StringComparison.Ordinal))
-            {
-                await next(context);
-                return;
-            }
-            if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
-            {
-                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                return;
-            }
-            if (!content.Pages.TryGetValue(path[PathPrefix.Length..], out var page))
+            if (!content.Pages.TryGetValue(name, out var page))
             {
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
