@@ -105,13 +105,13 @@ public sealed class ClassicConnection
     public string Id { get; }
 
     /// <summary>The client's address as counted against the per-address limit; null when it is not counted.</summary>
-    public string? Address { get; init; }
+    public string? CountedAddress { get; init; }
 
     /// <summary>How many hub calls the connection may still make now.</summary>
     public RequestAllowance Requests { get; init; } = RequestAllowance.Unlimited;
 
-    /// <summary>The client's address as the first request of the connection showed it.</summary>
-    public string? RemoteAddress { get; set; }
+    /// <summary>The client's address as the request that made the connection showed it.</summary>
+    public string? RemoteAddress { get; init; }
 
     /// <summary>The handler has been told of this connection (OnConnected or OnReconnected).</summary>
     public bool Announced { get; set; }

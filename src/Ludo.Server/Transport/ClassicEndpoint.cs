@@ -120,7 +120,6 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             await RefuseFullAsync(context);
             return;
         }
-        connection.RemoteAddress ??= context.Connection.RemoteIpAddress?.ToString();
         // A reconnect to a node that never saw the connection (a restart) is welcomed like any other.
         var announceReconnect = reconnect;
         var cursor = connection.SeqAfter(null);
@@ -384,7 +383,6 @@ public sealed partial class ClassicEndpoint(RequestDelegate next, ClassicHub hub
             await RefuseFullAsync(context);
             return;
         }
-        connection.RemoteAddress ??= context.Connection.RemoteIpAddress?.ToString();
         var messageId = context.Request.Query["messageId"].ToString();
         if (!connection.TryResume(messageId, out var cursor))
         {

@@ -114,7 +114,8 @@ public sealed partial class ClassicHub : IHubClients, IClientAddresses
         var fresh = new ClassicConnection(connectionId, Options.ReplayBufferSize, Options.MaxBacklog)
         {
             Lost = endLost,
-            Address = counted,
+            CountedAddress = counted,
+            RemoteAddress = address?.ToString(),
             Requests = Options.RequestsPerSecond > 0 ? new RequestAllowance(Options.RequestsPerSecond, Options.RequestBurst) : RequestAllowance.Unlimited,
         };
         existing = connections.GetOrAdd(connectionId, fresh);
@@ -270,8 +271,8 @@ public sealed partial class ClassicHub : IHubClients, IClientAddresses
 
     private void Released(ClassicConnection connection)
     {
-        if (connection.Address is not null)
-            ReleaseAddress(connection.Address);
+        if (connection.CountedAddress is not null)
+            ReleaseAddress(connection.CountedAddress);
     }
 
     public Task AnnounceConnectedAsync(ClassicConnection connection)
