@@ -492,7 +492,8 @@ public sealed partial class LudoTable
 
     private string FeeKey(TablePlayer player) => "fee:" + HandKey + ":" + player.UserId;
 
-    private string RefundKey(TablePlayer player) => "refund:" + HandKey + ":" + player.UserId;
+    // The key the sweep of gone rooms and the operator's refund use too, so a fee is given back once whoever is first.
+    private string RefundKey(TablePlayer player) => LedgerAccounts.TableRefundKey(FeeKey(player))!;
 
     private string PrizeKey => "prize:" + HandKey;
 

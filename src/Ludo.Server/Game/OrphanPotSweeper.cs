@@ -38,7 +38,6 @@ public sealed partial class OrphanPotSweeper(
     ILogger<OrphanPotSweeper> logger) : BackgroundService
 {
     private const string FeePrefix = "fee:";
-    private const string RefundPrefix = "refund:";
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -82,25 +81,13 @@ public sealed partial class OrphanPotSweeper(
         {
             if (!TryParsePot(pot, out var roomId, out var hand) || await rooms.IsLiveAsync(roomId, cancellationToken))
                 continue;
-            // Only the room's own fees, by their key: other movements into a pot are not this sweep's to undo.
+            // Only the room's own fees, by their key, under the room's own refund keys: other movements into a pot
+            // are not this sweep's to undo, and the room's refund and this one can never both pay.
             var prefix = FeePrefix + roomId + ":" + hand + ":";
-            List<string> fees;
-            await using (var db = store.CreateDbContext())
-            {
-                fees = await db.LedgerTransactions.AsNoTracking()
-                    .Where(t => t.Kind == "fee" && t.IdempotencyKey.StartsWith(prefix) && t.Entries.Any(e => e.AccountId == pot && e.Amount > 0))
-                    .Select(t => t.IdempotencyKey)
-                    .ToListAsync(cancellationToken);
-            }
-            foreach (var fee in fees)
-            {
-                var status = await ledger.RefundAsync(RefundPrefix + fee[FeePrefix.Length..], fee, pot, cancellationToken);
-                if (status == LedgerStatus.Applied)
-                {
-                    refunded++;
-                    LogRefunded(pot, fee);
-                }
-            }
+            var (given, _) = await ledger.RefundFeesAsync(pot, fee => fee.StartsWith(prefix, StringComparison.Ordinal) ? LedgerAccounts.TableRefundKey(fee) : null, cancellationToken);
+            if (given > 0)
+                LogRefunded(pot, given);
+            refunded += given;
         }
         return refunded;
     }
@@ -120,8 +107,8 @@ public sealed partial class OrphanPotSweeper(
         return true;
     }
 
-    [LoggerMessage(LogLevel.Warning, "Gave back fee {Fee} from {Pot}: no node holds its room any more.")]
-    private partial void LogRefunded(string pot, string fee);
+    [LoggerMessage(LogLevel.Warning, "Gave back {Fees} fees from {Pot}: no node holds its room any more.")]
+    private partial void LogRefunded(string pot, int fees);
 
     [LoggerMessage(LogLevel.Error, "A sweep of the pots of gone rooms failed; the next one tries again.")]
     private partial void LogSweepFailed(Exception e);

@@ -67,6 +67,10 @@ public static class LedgerAccounts
         return true;
     }
 
+    /// <summary>A table's refund key of its fee key ("fee:{room}:{hand}:{user}" to "refund:..."); null for another kind of key.</summary>
+    public static string? TableRefundKey(string feeKey) =>
+        feeKey.StartsWith("fee:", StringComparison.Ordinal) ? "refund:" + feeKey["fee:".Length..] : null;
+
     public static string Pot(string roomId, int hand) => "pot:" + roomId + ":" + hand.ToString(CultureInfo.InvariantCulture);
 
     public static LedgerAccountKind KindOf(string accountId) => accountId switch

@@ -74,6 +74,35 @@ public sealed partial class MoneyLedger(LudoStore store, LudoClock clock, ILogge
             return new Planned(legs, LedgerStatus.Applied);
         }, cancellationToken);
 
+    /// <summary>
+    /// Gives back each entry fee paid into <paramref name="pot"/>, under the key <paramref name="refundKeyOf"/> gives for
+    /// the fee's key (null: that fee is not this caller's to give back). Returns how many were given back now and how
+    /// many could not be; one given back before under the same key counts as neither.
+    /// </summary>
+    public async Task<(int Refunded, int Failed)> RefundFeesAsync(string pot, Func<string, string?> refundKeyOf, CancellationToken cancellationToken = default)
+    {
+        List<string> feeKeys;
+        await using (var db = store.CreateDbContext())
+        {
+            feeKeys = await db.LedgerTransactions.AsNoTracking()
+                .Where(t => t.Kind == "fee" && t.Entries.Any(e => e.AccountId == pot && e.Amount > 0))
+                .Select(t => t.IdempotencyKey)
+                .ToListAsync(cancellationToken);
+        }
+        int refunded = 0, failed = 0;
+        foreach (var feeKey in feeKeys)
+        {
+            if (refundKeyOf(feeKey) is not { } refundKey)
+                continue;
+            var status = await RefundAsync(refundKey, feeKey, pot, cancellationToken);
+            if (status == LedgerStatus.Applied)
+                refunded++;
+            else if (status != LedgerStatus.Duplicate)
+                failed++;
+        }
+        return (refunded, failed);
+    }
+
     public Task<LedgerStatus> MoveAsync(string key, string kind, IReadOnlyList<LedgerLeg> legs, CancellationToken cancellationToken = default)
     {
         var fixedPlan = Task.FromResult(new Planned([.. legs], LedgerStatus.Applied, Replan: false));

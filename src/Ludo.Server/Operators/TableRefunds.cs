@@ -1,6 +1,5 @@
 using Ludo.Server.Ledger;
 using Ludo.Server.Store;
-using Microsoft.EntityFrameworkCore;
 
 namespace Ludo.Server.Operators;
 
@@ -18,25 +17,7 @@ public sealed class TableRefunds(LudoStore store, MoneyLedger ledger, AuditLog a
         var before = await ledger.BalanceAsync(potId, cancellationToken);
         if (before <= 0)
             return ("This table holds no coins; nothing was refunded.", false);
-        List<string> feeKeys;
-        await using (var db = store.CreateDbContext())
-        {
-            feeKeys = await db.LedgerTransactions.AsNoTracking()
-                .Where(t => t.Kind == "fee" && t.Entries.Any(e => e.AccountId == potId && e.Amount > 0))
-                .Select(t => t.IdempotencyKey)
-                .ToListAsync(cancellationToken);
-        }
-        var refunded = 0;
-        var failed = 0;
-        foreach (var key in feeKeys)
-        {
-            var refundKey = key.StartsWith("fee:", StringComparison.Ordinal) ? "refund:" + key["fee:".Length..] : "refund:operator:" + key;
-            var status = await ledger.RefundAsync(refundKey, key, potId, cancellationToken);
-            if (status == LedgerStatus.Applied)
-                refunded++;
-            else if (status != LedgerStatus.Duplicate)
-                failed++;
-        }
+        var (refunded, failed) = await ledger.RefundFeesAsync(potId, key => LedgerAccounts.TableRefundKey(key) ?? "refund:operator:" + key, cancellationToken);
         var after = await ledger.BalanceAsync(potId, cancellationToken);
         await using (var db = store.CreateDbContext())
         {
