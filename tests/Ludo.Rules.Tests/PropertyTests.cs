@@ -184,4 +184,33 @@ public class PropertyTests
                 Assert.Equal(seats.Length - 1, finished.Length);
         }
     }
+
+    [Theory]
+    [InlineData(GameMode.CLASSIC, DiceSource.Weighted, SeatStrategy.Random)]
+    [InlineData(GameMode.CLASSIC, DiceSource.Uniform, SeatStrategy.Computer)]
+    [InlineData(GameMode.TURBO, DiceSource.Weighted, SeatStrategy.Random)]
+    [InlineData(GameMode.CLASSICFIXTIME, DiceSource.Weighted, SeatStrategy.Computer)]
+    [InlineData(GameMode.TOURNAMENT, DiceSource.Uniform, SeatStrategy.Random)]
+    public void WholeGames_AllocateNothingAfterTheTableIsMade(GameMode mode, DiceSource dice, SeatStrategy strategy)
+    {
+        var game = new LudoGame(GameSetup.For(4, mode, true, dice));
+        var diceSource = new SeededRandom(5);
+        var choices = new SeededRandom(6);
+        SeatStrategy[] seats = [strategy, strategy, strategy, strategy];
+        float clock = game.Rules.HasGameClock ? 600f : 0f;
+        // One game first, so the code is compiled and every static table is built.
+        GameSimulator.Play(game, diceSource, choices, seats, null, clock);
+
+        int turns = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int g = 0; g < 50; g++)
+        {
+            game.Reset();
+            turns += GameSimulator.Play(game, diceSource, choices, seats, null, clock).Turns;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(turns > 50, "the games were played");
+        Assert.Equal(0, allocated);
+    }
 }

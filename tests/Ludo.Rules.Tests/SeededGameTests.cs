@@ -19,6 +19,25 @@ public sealed class SeededGameTests
         { 4, GameMode.TURBO, true, DiceSource.Uniform, SeatStrategy.Random, 9, "D4D9077F32E03125" },
         { 4, GameMode.TWOGOTI, true, DiceSource.Weighted, SeatStrategy.Random, 11, "B44353578EC3479F" },
         { 1, GameMode.TOURNAMENT, true, DiceSource.Uniform, SeatStrategy.Computer, 3, "7107CD50EF54995D" },
+        { 4, GameMode.CLASSICFIXTIME, true, DiceSource.Weighted, SeatStrategy.Random, 13, "71136D41125744AC" },
+        { 4, GameMode.SHOLOGUTI, true, DiceSource.Uniform, SeatStrategy.Computer, 17, "9FC50CBB7A7CD50F" },
+        { 3, GameMode.CLASSIC, true, DiceSource.Weighted, SeatStrategy.Computer, 21, "45A7A481887A4E42" },
+        { 2, GameMode.TWOGOTI, true, DiceSource.Weighted, SeatStrategy.Computer, 23, "DEAD016109CA0A6D" },
+        { 4, GameMode.TURBO, true, DiceSource.Weighted, SeatStrategy.Computer, 29, "339D5E2EF964ACFF" },
+        { 3, GameMode.QUICK, true, DiceSource.Weighted, SeatStrategy.Random, 31, "9667F3242A121F12" },
+    };
+
+    /// <summary>
+    /// Many games in a row at one table, reset between them: far more captures, forfeited sixes, blocks and finishes
+    /// than a single game meets, all in one digest.
+    /// </summary>
+    public static TheoryData<int, GameMode, DiceSource, SeatStrategy, ulong, int, string> Series => new()
+    {
+        { 4, GameMode.CLASSIC, DiceSource.Weighted, SeatStrategy.Random, 101, 400, "27F03F01872A667E" },
+        { 4, GameMode.CLASSIC, DiceSource.Weighted, SeatStrategy.Computer, 103, 100, "9E21DC48F3AC5000" },
+        { 2, GameMode.CLASSIC, DiceSource.Weighted, SeatStrategy.Random, 107, 200, "C3C03DBA14D7CE3C" },
+        { 4, GameMode.TURBO, DiceSource.Uniform, SeatStrategy.Random, 109, 200, "389AA539A7AC68CD" },
+        { 4, GameMode.QUICK, DiceSource.Weighted, SeatStrategy.Random, 113, 200, "C2843199CD071112" },
     };
 
     [Theory]
@@ -29,13 +48,37 @@ public sealed class SeededGameTests
         var game = new LudoGame(GameSetup.For(players, mode, classic, dice));
         var log = new Recorder();
         var result = GameSimulator.Play(game, new SeededRandom(seed), new SeededRandom(seed + 1000),
-            [strategy, strategy, strategy, strategy], log, mode is GameMode.QUICK ? 300f : 0f);
+            [strategy, strategy, strategy, strategy], log, mode is GameMode.QUICK or GameMode.CLASSICFIXTIME ? 300f : 0f);
         Span<int> ranking = stackalloc int[4];
         int ranked = game.GetRanking(ranking);
         log.Text.Append("end ").Append(result.Turns).Append(' ').Append(result.Moves);
         for (int i = 0; i < ranked; i++) log.Text.Append(' ').Append(ranking[i]).Append(':').Append(game.Score(ranking[i]));
 
         Assert.True(result.Completed);
+        Assert.Equal(digest, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(log.Text.ToString())))[..16]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Series))]
+    public void SeededSeries_PlaysTheSameTurnsRollsAndMoves(int players, GameMode mode, DiceSource dice, SeatStrategy strategy,
+        ulong seed, int games, string digest)
+    {
+        var game = new LudoGame(GameSetup.For(players, mode, true, dice));
+        var log = new Recorder();
+        var diceSource = new SeededRandom(seed);
+        var choices = new SeededRandom(seed + 1000);
+        Span<int> ranking = stackalloc int[4];
+        for (int g = 0; g < games; g++)
+        {
+            game.Reset();
+            var result = GameSimulator.Play(game, diceSource, choices, [strategy, strategy, strategy, strategy], log);
+            Assert.True(result.Completed);
+            int ranked = game.GetRanking(ranking);
+            log.Text.Append("end ").Append(result.Turns).Append(' ').Append(result.Moves);
+            for (int i = 0; i < ranked; i++) log.Text.Append(' ').Append(ranking[i]).Append(':').Append(game.Score(ranking[i]));
+            log.Text.Append('\n');
+        }
+
         Assert.Equal(digest, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(log.Text.ToString())))[..16]);
     }
 
