@@ -51,10 +51,10 @@ public static class Board
     /// The yard counts as safe too.
     /// </summary>
     public static bool IsSafeCell(int index) =>
-        (uint)index < 64 ? (SafeCells >> index & 1) != 0 : index == Yard || index >= HomeColumnStart;
+        (uint)index < 64 ? (SafeCellBits >> index & 1) != 0 : index == Yard || index >= HomeColumnStart;
 
-    // Bit i set when index i is a safe cell: the starts and stars of the track and everything from the home column on.
-    private const ulong SafeCells = (1UL << 0) | (1UL << 8) | (1UL << 13) | (1UL << 21) | (1UL << 26) | (1UL << 34)
+    /// <summary>Bit i set when path index i is a safe cell: the starts and stars of the track and everything from the home column on.</summary>
+    internal const ulong SafeCellBits = (1UL << 0) | (1UL << 8) | (1UL << 13) | (1UL << 21) | (1UL << 26) | (1UL << 34)
         | (1UL << 39) | (1UL << 47) | (~0UL << HomeColumnStart);
 
     /// <summary>Star cells (the safe cells that are not start cells).</summary>

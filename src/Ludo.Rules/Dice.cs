@@ -72,31 +72,29 @@ public static class Dice
         NumberChoice choice = NumberChoice.ALL, bool knownSeat = true)
     {
         info.TurnCount += 1;
-        int onBoard = 0;
-        foreach (int p in positions)
-        {
-            if (p >= 0 && p < Board.TotalPosition) onBoard++;
-        }
+        ulong board = BoardCells(positions);
 
-        // Counted directly: the share "onBoard x 100 / (4 - finished)" is zero exactly when nothing is
-        // on the board, and dividing would fail once every pawn is home.
-        bool stuck = !knownSeat || onBoard == 0;
-        var list = List(ChooseList(info, stuck, out bool countsTowardsNon6));
+        // "No pawn on the board" directly: the share "onBoard x 100 / (4 - finished)" is zero exactly then, and
+        // dividing would fail once every pawn is home.
+        bool stuck = !knownSeat || board == 0;
+        var list = ChooseListFast(info, stuck, out bool countsTowardsNon6);
 
-        // The filters of FilterValues as bit sets, picking the drawn entry in place rather than copying the list.
-        long allowed = ChoiceMask(choice) & ~MergingDistances(positions);
-        int count = CountIn(list, allowed);
+        // The filters of FilterValues as a set of the values 1-6; the entries a set lets through are looked up, not
+        // counted and copied per roll.
+        int chosen = ChoiceValues(choice);
+        int allowed = chosen & ~(int)(MergingDistances(board) >> 1);
+        int count = Draws.Count(list, allowed);
         if (count == 0)
         {
-            allowed = ChoiceMask(choice);
-            count = CountIn(list, allowed);
+            allowed = chosen;
+            count = Draws.Count(list, allowed);
         }
         if (count == 0)
         {
-            allowed = ~0L;
-            count = list.Length;
+            allowed = AllValues;
+            count = Draws.Count(list, allowed);
         }
-        int value = EntryIn(list, allowed, count == 1 ? 0 : random.Next(0, count - 1));
+        int value = Draws.Entry(list, allowed, count == 1 ? 0 : random.Next(0, count - 1));
 
         if (value == 6)
         {
@@ -110,6 +108,19 @@ public static class Dice
         return value;
     }
 
+    /// <summary><see cref="ChooseList"/> without its division, for the counts a game keeps (never negative).</summary>
+    private static DiceList ChooseListFast(in DiceInfoData info, bool stuck, out bool countsTowardsNon6)
+    {
+        if (stuck || info.SixCount < 0 || info.TurnCount <= 0) return ChooseList(info, stuck, out countsTowardsNon6);
+        countsTowardsNon6 = false;
+        // share = sixes x 100 / turns, rounded down, is at most k exactly when sixes x 100 < (k + 1) x turns.
+        long sixes = info.SixCount * 100L, turns = info.TurnCount;
+        if (sixes < turns) return DiceList.B;
+        if (sixes < 6 * turns) return DiceList.C;
+        if (sixes < 16 * turns) return DiceList.D;
+        return DiceList.E;
+    }
+
     /// <summary>
     /// Copies <paramref name="list"/> (values 1-6) into <paramref name="destination"/> without the values that would
     /// land a pawn on another own pawn on an unsafe cell ahead of it, and without the values the
@@ -120,7 +131,7 @@ public static class Dice
     {
         // Both filters as bit sets over the values 1-6, worked out once per roll rather than once per list entry.
         long chosen = ChoiceMask(choice);
-        long allowed = chosen & ~MergingDistances(positions);
+        long allowed = chosen & ~(long)MergingDistances(BoardCells(positions));
         int count = 0;
         foreach (int v in list)
         {
@@ -136,51 +147,39 @@ public static class Dice
         return list.Length;
     }
 
-    private static int CountIn(ReadOnlySpan<int> list, long allowed)
-    {
-        int count = 0;
-        foreach (int v in list) count += (int)(allowed >> v & 1);
-        return count;
-    }
-
-    /// <summary>The k-th entry of the list (0-based) among those the bit set allows.</summary>
-    private static int EntryIn(ReadOnlySpan<int> list, long allowed, int k)
-    {
-        foreach (int v in list)
-        {
-            if ((allowed >> v & 1) != 0 && k-- == 0) return v;
-        }
-        return list[0];
-    }
-
     /// <summary>The un-merge filter alone, as the table logs it.</summary>
     public static int GetUnMergeDiceNumber(ReadOnlySpan<int> list, ReadOnlySpan<int> positions, Span<int> destination) =>
         FilterValues(list, positions, NumberChoice.ALL, destination);
 
     /// <summary>Whether some own pawn would land exactly on another own pawn standing on an unsafe cell ahead of it.</summary>
     public static bool IsMergingDistance(int distance, ReadOnlySpan<int> positions) =>
-        (uint)distance < 64 && (MergingDistances(positions) >> distance & 1) != 0;
+        (uint)distance < 64 && (MergingDistances(BoardCells(positions)) >> distance & 1) != 0;
 
-    /// <summary>Bit d set when some own pawn on the board is d cells behind another own pawn on an unsafe cell.</summary>
-    private static long MergingDistances(ReadOnlySpan<int> positions)
+    /// <summary>The cells of a seat's pawns on the board (not in the yard, not home) as a bit set of path indices.</summary>
+    private static ulong BoardCells(ReadOnlySpan<int> positions)
     {
-        // The board pawns first; a pair of them only counts towards the one ahead on an unsafe cell.
-        Span<int> board = stackalloc int[Board.PawnsPerSeat];
+        // Only a seat's four pawns count, as in the positions of one seat.
+        ulong board = 0;
         int n = 0;
         foreach (int p in positions)
         {
-            if (p >= 0 && p < Board.TotalPosition && n < board.Length) board[n++] = p;
+            if ((uint)p < Board.TotalPosition && n++ < Board.PawnsPerSeat) board |= 1UL << p;
         }
-        long mask = 0;
-        for (int i = 0; i < n; i++)
+        return board;
+    }
+
+    /// <summary>Bit d set when some own pawn on the board is d cells behind another own pawn on an unsafe cell.</summary>
+    private static ulong MergingDistances(ulong board)
+    {
+        // Each board pawn adds the distances to the unsafe ones ahead of it in one shift.
+        ulong ahead = board & ~Board.SafeCellBits;
+        ulong mask = 0;
+        for (ulong rest = board; rest != 0; rest &= rest - 1)
         {
-            for (int j = 0; j < n; j++)
-            {
-                int p = board[i], q = board[j];
-                if (q > p && !Board.IsSafeCell(q)) mask |= 1L << (q - p);
-            }
+            mask |= ahead >> System.Numerics.BitOperations.TrailingZeroCount(rest);
         }
-        return mask;
+        // Bit 0 would be a pawn ahead of itself.
+        return mask & ~1UL;
     }
 
     /// <summary>The values an even/odd choice allows, as bits 1-6.</summary>
@@ -190,6 +189,54 @@ public static class Dice
         NumberChoice.ODD => 0b0101010,
         _ => 0b1111110,
     };
+
+    private const int AllValues = 0b111111;
+
+    /// <summary>The values an even/odd choice allows, value v as bit v - 1.</summary>
+    private static int ChoiceValues(NumberChoice choice) => choice switch
+    {
+        NumberChoice.EVEN => 0b101010,
+        NumberChoice.ODD => 0b010101,
+        _ => AllValues,
+    };
+
+    /// <summary>
+    /// For each list and each set of allowed values (value v as bit v - 1): how many of the list's entries the set
+    /// lets through, and which, in list order. Worked out once, so a roll looks its entry up.
+    /// </summary>
+    private static class Draws
+    {
+        private const int Sets = AllValues + 1;
+        private const int Stride = 16;
+        private static readonly byte[] table = Build();
+
+        public static int Count(DiceList list, int allowed) => table[((int)list * Sets + allowed) * Stride];
+
+        /// <summary>The k-th (0-based) entry the set lets through; the list's first entry when there is no such entry.</summary>
+        public static int Entry(DiceList list, int allowed, int k)
+        {
+            int at = ((int)list * Sets + allowed) * Stride;
+            return (uint)k < table[at] ? table[at + 1 + k] : List(list)[0];
+        }
+
+        private static byte[] Build()
+        {
+            var built = new byte[((int)DiceList.E + 1) * Sets * Stride];
+            for (int l = 0; l <= (int)DiceList.E; l++)
+            {
+                var list = List((DiceList)l);
+                for (int set = 0; set < Sets; set++)
+                {
+                    int at = (l * Sets + set) * Stride;
+                    foreach (int v in list)
+                    {
+                        if ((set >> (v - 1) & 1) != 0) built[at + 1 + built[at]++] = (byte)v;
+                    }
+                }
+            }
+            return built;
+        }
+    }
 
     public static bool MatchesChoice(int value, NumberChoice choice) => choice switch
     {
