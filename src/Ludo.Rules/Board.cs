@@ -58,7 +58,10 @@ public static class Board
         | (1UL << 39) | (1UL << 47) | (~0UL << HomeColumnStart);
 
     /// <summary>Star cells (the safe cells that are not start cells).</summary>
-    public static bool IsStar(int index) => IsOnTrack(index) && index % CornerOffset == 8;
+    public static bool IsStar(int index) => (uint)index < 64 && (StarBits >> index & 1) != 0;
+
+    // Bit i set when path index i is a star: 8 cells after each start.
+    private const ulong StarBits = (1UL << 8) | (1UL << 21) | (1UL << 34) | (1UL << 47);
 
     public static bool IsStartCell(int trackCell) => trackCell >= 0 && trackCell < TrackLength && trackCell % CornerOffset == 0;
 

@@ -79,10 +79,10 @@ public static class GameSimulator
             return ComputerOpponent.PlayAIMove(game.Positions, seat, roll.DiceNumber).Pawn;
         }
         int k = choices.Next(0, roll.Moves.Count);
-        for (int i = 0; i < Board.PawnsPerSeat; i++)
-        {
-            if (roll.Moves.Contains(i) && k-- == 0) return i;
-        }
-        return roll.Moves.First;
+        // The k-th legal pawn: drop the k lowest pawns of the set.
+        uint mask = roll.Moves.Mask & ((1u << Board.PawnsPerSeat) - 1);
+        if ((uint)k >= (uint)System.Numerics.BitOperations.PopCount(mask)) return roll.Moves.First;
+        for (; k > 0; k--) mask &= mask - 1;
+        return System.Numerics.BitOperations.TrailingZeroCount(mask);
     }
 }

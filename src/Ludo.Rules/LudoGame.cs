@@ -81,11 +81,27 @@ public sealed class LudoGame
     private readonly TurboStrip[] strips = new TurboStrip[Board.Corners];
     private int removedCount;
     private bool stripsDealt;
+    // Seated players still ACTIVE, kept as states change so the game-over check need not count them each turn.
+    private int activeCount;
+
+    // The switches of the mode the turn loop reads, copied out of the rules record once.
+    private readonly bool usesStrips;
+    private readonly bool limited;
+    private readonly int moveLimit;
+    private readonly bool countsSixes;
+    private readonly bool captureToYard;
+    private readonly int pawnsToFinish;
 
     public LudoGame(GameSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
         Rules = setup.Rules;
+        usesStrips = Rules.UsesNumberStrips;
+        moveLimit = Rules.MoveLimit;
+        limited = moveLimit > 0 || usesStrips;
+        countsSixes = Rules.CountsSixes;
+        captureToYard = Rules.CaptureToYard;
+        pawnsToFinish = Rules.PawnsToFinish;
         DiceMode = setup.Dice;
         MaxTurnSkip = Math.Max(0, setup.MaxTurnSkip);
         Player6MaxLimit = Math.Max(1, setup.Player6MaxLimit);
@@ -101,6 +117,7 @@ public sealed class LudoGame
             strips[s] = new TurboStrip(Rules.UsesNumberStrips ? Rules.MoveLimit : 0);
         }
         if (SeatCount == 0) throw new ArgumentException("A game needs a seat.", nameof(setup));
+        activeCount = SeatCount;
         int start = Rules.PawnsStartOnBoard ? 0 : Board.Yard;
         for (int i = 0; i < positions.Length; i++) positions[i] = occupied[i / Board.PawnsPerSeat] ? start : Board.Yard;
         CurrentTurnPos = -1;
@@ -154,8 +171,8 @@ public sealed class LudoGame
     public int MovesLeft(int seat)
     {
         if ((uint)seat >= Board.Corners) return 0;
-        if (Rules.UsesNumberStrips) return stripsDealt ? strips[seat].Remaining : Rules.MoveLimit;
-        return Rules.MoveLimit > 0 ? Math.Max(0, Rules.MoveLimit - movesUsed[seat]) : int.MaxValue;
+        if (usesStrips) return stripsDealt ? strips[seat].Remaining : moveLimit;
+        return moveLimit > 0 ? Math.Max(0, moveLimit - movesUsed[seat]) : int.MaxValue;
     }
 
     public int PawnsHome(int seat)
@@ -166,15 +183,7 @@ public sealed class LudoGame
     }
 
     /// <summary>Players still in the game: seated, not finished, not removed.</summary>
-    public int ActivePlayers
-    {
-        get
-        {
-            int n = 0;
-            for (int s = 0; s < Board.Corners; s++) n += occupied[s] && states[s] == PlayerState.ACTIVE ? 1 : 0;
-            return n;
-        }
-    }
+    public int ActivePlayers => activeCount;
 
     // ---------------------------------------------------------------- set-up and restore
 
@@ -191,6 +200,7 @@ public sealed class LudoGame
             evenOdd[s] = default;
         }
         removedCount = 0;
+        activeCount = SeatCount;
         stripsDealt = false;
         ResetTurnProperties();
         GameWinRank = 0;
@@ -227,6 +237,7 @@ public sealed class LudoGame
     public bool SetWinRank(int seat, int rank)
     {
         if (!IsSeated(seat) || rank <= 0 || rank > SeatCount) return false;
+        if (states[seat] == PlayerState.ACTIVE) activeCount--;
         states[seat] = PlayerState.WIN;
         ranks[seat] = rank;
         GameWinRank = Math.Max(GameWinRank, rank);
@@ -248,7 +259,7 @@ public sealed class LudoGame
     public TurnInfo GetPlayerTurn(IRandomSource random)
     {
         if (Phase == TurnPhase.GameOver || CheckGameOver()) return new TurnInfo(-1, 0, false, -1, true);
-        if (Rules.UsesNumberStrips && !stripsDealt) DealTurboNumbers(random);
+        if (usesStrips && !stripsDealt) DealTurboNumbers(random);
 
         if (Phase != TurnPhase.NeedTurn)
         {
@@ -278,7 +289,7 @@ public sealed class LudoGame
         }
 
         int seat = CurrentTurnPos;
-        if (Rules.UsesNumberStrips && !IsExtraTurn)
+        if (usesStrips && !IsExtraTurn)
         {
             strips[seat].TryTake(out int index, out int number);
             TurboIndex = index;
@@ -288,7 +299,7 @@ public sealed class LudoGame
         else
         {
             DiceNumber = DrawValue(seat, random);
-            if (Rules.MoveLimit > 0 && !Rules.UsesNumberStrips) movesUsed[seat]++;
+            if (moveLimit > 0 && !usesStrips) movesUsed[seat]++;
         }
         TurnNumber++;
         CurrentMoves = MoveSet.None;
@@ -334,7 +345,7 @@ public sealed class LudoGame
 
         if (value == 6)
         {
-            if (Rules.CountsSixes) Player6Count++;
+            if (countsSixes) Player6Count++;
         }
         else
         {
@@ -401,8 +412,9 @@ public sealed class LudoGame
             result.ReachedHome = true;
             IsPlayerPawnInWinBox = true;
             delta += Scoring.HomeBonus;
-            if (PawnsHome(seat) >= Rules.PawnsToFinish)
+            if (PawnsHome(seat) >= pawnsToFinish)
             {
+                if (states[seat] == PlayerState.ACTIVE) activeCount--;
                 states[seat] = PlayerState.WIN;
                 ranks[seat] = ++GameWinRank;
                 result.PlayerFinished = true;
@@ -417,7 +429,7 @@ public sealed class LudoGame
             int v = victims[i];
             int victimSeat = v / Board.PawnsPerSeat;
             int victimFrom = positions[v];
-            int victimTo = Rules.CaptureToYard ? Board.Yard : 0;
+            int victimTo = captureToYard ? Board.Yard : 0;
             positions[v] = victimTo;
             scores[victimSeat] -= Math.Max(victimFrom, 0) * Scoring.PointsPerCell;
             delta += Scoring.CaptureBonus;
@@ -463,6 +475,7 @@ public sealed class LudoGame
     {
         if (!IsSeated(seat) || states[seat] != PlayerState.ACTIVE || Phase == TurnPhase.GameOver) return IsGameOver;
         states[seat] = PlayerState.INACTIVE;
+        activeCount--;
         removedOrder[removedCount++] = seat;
         for (int p = 0; p < Board.PawnsPerSeat; p++) positions[seat * Board.PawnsPerSeat + p] = Board.Yard;
         if (seat == CurrentTurnPos && Phase != TurnPhase.NeedTurn)
@@ -516,7 +529,7 @@ public sealed class LudoGame
             : Dice.RollUniform(random, choice);
     }
 
-    private bool CanTakeTurn(int seat) => occupied[seat] && states[seat] == PlayerState.ACTIVE && MovesLeft(seat) > 0;
+    private bool CanTakeTurn(int seat) => occupied[seat] && states[seat] == PlayerState.ACTIVE && (!limited || MovesLeft(seat) > 0);
 
     private bool ExtraRollAvailable()
     {
@@ -524,7 +537,7 @@ public sealed class LudoGame
         if ((uint)seat >= Board.Corners || states[seat] != PlayerState.ACTIVE) return false;
         if (!(IsPlayerGet6 || IsPlayerBite || IsPlayerPawnInWinBox) || Player6Count >= Player6MaxLimit) return false;
         // Strips only limit normal turns; a tournament's counter counts every roll.
-        return Rules.UsesNumberStrips || Rules.MoveLimit == 0 || MovesLeft(seat) > 0;
+        return usesStrips || moveLimit == 0 || MovesLeft(seat) > 0;
     }
 
     /// <summary>The next seat in seat order after <paramref name="last"/> that can still play; the first such seat when there was none.</summary>
@@ -550,11 +563,9 @@ public sealed class LudoGame
     private bool CheckGameOver()
     {
         if (Phase == TurnPhase.GameOver) return true;
-        int active = ActivePlayers;
         int needed = SeatCount == 1 ? 1 : 2;
-        bool over = active < needed;
+        bool over = activeCount < needed;
         // Without move limits every active seat can take a turn, so the game goes on while enough are active.
-        bool limited = Rules.MoveLimit > 0 || Rules.UsesNumberStrips;
         if (!over && limited && Phase == TurnPhase.NeedTurn && !ExtraRollAvailable())
         {
             over = true;

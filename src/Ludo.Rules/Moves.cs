@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Ludo.Rules;
 
@@ -67,23 +69,21 @@ public static class Moves
     public static MoveSet FindMoveablePawn(ReadOnlySpan<int> seatPositions, int diceNumber)
     {
         if (diceNumber < 1 || diceNumber > 6 || seatPositions.Length < Board.PawnsPerSeat) return MoveSet.None;
-        int mask = 0;
-        int onBoard = 0;
-        int commonPosition = int.MinValue;
-        bool allShare = true;
-        for (int i = 0; i < Board.PawnsPerSeat; i++)
-        {
-            int p = seatPositions[i];
-            bool candidate = p == Board.Yard ? diceNumber == 6 : p >= 0 && p < Board.TotalPosition && Board.TotalPosition - p >= diceNumber;
-            if (!candidate) continue;
-            mask |= 1 << i;
-            if (p >= 0) onBoard++;
-            if (commonPosition == int.MinValue) commonPosition = p;
-            else if (commonPosition != p) allShare = false;
-        }
-        int count = System.Numerics.BitOperations.PopCount((uint)mask);
+        // The four pawns side by side: a pawn on the board moves when it does not overshoot the win box, a pawn in
+        // the yard with a six.
+        var pawns = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(seatPositions));
+        var board = Vector128.GreaterThanOrEqual(pawns, Vector128<int>.Zero)
+            & Vector128.LessThanOrEqual(pawns, Vector128.Create(Board.TotalPosition - diceNumber));
+        uint onBoard = board.ExtractMostSignificantBits();
+        uint mask = diceNumber == 6 ? (board | Vector128.Equals(pawns, Vector128.Create(Board.Yard))).ExtractMostSignificantBits() : onBoard;
+        if (mask == 0) return MoveSet.None;
         // Pawns of one seat on one cell make the same move, so they are one choice.
-        bool single = count == 1 || (count > 1 && onBoard == count && allShare);
+        bool single = (mask & (mask - 1)) == 0;
+        if (!single && mask == onBoard)
+        {
+            int first = seatPositions[System.Numerics.BitOperations.TrailingZeroCount(mask)];
+            single = (Vector128.Equals(pawns, Vector128.Create(first)).ExtractMostSignificantBits() & mask) == mask;
+        }
         return new MoveSet((byte)mask, single);
     }
 
@@ -111,23 +111,18 @@ public static class Moves
         int cell = Board.TrackCell(moverSeat, index);
         int found = 0;
         int corners = Math.Min(Board.Corners, allPositions.Length / Board.PawnsPerSeat);
+        ref int first = ref MemoryMarshal.GetReference(allPositions);
         for (int seat = 0; seat < corners; seat++)
         {
             if (seat == moverSeat) continue;
             // The one path index of this seat that stands on the cell; the cell behind its start it never walks.
             int theirs = (cell - Board.CornerOffset * seat + Board.TrackLength) % Board.TrackLength;
             if (theirs > Board.LastTrackIndex) continue;
-            int here = 0, slot = -1;
-            for (int pawn = 0; pawn < Board.PawnsPerSeat; pawn++)
-            {
-                int s = seat * Board.PawnsPerSeat + pawn;
-                if (allPositions[s] == theirs)
-                {
-                    here++;
-                    slot = s;
-                }
-            }
-            if (here == 1 && found < slots.Length) slots[found++] = slot;
+            // The seat's four pawns compared at once; exactly one of them there is a lone pawn.
+            uint here = Vector128.Equals(Vector128.LoadUnsafe(ref first, (nuint)(seat * Board.PawnsPerSeat)), Vector128.Create(theirs))
+                .ExtractMostSignificantBits();
+            if (here != 0 && (here & (here - 1)) == 0 && found < slots.Length)
+                slots[found++] = seat * Board.PawnsPerSeat + System.Numerics.BitOperations.TrailingZeroCount(here);
         }
         return found;
     }

@@ -9,8 +9,9 @@ namespace Ludo.Rules.Tests;
 /// </summary>
 public class PlainReadingTests
 {
-    // Mostly cells near each other, so pawns share cells and stand a few cells apart; sometimes anywhere.
-    private static readonly Gen<int> cell = Gen.Frequency((3, Gen.Int[-1, 12]), (2, Gen.Int[-1, Board.WinBox]), (1, Gen.Int[44, Board.WinBox]));
+    // Mostly cells near each other, so pawns share cells and stand a few cells apart; often the yard or near home.
+    private static readonly Gen<int> cell = Gen.Frequency((3, Gen.Int[-1, 12]), (2, Gen.Int[-1, Board.WinBox]), (1, Gen.Int[44, Board.WinBox]),
+        (1, Gen.Const(Board.Yard)));
     private static readonly Gen<int[]> seat = cell.Array[Board.PawnsPerSeat];
 
     private static readonly Gen<DiceInfoData> info =
@@ -42,6 +43,56 @@ public class PlainReadingTests
     {
         Gen.Select(seat, Gen.Int[0, 63]).Sample((positions, distance) =>
             Assert.Equal(PlainMerging(positions, distance), Dice.IsMergingDistance(distance, positions)), iter: 20_000);
+    }
+
+    [Fact]
+    public void LegalMoves_AreThePawnsThatDoNotOvershoot_AndOneCellIsOneChoice()
+    {
+        Gen.Select(seat, Gen.Int[0, 7]).Sample((positions, value) =>
+        {
+            var moves = Moves.FindMoveablePawn(positions, value);
+            var legal = Enumerable.Range(0, 4).Where(i => value is >= 1 and <= 6
+                && (positions[i] == Board.Yard ? value == 6 : positions[i] >= 0 && positions[i] + value <= Board.WinBox)).ToArray();
+            bool oneChoice = legal.Length == 1
+                || legal.Length > 1 && legal.All(i => positions[i] != Board.Yard) && legal.Select(i => positions[i]).Distinct().Count() == 1;
+
+            Assert.Equal(legal, Enumerable.Range(0, 4).Where(moves.Contains));
+            Assert.Equal(legal.Length, moves.Count);
+            Assert.Equal(oneChoice, moves.IsSingleChoice);
+        }, iter: 20_000);
+    }
+
+    [Fact]
+    public void Captures_AreTheLoneOpponentPawnsOnTheLandingCell()
+    {
+        // Four seats crowded into a few cells around the starts, so lone pawns, blocks and safe cells all come up.
+        var crowded = Gen.Frequency((4, Gen.Int[-1, 16]), (1, Gen.Int[-1, Board.WinBox])).Array[Moves.PawnSlots];
+        Gen.Select(crowded, Gen.Int[0, 3], Gen.Int[0, Board.WinBox]).Sample((all, mover, index) =>
+        {
+            Span<int> slots = stackalloc int[Board.Corners - 1];
+            int found = Moves.FindInsecurePawns(all, mover, index, slots);
+
+            int landing = Board.CellId(mover, index);
+            bool open = Board.IsOnTrack(index) && !Board.SafePositions.Contains(index);
+            var expected = Enumerable.Range(0, 4).Where(s => s != mover)
+                .Select(s => Enumerable.Range(s * 4, 4).Where(slot => open && Board.CellId(s, all[slot]) == landing).ToArray())
+                .Where(here => here.Length == 1).Select(here => here[0]).ToArray();
+
+            Assert.Equal(expected, slots[..found].ToArray());
+        }, iter: 20_000);
+    }
+
+    [Fact]
+    public void RandomChoice_IsTheDrawnLegalPawnInPawnOrder()
+    {
+        var game = new LudoGame(GameSetup.For(4));
+        Gen.Select(Gen.Byte[1, 15], Gen.ULong).Sample((mask, seed) =>
+        {
+            var roll = new RollResult(0, 3, false, new MoveSet(mask, false));
+            int k = new SeededRandom(seed).Next(0, roll.Moves.Count);
+            int pawn = GameSimulator.Choose(game, 0, roll, SeatStrategy.Random, new SeededRandom(seed));
+            Assert.Equal(Enumerable.Range(0, 4).Where(roll.Moves.Contains).ElementAt(k), pawn);
+        }, iter: 2_000);
     }
 
     private static int PlainRoll(ref DiceInfoData info, int[] positions, IRandomSource random, NumberChoice choice, bool known)
