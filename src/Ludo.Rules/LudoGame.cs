@@ -422,7 +422,8 @@ public sealed class LudoGame
             }
         }
 
-        Span<int> victims = stackalloc int[Board.Corners - 1];
+        // A fixed buffer rather than stackalloc, which would keep this method from the profile-guided compile.
+        var victims = default(VictimSlots);
         int found = Moves.FindInsecurePawns(positions, seat, to, victims);
         for (int i = 0; i < found; i++)
         {
@@ -520,6 +521,12 @@ public sealed class LudoGame
     }
 
     // ---------------------------------------------------------------- internals
+
+    [System.Runtime.CompilerServices.InlineArray(Board.Corners - 1)]
+    private struct VictimSlots
+    {
+        private int first;
+    }
 
     private int DrawValue(int seat, IRandomSource random)
     {

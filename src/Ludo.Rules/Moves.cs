@@ -108,22 +108,91 @@ public static class Moves
     public static int FindInsecurePawns(ReadOnlySpan<int> allPositions, int moverSeat, int index, Span<int> slots)
     {
         if (!Board.IsOnTrack(index) || Board.IsSafeCell(index) || (uint)moverSeat >= Board.Corners) return 0;
+        if (allPositions.Length < PawnSlots) return FindInsecurePawnsBySeat(allPositions, moverSeat, index, slots);
+
+        // All sixteen pawns against the path index at which each would stand on the landing cell, in four compares.
+        int at = moverSeat * Board.HomeColumnStart + index;
+        ref int pawns = ref MemoryMarshal.GetReference(allPositions);
+        ref int wanted = ref MemoryMarshal.GetArrayDataReference(Landing.Indices);
+        nuint from = (nuint)(at * PawnSlots);
+        uint here = 0;
+        for (int seat = 0; seat < Board.Corners; seat++)
+        {
+            nuint offset = (nuint)(seat * Board.PawnsPerSeat);
+            here |= Vector128.Equals(Vector128.LoadUnsafe(ref pawns, offset), Vector128.LoadUnsafe(ref wanted, from + offset))
+                .ExtractMostSignificantBits() << (seat * Board.PawnsPerSeat);
+        }
+        here &= Landing.Opponents[at];
+        if (here == 0) return 0;
+
+        int found = 0;
+        for (int seat = 0; seat < Board.Corners; seat++)
+        {
+            // Exactly one of the seat's pawns there is a lone pawn; two or more are a block.
+            uint mine = here >> (seat * Board.PawnsPerSeat) & 0xF;
+            if (mine != 0 && (mine & (mine - 1)) == 0 && found < slots.Length)
+                slots[found++] = seat * Board.PawnsPerSeat + System.Numerics.BitOperations.TrailingZeroCount(mine);
+        }
+        return found;
+    }
+
+    /// <summary>The same search one seat at a time, for a board given with fewer than four seats.</summary>
+    private static int FindInsecurePawnsBySeat(ReadOnlySpan<int> allPositions, int moverSeat, int index, Span<int> slots)
+    {
         int cell = Board.TrackCell(moverSeat, index);
         int found = 0;
         int corners = Math.Min(Board.Corners, allPositions.Length / Board.PawnsPerSeat);
-        ref int first = ref MemoryMarshal.GetReference(allPositions);
         for (int seat = 0; seat < corners; seat++)
         {
             if (seat == moverSeat) continue;
             // The one path index of this seat that stands on the cell; the cell behind its start it never walks.
             int theirs = (cell - Board.CornerOffset * seat + Board.TrackLength) % Board.TrackLength;
             if (theirs > Board.LastTrackIndex) continue;
-            // The seat's four pawns compared at once; exactly one of them there is a lone pawn.
-            uint here = Vector128.Equals(Vector128.LoadUnsafe(ref first, (nuint)(seat * Board.PawnsPerSeat)), Vector128.Create(theirs))
-                .ExtractMostSignificantBits();
-            if (here != 0 && (here & (here - 1)) == 0 && found < slots.Length)
-                slots[found++] = seat * Board.PawnsPerSeat + System.Numerics.BitOperations.TrailingZeroCount(here);
+            int here = 0, slot = -1;
+            for (int pawn = 0; pawn < Board.PawnsPerSeat; pawn++)
+            {
+                int s = seat * Board.PawnsPerSeat + pawn;
+                if (allPositions[s] == theirs)
+                {
+                    here++;
+                    slot = s;
+                }
+            }
+            if (here == 1 && found < slots.Length) slots[found++] = slot;
         }
         return found;
+    }
+
+    /// <summary>
+    /// For each mover seat and track index it lands on: the path index at which each pawn slot would stand on that
+    /// cell, and which slots are opponents that can stand there at all (not the mover's own, not a seat for which it
+    /// is the cell behind its start).
+    /// </summary>
+    private static class Landing
+    {
+        public static readonly int[] Indices = new int[Board.Corners * Board.HomeColumnStart * PawnSlots];
+        public static readonly uint[] Opponents = new uint[Board.Corners * Board.HomeColumnStart];
+
+        static Landing()
+        {
+            for (int mover = 0; mover < Board.Corners; mover++)
+            {
+                for (int index = 0; index <= Board.LastTrackIndex; index++)
+                {
+                    int at = mover * Board.HomeColumnStart + index;
+                    int cell = Board.TrackCell(mover, index);
+                    for (int seat = 0; seat < Board.Corners; seat++)
+                    {
+                        int theirs = Board.PathIndexOf(seat, cell);
+                        for (int pawn = 0; pawn < Board.PawnsPerSeat; pawn++)
+                        {
+                            int slot = seat * Board.PawnsPerSeat + pawn;
+                            Indices[at * PawnSlots + slot] = theirs;
+                            if (seat != mover && theirs >= 0) Opponents[at] |= 1u << slot;
+                        }
+                    }
+                }
+            }
+        }
     }
 }

@@ -66,7 +66,9 @@ public class PlainReadingTests
     public void Captures_AreTheLoneOpponentPawnsOnTheLandingCell()
     {
         // Four seats crowded into a few cells around the starts, so lone pawns, blocks and safe cells all come up.
-        var crowded = Gen.Frequency((4, Gen.Int[-1, 16]), (1, Gen.Int[-1, Board.WinBox])).Array[Moves.PawnSlots];
+        // Some boards are given with two or three seats only, as a client's short table may be.
+        var pawn = Gen.Frequency((4, Gen.Int[-1, 16]), (1, Gen.Int[-1, Board.WinBox]));
+        var crowded = Gen.Frequency((4, pawn.Array[Moves.PawnSlots]), (1, Gen.Int[2, 3].SelectMany(n => pawn.Array[n * Board.PawnsPerSeat])));
         Gen.Select(crowded, Gen.Int[0, 3], Gen.Int[0, Board.WinBox]).Sample((all, mover, index) =>
         {
             Span<int> slots = stackalloc int[Board.Corners - 1];
@@ -74,7 +76,7 @@ public class PlainReadingTests
 
             int landing = Board.CellId(mover, index);
             bool open = Board.IsOnTrack(index) && !Board.SafePositions.Contains(index);
-            var expected = Enumerable.Range(0, 4).Where(s => s != mover)
+            var expected = Enumerable.Range(0, all.Length / Board.PawnsPerSeat).Where(s => s != mover)
                 .Select(s => Enumerable.Range(s * 4, 4).Where(slot => open && Board.CellId(s, all[slot]) == landing).ToArray())
                 .Where(here => here.Length == 1).Select(here => here[0]).ToArray();
 
