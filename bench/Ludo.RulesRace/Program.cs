@@ -3,17 +3,20 @@ using System.Reflection;
 using System.Runtime.Loader;
 using Ludo.Rules;
 
-// Plays random four-player games with two builds of the rule book in one process, in alternating rounds on one
+// Plays four-player games with two builds of the rule book in one process, in alternating rounds on one
 // thread, so both see the same machine load. Each build gets its own load context holding a copy of this assembly,
 // whose reference to Ludo.Rules that context resolves to the build's own file.
 //
 //   race --before /path/to/Ludo.Rules.dll [--seconds 1] [--rounds 8]
 //   race --profile 10      plays only this build for 10 s, for a profiler to watch
+//   --computer             every seat the computer opponent instead of random choices
 
 string? before = null;
 double profile = 0;
 double seconds = 1;
 int rounds = 8;
+bool computer = args.Contains("--computer");
+args = [.. args.Where(a => a != "--computer")];
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -26,7 +29,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 if (profile > 0)
 {
-    var (played, _) = Games.Play((long)(profile * Stopwatch.Frequency));
+    var (played, _) = Games.Play((long)(profile * Stopwatch.Frequency), computer);
     Console.WriteLine($"{played / profile:N0} games/s");
     return 0;
 }
@@ -37,19 +40,19 @@ if (before is null || !File.Exists(before))
 }
 
 string now = typeof(LudoGame).Assembly.Location;
-var builds = new (string Name, Func<long, (long Games, long Turns)> Run)[]
+var builds = new (string Name, Func<long, bool, (long Games, long Turns)> Run)[]
 {
     ("before", Race.Load(before)),
     ("now", Race.Load(now)),
 };
 
 // The same seeded games must come out of both builds: compare the turns of a fixed batch.
-var (_, turnsBefore) = builds[0].Run(-2000);
-var (_, turnsNow) = builds[1].Run(-2000);
+var (_, turnsBefore) = builds[0].Run(-2000, computer);
+var (_, turnsNow) = builds[1].Run(-2000, computer);
 Console.WriteLine($"turns of the first 2,000 seeded games: before {turnsBefore:N0}, now {turnsNow:N0}{(turnsBefore == turnsNow ? "" : "  DIFFERENT")}");
 
 // Warm-up so tiered compilation has settled in both.
-foreach (var b in builds) b.Run((long)(0.5 * Stopwatch.Frequency));
+foreach (var b in builds) b.Run((long)(0.5 * Stopwatch.Frequency), computer);
 
 var rates = new List<double>[] { [], [] };
 long budget = (long)(seconds * Stopwatch.Frequency);
@@ -60,14 +63,14 @@ for (int round = 0; round < rounds; round++)
     foreach (int b in order)
     {
         long start = Stopwatch.GetTimestamp();
-        var (games, _) = builds[b].Run(budget);
+        var (games, _) = builds[b].Run(budget, computer);
         double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
         rates[b].Add(games / elapsed);
     }
     Console.WriteLine($"round {round + 1}: before {rates[0][^1],9:N0} games/s   now {rates[1][^1],9:N0} games/s   ratio {rates[1][^1] / rates[0][^1]:F2}");
 }
 double medianBefore = Median(rates[0]), medianNow = Median(rates[1]);
-Console.WriteLine($"median: before {medianBefore:N0} games/s, now {medianNow:N0} games/s, ratio {medianNow / medianBefore:F2}");
+Console.WriteLine($"{(computer ? "computer" : "random")} choices; median: before {medianBefore:N0} games/s, now {medianNow:N0} games/s, ratio {medianNow / medianBefore:F2}");
 Console.WriteLine($"load average at the end: {Race.LoadAverage()}");
 return 0;
 
@@ -80,12 +83,12 @@ static double Median(List<double> values)
 /// <summary>Loads a build of the rule book beside this one and hands back its game loop.</summary>
 public static class Race
 {
-    public static Func<long, (long Games, long Turns)> Load(string rulesPath)
+    public static Func<long, bool, (long Games, long Turns)> Load(string rulesPath)
     {
         var context = new BuildContext(Path.GetFullPath(rulesPath));
         var self = context.LoadFromAssemblyPath(typeof(Race).Assembly.Location);
         var method = self.GetType(typeof(Games).FullName!)!.GetMethod(nameof(Games.Play))!;
-        return method.CreateDelegate<Func<long, (long, long)>>();
+        return method.CreateDelegate<Func<long, bool, (long, long)>>();
     }
 
     public static string LoadAverage() =>
@@ -102,13 +105,15 @@ public static class Race
 public static class Games
 {
     private static readonly SeatStrategy[] randomSeats = [SeatStrategy.Random, SeatStrategy.Random, SeatStrategy.Random, SeatStrategy.Random];
+    private static readonly SeatStrategy[] computerSeats = [SeatStrategy.Computer, SeatStrategy.Computer, SeatStrategy.Computer, SeatStrategy.Computer];
 
     /// <summary>
     /// Plays games back to back: a positive argument is a time budget in stopwatch ticks, a negative one a count of
     /// games played from fixed seeds. Returns the games played and their turns.
     /// </summary>
-    public static (long Games, long Turns) Play(long budget)
+    public static (long Games, long Turns) Play(long budget, bool computer)
     {
+        var seats = computer ? computerSeats : randomSeats;
         var game = new LudoGame(GameSetup.For(4));
         var dice = new SeededRandom(1);
         var choices = new SeededRandom(2);
@@ -118,7 +123,7 @@ public static class Games
             for (; games < -budget; games++)
             {
                 game.Reset();
-                turns += GameSimulator.Play(game, dice, choices, randomSeats).Turns;
+                turns += GameSimulator.Play(game, dice, choices, seats).Turns;
             }
             return (games, turns);
         }
@@ -129,7 +134,7 @@ public static class Games
             for (int i = 0; i < 64; i++)
             {
                 game.Reset();
-                turns += GameSimulator.Play(game, dice, choices, randomSeats).Turns;
+                turns += GameSimulator.Play(game, dice, choices, seats).Turns;
             }
             games += 64;
         }

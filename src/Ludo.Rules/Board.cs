@@ -100,7 +100,27 @@ public static class Board
     }
 
     /// <summary>Where a pawn of <paramref name="fromCorner"/> at <paramref name="index"/> stands in the path of <paramref name="toCorner"/>; -1 when off that path.</summary>
-    public static int TranslateIndex(int fromCorner, int index, int toCorner) => PathIndexOf(toCorner, CellId(fromCorner, index));
+    public static int TranslateIndex(int fromCorner, int index, int toCorner) =>
+        (uint)fromCorner < Corners && (uint)toCorner < Corners && (uint)index < PathLength
+            ? Translations[(fromCorner * Corners + toCorner) * PathLength + index]
+            : PathIndexOf(toCorner, CellId(fromCorner, index));
+
+    // TranslateIndex of every corner pair and path index, worked out once: the computer reads the whole board through it each move.
+    private static readonly sbyte[] Translations = BuildTranslations();
+
+    private static sbyte[] BuildTranslations()
+    {
+        var table = new sbyte[Corners * Corners * PathLength];
+        for (int from = 0; from < Corners; from++)
+        {
+            for (int to = 0; to < Corners; to++)
+            {
+                for (int index = 0; index < PathLength; index++)
+                    table[(from * Corners + to) * PathLength + index] = (sbyte)PathIndexOf(to, CellId(from, index));
+            }
+        }
+        return table;
+    }
 
     /// <summary>The seats in use for a number of players: two sit opposite (0 and 2), three in 0, 1, 2, four in all.</summary>
     public static ReadOnlySpan<int> SeatsFor(int players) => players switch

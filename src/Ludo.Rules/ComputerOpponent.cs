@@ -123,17 +123,13 @@ public static class ComputerOpponent
         }
         if (n == 0) return -1;
 
-        Span<int> descending = opponents.Length <= Moves.PawnSlots ? stackalloc int[Moves.PawnSlots] : new int[opponents.Length];
-        descending = descending[..opponents.Length];
-        opponents.CopyTo(descending);
-        descending.Sort();
-        descending.Reverse();
-
+        // The opponents need no order: for one pawn every pair names that pawn, an opponent far ahead sets a best no
+        // later near pair beats, and a later far pair wins anyway, so the pick is the same in any order of them.
         int best = Board.TotalPosition, pick = -1;
         for (int k = 0; k < n; k++)
         {
             int pawn = order[k];
-            foreach (int x in descending)
+            foreach (int x in opponents)
             {
                 int diff = own[pawn] - x;
                 if (diff < -47)

@@ -97,6 +97,62 @@ public class PlainReadingTests
         }, iter: 2_000);
     }
 
+    [Fact]
+    public void TranslatedIndex_IsTheSameCellReadInTheOtherCornersPath()
+    {
+        for (int from = -1; from <= Board.Corners; from++)
+        {
+            for (int to = -1; to <= Board.Corners; to++)
+            {
+                for (int index = -2; index <= Board.WinBox + 2; index++)
+                {
+                    bool corners = from is >= 0 and < Board.Corners && to is >= 0 and < Board.Corners;
+                    int expected;
+                    if (!corners || index < 0 || index > Board.WinBox) expected = -1;
+                    else if (index > Board.LastTrackIndex) expected = from == to ? index : -1;   // home column and win box are one corner's own
+                    else
+                    {
+                        int cell = (Board.CornerOffset * from + index) % Board.TrackLength;
+                        int theirs = ((cell - Board.CornerOffset * to) % Board.TrackLength + Board.TrackLength) % Board.TrackLength;
+                        expected = theirs <= Board.LastTrackIndex ? theirs : -1;
+                    }
+                    Assert.True(expected == Board.TranslateIndex(from, index, to), $"{from} {index} -> {to}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void InsecurePawn_IsTheOneWithTheNearestOpponentBehind_TakingTheOpponentsFromTheFarthestAhead()
+    {
+        var opponents = Gen.Frequency((3, Gen.Int[-1, 20]), (1, Gen.Int[-1, Board.WinBox])).Array[0, 12];
+        Gen.Select(seat, Gen.Byte[1, 15], opponents).Sample((own, mask, others) =>
+        {
+            var candidates = new MoveSet(mask, false);
+            Assert.Equal(PlainInsecurePawn(own, candidates, others), ComputerOpponent.GetAIInsucurePawn(own, candidates, others));
+        }, iter: 20_000);
+    }
+
+    private static int PlainInsecurePawn(int[] own, MoveSet candidates, int[] opponents)
+    {
+        // Unsafe candidates along the path, opponents from the farthest ahead; the last far pair or the first nearest pair.
+        var pawns = Enumerable.Range(0, 4).Where(i => candidates.Contains(i) && !Board.IsSafeCell(own[i])).OrderBy(i => own[i]).ToArray();
+        int best = Board.TotalPosition, pick = -1;
+        foreach (int pawn in pawns)
+        {
+            foreach (int x in opponents.OrderByDescending(x => x))
+            {
+                int diff = own[pawn] - x;
+                if (diff < -47 || diff >= 0 && diff <= 5 && diff < best)
+                {
+                    pick = pawn;
+                    best = diff;
+                }
+            }
+        }
+        return pick;
+    }
+
     private static int PlainRoll(ref DiceInfoData info, int[] positions, IRandomSource random, NumberChoice choice, bool known)
     {
         info.TurnCount++;
