@@ -35,6 +35,7 @@ public static class ComputerOpponent
         var moves = Moves.FindMoveablePawn(own, diceNumber);
         if (moves.IsEmpty) return new AiDecision(-1, AiRule.None);
         if (moves.IsSingleChoice) return new AiDecision(moves.First, AiRule.SingleChoice);
+        if (OnPath(own)) return ChooseByCells(own, moves, diceNumber, OpponentCells(allPositions, seat));
 
         Span<int> opponents = stackalloc int[Moves.PawnSlots];
         int count = OpponentPositions(allPositions, seat, opponents);
@@ -55,6 +56,117 @@ public static class ComputerOpponent
         if ((pick = GetAIPawnToMoveSafeCell(own, candidates, diceNumber)) >= 0) return new(pick, AiRule.MoveSafeCell);
         if ((pick = GetAIPawnToFollowOpponent(own, candidates, opponents)) >= 0) return new(pick, AiRule.FollowOpponent);
         return new(GetAIHighestIndexPawn(own, candidates), AiRule.HighestIndex);
+    }
+
+    /// <summary>
+    /// The chain of <see cref="Choose"/> over the opponents as a set of cells of the own path (bit x + 1 for index x,
+    /// so bit 0 is "off the path"), for own pawns and opponents on the path and a value 1-6: each rule then looks
+    /// at the few cells it cares about instead of at every opponent.
+    /// </summary>
+    private static AiDecision ChooseByCells(ReadOnlySpan<int> own, MoveSet candidates, int diceNumber, ulong opponents)
+    {
+        int pick;
+        if ((pick = KillByCells(own, candidates, diceNumber, opponents)) >= 0) return new(pick, AiRule.KillOpponent);
+        if (diceNumber == 6 && (pick = GetAIPawnToOpen(own, candidates)) >= 0) return new(pick, AiRule.Open);
+        if ((pick = GetAIPawnToSetWinBox(own, candidates, diceNumber)) >= 0) return new(pick, AiRule.SetWinBox);
+        if ((pick = InsecureByCells(own, candidates, opponents)) >= 0) return new(pick, AiRule.InsecurePawn);
+        if ((pick = GetAIPawnToMoveSafeCell(own, candidates, diceNumber)) >= 0) return new(pick, AiRule.MoveSafeCell);
+        if ((pick = FollowByCells(own, candidates, opponents)) >= 0) return new(pick, AiRule.FollowOpponent);
+        return new(GetAIHighestIndexPawn(own, candidates), AiRule.HighestIndex);
+    }
+
+    private static bool OnPath(ReadOnlySpan<int> own)
+    {
+        foreach (int p in own)
+        {
+            if (p < Board.Yard || p > Board.WinBox) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The cells of <see cref="OpponentPositions"/> as a set, bit x + 1 for path index x (-1 to 56).</summary>
+    private static ulong OpponentCells(ReadOnlySpan<int> allPositions, int seat)
+    {
+        ulong cells = 0;
+        for (int slot = 0; slot < Moves.PawnSlots; slot++)
+        {
+            int other = slot / Board.PawnsPerSeat;
+            int p = allPositions[slot];
+            if (other != seat && p >= 0) cells |= 1UL << (Board.TranslateIndex(other, p, seat) + 1);
+        }
+        return cells;
+    }
+
+    private static bool Holds(ulong cells, int index) => (uint)(index + 1) < 64 && (cells >> (index + 1) & 1) != 0;
+
+    /// <summary>(a) by cells.</summary>
+    private static int KillByCells(ReadOnlySpan<int> own, MoveSet candidates, int diceNumber, ulong opponents)
+    {
+        for (int i = 0; i < Board.PawnsPerSeat; i++)
+        {
+            if (candidates.Contains(i) && Holds(opponents, own[i] + diceNumber)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>(d) by cells: an opponent 48 or more cells ahead, else the nearest 0-5 cells behind.</summary>
+    private static int InsecureByCells(ReadOnlySpan<int> own, MoveSet candidates, ulong opponents)
+    {
+        if (opponents == 0) return -1;
+        Span<int> order = stackalloc int[Board.PawnsPerSeat];
+        int n = UnsafeInPathOrder(own, candidates, order);
+        int best = Board.TotalPosition, pick = -1;
+        for (int k = 0; k < n; k++)
+        {
+            int pawn = order[k], at = own[pawn];
+            // Bits from at + 49 on are the opponents at index at + 48 and beyond.
+            if (at + 49 < 64 && opponents >> (at + 49) != 0)
+            {
+                pick = pawn;
+                best = -48;
+                continue;
+            }
+            for (int d = 0; d <= 5 && d < best; d++)
+            {
+                if (!Holds(opponents, at - d)) continue;
+                pick = pawn;
+                best = d;
+                break;
+            }
+        }
+        return pick;
+    }
+
+    /// <summary>(f) by cells: the nearest opponent 1-4 cells behind.</summary>
+    private static int FollowByCells(ReadOnlySpan<int> own, MoveSet candidates, ulong opponents)
+    {
+        int best = Board.TotalPosition, pick = -1;
+        for (int i = 0; i < Board.PawnsPerSeat; i++)
+        {
+            if (!candidates.Contains(i)) continue;
+            for (int d = 1; d < 5 && d < best; d++)
+            {
+                if (!Holds(opponents, own[i] - d)) continue;
+                pick = i;
+                best = d;
+                break;
+            }
+        }
+        return pick;
+    }
+
+    /// <summary>The unsafe candidates in order along the path (stable), written to <paramref name="order"/>; returns how many.</summary>
+    private static int UnsafeInPathOrder(ReadOnlySpan<int> own, MoveSet candidates, Span<int> order)
+    {
+        int n = 0;
+        for (int i = 0; i < Board.PawnsPerSeat; i++)
+        {
+            if (!candidates.Contains(i) || Board.IsSafeCell(own[i])) continue;
+            int j = n++;
+            while (j > 0 && own[order[j - 1]] > own[i]) { order[j] = order[j - 1]; j--; }
+            order[j] = i;
+        }
+        return n;
     }
 
     /// <summary>Every other seat's pawn on the board, as an index in <paramref name="seat"/>'s path (-1 when off it).</summary>
@@ -112,15 +224,7 @@ public static class ComputerOpponent
     {
         if (opponents.IsEmpty) return -1;
         Span<int> order = stackalloc int[Board.PawnsPerSeat];
-        int n = 0;
-        for (int i = 0; i < Board.PawnsPerSeat; i++)
-        {
-            if (!candidates.Contains(i) || Board.IsSafeCell(own[i])) continue;
-            int j = n++;
-            // Stable insertion by index along the path.
-            while (j > 0 && own[order[j - 1]] > own[i]) { order[j] = order[j - 1]; j--; }
-            order[j] = i;
-        }
+        int n = UnsafeInPathOrder(own, candidates, order);
         if (n == 0) return -1;
 
         // The opponents need no order: for one pawn every pair names that pawn, an opponent far ahead sets a best no

@@ -133,6 +133,25 @@ public class PlainReadingTests
         }, iter: 20_000);
     }
 
+    [Fact]
+    public void ComputerChoice_OnTheWholeBoard_IsTheChainOverEachOpponentInTurn()
+    {
+        // Crowded boards, so opponents stand a few cells behind, far ahead across the start, on the landing cell.
+        var crowded = Gen.Frequency((3, Gen.Int[-1, 12]), (2, Gen.Int[-1, Board.WinBox]), (1, Gen.Int[40, Board.WinBox])).Array[Moves.PawnSlots];
+        Gen.Select(crowded, Gen.Int[0, 3], Gen.Int[1, 6]).Sample((all, seat, value) =>
+        {
+            var own = all.AsSpan(seat * 4, 4);
+            var moves = Moves.FindMoveablePawn(own, value);
+            Span<int> opponents = stackalloc int[Moves.PawnSlots];
+            int count = ComputerOpponent.OpponentPositions(all, seat, opponents);
+            var expected = moves.IsEmpty ? new AiDecision(-1, AiRule.None)
+                : moves.IsSingleChoice ? new AiDecision(moves.First, AiRule.SingleChoice)
+                : ComputerOpponent.Choose(own, moves, value, opponents[..count]);
+
+            Assert.Equal(expected, ComputerOpponent.PlayAIMove(all, seat, value));
+        }, iter: 50_000);
+    }
+
     private static int PlainInsecurePawn(int[] own, MoveSet candidates, int[] opponents)
     {
         // Unsafe candidates along the path, opponents from the farthest ahead; the last far pair or the first nearest pair.
