@@ -10,11 +10,13 @@ using Ludo.Rules;
 //   race --before /path/to/Ludo.Rules.dll [--seconds 1] [--rounds 8]
 //   race --profile 10      plays only this build for 10 s, for a profiler to watch
 //   --computer             every seat the computer opponent instead of random choices
+//   --mode TURBO           games of another mode (the timed one on a ten-minute clock), CLASSIC by default
 
 string? before = null;
 double profile = 0;
 double seconds = 1;
 int rounds = 8;
+int mode = (int)GameMode.CLASSIC;
 bool computer = args.Contains("--computer");
 args = [.. args.Where(a => a != "--computer")];
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -24,12 +26,13 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--before": before = args[i + 1]; break;
         case "--seconds": seconds = Math.Clamp(double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), 0.1, 30); break;
         case "--profile": profile = Math.Clamp(double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), 1, 120); break;
+        case "--mode": mode = (int)Enum.Parse<GameMode>(args[i + 1], ignoreCase: true); break;
         case "--rounds": rounds = Math.Clamp(int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), 1, 100); break;
     }
 }
 if (profile > 0)
 {
-    var (played, _) = Games.Play((long)(profile * Stopwatch.Frequency), computer);
+    var (played, _) = Games.Play((long)(profile * Stopwatch.Frequency), computer, mode);
     Console.WriteLine($"{played / profile:N0} games/s");
     return 0;
 }
@@ -40,19 +43,19 @@ if (before is null || !File.Exists(before))
 }
 
 string now = typeof(LudoGame).Assembly.Location;
-var builds = new (string Name, Func<long, bool, (long Games, long Turns)> Run)[]
+var builds = new (string Name, Func<long, bool, int, (long Games, long Turns)> Run)[]
 {
     ("before", Race.Load(before)),
     ("now", Race.Load(now)),
 };
 
 // The same seeded games must come out of both builds: compare the turns of a fixed batch.
-var (_, turnsBefore) = builds[0].Run(-2000, computer);
-var (_, turnsNow) = builds[1].Run(-2000, computer);
+var (_, turnsBefore) = builds[0].Run(-2000, computer, mode);
+var (_, turnsNow) = builds[1].Run(-2000, computer, mode);
 Console.WriteLine($"turns of the first 2,000 seeded games: before {turnsBefore:N0}, now {turnsNow:N0}{(turnsBefore == turnsNow ? "" : "  DIFFERENT")}");
 
 // Warm-up so tiered compilation has settled in both.
-foreach (var b in builds) b.Run((long)(0.5 * Stopwatch.Frequency), computer);
+foreach (var b in builds) b.Run((long)(0.5 * Stopwatch.Frequency), computer, mode);
 
 var rates = new List<double>[] { [], [] };
 long budget = (long)(seconds * Stopwatch.Frequency);
@@ -63,14 +66,14 @@ for (int round = 0; round < rounds; round++)
     foreach (int b in order)
     {
         long start = Stopwatch.GetTimestamp();
-        var (games, _) = builds[b].Run(budget, computer);
+        var (games, _) = builds[b].Run(budget, computer, mode);
         double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
         rates[b].Add(games / elapsed);
     }
     Console.WriteLine($"round {round + 1}: before {rates[0][^1],9:N0} games/s   now {rates[1][^1],9:N0} games/s   ratio {rates[1][^1] / rates[0][^1]:F2}");
 }
 double medianBefore = Median(rates[0]), medianNow = Median(rates[1]);
-Console.WriteLine($"{(computer ? "computer" : "random")} choices; median: before {medianBefore:N0} games/s, now {medianNow:N0} games/s, ratio {medianNow / medianBefore:F2}");
+Console.WriteLine($"{(GameMode)mode}, {(computer ? "computer" : "random")} choices; median: before {medianBefore:N0} games/s, now {medianNow:N0} games/s, ratio {medianNow / medianBefore:F2}");
 Console.WriteLine($"load average at the end: {Race.LoadAverage()}");
 return 0;
 
@@ -83,12 +86,12 @@ static double Median(List<double> values)
 /// <summary>Loads a build of the rule book beside this one and hands back its game loop.</summary>
 public static class Race
 {
-    public static Func<long, bool, (long Games, long Turns)> Load(string rulesPath)
+    public static Func<long, bool, int, (long Games, long Turns)> Load(string rulesPath)
     {
         var context = new BuildContext(Path.GetFullPath(rulesPath));
         var self = context.LoadFromAssemblyPath(typeof(Race).Assembly.Location);
         var method = self.GetType(typeof(Games).FullName!)!.GetMethod(nameof(Games.Play))!;
-        return method.CreateDelegate<Func<long, bool, (long, long)>>();
+        return method.CreateDelegate<Func<long, bool, int, (long, long)>>();
     }
 
     public static string LoadAverage() =>
@@ -109,12 +112,15 @@ public static class Games
 
     /// <summary>
     /// Plays games back to back: a positive argument is a time budget in stopwatch ticks, a negative one a count of
-    /// games played from fixed seeds. Returns the games played and their turns.
+    /// games played from fixed seeds. The mode comes as its number: each build has its own enumeration type.
+    /// Returns the games played and their turns.
     /// </summary>
-    public static (long Games, long Turns) Play(long budget, bool computer)
+    public static (long Games, long Turns) Play(long budget, bool computer, int modeNumber)
     {
         var seats = computer ? computerSeats : randomSeats;
-        var game = new LudoGame(GameSetup.For(4));
+        var mode = (GameMode)modeNumber;
+        var game = new LudoGame(GameSetup.For(ModeRules.For(mode).IsSingleSeat ? 1 : 4, mode));
+        float clock = mode == GameMode.CLASSICFIXTIME ? 600f : 0f;
         var dice = new SeededRandom(1);
         var choices = new SeededRandom(2);
         long games = 0, turns = 0;
@@ -123,7 +129,7 @@ public static class Games
             for (; games < -budget; games++)
             {
                 game.Reset();
-                turns += GameSimulator.Play(game, dice, choices, seats).Turns;
+                turns += GameSimulator.Play(game, dice, choices, seats, null, clock).Turns;
             }
             return (games, turns);
         }
@@ -134,7 +140,7 @@ public static class Games
             for (int i = 0; i < 64; i++)
             {
                 game.Reset();
-                turns += GameSimulator.Play(game, dice, choices, seats).Turns;
+                turns += GameSimulator.Play(game, dice, choices, seats, null, clock).Turns;
             }
             games += 64;
         }

@@ -155,7 +155,7 @@ public static class Dice
     public static bool IsMergingDistance(int distance, ReadOnlySpan<int> positions) =>
         (uint)distance < 64 && (MergingDistances(BoardCells(positions)) >> distance & 1) != 0;
 
-    /// <summary>The cells of a seat's pawns on the board (not in the yard, not home) as a bit set of path indices.</summary>
+    /// <summary>The cells of a seat's pawns on the board (neither in the yard nor in the win box) as a bit set of path indices.</summary>
     private static ulong BoardCells(ReadOnlySpan<int> positions)
     {
         // Only a seat's four pawns count, as in the positions of one seat.
