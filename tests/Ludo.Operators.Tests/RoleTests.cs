@@ -25,6 +25,8 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Support, "/operator/content", 403 },
         { OperatorRole.Content, "/operator/content", 200 },
         { OperatorRole.Content, "/operator/tournaments", 200 },
+        { OperatorRole.Support, "/operator/catalogue", 403 },
+        { OperatorRole.Content, "/operator/catalogue", 200 },
     };
 
     [Theory]
@@ -50,6 +52,9 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Finance, "/operator/tournaments/cancel" },
         { OperatorRole.Finance, "/operator/content/notice" },
         { OperatorRole.Support, "/operator/content/headlines" },
+        { OperatorRole.Finance, "/operator/catalogue/gifts/add" },
+        { OperatorRole.Support, "/operator/catalogue/banners/remove" },
+        { OperatorRole.Finance, "/operator/catalogue/rules" },
     };
 
     [Theory]

@@ -82,26 +82,35 @@ public sealed partial class OperatorPages
     /// Checks the new copy as a seed file is checked, writes it over the stored row (keeping the row's seed hash, so the
     /// unchanged file does not put the old text back at the next start) with its audit record, then serves the store.
     /// </summary>
-    private async Task<IResult> SaveContentAsync(HttpContext context, string file, string action, string saved, Func<IFormCollection, string> json)
+    private Task<IResult> SaveContentAsync(HttpContext context, string file, string action, string saved, Func<IFormCollection, string> json) =>
+        SaveContentAsync(context, file, action, saved, (form, _, _) => Task.FromResult(json(form)));
+
+    /// <summary>
+    /// As above, with the new copy made from the form and the stored copy (null when there is none yet); the maker may
+    /// add rows to the same save, and throws <see cref="InvalidDataException"/> with the reason to refuse the change.
+    /// </summary>
+    private async Task<IResult> SaveContentAsync(HttpContext context, string file, string action, string saved,
+        Func<IFormCollection, string?, Store.LudoDbContext, Task<string>> json, string back = "/content", OperatorPermission permission = OperatorPermission.ManageContent)
     {
-        var (who, refusal) = await console.RequireAsync(context, OperatorPermission.ManageContent, posting: true);
+        var (who, refusal) = await console.RequireAsync(context, permission, posting: true);
         if (who is null)
             return refusal!;
         var ct = context.RequestAborted;
         var form = await context.Request.ReadFormAsync(ct);
-        var text = json(form);
-        try
-        {
-            ServerContent.Check(file, text);
-        }
-        catch (InvalidDataException e)
-        {
-            return Results.Redirect(Url("/content", ("error", "Not saved: " + e.Message)));
-        }
         await using (var db = store.CreateDbContext())
         {
             var row = await db.ServerSettings.FirstOrDefaultAsync(s => s.Key == file, ct);
             var before = row?.Json;
+            string text;
+            try
+            {
+                text = await json(form, before, db);
+                ServerContent.Check(file, text);
+            }
+            catch (InvalidDataException e)
+            {
+                return Results.Redirect(Url(back, ("error", "Not saved: " + e.Message)));
+            }
             if (row is null)
                 db.ServerSettings.Add(new Store.ServerSetting { Key = file, Json = text, SourceHash = string.Empty, UpdatedUtc = clock.GetUtcNow().UtcDateTime });
             else
@@ -113,6 +122,6 @@ public sealed partial class OperatorPages
             await db.SaveChangesAsync(ct);
         }
         await seeds.ReloadAsync(ct);
-        return Results.Redirect(Url("/content", ("done", saved)));
+        return Results.Redirect(Url(back, ("done", saved)));
     }
 }

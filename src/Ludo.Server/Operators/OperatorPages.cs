@@ -39,6 +39,7 @@ public sealed partial class OperatorPages(
         MapFinance(group);
         MapTournaments(group);
         MapContent(group);
+        MapCatalogue(group);
     }
 
     private DateTime Today => clock.GetUtcNow().UtcDateTime.Date;
