@@ -27,6 +27,9 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Content, "/operator/tournaments", 200 },
         { OperatorRole.Support, "/operator/catalogue", 403 },
         { OperatorRole.Content, "/operator/catalogue", 200 },
+        { OperatorRole.Content, "/operator/settings", 403 },
+        { OperatorRole.Finance, "/operator/settings", 403 },
+        { OperatorRole.Admin, "/operator/settings", 200 },
     };
 
     [Theory]
@@ -55,6 +58,9 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Finance, "/operator/catalogue/gifts/add" },
         { OperatorRole.Support, "/operator/catalogue/banners/remove" },
         { OperatorRole.Finance, "/operator/catalogue/rules" },
+        { OperatorRole.Content, "/operator/settings/fun" },
+        { OperatorRole.Finance, "/operator/settings/limits" },
+        { OperatorRole.Support, "/operator/settings/startup" },
     };
 
     [Theory]

@@ -148,7 +148,7 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
             if (who.Can(OperatorPermission.ViewMoney))
                 html.Append(Link(Root + "/kyc", "KYC")).Append(Link(Root + "/withdrawals", "Withdrawals")).Append(Link(Root + "/deposits", "Deposits"));
             if (who.Can(OperatorPermission.ManageContent))
-                html.Append(Link(Root + "/tournaments", "Tournaments")).Append(Link(Root + "/content", "Content")).Append(Link(Root + "/catalogue", "Shop and gifts"));
+                html.Append(Link(Root + "/tournaments", "Tournaments")).Append(Link(Root + "/content", "Content")).Append(Link(Root + "/catalogue", "Gifts"));
             if (who.Can(OperatorPermission.ManageSettings))
                 html.Append(Link(Root + "/settings", "Settings"));
             if (who.Can(OperatorPermission.ViewAudit))

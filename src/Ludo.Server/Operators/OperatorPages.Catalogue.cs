@@ -30,7 +30,7 @@ public sealed partial class OperatorPages
         var (who, refusal) = await console.RequireAsync(context, OperatorPermission.ManageContent);
         if (who is null)
             return refusal!;
-        var view = console.Page(context, who).Heading("Shop and gifts").Notice(done, error)
+        var view = console.Page(context, who).Heading("Banners, gifts and rules").Notice(done, error)
             .Para("Banners, gifts and the rules of each game as the players' apps show them. A change is in force at once; no restart is needed.", "muted");
 
         view.Raw("<h2>Banners</h2>").Para("The pictures that turn in the lobby after sign-in, in this order. A tap opens the link, when there is one.", "muted");
@@ -66,11 +66,11 @@ public sealed partial class OperatorPages
         view.Raw("<h2>Rules of each game</h2>").Para("The text the rules dialog shows for each game.", "muted");
         var rules = string.Concat(content.GameRules.Select((r, i) => Hidden("mode-" + i, r.GameMode!) + TextArea("rules-" + i, r.GameMode!, r.GameRules, ServerContent.MaxNoticeLength)));
         view.Form(Root + "/catalogue/rules", rules, "Save the rules", id: "rules-form");
-        return view.Render("Shop and gifts");
+        return view.Render("Banners, gifts and rules");
     }
 
     private Task<IResult> SaveCatalogueAsync(HttpContext context, string file, string action, string saved, Func<IFormCollection, string?, Store.LudoDbContext, Task<string>> json) =>
-        SaveContentAsync(context, file, action, saved, json, "/catalogue");
+        SaveContentAsync(context, new ContentEdit(file, action, saved, "/catalogue"), json);
 
     /// <summary>The next free number as an id, so the operator never has to make one up.</summary>
     private static string NextId(IEnumerable<string?> ids) =>

@@ -79,49 +79,58 @@ public sealed partial class OperatorPages
         });
 
     /// <summary>
-    /// Checks the new copy as a seed file is checked, writes it over the stored row (keeping the row's seed hash, so the
-    /// unchanged file does not put the old text back at the next start) with its audit record, then serves the store.
+    /// What one kind of content change is: the stored row it writes, its audit action, the page it returns to, who may
+    /// make it, how the new copy is checked (as its seed file is, unless given) and, for a change that touches money,
+    /// the message shown when the confirmation box was not ticked.
     /// </summary>
+    private sealed record ContentEdit(string File, string Action, string Saved, string Back = "/content",
+        OperatorPermission Permission = OperatorPermission.ManageContent, Action<string>? Check = null, string? Unconfirmed = null);
+
     private Task<IResult> SaveContentAsync(HttpContext context, string file, string action, string saved, Func<IFormCollection, string> json) =>
-        SaveContentAsync(context, file, action, saved, (form, _, _) => Task.FromResult(json(form)));
+        SaveContentAsync(context, new ContentEdit(file, action, saved), (form, _, _) => Task.FromResult(json(form)));
 
     /// <summary>
-    /// As above, with the new copy made from the form and the stored copy (null when there is none yet); the maker may
-    /// add rows to the same save, and throws <see cref="InvalidDataException"/> with the reason to refuse the change.
+    /// Makes the new copy from the form and the stored copy (null when there is none yet; the maker may add rows to the
+    /// same save, and throws <see cref="InvalidDataException"/> with the reason to refuse the change), checks it, writes
+    /// it over the stored row (keeping the row's seed hash, so the unchanged file does not put the old text back at the
+    /// next start) with its audit record, then serves the store. Other nodes find the change when they next look.
     /// </summary>
-    private async Task<IResult> SaveContentAsync(HttpContext context, string file, string action, string saved,
-        Func<IFormCollection, string?, Store.LudoDbContext, Task<string>> json, string back = "/content", OperatorPermission permission = OperatorPermission.ManageContent)
+    private async Task<IResult> SaveContentAsync(HttpContext context, ContentEdit edit, Func<IFormCollection, string?, Store.LudoDbContext, Task<string>> json)
     {
-        var (who, refusal) = await console.RequireAsync(context, permission, posting: true);
+        var (who, refusal) = await console.RequireAsync(context, edit.Permission, posting: true);
         if (who is null)
             return refusal!;
         var ct = context.RequestAborted;
         var form = await context.Request.ReadFormAsync(ct);
+        if (edit.Unconfirmed is not null && form["confirm"] != "yes")
+            return Results.Redirect(Url(edit.Back, ("error", edit.Unconfirmed)));
         await using (var db = store.CreateDbContext())
         {
-            var row = await db.ServerSettings.FirstOrDefaultAsync(s => s.Key == file, ct);
+            var row = await db.ServerSettings.FirstOrDefaultAsync(s => s.Key == edit.File, ct);
             var before = row?.Json;
             string text;
             try
             {
                 text = await json(form, before, db);
-                ServerContent.Check(file, text);
+                (edit.Check ?? (t => ServerContent.Check(edit.File, t)))(text);
             }
             catch (InvalidDataException e)
             {
-                return Results.Redirect(Url(back, ("error", "Not saved: " + e.Message)));
+                return Results.Redirect(Url(edit.Back, ("error", "Not saved: " + e.Message)));
             }
+            var now = clock.GetUtcNow().UtcDateTime;
             if (row is null)
-                db.ServerSettings.Add(new Store.ServerSetting { Key = file, Json = text, SourceHash = string.Empty, UpdatedUtc = clock.GetUtcNow().UtcDateTime });
+                db.ServerSettings.Add(new Store.ServerSetting { Key = edit.File, Json = text, SourceHash = string.Empty, UpdatedUtc = now });
             else
             {
                 row.Json = text;
-                row.UpdatedUtc = clock.GetUtcNow().UtcDateTime;
+                // Always later than the copy it replaces (a millisecond survives every store), so each node sees a change.
+                row.UpdatedUtc = now > row.UpdatedUtc.AddMilliseconds(1) ? now : row.UpdatedUtc.AddMilliseconds(1);
             }
-            audit.Add(db, who.Name, action, "content:" + file, before, text);
+            audit.Add(db, who.Name, edit.Action, "content:" + edit.File, before, text);
             await db.SaveChangesAsync(ct);
         }
-        await seeds.ReloadAsync(ct);
-        return Results.Redirect(Url(back, ("done", saved)));
+        await watch.RefreshAsync(ct);
+        return Results.Redirect(Url(edit.Back, ("done", edit.Saved)));
     }
 }

@@ -28,7 +28,9 @@ public sealed partial class OperatorPages(
     Tournaments.TournamentService tournaments,
     Tournaments.TournamentClock tournamentClock,
     ServerContent content,
-    ServerSeedStore seeds)
+    Content.ContentWatch watch,
+    Content.PaymentLimitSettings limits,
+    Microsoft.Extensions.Options.IOptions<Hosting.LudoServerOptions> hosting)
 {
     public void Map(RouteGroupBuilder group)
     {
@@ -40,6 +42,7 @@ public sealed partial class OperatorPages(
         MapTournaments(group);
         MapContent(group);
         MapCatalogue(group);
+        MapSettings(group);
     }
 
     private DateTime Today => clock.GetUtcNow().UtcDateTime.Date;
