@@ -30,6 +30,8 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Content, "/operator/settings", 403 },
         { OperatorRole.Finance, "/operator/settings", 403 },
         { OperatorRole.Admin, "/operator/settings", 200 },
+        { OperatorRole.Finance, "/operator/tournaments/new", 403 },
+        { OperatorRole.Content, "/operator/tournaments/new", 200 },
     };
 
     [Theory]
@@ -61,6 +63,8 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Content, "/operator/settings/fun" },
         { OperatorRole.Finance, "/operator/settings/limits" },
         { OperatorRole.Support, "/operator/settings/startup" },
+        { OperatorRole.Finance, "/operator/tournaments/create" },
+        { OperatorRole.Support, "/operator/tournaments/edit" },
     };
 
     [Theory]
