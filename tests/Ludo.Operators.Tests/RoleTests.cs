@@ -32,6 +32,8 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Admin, "/operator/settings", 200 },
         { OperatorRole.Finance, "/operator/tournaments/new", 403 },
         { OperatorRole.Content, "/operator/tournaments/new", 200 },
+        { OperatorRole.Support, "/operator/shop", 403 },
+        { OperatorRole.Content, "/operator/shop", 200 },
     };
 
     [Theory]
@@ -65,6 +67,8 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Support, "/operator/settings/startup" },
         { OperatorRole.Finance, "/operator/tournaments/create" },
         { OperatorRole.Support, "/operator/tournaments/edit" },
+        { OperatorRole.Finance, "/operator/shop/plans/add" },
+        { OperatorRole.Support, "/operator/shop/tables" },
     };
 
     [Theory]

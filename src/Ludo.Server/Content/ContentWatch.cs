@@ -13,12 +13,18 @@ namespace Ludo.Server.Content;
 /// <summary>
 /// Keeps this node serving what the store holds. A change saved in the console on any node of a cluster changes a
 /// row's time; every node looks at the rows' keys and times every few seconds (setting "Ludo:ContentPollSeconds", 5)
-/// and, when they differ from what it serves, reads the content and the payment limits again. No restart, no message
+/// and, when they differ from what it serves, reads the content, the payment limits, the bet tables and the coin plans
+/// again. No restart, no message
 /// between nodes: the database they share is the one thing every node already reaches.
 /// </summary>
-public sealed partial class ContentWatch(ServerSeedStore seeds, PaymentLimitSettings limits, LudoStore store, IConfiguration configuration,
-    ILogger<ContentWatch> logger) : BackgroundService
+public sealed partial class ContentWatch(ServerSeedStore seeds, PaymentLimitSettings limits, BetOffers bets, Payments.ShopPlans plans, LudoStore store,
+    IConfiguration configuration, ILogger<ContentWatch> logger) : BackgroundService
 {
+    /// <summary>The stored bet file and coin plans, once an operator changed them; until then the files beside the server are served.</summary>
+    public const string BetsKey = "bets.json";
+
+    public const string PlansKey = "plans.json";
+
     private readonly SemaphoreSlim gate = new(1, 1);
     private string? served;
 
@@ -60,11 +66,15 @@ public sealed partial class ContentWatch(ServerSeedStore seeds, PaymentLimitSett
         await gate.WaitAsync(cancellationToken);
         try
         {
-            var (stamp, limitsJson) = await StampAsync(cancellationToken);
+            var (stamp, stored) = await StampAsync(cancellationToken);
             if (stamp == served)
                 return false;
             await seeds.ReloadAsync(cancellationToken);
-            limits.Apply(limitsJson);
+            limits.Apply(stored.GetValueOrDefault(PaymentLimitSettings.StoreKey));
+            if (stored.GetValueOrDefault(BetsKey) is { } betsJson)
+                bets.Replace(betsJson);
+            if (stored.GetValueOrDefault(PlansKey) is { } plansJson)
+                plans.Replace(Payments.ShopPlans.Parse(plansJson));
             served = stamp;
             LogReloaded();
             return true;
@@ -75,15 +85,17 @@ public sealed partial class ContentWatch(ServerSeedStore seeds, PaymentLimitSett
         }
     }
 
-    private async Task<(string Stamp, string? Limits)> StampAsync(CancellationToken cancellationToken)
+    private static readonly string[] OwnKeys = [PaymentLimitSettings.StoreKey, BetsKey, PlansKey];
+
+    private async Task<(string Stamp, Dictionary<string, string> Stored)> StampAsync(CancellationToken cancellationToken)
     {
         await using var db = store.CreateDbContext();
         var rows = await db.ServerSettings.AsNoTracking().Select(s => new { s.Key, s.UpdatedUtc }).ToListAsync(cancellationToken);
         var text = new StringBuilder();
         foreach (var row in rows.OrderBy(r => r.Key, StringComparer.Ordinal))
             text.Append(row.Key).Append('\n').Append(row.UpdatedUtc.Ticks.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        var limitsJson = await db.ServerSettings.AsNoTracking().Where(s => s.Key == PaymentLimitSettings.StoreKey).Select(s => s.Json).FirstOrDefaultAsync(cancellationToken);
-        return (Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()))), limitsJson);
+        var stored = await db.ServerSettings.AsNoTracking().Where(s => OwnKeys.Contains(s.Key)).ToDictionaryAsync(s => s.Key, s => s.Json, StringComparer.Ordinal, cancellationToken);
+        return (Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()))), stored);
     }
 
     public override void Dispose()

@@ -148,7 +148,8 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
             if (who.Can(OperatorPermission.ViewMoney))
                 html.Append(Link(Root + "/kyc", "KYC")).Append(Link(Root + "/withdrawals", "Withdrawals")).Append(Link(Root + "/deposits", "Deposits"));
             if (who.Can(OperatorPermission.ManageContent))
-                html.Append(Link(Root + "/tournaments", "Tournaments")).Append(Link(Root + "/content", "Content")).Append(Link(Root + "/catalogue", "Gifts"));
+                html.Append(Link(Root + "/tournaments", "Tournaments")).Append(Link(Root + "/content", "Content")).Append(Link(Root + "/catalogue", "Gifts"))
+                    .Append(Link(Root + "/shop", "Shop"));
             if (who.Can(OperatorPermission.ManageSettings))
                 html.Append(Link(Root + "/settings", "Settings"));
             if (who.Can(OperatorPermission.ViewAudit))
@@ -178,5 +179,5 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
         ".cards{display:flex;flex-wrap:wrap;gap:1em}.card{background:#fff;border:1px solid #ccd;padding:.8em 1.2em;min-width:11em}" +
         ".card b{display:block;font-size:1.6em}.card.bad{border-color:#b3261e;background:#fde7e6;color:#b3261e}.card.good{border-color:#1e6b2f}" +
         "code{background:#eef;padding:.1em .3em}.pager{margin:.4em 0}label.confirm{font-weight:600}textarea{min-width:36em;min-height:6em}" +
-        "img.thumb{width:48px;height:48px;object-fit:contain}pre.board{background:#fff;border:1px solid #ccd;padding:.4em;margin:0}";
+        "img.thumb{width:48px;height:48px;object-fit:contain}fieldset{border:1px solid #ccd;margin:.6em 0;background:#fff}pre.board{background:#fff;border:1px solid #ccd;padding:.4em;margin:0}";
 }

@@ -30,6 +30,8 @@ public sealed partial class OperatorPages(
     ServerContent content,
     Content.ContentWatch watch,
     Content.PaymentLimitSettings limits,
+    Payments.ShopPlans shopPlans,
+    Microsoft.Extensions.Options.IOptions<Payments.PaymentOptions> paymentOptions,
     Microsoft.Extensions.Options.IOptions<Hosting.LudoServerOptions> hosting)
 {
     public void Map(RouteGroupBuilder group)
@@ -43,6 +45,7 @@ public sealed partial class OperatorPages(
         MapContent(group);
         MapCatalogue(group);
         MapSettings(group);
+        MapShop(group);
     }
 
     private DateTime Today => clock.GetUtcNow().UtcDateTime.Date;

@@ -21,12 +21,24 @@ public sealed class BetOffers
         Converters = { new JsonStringEnumConverter() },
     };
 
-    private readonly List<Offer> offers;
+    private volatile List<Offer> offers;
 
     private BetOffers(BetTable table, List<Offer> offers)
     {
         Table = table;
         this.offers = offers;
+    }
+
+    /// <summary>
+    /// Offers what <paramref name="json"/> (a bet file) lists from now on, and makes the game's table charge it. Throws
+    /// <see cref="InvalidDataException"/> and changes nothing when it is not a valid bet file.
+    /// </summary>
+    public void Replace(string json)
+    {
+        var table = BetTable.Parse(json);
+        var parsed = Parse(json, table);
+        Table.Replace(table);
+        offers = parsed.offers;
     }
 
     public BetTable Table { get; }
