@@ -54,7 +54,8 @@ public sealed class CatalogueTests(Chromium chromium, ConsoleServer server) : IC
         Assert.Equal("image/png", answer.Headers["content-type"]);
         using (var served = SKBitmap.Decode(await answer.BodyAsync()))
             Assert.Equal((ProfilePictures.Size, ProfilePictures.Size), (served.Width, served.Height));
-        Assert.True(await page.Locator("#gifts img").EvaluateAllAsync<bool>("imgs => imgs.every(i => i.complete && i.naturalWidth > 0)"));
+        // The page's own thumbnail loads: decode() settles once the picture is there, and fails for a broken one.
+        Assert.True(await page.Locator("#gifts tr", new() { HasText = name }).Locator("img").EvaluateAsync<bool>("i => i.decode().then(() => i.naturalWidth > 0, () => false)"));
         var added = await LastAuditAsync("content.gift.add", who.Name);
         Assert.DoesNotContain(name, added.Before ?? string.Empty);
         Assert.Contains(name, added.After);
@@ -123,5 +124,34 @@ public sealed class CatalogueTests(Chromium chromium, ConsoleServer server) : IC
         await page.ClickAsync($"#remove-banner-{banner.Id} button[type=submit]");
         await page.WaitForSelectorAsync("text=The banner is removed.");
         Assert.DoesNotContain(Content.Banners, b => b.Img == picture);
+    }
+
+    [Fact]
+    public async Task GiftsAddedByTwoOperatorsAtOnce_AreEachKeptOrTheOperatorIsTold()
+    {
+        var pages = new[] { (await server.SignedInAsync(chromium, OperatorRole.Content)).Page, (await server.SignedInAsync(chromium, OperatorRole.Admin)).Page };
+        var tokens = new List<string>();
+        foreach (var page in pages)
+        {
+            await page.GotoAsync("/operator/catalogue");
+            tokens.Add((await page.Locator("#gift-form input[name=__form_token]").GetAttributeAsync("value"))!);
+        }
+        var run = Guid.NewGuid().ToString("N")[..6];
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async i =>
+        {
+            var name = $"Race {run} {i}";
+            var answer = await pages[i % 2].APIRequest.PostAsync("/operator/catalogue/gifts/add", new()
+            {
+                Form = pages[i % 2].APIRequest.CreateFormData().Set("__form_token", tokens[i % 2]).Set("gift-name", name).Set("gift-cost", "10")
+                    .Set("gift-pic", "https://pictures.example/race.png"),
+            });
+            return (name, Text: await answer.TextAsync());
+        }));
+
+        var saved = answers.Where(a => a.Text.Contains("The gift is added and listed.", StringComparison.Ordinal)).Select(a => a.name).ToHashSet();
+        Assert.All(answers.Where(a => !saved.Contains(a.name)), a => Assert.Contains("another operator changed this a moment ago", a.Text));
+        Assert.NotEmpty(saved);
+        Assert.Equal(saved.Order(), Content.Gifts.Where(g => g.Name!.StartsWith($"Race {run} ", StringComparison.Ordinal)).Select(g => g.Name!).Order());
     }
 }

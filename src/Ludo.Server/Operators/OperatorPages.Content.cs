@@ -106,7 +106,7 @@ public sealed partial class OperatorPages
             return Results.Redirect(Url(edit.Back, ("error", edit.Unconfirmed)));
         await using (var db = store.CreateDbContext())
         {
-            var row = await db.ServerSettings.FirstOrDefaultAsync(s => s.Key == edit.File, ct);
+            var row = await db.ServerSettings.AsNoTracking().FirstOrDefaultAsync(s => s.Key == edit.File, ct);
             var before = row?.Json;
             string text;
             try
@@ -119,16 +119,31 @@ public sealed partial class OperatorPages
                 return Results.Redirect(Url(edit.Back, ("error", "Not saved: " + e.Message)));
             }
             var now = clock.GetUtcNow().UtcDateTime;
+            var meanwhile = Results.Redirect(Url(edit.Back, ("error", "Not saved: another operator changed this a moment ago. Look at it again and make your change once more.")));
+            await using var transaction = await db.Database.BeginTransactionAsync(ct);
             if (row is null)
                 db.ServerSettings.Add(new Store.ServerSetting { Key = edit.File, Json = text, SourceHash = string.Empty, UpdatedUtc = now });
             else
             {
-                row.Json = text;
                 // Always later than the copy it replaces (a millisecond survives every store), so each node sees a change.
-                row.UpdatedUtc = now > row.UpdatedUtc.AddMilliseconds(1) ? now : row.UpdatedUtc.AddMilliseconds(1);
+                var stamp = now > row.UpdatedUtc.AddMilliseconds(1) ? now : row.UpdatedUtc.AddMilliseconds(1);
+                // Only over the copy this change was made from: of two operators saving at once, the second is told.
+                var written = await db.ServerSettings.Where(s => s.Key == edit.File && s.UpdatedUtc == row.UpdatedUtc && s.Json == row.Json)
+                    .ExecuteUpdateAsync(set => set.SetProperty(s => s.Json, text).SetProperty(s => s.UpdatedUtc, stamp), ct);
+                if (written != 1)
+                    return meanwhile;
             }
             audit.Add(db, who.Name, edit.Action, "content:" + edit.File, before, text);
-            await db.SaveChangesAsync(ct);
+            try
+            {
+                await db.SaveChangesAsync(ct);
+            }
+            catch (DbUpdateException)
+            {
+                // The first copy of this row, stored by another operator in the same moment.
+                return meanwhile;
+            }
+            await transaction.CommitAsync(ct);
         }
         await watch.RefreshAsync(ct);
         return Results.Redirect(Url(edit.Back, ("done", edit.Saved)));
