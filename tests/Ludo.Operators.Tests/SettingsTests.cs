@@ -97,49 +97,32 @@ public sealed class SettingsTests(Chromium chromium, ConsoleServer server) : ICl
         Assert.Equal(PaymentLimitSettings.Parse(record.After!), PaymentLimitSettings.Parse((await db.ServerSettings.SingleAsync(s => s.Key == PaymentLimitSettings.StoreKey, Cancel)).Json));
     }
 
-    public static TheoryData<string, string, string, string> RefusedLimits => new()
+    public static TheoryData<bool, string, string, string, string> RefusedLimits => new()
     {
-        { "5000", "1000", "100", "the highest daily limit cannot be above the highest monthly limit." },
-        { "0", "1000", "100", "the highest daily and monthly limits must be at least 1 rupee." },
-        { "100", "1000", "-5", "write each limit as a whole number." },
-        { "1e3", "5000", "100", "write each limit as a whole number." },
+        { true, "5000", "1000", "100", "Not saved: the highest daily limit cannot be above the highest monthly limit." },
+        { true, "0", "1000", "100", "Not saved: the highest daily and monthly limits must be at least 1 rupee." },
+        { true, "100", "1000", "-5", "Not saved: write each limit as a whole number." },
+        { true, "1e3", "5000", "100", "Not saved: write each limit as a whole number." },
+        // Good limits, but the box was not ticked.
+        { false, "7", "70", "7", "Tick the confirmation box to change the limits." },
     };
 
     [Theory]
     [MemberData(nameof(RefusedLimits))]
-    public async Task LimitsThatCannotBe_AreRefused_AndTheOldOnesStay(string daily, string monthly, string loss, string reason)
+    public async Task LimitsThatCannotBeOrAreNotConfirmed_AreRefused_AndTheOldOnesStay(bool confirmed, string daily, string monthly, string loss, string reason)
     {
         var limits = server.Services.GetRequiredService<PaymentLimitSettings>();
         var before = limits.Current;
         var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Admin);
         await page.GotoAsync("/operator/settings");
         var token = await page.Locator("#limits-form input[name=__form_token]").GetAttributeAsync("value");
+        var form = page.APIRequest.CreateFormData().Set("__form_token", token!).Set("max-daily", daily).Set("max-monthly", monthly).Set("loss-threshold", loss);
+        if (confirmed)
+            form.Set("confirm", "yes");
 
-        var answer = await page.APIRequest.PostAsync("/operator/settings/limits", new()
-        {
-            Form = page.APIRequest.CreateFormData().Set("__form_token", token!).Set("confirm", "yes")
-                .Set("max-daily", daily).Set("max-monthly", monthly).Set("loss-threshold", loss),
-        });
+        var answer = await page.APIRequest.PostAsync("/operator/settings/limits", new() { Form = form });
 
-        Assert.Contains("Not saved: " + reason, System.Net.WebUtility.HtmlDecode(await answer.TextAsync()));
-        Assert.Equal(before, limits.Current);
-    }
-
-    [Fact]
-    public async Task LimitsWithoutTheConfirmation_AreNotChanged()
-    {
-        var limits = server.Services.GetRequiredService<PaymentLimitSettings>();
-        var before = limits.Current;
-        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Admin);
-        await page.GotoAsync("/operator/settings");
-        var token = await page.Locator("#limits-form input[name=__form_token]").GetAttributeAsync("value");
-
-        var answer = await page.APIRequest.PostAsync("/operator/settings/limits", new()
-        {
-            Form = page.APIRequest.CreateFormData().Set("__form_token", token!).Set("max-daily", "7").Set("max-monthly", "70").Set("loss-threshold", "7"),
-        });
-
-        Assert.Contains("Tick the confirmation box to change the limits.", await answer.TextAsync());
+        Assert.Contains(reason, System.Net.WebUtility.HtmlDecode(await answer.TextAsync()));
         Assert.Equal(before, limits.Current);
     }
 }

@@ -88,12 +88,8 @@ public sealed partial class OperatorPages
 
     private Task<IResult> RemoveBannerAsync(HttpContext context) =>
         SaveCatalogueAsync(context, ServerContent.BannersFile, "content.banner.remove", "The banner is removed.", (form, stored, _) =>
-        {
-            var banners = Stored<BannersDocument>(stored, ServerContent.BannersFile).Banners ?? [];
-            if (banners.RemoveAll(b => b.Id == form["id"]) == 0)
-                throw new InvalidDataException("that banner was removed already.");
-            return Task.FromResult(JsonConvert.SerializeObject(new BannersDocument { Banners = banners }, Formatting.Indented));
-        });
+            Task.FromResult(Without(Stored<BannersDocument>(stored, ServerContent.BannersFile).Banners ?? [], b => b.Id, form["id"], "banner",
+                list => new BannersDocument { Banners = list })));
 
     private Task<IResult> AddGiftAsync(HttpContext context) =>
         SaveCatalogueAsync(context, ServerContent.GiftsFile, "content.gift.add", "The gift is added and listed.", async (form, stored, db) =>
@@ -121,12 +117,16 @@ public sealed partial class OperatorPages
 
     private Task<IResult> RemoveGiftAsync(HttpContext context) =>
         SaveCatalogueAsync(context, ServerContent.GiftsFile, "content.gift.remove", "The gift is removed.", (form, stored, _) =>
-        {
-            var gifts = Stored<GiftsDocument>(stored, ServerContent.GiftsFile).Gifts ?? [];
-            if (gifts.RemoveAll(g => g.Id == form["id"]) == 0)
-                throw new InvalidDataException("that gift was removed already.");
-            return Task.FromResult(JsonConvert.SerializeObject(new GiftsDocument { Gifts = gifts }, Formatting.Indented));
-        });
+            Task.FromResult(Without(Stored<GiftsDocument>(stored, ServerContent.GiftsFile).Gifts ?? [], g => g.Id, form["id"], "gift",
+                list => new GiftsDocument { Gifts = list })));
+
+    /// <summary>The document without the item of that id; throws when it is gone already (another operator was first).</summary>
+    private static string Without<T>(List<T> items, Func<T, string?> id, string? wanted, string what, Func<List<T>, object> document)
+    {
+        if (items.RemoveAll(i => id(i) == wanted) == 0)
+            throw new InvalidDataException($"that {what} was removed already.");
+        return JsonConvert.SerializeObject(document(items), Formatting.Indented);
+    }
 
     private Task<IResult> SaveRulesAsync(HttpContext context) =>
         SaveCatalogueAsync(context, ServerContent.RulesFile, "content.rules", "The rules are saved and in force.", (form, stored, _) =>
