@@ -47,6 +47,11 @@ public sealed class ShopTests(Chromium chromium, ConsoleServer server) : IClassF
         Assert.Equal((7_500L, 9_000L), (plan.Price, plan.Coins));
         // Orders are made from the same plans.
         Assert.Same(plan, server.Services.GetRequiredService<PaymentService>().Plans.Find(plan.Id));
+        // Sorted by price as numbers: "75" comes after "50" and before "100".
+        await page.GotoAsync(await page.Locator("#plans th a", new() { HasText = "Price" }).GetAttributeAsync("href") ?? "");
+        var prices = (await page.Locator("#plans tbody tr td:nth-child(2)").AllTextContentsAsync()).Select(long.Parse).ToList();
+        Assert.Equal(prices.Order(), prices);
+        Assert.Contains(75, prices);
 
         await page.Locator($"#remove-plan-{plan.Id} input[name=confirm]").CheckAsync();
         await page.ClickAsync($"#remove-plan-{plan.Id} button[type=submit]");

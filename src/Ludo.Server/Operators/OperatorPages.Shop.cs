@@ -36,7 +36,7 @@ public sealed partial class OperatorPages
 
     private static string Numbers(JToken? list) => string.Join(", ", (list as JArray ?? []).Select(t => t.ToString()));
 
-    private async Task<IResult> ShopAsync(HttpContext context, string? sort, string? done, string? error)
+    private async Task<IResult> ShopAsync(HttpContext context, string? sort, int? page, string? done, string? error)
     {
         var (who, refusal) = await console.RequireAsync(context, OperatorPermission.ManageContent);
         if (who is null)
@@ -45,12 +45,14 @@ public sealed partial class OperatorPages
             .Para("The coin plans players buy and the entry fees of the game tables. A saved change is in force at once on every server.", "muted");
 
         view.Raw("<h2>Coin plans</h2>");
-        IEnumerable<ShopPlan> plans = sort == "price" ? shopPlans.All.OrderBy(p => p.Price) : shopPlans.All;
-        view.Table("plans", ["Plan", Link(Url("/shop", ("sort", "price")), "Price (₹)"), "Coins", "Description", ""],
-            plans.Select(p => (IEnumerable<string>)[E(p.Name), E(p.PriceText), E(p.CoinText), E(p.Description),
+        var plans = (sort == "price" ? shopPlans.All.OrderBy(p => p.Price) : shopPlans.All.AsEnumerable()).ToList();
+        var at = ClampPage(page, plans.Count);
+        view.Table("plans", [Link(Url("/shop"), "Plan"), Link(Url("/shop", ("sort", "price")), "Price (₹)"), "Coins", "Description", ""],
+            plans.Skip(at * QueuePageSize).Take(QueuePageSize).Select(p => (IEnumerable<string>)[E(p.Name), E(p.PriceText), E(p.CoinText), E(p.Description),
                 view.FormHtml(Root + "/shop/plans/remove", Hidden("id", p.Id), "Remove", id: "remove-plan-" + p.Id, danger: true,
                     confirm: $"Remove the plan {p.Name}? Players can no longer buy it; orders already made are not changed.", confirmBox: "I confirm removing this plan")]),
-            "No plans: the shop is empty.");
+            "No plans: the shop is empty.")
+            .Pager(at, plans.Count, QueuePageSize, p => Url("/shop", ("sort", sort), ("page", p.ToString(CultureInfo.InvariantCulture))));
         view.Form(Root + "/shop/plans/add",
             Input("plan-name", "Name", required: true, extra: "maxlength=\"64\"") +
             Input("plan-price", "Price in whole rupees", "number", required: true, extra: "min=\"1\" step=\"1\"") +
