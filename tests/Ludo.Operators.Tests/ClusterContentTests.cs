@@ -26,6 +26,15 @@ public sealed class ClusterContentTests(Chromium chromium)
         return arrived();
     }
 
+    private static byte[] Mug()
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(64, 64);
+        bitmap.Erase(SkiaSharp.SKColors.SteelBlue);
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
     [Fact]
     public async Task AChangeSavedOnOneNode_IsServedByTheOthers_AndByANodeStartedLater()
     {
@@ -46,6 +55,12 @@ public sealed class ClusterContentTests(Chromium chromium)
             await page.FillAsync("#notice", notice);
             await page.ClickAsync("#notice-form button[type=submit]");
             await page.WaitForSelectorAsync("text=The notice is saved and in force.");
+            await page.GotoAsync("/operator/catalogue");
+            await page.FillAsync("#gift-name", "Shared " + notice);
+            await page.FillAsync("#gift-cost", "40");
+            await page.SetInputFilesAsync("#gift-picture", new Microsoft.Playwright.FilePayload { Name = "mug.png", MimeType = "image/png", Buffer = Mug() });
+            await page.ClickAsync("#gift-form button[type=submit]");
+            await page.WaitForSelectorAsync("text=The gift is added and listed.");
             await page.GotoAsync("/operator/settings");
             await page.FillAsync("#max-daily", "1234");
             await page.CheckAsync("#limits-form input[name=confirm]");
@@ -57,6 +72,13 @@ public sealed class ClusterContentTests(Chromium chromium)
             Assert.True(await EventuallyAsync(() => bContent.Notice?.Msg == notice && bLimits.Current.MaxDailyLimit == 1234),
                 $"The other node still serves \"{bContent.Notice?.Msg}\" and a daily maximum of {bLimits.Current.MaxDailyLimit}.");
             Assert.Equal(1234, (await b.Services.GetRequiredService<DepositLimits>().GetAsync(userId, Cancel)).MaxDailyLimit);
+            // The uploaded picture is in the store, so the other node serves it too.
+            var gift = Assert.Single(bContent.Gifts, g => g.Name == "Shared " + notice);
+            using (var http = new HttpClient { BaseAddress = b.Address })
+            {
+                using var picture = await http.GetAsync(GiftPictures.PathPrefix.TrimStart('/') + gift.Pic, Cancel);
+                Assert.Equal(("image/png", true), (picture.Content.Headers.ContentType?.MediaType, picture.IsSuccessStatusCode));
+            }
             // Its own console shows what is in force there.
             var onB = await chromium.NewPageAsync(b.Address);
             await b.SignInAsync(onB, await b.AddOperatorAsync(OperatorRole.Content));
