@@ -84,6 +84,31 @@ public sealed class ShopTests(Chromium chromium, ConsoleServer server) : IClassF
         Assert.Equal("0, 7.5, 20", await page.InputValueAsync($"#bet-fees-{i}"));
     }
 
+    [Fact]
+    public async Task ARoomAtAFeeNoLongerOffered_IsStillOnTheRoomsPage()
+    {
+        var offer = Bets.For(GameMode.CLASSIC, 2).Last(o => o.Fee > 0);
+        var lobby = BetOffers.PlayLobby("ONLINE", offer.Mode, offer.Players, offer.Terms.Fee);
+        var grains = server.Services.GetRequiredService<IGrainFactory>();
+        var connection = server.Services.GetRequiredService<Ludo.Server.Users.ConnectionDirectory>().Ref("c-" + Guid.NewGuid().ToString("N"));
+        var (userId, _) = await server.AddPlayerAsync("Old fee");
+        var joined = await grains.GetGrain<Ludo.Server.Grains.ILobbyGrain>(lobby).JoinOrCreateAsync(
+            new Ludo.Server.Grains.RoomSpec(lobby, "F-" + Guid.NewGuid().ToString("N")[..6], Ludo.Server.Rooms.RoomPluginNames.LudoPlugin, true, 2, 120, 360, []),
+            new Ludo.Server.Grains.PlayerJoin(userId, connection, []));
+        Assert.True(joined.Succeeded, joined.Status.ToString());
+        var page = await ShopPageAsync();
+        await page.FillAsync($"#bet-fees-{Classic}", "0");
+        await page.CheckAsync("#tables-form input[name=confirm]");
+        await page.ClickAsync("#tables-form button[type=submit]");
+        await page.WaitForSelectorAsync("text=The entry fees are saved and in force.");
+        Assert.DoesNotContain(Bets.All, o => o.BetId == offer.BetId);
+
+        var (rooms, _) = await server.SignedInAsync(chromium, OperatorRole.Finance);
+        await rooms.GotoAsync("/operator/rooms");
+
+        Assert.Contains(userId, await rooms.Locator("#rooms tr", new() { HasText = joined.RoomId }).TextContentAsync());
+    }
+
     public static TheoryData<string, string, string, string> RefusedTables => new()
     {
         { "2, 5", "0, 10", "10", "\"5\" is not one of the table sizes of CLASSIC." },

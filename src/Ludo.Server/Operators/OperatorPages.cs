@@ -107,7 +107,7 @@ public sealed partial class OperatorPages(
     /// <summary>The rooms the play lobbies list, with their seats; private tables are not listed there.</summary>
     private async Task<List<(string Lobby, RoomListing Room)>> LiveRoomsAsync()
     {
-        var lobbies = bets.All.Select(o => BetOffers.PlayLobby("ONLINE", o.Mode, o.Players, o.Terms.Fee)).Distinct().ToList();
+        var lobbies = bets.OfferedSinceStart.Select(o => BetOffers.PlayLobby("ONLINE", o.Mode, o.Players, o.Terms.Fee)).Distinct().ToList();
         var found = new List<(string, RoomListing)>();
         foreach (var lobby in lobbies)
         {

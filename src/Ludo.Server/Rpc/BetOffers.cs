@@ -22,12 +22,21 @@ public sealed class BetOffers
     };
 
     private volatile List<Offer> offers;
+    private volatile List<Offer> offered;
+    private readonly Lock replacing = new();
 
     private BetOffers(BetTable table, List<Offer> offers)
     {
         Table = table;
         this.offers = offers;
+        offered = offers;
     }
+
+    /// <summary>
+    /// Every offer made since this server started, also those an operator has since removed: a table opened at a fee
+    /// no longer offered still plays, and its lobby is still looked at for the rooms page.
+    /// </summary>
+    public IReadOnlyList<Offer> OfferedSinceStart => offered;
 
     /// <summary>
     /// Offers what <paramref name="json"/> (a bet file) lists from now on, and makes the game's table charge it. Throws
@@ -39,6 +48,8 @@ public sealed class BetOffers
         var parsed = Parse(json, table);
         Table.Replace(table);
         offers = parsed.offers;
+        lock (replacing)
+            offered = [.. offered.Concat(parsed.offers).DistinctBy(o => (o.Mode, o.Players, o.Terms.Fee))];
     }
 
     public BetTable Table { get; }
