@@ -1,6 +1,7 @@
 using Ludo.Operators.Tests.Support;
 using Ludo.Server.Ledger;
 using Ludo.Server.Operators;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Ludo.Operators.Tests;
@@ -74,10 +75,56 @@ public sealed class PostgresConsoleTests(Chromium chromium)
         }
         await page.GotoAsync("/operator/deposits?status=created");
         Assert.Contains("pg-order", await page.TextContentAsync("#deposits"));
-        foreach (var path in new[] { "/operator/kyc", "/operator/withdrawals", "/operator/tournaments?sort=start", "/operator/content" })
+        foreach (var path in new[] { "/operator/kyc", "/operator/withdrawals", "/operator/tournaments?sort=start", "/operator/content", "/operator/catalogue?sort=cost",
+                     "/operator/shop?sort=price", "/operator/settings", "/operator/tournaments/new" })
             Assert.Equal(200, (await page.GotoAsync(path))!.Status);
+        await ContentSavesAsync(server, page);
         await page.GotoAsync("/operator/audit?q=operator");
         Assert.Contains("operator.sign-in", await page.TextContentAsync("#audit"));
+    }
+
+    /// <summary>
+    /// Saves that write only over the copy they were made from, twice each (the first makes the row, the second changes
+    /// it), and a tournament changed before its start: PostgreSQL keeps times to the microsecond, which the comparison
+    /// of the stored time must survive.
+    /// </summary>
+    private static async Task ContentSavesAsync(ConsoleServer server, Microsoft.Playwright.IPage page)
+    {
+        await page.AddInitScriptAsync("window.confirm = () => true;");
+        foreach (var daily in new[] { "3000", "4000" })
+        {
+            await page.GotoAsync("/operator/settings");
+            await page.FillAsync("#max-daily", daily);
+            await page.CheckAsync("#limits-form input[name=confirm]");
+            await page.ClickAsync("#limits-form button[type=submit]");
+            await page.WaitForSelectorAsync("text=The limits are saved and in force.");
+        }
+        Assert.Equal(4000, server.Services.GetRequiredService<Ludo.Server.Content.PaymentLimitSettings>().Current.MaxDailyLimit);
+        foreach (var name in new[] { "Pg mug", "Pg cap" })
+        {
+            await page.GotoAsync("/operator/catalogue");
+            await page.FillAsync("#gift-name", name);
+            await page.FillAsync("#gift-cost", "20");
+            await page.FillAsync("#gift-pic", "https://pictures.example/pg.png");
+            await page.ClickAsync("#gift-form button[type=submit]");
+            await page.WaitForSelectorAsync("text=The gift is added and listed.");
+        }
+        Assert.Equal(["Pg mug", "Pg cap"], server.Services.GetRequiredService<Ludo.Server.Rpc.ServerContent>().Gifts.Select(g => g.Name).TakeLast(2));
+        await page.GotoAsync("/operator/tournaments/new");
+        await page.FillAsync("#id", "pg-cup");
+        await page.FillAsync("#fee", "5");
+        await page.FillAsync("#entries", "10");
+        await page.FillAsync("#start", DateTime.UtcNow.AddHours(2).ToString("yyyy-MM-dd'T'HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+        await page.FillAsync("#end", DateTime.UtcNow.AddHours(4).ToString("yyyy-MM-dd'T'HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+        await page.FillAsync("#prizes", "1: 40");
+        await page.CheckAsync("#tournament-form input[name=confirm]");
+        await page.ClickAsync("#tournament-form button[type=submit]");
+        await page.WaitForSelectorAsync("text=Tournament pg-cup is created;");
+        await page.GotoAsync("/operator/tournaments/pg-cup");
+        await page.FillAsync("#fee", "6");
+        await page.CheckAsync("#tournament-form input[name=confirm]");
+        await page.ClickAsync("#tournament-form button[type=submit]");
+        await page.WaitForSelectorAsync("text=Tournament pg-cup is changed.");
     }
 
     private static async Task ExecuteAsync(string connectionString, string sql)

@@ -25,6 +25,15 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Support, "/operator/content", 403 },
         { OperatorRole.Content, "/operator/content", 200 },
         { OperatorRole.Content, "/operator/tournaments", 200 },
+        { OperatorRole.Support, "/operator/catalogue", 403 },
+        { OperatorRole.Content, "/operator/catalogue", 200 },
+        { OperatorRole.Content, "/operator/settings", 403 },
+        { OperatorRole.Finance, "/operator/settings", 403 },
+        { OperatorRole.Admin, "/operator/settings", 200 },
+        { OperatorRole.Finance, "/operator/tournaments/new", 403 },
+        { OperatorRole.Content, "/operator/tournaments/new", 200 },
+        { OperatorRole.Support, "/operator/shop", 403 },
+        { OperatorRole.Content, "/operator/shop", 200 },
     };
 
     [Theory]
@@ -50,6 +59,16 @@ public sealed class RoleTests(Chromium chromium, ConsoleServer server) : IClassF
         { OperatorRole.Finance, "/operator/tournaments/cancel" },
         { OperatorRole.Finance, "/operator/content/notice" },
         { OperatorRole.Support, "/operator/content/headlines" },
+        { OperatorRole.Finance, "/operator/catalogue/gifts/add" },
+        { OperatorRole.Support, "/operator/catalogue/banners/remove" },
+        { OperatorRole.Finance, "/operator/catalogue/rules" },
+        { OperatorRole.Content, "/operator/settings/fun" },
+        { OperatorRole.Finance, "/operator/settings/limits" },
+        { OperatorRole.Support, "/operator/settings/startup" },
+        { OperatorRole.Finance, "/operator/tournaments/create" },
+        { OperatorRole.Support, "/operator/tournaments/edit" },
+        { OperatorRole.Finance, "/operator/shop/plans/add" },
+        { OperatorRole.Support, "/operator/shop/tables" },
     };
 
     [Theory]

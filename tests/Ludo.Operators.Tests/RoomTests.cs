@@ -5,6 +5,7 @@ using Ludo.Server.Operators;
 using Ludo.Server.Rooms;
 using Ludo.Server.Rpc;
 using Ludo.Server.Users;
+using Ludo.Wire.Game;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -104,6 +105,44 @@ public sealed class RoomTests(Chromium chromium, ConsoleServer server) : IClassF
         var record = await db.Set<AuditRecord>().SingleAsync(a => a.Target == "room:" + joined.RoomId, Cancel);
         Assert.Equal(("room.end", who.Name), (record.Action, record.Operator));
         Assert.Contains(userId, record.Before);
+    }
+
+    [Fact]
+    public async Task ALiveGame_IsShownAsText_WithSeatsPawnsTurnAndDice()
+    {
+        var bets = server.Services.GetRequiredService<BetOffers>();
+        var offer = bets.All.First(o => o.Players == 2 && o.Terms.Fee == 0 && o.Mode == Ludo.Rules.GameMode.CLASSIC);
+        var lobby = BetOffers.PlayLobby("ONLINE", offer.Mode, offer.Players, offer.Terms.Fee);
+        var grains = server.Services.GetRequiredService<IGrainFactory>();
+        var directory = server.Services.GetRequiredService<ConnectionDirectory>();
+        var table = Ludo.Wire.Json.WireJson.Serialize(new TableInfoModel { MaxPlayer = 2, gameMode = offer.Mode, BetAmount = 0 });
+        var spec = new RoomSpec(lobby, "B-" + Guid.NewGuid().ToString("N")[..6], RoomPluginNames.LudoPlugin, true, 2, 120, 360, new() { ["TableInfo"] = table });
+        var first = (await server.AddPlayerAsync("Asha")).UserId;
+        var second = (await server.AddPlayerAsync("Ravi")).UserId;
+        var connections = new[] { directory.Ref("c-" + Guid.NewGuid().ToString("N")), directory.Ref("c-" + Guid.NewGuid().ToString("N")) };
+        var joined = await grains.GetGrain<ILobbyGrain>(lobby).JoinOrCreateAsync(spec, new PlayerJoin(first, connections[0], []));
+        var room = grains.GetGrain<IRoomGrain>(joined.RoomId);
+        Assert.StartsWith("Waiting for players: 1 of 2 seated.", await room.GetBoardTextAsync());
+        Assert.True((await grains.GetGrain<ILobbyGrain>(lobby).JoinOrCreateAsync(spec, new PlayerJoin(second, connections[1], []))).Succeeded);
+        // Each app says it has opened the table, as the game screen does.
+        foreach (var (user, connection) in new[] { (first, connections[0]), (second, connections[1]) })
+            Assert.Equal(RoomEventStatus.Delivered, await room.RaiseEventAsync(user, connection.ConnectionId, HubMessages.RequestTypeEvent, LEventCode.GAME_INIT.ToMethod(), "{}", 0));
+        // The table starts its game on its own clock; a loaded machine may take a while.
+        for (var i = 0; i < 600 && (await room.GetBoardTextAsync())?.StartsWith("Turn ", StringComparison.Ordinal) != true; i++)
+            await Task.Delay(100, Cancel);
+        var (page, _) = await server.SignedInAsync(chromium, OperatorRole.Support);
+
+        await page.GotoAsync("/operator/rooms");
+        await Screens.SaveAsync(page, "rooms-board");
+        var board = await page.Locator("#rooms tr", new() { HasText = joined.RoomId }).Locator("pre.board").TextContentAsync();
+
+        Assert.Matches(@"^Turn \d+: seat [1-4] \((Asha|Ravi) \(\d+\)\) (to roll, dice [1-6]|to move, dice [1-6]|has played; the next turn comes)", board);
+        var seats = board!.Split('\n').Skip(1).ToList();
+        Assert.Equal(2, seats.Count);
+        Assert.Contains(seats, l => l.Contains($"Asha ({first})", StringComparison.Ordinal));
+        Assert.Contains(seats, l => l.Contains($"Ravi ({second})", StringComparison.Ordinal));
+        Assert.All(seats, l => Assert.Matches(@"· pawns: (yard|cell \d+|home column [1-5]|home)(, (yard|cell \d+|home column [1-5]|home)){3} · [0-4] home", l));
+        await room.EndAsync();
     }
 
     [Fact]

@@ -39,24 +39,11 @@ public sealed partial class ProfilePictures(AccountService accounts, IOptions<Lu
         var bytes = new byte[base64.Length * 3 / 4 + 3];
         if (!Convert.TryFromBase64String(base64.Trim(), bytes, out var length))
             return (false, MessageNotPicture, null);
-        if (length > MaxBytes)
-            return (false, MessageTooLarge, null);
-        var data = bytes.AsSpan(0, length);
-        if (!data.StartsWith(PngMagic) && !data.StartsWith(JpegMagic))
-            return (false, MessageNotPicture, null);
-        byte[]? png;
-        try
-        {
-            png = Redraw(data);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            // The decoder reads bytes a stranger chose; whatever it throws, the answer is a refusal.
-            LogUndecodable(userId, e.GetType().Name);
-            png = null;
-        }
+        var (png, refusal, failure) = Take(bytes.AsSpan(0, length));
+        if (failure is not null)
+            LogUndecodable(userId, failure);
         if (png is null)
-            return (false, MessageNotPicture, null);
+            return (false, refusal!, null);
 
         var name = "u" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".png";
         Directory.CreateDirectory(Folder);
@@ -72,6 +59,27 @@ public sealed partial class ProfilePictures(AccountService accounts, IOptions<Lu
         LogStored(userId, png.Length);
         var url = accounts.PictureAddress(name);
         return (true, MessageUpdated, new UploadMediaModel { ProfilePic = url, ProfilePicUrl = url, UserId = userId });
+    }
+
+    /// <summary>
+    /// The picture checked as an upload is (at most 2 MB, PNG or JPEG by its first bytes) and drawn again; else the
+    /// refusal to show and, when the decoder threw, what it threw.
+    /// </summary>
+    public static (byte[]? Png, string? Refusal, string? Failure) Take(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > MaxBytes)
+            return (null, MessageTooLarge, null);
+        if (!data.StartsWith(PngMagic) && !data.StartsWith(JpegMagic))
+            return (null, MessageNotPicture, null);
+        try
+        {
+            return Redraw(data) is { } png ? (png, null, null) : (null, MessageNotPicture, null);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The decoder reads bytes a stranger chose; whatever it throws, the answer is a refusal.
+            return (null, MessageNotPicture, e.GetType().Name);
+        }
     }
 
     /// <summary>The centre square drawn again at 256 x 256 as PNG; null when the bytes do not decode.</summary>

@@ -30,15 +30,15 @@ public sealed class BetTable
         Converters = { new JsonStringEnumConverter() },
     };
 
-    private readonly List<Entry> entries;
+    // Swapped whole by Replace, so a reader sees the old table or the new one, never half of each.
+    private volatile Snapshot current;
 
-    private BetTable(List<Entry> entries, EvenOddTerms evenOdd)
-    {
-        this.entries = entries;
-        EvenOdd = evenOdd;
-    }
+    private BetTable(List<Entry> entries, EvenOddTerms evenOdd) => current = new Snapshot(entries, evenOdd);
 
-    public EvenOddTerms EvenOdd { get; }
+    public EvenOddTerms EvenOdd => current.EvenOdd;
+
+    /// <summary>Serves <paramref name="table"/>'s fees from now on (an operator's change); a table already playing keeps the terms it resolved.</summary>
+    public void Replace(BetTable table) => current = table.current;
 
     public static BetTable Parse(string json)
     {
@@ -68,7 +68,7 @@ public sealed class BetTable
     {
         if (LedgerAccounts.ToMinor(fee) is not { } minor)
             return null;
-        foreach (var entry in entries)
+        foreach (var entry in current.Entries)
         {
             if (entry.Mode == mode && entry.Players.Contains(players) && entry.Fees.Contains(minor))
                 return new BetTerms(mode, players, minor, entry.CommissionPercent);
@@ -77,6 +77,8 @@ public sealed class BetTable
     }
 
     private sealed record Entry(GameMode Mode, HashSet<int> Players, HashSet<long> Fees, int CommissionPercent);
+
+    private sealed record Snapshot(List<Entry> Entries, EvenOddTerms EvenOdd);
 
     private sealed class BetFile
     {

@@ -31,6 +31,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomSnapshot> GetSnapshotAsync();
 
+    /// <summary>The table as the plug-in describes it in plain lines (seats, pawns, turn, dice); null when it does not.</summary>
+    Task<string?> GetBoardTextAsync();
+
     /// <summary>An operator ends the room: every seat is let go and the room closes, refunding a running game's fees.</summary>
     Task<bool> EndAsync();
 }

@@ -230,6 +230,8 @@ public sealed partial class RoomGrain(
             [.. seats.Select(s => new SeatSnapshot(s.UserId, s.Pos, s.Connection is not null && !s.TransportLost, s.Connection?.ConnectionId))]));
     }
 
+    public Task<string?> GetBoardTextAsync() => Task.FromResult(spec is null || closed ? null : (plugin as IBoardText)?.BoardText);
+
     public async Task<bool> EndAsync()
     {
         if (spec is null || closed)

@@ -95,14 +95,17 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
     /// skip the question.
     /// </summary>
     public ConsolePage Form(string action, string fieldsHtml, string button, string? confirm = null, string? id = null, bool danger = false,
-        string? confirmBox = null) =>
-        Raw(FormHtml(action, fieldsHtml, button, confirm, id, danger, confirmBox));
+        string? confirmBox = null, bool files = false) =>
+        Raw(FormHtml(action, fieldsHtml, button, confirm, id, danger, confirmBox, files));
 
+    /// <summary>As <see cref="Form"/>; with <paramref name="files"/> the form can carry an uploaded file.</summary>
     public string FormHtml(string action, string fieldsHtml, string button, string? confirm = null, string? id = null, bool danger = false,
-        string? confirmBox = null)
+        string? confirmBox = null, bool files = false)
     {
         var form = new StringBuilder();
         form.Append("<form method=\"post\" action=\"").Append(E(action)).Append('"');
+        if (files)
+            form.Append(" enctype=\"multipart/form-data\"");
         if (id is not null)
             form.Append(" id=\"").Append(E(id)).Append('"');
         // window.confirm by name: inside a form's handler a bare "confirm" is the form's own field of that name.
@@ -145,7 +148,10 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
             if (who.Can(OperatorPermission.ViewMoney))
                 html.Append(Link(Root + "/kyc", "KYC")).Append(Link(Root + "/withdrawals", "Withdrawals")).Append(Link(Root + "/deposits", "Deposits"));
             if (who.Can(OperatorPermission.ManageContent))
-                html.Append(Link(Root + "/tournaments", "Tournaments")).Append(Link(Root + "/content", "Content"));
+                html.Append(Link(Root + "/tournaments", "Tournaments")).Append(Link(Root + "/content", "Content")).Append(Link(Root + "/catalogue", "Gifts"))
+                    .Append(Link(Root + "/shop", "Shop"));
+            if (who.Can(OperatorPermission.ManageSettings))
+                html.Append(Link(Root + "/settings", "Settings"));
             if (who.Can(OperatorPermission.ViewAudit))
                 html.Append(Link(Root + "/audit", "Audit log"));
             html.Append("</nav><span class=\"who\">").Append(E(who.Name)).Append(" (").Append(E(OperatorAccounts.Describe(who.Role))).Append(")</span>");
@@ -167,10 +173,11 @@ public sealed class ConsolePage(HttpContext context, IAntiforgery antiforgery, O
         "main{padding:1.2em 2em;max-width:1100px}h1{font-size:1.5em}" +
         "table{border-collapse:collapse;background:#fff;margin:.6em 0 1em}th,td{border:1px solid #ccd;padding:.35em .6em;text-align:left}" +
         "th{background:#e8ebf2}th a{color:inherit}td.num{text-align:right}" +
-        "form{margin:.6em 0}label{display:block;margin:.4em 0}input[type=text],input[type=password],input[type=search]{padding:.3em;min-width:18em}" +
+        "form{margin:.6em 0}label{display:block;margin:.4em 0}input[type=text],input[type=password],input[type=search],input[type=number],input[type=url]{padding:.3em;min-width:18em}" +
         "button{padding:.35em 1em;margin-top:.3em}button.danger{background:#b3261e;color:#fff;border:1px solid #8c1d18}" +
         "form.inline{display:inline;margin:0}.ok{color:#1e6b2f;font-weight:600}.error{color:#b3261e;font-weight:600}.muted{color:#666}" +
         ".cards{display:flex;flex-wrap:wrap;gap:1em}.card{background:#fff;border:1px solid #ccd;padding:.8em 1.2em;min-width:11em}" +
         ".card b{display:block;font-size:1.6em}.card.bad{border-color:#b3261e;background:#fde7e6;color:#b3261e}.card.good{border-color:#1e6b2f}" +
-        "code{background:#eef;padding:.1em .3em}.pager{margin:.4em 0}label.confirm{font-weight:600}textarea{min-width:36em;min-height:6em}";
+        "code{background:#eef;padding:.1em .3em}.pager{margin:.4em 0}label.confirm{font-weight:600}textarea{min-width:36em;min-height:6em}" +
+        "img.thumb{width:48px;height:48px;object-fit:contain}fieldset{border:1px solid #ccd;margin:.6em 0;background:#fff}pre.board{background:#fff;border:1px solid #ccd;padding:.4em;margin:0}";
 }

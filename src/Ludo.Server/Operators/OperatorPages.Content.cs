@@ -79,40 +79,73 @@ public sealed partial class OperatorPages
         });
 
     /// <summary>
-    /// Checks the new copy as a seed file is checked, writes it over the stored row (keeping the row's seed hash, so the
-    /// unchanged file does not put the old text back at the next start) with its audit record, then serves the store.
+    /// What one kind of content change is: the stored row it writes, its audit action, the page it returns to, who may
+    /// make it, how the new copy is checked (as its seed file is, unless given) and, for a change that touches money,
+    /// the message shown when the confirmation box was not ticked.
     /// </summary>
-    private async Task<IResult> SaveContentAsync(HttpContext context, string file, string action, string saved, Func<IFormCollection, string> json)
+    private sealed record ContentEdit(string File, string Action, string Saved, string Back = "/content",
+        OperatorPermission Permission = OperatorPermission.ManageContent, Action<string>? Check = null, string? Unconfirmed = null);
+
+    private Task<IResult> SaveContentAsync(HttpContext context, string file, string action, string saved, Func<IFormCollection, string> json) =>
+        SaveContentAsync(context, new ContentEdit(file, action, saved), (form, _, _) => Task.FromResult(json(form)));
+
+    /// <summary>
+    /// Makes the new copy from the form and the stored copy (null when there is none yet; the maker may add rows to the
+    /// same save, and throws <see cref="InvalidDataException"/> with the reason to refuse the change), checks it, writes
+    /// it over the stored row (keeping the row's seed hash, so the unchanged file does not put the old text back at the
+    /// next start) with its audit record, then serves the store. Other nodes find the change when they next look.
+    /// </summary>
+    private async Task<IResult> SaveContentAsync(HttpContext context, ContentEdit edit, Func<IFormCollection, string?, Store.LudoDbContext, Task<string>> json)
     {
-        var (who, refusal) = await console.RequireAsync(context, OperatorPermission.ManageContent, posting: true);
+        var (who, refusal) = await console.RequireAsync(context, edit.Permission, posting: true);
         if (who is null)
             return refusal!;
         var ct = context.RequestAborted;
         var form = await context.Request.ReadFormAsync(ct);
-        var text = json(form);
-        try
-        {
-            ServerContent.Check(file, text);
-        }
-        catch (InvalidDataException e)
-        {
-            return Results.Redirect(Url("/content", ("error", "Not saved: " + e.Message)));
-        }
+        if (edit.Unconfirmed is not null && form["confirm"] != "yes")
+            return Results.Redirect(Url(edit.Back, ("error", edit.Unconfirmed)));
         await using (var db = store.CreateDbContext())
         {
-            var row = await db.ServerSettings.FirstOrDefaultAsync(s => s.Key == file, ct);
+            var row = await db.ServerSettings.AsNoTracking().FirstOrDefaultAsync(s => s.Key == edit.File, ct);
             var before = row?.Json;
+            string text;
+            try
+            {
+                text = await json(form, before, db);
+                (edit.Check ?? (t => ServerContent.Check(edit.File, t)))(text);
+            }
+            catch (InvalidDataException e)
+            {
+                return Results.Redirect(Url(edit.Back, ("error", "Not saved: " + e.Message)));
+            }
+            var now = clock.GetUtcNow().UtcDateTime;
+            var meanwhile = Results.Redirect(Url(edit.Back, ("error", "Not saved: another operator changed this a moment ago. Look at it again and make your change once more.")));
+            await using var transaction = await db.Database.BeginTransactionAsync(ct);
             if (row is null)
-                db.ServerSettings.Add(new Store.ServerSetting { Key = file, Json = text, SourceHash = string.Empty, UpdatedUtc = clock.GetUtcNow().UtcDateTime });
+                db.ServerSettings.Add(new Store.ServerSetting { Key = edit.File, Json = text, SourceHash = string.Empty, UpdatedUtc = now });
             else
             {
-                row.Json = text;
-                row.UpdatedUtc = clock.GetUtcNow().UtcDateTime;
+                // Always later than the copy it replaces (a millisecond survives every store), so each node sees a change.
+                var stamp = now > row.UpdatedUtc.AddMilliseconds(1) ? now : row.UpdatedUtc.AddMilliseconds(1);
+                // Only over the copy this change was made from: of two operators saving at once, the second is told.
+                var written = await db.ServerSettings.Where(s => s.Key == edit.File && s.UpdatedUtc == row.UpdatedUtc && s.Json == row.Json)
+                    .ExecuteUpdateAsync(set => set.SetProperty(s => s.Json, text).SetProperty(s => s.UpdatedUtc, stamp), ct);
+                if (written != 1)
+                    return meanwhile;
             }
-            audit.Add(db, who.Name, action, "content:" + file, before, text);
-            await db.SaveChangesAsync(ct);
+            audit.Add(db, who.Name, edit.Action, "content:" + edit.File, before, text);
+            try
+            {
+                await db.SaveChangesAsync(ct);
+            }
+            catch (DbUpdateException)
+            {
+                // The first copy of this row, stored by another operator in the same moment.
+                return meanwhile;
+            }
+            await transaction.CommitAsync(ct);
         }
-        await seeds.ReloadAsync(ct);
-        return Results.Redirect(Url("/content", ("done", saved)));
+        await watch.RefreshAsync(ct);
+        return Results.Redirect(Url(edit.Back, ("done", edit.Saved)));
     }
 }

@@ -26,10 +26,13 @@ public sealed partial class OperatorPages
             return refusal!;
         var rooms = await LiveRoomsAsync();
         var seats = new Dictionary<string, string>(StringComparer.Ordinal);
+        var boards = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var (_, room) in rooms)
         {
-            var snapshot = await grains.GetGrain<IRoomGrain>(room.RoomId).GetSnapshotAsync();
+            var grain = grains.GetGrain<IRoomGrain>(room.RoomId);
+            var snapshot = await grain.GetSnapshotAsync();
             seats[room.RoomId] = string.Join(", ", snapshot.Seats.OrderBy(s => s.Pos).Select(s => s.UserId + (s.IsConnected ? string.Empty : " (away)")));
+            boards[room.RoomId] = await grain.GetBoardTextAsync();
         }
         await using var db = store.CreateDbContext();
         var pots = await db.LedgerAccounts.AsNoTracking()
@@ -41,9 +44,11 @@ public sealed partial class OperatorPages
             .ToListAsync(context.RequestAborted);
 
         var page = console.Page(context, who).Heading("Rooms").Notice(done, error);
-        page.Raw("<h2>Live rooms</h2>").Table("rooms", ["Lobby", "Room", "Seats", "Players", "Open to join", ""],
+        page.Raw("<h2>Live rooms</h2>").Table("rooms", ["Lobby", "Room", "Seats", "Players", "Board", "Open to join", ""],
             rooms.Select(r => (IEnumerable<string>)[E(r.Lobby), E(r.Room.RoomId), E($"{r.Room.SeatCount} of {r.Room.MaxPlayers}"),
-                E(seats.GetValueOrDefault(r.Room.RoomId)), r.Room.IsOpen ? "yes" : "no",
+                E(seats.GetValueOrDefault(r.Room.RoomId)),
+                boards.GetValueOrDefault(r.Room.RoomId) is { } board ? "<pre class=\"board\">" + E(board) + "</pre>" : "<span class=\"muted\">—</span>",
+                r.Room.IsOpen ? "yes" : "no",
                 who.Can(OperatorPermission.MoveMoney) ? EndForm(page, r.Room.RoomId) : string.Empty]), "No live rooms.");
         page.Raw("<h2>Coins held in tables</h2>")
             .Para("Each game holds the entry fees in its pot until it ends. A pot that stays here long after its game ended is a stuck table: refund it and every fee goes back, once, to the account it came from.", "muted");

@@ -13,6 +13,7 @@ public sealed partial class OperatorPages
     private void MapTournaments(RouteGroupBuilder group)
     {
         group.MapGet("/tournaments", TournamentsAsync);
+        MapTournamentEdits(group);
         group.MapGet("/tournaments/{id}", TournamentAsync);
         group.MapPost("/tournaments/cancel", OperatorConsole.Answered(CancelTournamentAsync));
     }
@@ -42,7 +43,8 @@ public sealed partial class OperatorPages
         var rows = await query.Skip(at * QueuePageSize).Take(QueuePageSize).ToListAsync(ct);
         var now = tournamentClock.UtcNow;
         var view = console.Page(context, who).Heading("Tournaments").Notice(done, error)
-            .Para("Every tournament the store holds. Cancelling an upcoming or live one closes it to entries and gives every entry fee back to the player who paid it, once.", "muted");
+            .Para("Every tournament the store holds. One can be changed until it starts; cancelling an upcoming or live one closes it to entries and gives every entry fee back to the player who paid it, once.", "muted")
+            .Raw("<p>" + Link(Root + "/tournaments/new", "New tournament") + "</p>");
         return view.Table("tournaments",
                 ["Tournament", "State", Link(Url("/tournaments", ("sort", "start")), "Starts"), Link(Url("/tournaments"), "Ends"), "Entry fee", "Entries sold", "Needed", "Prize pool", ""],
                 rows.Select(t => (IEnumerable<string>)[Link(Root + "/tournaments/" + Uri.EscapeDataString(t.Id), t.Id), E(StateName(TournamentService.StateAt(t, now))),
@@ -58,7 +60,7 @@ public sealed partial class OperatorPages
             "Cancel this tournament", confirm: $"Cancel tournament {t.Id}? No more entries can be bought, and the fee of each of its {t.Taken} entries goes back to its player.",
             danger: true, confirmBox: $"I confirm the refund of {t.Taken} entries of {Coins(t.EntryFee)} coins", id: "cancel-" + t.Id);
 
-    private async Task<IResult> TournamentAsync(HttpContext context, string id)
+    private async Task<IResult> TournamentAsync(HttpContext context, string id, string? done, string? error)
     {
         var (who, refusal) = await console.RequireAsync(context, OperatorPermission.ManageContent);
         if (who is null)
@@ -70,7 +72,7 @@ public sealed partial class OperatorPages
             return console.Page(context, who).Heading("Tournament not found").Para("There is no tournament with that id.").Render("Tournament", StatusCodes.Status404NotFound);
         var entries = TournamentService.Rank(await db.TournamentEntries.AsNoTracking().Where(e => e.TournamentId == id).ToListAsync(ct));
         var state = TournamentService.StateAt(row, tournamentClock.UtcNow);
-        var view = console.Page(context, who).Heading("Tournament " + row.Id);
+        var view = console.Page(context, who).Heading("Tournament " + row.Id).Notice(done, error);
         view.Table("tournament", null,
         [
             ["State", "<span id=\"state\">" + E(StateName(state)) + "</span>"],
@@ -80,8 +82,10 @@ public sealed partial class OperatorPages
             ["Entries sold", E($"{row.Taken} of {row.TotalEntries} (at most {row.MaxEntriesPerUser} a player; called off below {row.MinEntries})")],
             ["Prize pool", Coins(row.PrizePool)],
         ]);
+        if (EditForm(view, row) is { } edit)
+            view.Raw("<h2>Change it before it starts</h2>").Raw(edit);
         if (Cancellable(state))
-            view.Raw(CancelForm(view, row));
+            view.Raw("<h2>Cancel it</h2>").Raw(CancelForm(view, row));
         view.Raw("<h2>Entries, by rank</h2>").Table("entries", ["Rank", "Player", "Entry", "Score", "Finished", "Prize"],
             entries.Take(500).Select((e, i) => (IEnumerable<string>)[(i + 1).ToString(CultureInfo.InvariantCulture),
                 who.Can(OperatorPermission.ViewPlayers) ? Link(Root + "/players/" + Uri.EscapeDataString(e.UserId), e.PlayerName + " (" + e.UserId + ")") : E(e.PlayerName + " (" + e.UserId + ")"),

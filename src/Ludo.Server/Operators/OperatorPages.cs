@@ -28,7 +28,11 @@ public sealed partial class OperatorPages(
     Tournaments.TournamentService tournaments,
     Tournaments.TournamentClock tournamentClock,
     ServerContent content,
-    ServerSeedStore seeds)
+    Content.ContentWatch watch,
+    Content.PaymentLimitSettings limits,
+    Payments.ShopPlans shopPlans,
+    Microsoft.Extensions.Options.IOptions<Payments.PaymentOptions> paymentOptions,
+    Microsoft.Extensions.Options.IOptions<Hosting.LudoServerOptions> hosting)
 {
     public void Map(RouteGroupBuilder group)
     {
@@ -39,6 +43,9 @@ public sealed partial class OperatorPages(
         MapFinance(group);
         MapTournaments(group);
         MapContent(group);
+        MapCatalogue(group);
+        MapSettings(group);
+        MapShop(group);
     }
 
     private DateTime Today => clock.GetUtcNow().UtcDateTime.Date;
@@ -100,7 +107,7 @@ public sealed partial class OperatorPages(
     /// <summary>The rooms the play lobbies list, with their seats; private tables are not listed there.</summary>
     private async Task<List<(string Lobby, RoomListing Room)>> LiveRoomsAsync()
     {
-        var lobbies = bets.All.Select(o => BetOffers.PlayLobby("ONLINE", o.Mode, o.Players, o.Terms.Fee)).Distinct().ToList();
+        var lobbies = bets.OfferedSinceStart.Select(o => BetOffers.PlayLobby("ONLINE", o.Mode, o.Players, o.Terms.Fee)).Distinct().ToList();
         var found = new List<(string, RoomListing)>();
         foreach (var lobby in lobbies)
         {

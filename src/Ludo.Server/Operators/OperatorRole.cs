@@ -34,6 +34,9 @@ public enum OperatorPermission
 
     /// <summary>Tournaments and the texts the clients show (notice, headlines, marquee).</summary>
     ManageContent,
+
+    /// <summary>How the game runs: fun mode, maintenance, blocked versions, the deposit and loss limits. Admin only.</summary>
+    ManageSettings,
 }
 
 public static class OperatorRoles

@@ -14,6 +14,10 @@ public static class OperatorServiceExtensions
         services.TryAddSingleton<PlayerBans>();
         services.TryAddSingleton<BanCheck>();
         services.TryAddSingleton<TableRefunds>();
+        // After the seed store's own start, so the rows it writes are there when this first reads them.
+        services.TryAddSingleton<Content.PaymentLimitSettings>();
+        services.TryAddSingleton<Content.ContentWatch>();
+        services.AddHostedService(sp => sp.GetRequiredService<Content.ContentWatch>());
         // The anti-forgery tokens are sealed with keys kept in the data folder, so a restart does not spoil open forms.
         services.AddDataProtection();
         services.AddOptions<KeyManagementOptions>().Configure<IOptions<LudoServerOptions>>((keys, server) =>

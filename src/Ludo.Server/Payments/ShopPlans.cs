@@ -9,17 +9,19 @@ namespace Ludo.Server.Payments;
 /// </summary>
 public sealed class ShopPlans
 {
-    private readonly Dictionary<string, ShopPlan> byId;
+    // Swapped whole by Replace: a reader sees the old plans or the new ones.
+    private volatile Snapshot current;
 
-    private ShopPlans(List<ShopPlan> plans)
-    {
-        All = plans;
-        byId = plans.ToDictionary(p => p.Id, StringComparer.Ordinal);
-    }
+    private ShopPlans(List<ShopPlan> plans) => current = new Snapshot(plans, plans.ToDictionary(p => p.Id, StringComparer.Ordinal));
 
-    public IReadOnlyList<ShopPlan> All { get; }
+    public IReadOnlyList<ShopPlan> All => current.Plans;
 
-    public ShopPlan? Find(string? id) => id is not null && byId.TryGetValue(id, out var plan) ? plan : null;
+    public ShopPlan? Find(string? id) => id is not null && current.ById.TryGetValue(id, out var plan) ? plan : null;
+
+    /// <summary>Offers <paramref name="plans"/>' plans from now on (an operator's change); orders already made keep their amounts.</summary>
+    public void Replace(ShopPlans plans) => current = plans.current;
+
+    private sealed record Snapshot(List<ShopPlan> Plans, Dictionary<string, ShopPlan> ById);
 
     public static ShopPlans Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
 

@@ -21,12 +21,35 @@ public sealed class BetOffers
         Converters = { new JsonStringEnumConverter() },
     };
 
-    private readonly List<Offer> offers;
+    private volatile List<Offer> offers;
+    private volatile List<Offer> offered;
+    private readonly Lock replacing = new();
 
     private BetOffers(BetTable table, List<Offer> offers)
     {
         Table = table;
         this.offers = offers;
+        offered = offers;
+    }
+
+    /// <summary>
+    /// Every offer made since this server started, also those an operator has since removed: a table opened at a fee
+    /// no longer offered still plays, and its lobby is still looked at for the rooms page.
+    /// </summary>
+    public IReadOnlyList<Offer> OfferedSinceStart => offered;
+
+    /// <summary>
+    /// Offers what <paramref name="json"/> (a bet file) lists from now on, and makes the game's table charge it. Throws
+    /// <see cref="InvalidDataException"/> and changes nothing when it is not a valid bet file.
+    /// </summary>
+    public void Replace(string json)
+    {
+        var table = BetTable.Parse(json);
+        var parsed = Parse(json, table);
+        Table.Replace(table);
+        offers = parsed.offers;
+        lock (replacing)
+            offered = [.. offered.Concat(parsed.offers).DistinctBy(o => (o.Mode, o.Players, o.Terms.Fee))];
     }
 
     public BetTable Table { get; }
