@@ -67,9 +67,10 @@ public sealed class LoopbackServer : IAsyncDisposable, ITableServer
                 await server.StartOnAsync($"http://127.0.0.1:{port}", cancellationToken);
                 return server;
             }
-            catch (IOException) when (attempt < StartAttempts)
+            catch (Exception e) when (attempt < StartAttempts && IsAddressInUse(e))
             {
-                // Taken between the check and the bind; another port will do.
+                // Taken between the check and the bind (the web port, or the silo's, which an outgoing connection can
+                // be handed meanwhile); another start will do.
             }
         }
     }
@@ -110,6 +111,18 @@ public sealed class LoopbackServer : IAsyncDisposable, ITableServer
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is IOException or SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                return true;
+            if (inner is AggregateException aggregate && aggregate.InnerExceptions.Any(IsAddressInUse))
+                return true;
+        }
+        return false;
     }
 
     private static bool IsFree(int port)
