@@ -31,34 +31,34 @@ try
     switch (args[0])
     {
         case "keygen":
-        {
-            var path = Need("--key");
-            using var key = UpdateSigning.NewKey();
-            // CreateNew: an existing key is the publisher's and must never be replaced by accident.
-            using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(file))
-                writer.Write(UpdateSigning.PrivateKeyPem(key));
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            Console.WriteLine(UpdateSigning.PublicKeyText(key));
-            return 0;
-        }
+            {
+                var path = Need("--key");
+                using var key = UpdateSigning.NewKey();
+                // CreateNew: an existing key is the publisher's and must never be replaced by accident.
+                using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                using (var writer = new StreamWriter(file))
+                    writer.Write(UpdateSigning.PrivateKeyPem(key));
+                if (!OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                Console.WriteLine(UpdateSigning.PublicKeyText(key));
+                return 0;
+            }
         case "public-key":
-        {
-            using var key = UpdateSigning.ReadPrivateKey(File.ReadAllText(Need("--key")));
-            Console.WriteLine(UpdateSigning.PublicKeyText(key));
-            return 0;
-        }
+            {
+                using var key = UpdateSigning.ReadPrivateKey(File.ReadAllText(Need("--key")));
+                Console.WriteLine(UpdateSigning.PublicKeyText(key));
+                return 0;
+            }
         case "sign":
-        {
-            using var key = UpdateSigning.ReadPrivateKey(File.ReadAllText(Need("--key")));
-            var build = Need("--build");
-            if (!Directory.Exists(build))
-                throw new ArgumentException($"no build folder at {build}");
-            var package = UpdatePackages.Write(build, Need("--version"), key, Need("--out"));
-            Console.WriteLine($"{package} (SHA-256 {UpdateSigning.Sha256Hex(package)}) signed");
-            return 0;
-        }
+            {
+                using var key = UpdateSigning.ReadPrivateKey(File.ReadAllText(Need("--key")));
+                var build = Need("--build");
+                if (!Directory.Exists(build))
+                    throw new ArgumentException($"no build folder at {build}");
+                var package = UpdatePackages.Write(build, Need("--version"), key, Need("--out"));
+                Console.WriteLine($"{package} (SHA-256 {UpdateSigning.Sha256Hex(package)}) signed");
+                return 0;
+            }
         default:
             Console.Error.WriteLine(usage);
             return 2;
