@@ -12,7 +12,7 @@ public sealed class BuildUpdater
 {
     private readonly Action<InstalledBuild> restart;
 
-    private BuildUpdater(string dataFolder, string publicKey, IUpdateSource source, Action<InstalledBuild> restart)
+    public BuildUpdater(string dataFolder, string publicKey, IUpdateSource source, Action<InstalledBuild> restart)
     {
         DataFolder = dataFolder;
         PublicKey = publicKey;

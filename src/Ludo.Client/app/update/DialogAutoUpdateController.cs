@@ -16,6 +16,7 @@ public sealed class DialogAutoUpdateController : View
     public const string CURRENT_VERSION = "Current Version: ";
     public const string DESCRIPTION = "Updating your app for better performance!";
     public const string PROGRESS_FORMAT = "Complete: {0} %";
+    public const string INSTALLING = "Checking and installing the update...";
     public const string RESTARTING = "Update installed. Restarting...";
     public const string BUTTON_UPDATE_NOW = "Update now";
     public const string BUTTON_CLOSE = "Close";
@@ -120,6 +121,9 @@ public sealed class DialogAutoUpdateController : View
         txtProgress.Content = FormatProgress(progress);
         switch (current.State)
         {
+            case UpdateRunState.Installing:
+                txtDescription.Content = INSTALLING;
+                break;
             case UpdateRunState.Installed when current.Build is { } build:
                 run = null;
                 progressFill.FillAmount = 1;

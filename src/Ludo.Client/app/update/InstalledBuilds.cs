@@ -32,9 +32,18 @@ public static class InstalledBuilds
         var partial = target + PartialSuffix;
         if (Directory.Exists(partial))
             Directory.Delete(partial, recursive: true);
-        // Extraction refuses entries that would land outside the folder.
-        ZipFile.ExtractToDirectory(packagePath, partial, overwriteFiles: false);
-        File.WriteAllText(Path.Combine(partial, MarkerName), WireJson.Serialize(manifest));
+        try
+        {
+            // Extraction refuses entries that would land outside the folder.
+            ZipFile.ExtractToDirectory(packagePath, partial, overwriteFiles: false);
+            File.WriteAllText(Path.Combine(partial, MarkerName), WireJson.Serialize(manifest));
+        }
+        catch
+        {
+            if (Directory.Exists(partial))
+                Directory.Delete(partial, recursive: true);
+            throw;
+        }
         if (Directory.Exists(target))
             Directory.Delete(target, recursive: true);
         Directory.Move(partial, target);

@@ -9,6 +9,9 @@ public enum UpdateRunState
     Installed = 1,
     Failed = 2,
     Cancelled = 3,
+
+    /// <summary>The package is in; its hash and signature are checked and it is unpacked.</summary>
+    Installing = 4,
 }
 
 /// <summary>
@@ -59,29 +62,32 @@ public sealed class UpdateRun
     internal static UpdateRun Start(BuildUpdater updater, UpdateModel announced)
     {
         var run = new UpdateRun();
-        run.Completion = Task.Run(() => run.RunAsync(updater, announced));
+        // Read on the main loop, where the client that asked is the current one.
+        var current = updater.CurrentVersion;
+        run.Completion = Task.Run(() => run.RunAsync(updater, announced, current));
         return run;
     }
 
     /// <summary>Stops the download; a package half received is deleted.</summary>
     public void Cancel() => cancel.Cancel();
 
-    private async Task RunAsync(BuildUpdater updater, UpdateModel announced)
+    private async Task RunAsync(BuildUpdater updater, UpdateModel announced, string currentVersion)
     {
         var package = PackagePath(updater.DataFolder);
         try
         {
             var link = announced.DesktopAppLink ?? string.Empty;
             var manifest = await updater.Source.GetManifestAsync(link, cancel.Token);
-            if (!BuildVersion.IsPlain(manifest.Version) || !BuildVersion.IsNewer(manifest.Version, updater.CurrentVersion) || manifest.Size <= 0)
+            if (!BuildVersion.IsPlain(manifest.Version) || !BuildVersion.IsNewer(manifest.Version, currentVersion) || manifest.Size <= 0)
             {
-                Fail(MESSAGE_NOT_NEWER, $"manifest offers '{manifest.Version}' ({manifest.Size} bytes) to build {updater.CurrentVersion}");
+                Fail(MESSAGE_NOT_NEWER, $"manifest offers '{manifest.Version}' ({manifest.Size} bytes) to build {currentVersion}");
                 return;
             }
             Interlocked.Exchange(ref expected, manifest.Size);
             Directory.CreateDirectory(Path.GetDirectoryName(package)!);
             await using (var file = new FileStream(package, FileMode.Create, FileAccess.Write, FileShare.None))
                 await updater.Source.DownloadAsync(link, manifest, file, n => Interlocked.Add(ref received, n), cancel.Token);
+            state = (int)UpdateRunState.Installing;
 
             var sha = UpdateSigning.Sha256Hex(package);
             if (new FileInfo(package).Length != manifest.Size || !string.Equals(sha, manifest.Sha256, StringComparison.OrdinalIgnoreCase))
@@ -95,6 +101,8 @@ public sealed class UpdateRun
                 Refuse(package, MESSAGE_NOT_SIGNED, $"signature of build {manifest.Version} does not verify");
                 return;
             }
+            // A player who closed the updater meanwhile keeps the build they have, now and at the next start.
+            cancel.Token.ThrowIfCancellationRequested();
             try
             {
                 Build = InstalledBuilds.Install(updater.DataFolder, package, manifest);
