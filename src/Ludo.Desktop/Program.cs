@@ -27,8 +27,9 @@ public static class Program
         var dataDirectory = PrepareDataDirectory(options.DataDirectory);
         if (dataDirectory == null)
             return ExitUsage;
-        if (Updates.BuildLauncher.NewerThanThis(dataDirectory) is { } newer)
-            return Updates.BuildLauncher.Run(newer, args);
+        // A build that cannot be started leaves this one to play.
+        if (Updates.BuildLauncher.NewerThanThis(dataDirectory) is { } newer && Updates.BuildLauncher.Run(newer, args) is { } handedOver)
+            return handedOver;
         DesktopLog.Write($"Ludo Brisko {Ludo.Client.App.DeviceInfo.AppVersion} from {AppContext.BaseDirectory}");
 
         if (DisplayCheck.Probe(out var displayHold) is { } noDisplay)
@@ -71,7 +72,7 @@ public static class Program
             restart = app.RestartInto;
         }
         // The window and the embedded server are gone; the updated build starts in their place.
-        return restart is null ? exit : Updates.BuildLauncher.Run(restart, args);
+        return restart is null ? exit : Updates.BuildLauncher.Run(restart, args) ?? ExitStartupFailed;
     }
 
     /// <summary>The data folder as a full path, created if needed; null (with the reason printed) when it cannot be used.</summary>

@@ -59,8 +59,8 @@ public static partial class BuildLauncher
         return start;
     }
 
-    /// <summary>Starts <paramref name="build"/> and waits for it; a build that cannot start leaves the exit code 1 and says why.</summary>
-    public static int Run(InstalledBuild build, string[] args)
+    /// <summary>Starts <paramref name="build"/> and waits for its exit code; null, with the reason printed, when it cannot be started.</summary>
+    public static int? Run(InstalledBuild build, string[] args)
     {
         DesktopLog.Write($"starting build {build.Version} from {build.Folder}");
         Process? child;
@@ -71,10 +71,10 @@ public static partial class BuildLauncher
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Console.Error.WriteLine($"The build {build.Version} in {build.Folder} did not start: {e.Message}");
-            return Program.ExitStartupFailed;
+            return null;
         }
         if (child is null)
-            return Program.ExitStartupFailed;
+            return null;
         using (child)
         using (ForwardQuit(child))
         {

@@ -8,6 +8,8 @@ public sealed class HttpUpdateSource(HttpClient http, string serverAddress) : IU
 {
     public const string USER_AGENT = "Mozilla/5.0 (Windows NT 10.0; WOW64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/55.0.2883.87 Safari/537.36";
 
+    public const int MaxManifestBytes = 16 * 1024;
+
     private readonly Uri server = new(serverAddress.TrimEnd('/') + "/");
 
     public async Task<UpdateManifest> GetManifestAsync(string link, CancellationToken cancellationToken)
@@ -15,7 +17,16 @@ public sealed class HttpUpdateSource(HttpClient http, string serverAddress) : IU
         using var request = Request(new Uri(server, link));
         using var response = await http.SendAsync(request, cancellationToken);
         response.EnsureSuccessStatusCode();
-        var text = await response.Content.ReadAsStringAsync(cancellationToken);
+        // A manifest is a few hundred bytes; a server that sends more is not sending one.
+        await using var body = await response.Content.ReadAsStreamAsync(cancellationToken);
+        var buffer = new byte[MaxManifestBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(length), cancellationToken)) > 0)
+            length += read;
+        if (length > MaxManifestBytes)
+            throw new InvalidDataException("the update manifest is too large");
+        var text = System.Text.Encoding.UTF8.GetString(buffer, 0, length);
         return WireJson.TryDeserialize<UpdateManifest>(text, out var manifest) ? manifest : throw new InvalidDataException("the update manifest is not readable");
     }
 

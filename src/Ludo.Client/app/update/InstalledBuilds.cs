@@ -21,8 +21,11 @@ public static class InstalledBuilds
 
     public static string Root(string dataFolder) => Path.Combine(dataFolder, FolderName);
 
-    /// <summary>Unpacks a checked package as the build of its manifest's version, replacing an older copy of that version.</summary>
-    public static InstalledBuild Install(string dataFolder, string packagePath, UpdateManifest manifest)
+    /// <summary>
+    /// Unpacks a checked package as the build of its manifest's version, replacing an older copy of that version, and
+    /// removes the builds older than it except <paramref name="runningFolder"/>.
+    /// </summary>
+    public static InstalledBuild Install(string dataFolder, string packagePath, UpdateManifest manifest, string? runningFolder = null)
     {
         var version = manifest.Version;
         if (!BuildVersion.IsPlain(version))
@@ -47,7 +50,29 @@ public static class InstalledBuilds
         if (Directory.Exists(target))
             Directory.Delete(target, recursive: true);
         Directory.Move(partial, target);
+        RemoveOlder(root, version!, runningFolder);
         return new InstalledBuild(version!, target);
+    }
+
+    // Builds older than the one just installed are never started again; the running one stays until it has closed.
+    private static void RemoveOlder(string root, string version, string? runningFolder)
+    {
+        var running = runningFolder is null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(runningFolder));
+        foreach (var folder in Directory.EnumerateDirectories(root))
+        {
+            var name = Path.GetFileName(folder);
+            if (!BuildVersion.IsPlain(name) || !BuildVersion.IsNewer(version, name) || string.Equals(Path.GetFullPath(folder), running, StringComparison.Ordinal))
+                continue;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A build still open elsewhere (a second window) goes at a later install.
+                AppLog.Write(nameof(InstalledBuilds), $"build {name} not removed: {e.Message}");
+            }
+        }
     }
 
     /// <summary>The newest build newer than <paramref name="currentVersion"/> that holds <paramref name="entryFile"/>; null when none.</summary>

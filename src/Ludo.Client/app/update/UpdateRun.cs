@@ -105,7 +105,7 @@ public sealed class UpdateRun
             cancel.Token.ThrowIfCancellationRequested();
             try
             {
-                Build = InstalledBuilds.Install(updater.DataFolder, package, manifest);
+                Build = InstalledBuilds.Install(updater.DataFolder, package, manifest, AppContext.BaseDirectory);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {

@@ -64,4 +64,18 @@ public sealed class InstalledBuildsTests : IDisposable
         Assert.True(File.Exists(Path.Combine(installed.Folder, "assets", "font.txt")));
         Assert.Equal(installed, InstalledBuilds.Newest(folder.Path, "1.0", Entry));
     }
+
+    [Fact]
+    public void Install_RemovesOlderBuilds_ButNotTheOneRunning()
+    {
+        using var key = UpdateSigning.NewKey();
+        var root = InstalledBuilds.Root(folder.Path);
+        foreach (var old in new[] { "1.1", "1.2", "not-a-build" })
+            File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(root, old)).FullName, Entry), "build " + old);
+        var (package, manifest) = UpdatePackageFixture.Make(folder.Path, "2.0", key);
+
+        InstalledBuilds.Install(folder.Path, package, manifest, runningFolder: Path.Combine(root, "1.2") + Path.DirectorySeparatorChar);
+
+        Assert.Equal(["1.2", "2.0", "not-a-build"], Directory.GetDirectories(root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
 }
