@@ -31,14 +31,7 @@ public sealed class ApplicationUpdateDialogController : View
         panel = DialogParts.Panel(this, 700);
         DialogParts.Title(panel).Content = TITLE;
         DialogParts.Message(panel, 180, 200).Content = MESSAGE;
-        txtVersion = panel.Add(new Text("TxtVersion")
-        {
-            FontSize = DialogStyle.BodySize,
-            Color = DialogStyle.Title,
-            HorizontalAlignment = TextAlign.Center,
-            VerticalAlignment = VerticalAlign.Middle,
-        });
-        txtVersion.Place(new Vector2(0.5f, 0), new Vector2(0, 390), new Vector2(DialogStyle.PanelWidth - 100, 70), new Vector2(0.5f, 0));
+        txtVersion = DialogParts.Line(panel, "TxtVersion", 390, 70, DialogStyle.Title);
         btnUpdate = DialogParts.Button(panel, "BtnUpdate", DialogStyle.Confirm, new Vector2(0, -50), 420);
         DialogParts.SetLabel(btnUpdate, BUTTON_UPDATE);
         btnClose = DialogParts.CloseButton(panel);

@@ -42,14 +42,14 @@ public sealed class DialogAutoUpdateController : View
         outsideArea.StretchToParent();
         panel = DialogParts.Panel(this, 860);
         DialogParts.Title(panel).Content = ApplicationUpdateDialogController.TITLE;
-        txtVersion = Line("TxtVersion", 180, 70, DialogStyle.Title);
+        txtVersion = DialogParts.Line(panel, "TxtVersion", 180, 70, DialogStyle.Title);
         txtDescription = DialogParts.Message(panel, 260, 190);
         txtDescription.Name = "TxtDescription";
         var track = panel.Add(new Image("ProgressTrack") { Color = new Color(255, 255, 255, 40), CornerRadius = 16, RaycastTarget = false });
         track.Place(new Vector2(0.5f, 0), new Vector2(0, 480), new Vector2(DialogStyle.PanelWidth - 160, 36), new Vector2(0.5f, 0));
         progressFill = track.Add(new Image("ProgressBar") { Color = DialogStyle.PanelOutline, CornerRadius = 16, FillMethod = FillMethod.Horizontal, RaycastTarget = false });
         progressFill.StretchToParent();
-        txtProgress = Line("TxtProgress", 530, 70, DialogStyle.Body);
+        txtProgress = DialogParts.Line(panel, "TxtProgress", 530, 70, DialogStyle.Body);
         btnUpdateNow = DialogParts.Button(panel, "BtnUpdateNow", DialogStyle.Confirm, new Vector2(-215, -50), 380);
         DialogParts.SetLabel(btnUpdateNow, BUTTON_UPDATE_NOW);
         btnClose = DialogParts.Button(panel, "BtnClose", DialogStyle.Cancel, new Vector2(215, -50), 380);
@@ -162,19 +162,5 @@ public sealed class DialogAutoUpdateController : View
         DialogParts.ClickSound();
         HideDialog();
         onClose?.Invoke();
-    }
-
-    private Text Line(string name, float top, float height, Color color)
-    {
-        var line = panel.Add(new Text(name)
-        {
-            FontSize = DialogStyle.BodySize,
-            Color = color,
-            HorizontalAlignment = TextAlign.Center,
-            VerticalAlignment = VerticalAlign.Middle,
-            Overflow = TextOverflow.Ellipsis,
-        });
-        line.Place(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(DialogStyle.PanelWidth - 100, height), new Vector2(0.5f, 0));
-        return line;
     }
 }
