@@ -100,6 +100,21 @@ public sealed class DialogAutoUpdateController : View
         PanelAnimation.CloseAnimate(panel, AnimationStyle.Pop, () => SetActive(false));
     }
 
+    /// <summary>
+    /// The hand-over to the checked build unpacked in <paramref name="apkPath"/>: the game closes and that build starts
+    /// in its place. True when the hand-over was asked for; false, with nothing changed, for a folder that holds no such build.
+    /// </summary>
+    public bool installApp(string apkPath)
+    {
+        if (BuildUpdater.Instance is not { } updater || InstalledBuilds.At(apkPath) is not { } build)
+        {
+            AppLog.Write(nameof(DialogAutoUpdateController), "no checked build to start in " + apkPath);
+            return false;
+        }
+        updater.Restart(build);
+        return true;
+    }
+
     protected override void OnEnable()
     {
         btnUpdateNow.OnClick += OnUpdateNowClick;
@@ -129,7 +144,7 @@ public sealed class DialogAutoUpdateController : View
                 progressFill.FillAmount = 1;
                 txtProgress.Content = FormatProgress(1);
                 txtDescription.Content = RESTARTING;
-                BuildUpdater.Instance?.Restart(build);
+                installApp(build.Folder);
                 break;
             case UpdateRunState.Failed:
                 run = null;

@@ -94,6 +94,14 @@ public static class InstalledBuilds
         return best;
     }
 
+    /// <summary>The checked build unpacked in <paramref name="folder"/>; null when the folder is no such build.</summary>
+    public static InstalledBuild? At(string folder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var version = Path.GetFileName(full);
+        return BuildVersion.IsPlain(version) && Directory.Exists(full) && MarkerNames(full, version) ? new InstalledBuild(version, full) : null;
+    }
+
     private static bool MarkerNames(string folder, string version)
     {
         try

@@ -59,6 +59,10 @@ public sealed class UpdateDialogTests : IDisposable
             Assert.Equal(DialogAutoUpdateController.RESTARTING, updater.DescriptionText);
             // The old build never went on to the hub while its replacement came in.
             Assert.Equal(0, rig.Backend.HubConnections);
+            // A folder that holds no checked build is never started.
+            Assert.False(updater.installApp(folder.Path));
+            Assert.False(updater.installApp(Path.Combine(folder.Path, "build-1.1")));
+            Assert.Single(restarted);
         });
     }
 
