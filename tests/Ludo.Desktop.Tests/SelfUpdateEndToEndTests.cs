@@ -79,6 +79,60 @@ public sealed class SelfUpdateEndToEndTests(TwoBuilds builds) : IClassFixture<Tw
         Assert.True(File.Exists(Path.Combine(data, "refused.png")), "the older build did not go on to its screenshot");
     }
 
+    // Started by the older build, the newer one is what plays: a SIGTERM sent to the process the player started must
+    // still save and end the game, not leave the newer window running without its parent.
+    [Fact]
+    public async Task Sigterm_ToTheOlderBuild_EndsTheNewerOneItStarted()
+    {
+        if (!OperatingSystem.IsLinux())
+            Assert.Skip("signals are sent the POSIX way");
+        using var screen = VirtualScreen.Start();
+        if (screen == null)
+            Assert.Skip("Xvfb is not installed or did not start");
+        using var publisher = UpdateSigning.NewKey();
+        var package = UpdatePackages.Write(builds.Newer, TwoBuilds.NewerVersion, publisher, Path.Combine(work, "updates"));
+        var data = Path.Combine(work, "data");
+        Ludo.Client.App.InstalledBuilds.Install(data, package, new UpdateManifest { Version = TwoBuilds.NewerVersion });
+        var views = Path.Combine(work, "views.txt");
+        var commands = Path.Combine(work, "game.cmd");
+        File.WriteAllLines(commands, [$"views {views}"]);
+        var start = new System.Diagnostics.ProcessStartInfo(DesktopProcess.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(builds.Older, "Ludo.Desktop.dll"), "--data", data, "--commands", commands })
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = screen.Display;
+        start.Environment["LUDO_NO_AUDIO"] = "1";
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync(Cancel);
+        _ = process.StandardOutput.ReadToEndAsync(Cancel);
+        try
+        {
+            // Only the newer build's main loop reads the request file: the older one hands over before it opens a window.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(views) && !process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(120))
+                await Task.Delay(100, Cancel);
+            Assert.True(File.Exists(views), "the newer build never reached its main loop");
+
+            Assert.Equal(0, QuitSignalTests.kill(process.Id, 15));
+            // Headroom for a loaded machine; on an idle one it takes well under two seconds.
+            using var headroom = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var exited = await process.WaitForExitAsync(headroom.Token).ContinueWith(t => t.IsCompletedSuccessfully, TaskScheduler.Default);
+
+            Assert.True(exited, "the game did not end on the signal");
+            Assert.Equal(0, process.ExitCode);
+            var text = await errors;
+            TestContext.Current.TestOutputHelper?.WriteLine(text);
+            Assert.Contains($"starting build {TwoBuilds.NewerVersion}", text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync(Cancel);
+            }
+        }
+    }
+
     private static string XvfbOrSkip()
     {
         if (!OperatingSystem.IsLinux())
