@@ -27,6 +27,7 @@ public sealed class UpdateRun
     public const string MESSAGE_NOT_NEWER = "The server offers no newer version. You keep your current version.";
     public const string MESSAGE_DAMAGED = "The update was refused: the package is damaged. You keep your current version.";
     public const string MESSAGE_NOT_SIGNED = "The update was refused: it is not signed by the publisher. You keep your current version.";
+    public const string MESSAGE_SAVE_FAILED = "The update could not be saved on this computer. You keep your current version.";
     public const string MESSAGE_INSTALL_FAILED = "The update could not be installed. You keep your current version.";
 
     private readonly CancellationTokenSource cancel = new();
@@ -84,8 +85,9 @@ public sealed class UpdateRun
                 return;
             }
             Interlocked.Exchange(ref expected, manifest.Size);
-            Directory.CreateDirectory(Path.GetDirectoryName(package)!);
-            await using (var file = new FileStream(package, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (Open(package) is not { } file)
+                return;
+            await using (file)
                 await updater.Source.DownloadAsync(link, manifest, file, n => Interlocked.Add(ref received, n), cancel.Token);
             state = (int)UpdateRunState.Installing;
 
@@ -124,6 +126,24 @@ public sealed class UpdateRun
             or OperationCanceledException or UriFormatException or Newtonsoft.Json.JsonException)
         {
             Refuse(package, MESSAGE_DOWNLOAD_FAILED, e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    // The package replaces an older one; a data folder that cannot take it ends the run before anything is fetched.
+    private FileStream? Open(string package)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(package)!);
+            return new FileStream(package, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AppLog.Write(nameof(UpdateRun), "Failed To Save Data to: " + package.Replace('/', '\\'));
+            AppLog.Write(nameof(UpdateRun), "Error: " + e.Message);
+            Failure = MESSAGE_SAVE_FAILED;
+            state = (int)UpdateRunState.Failed;
+            return null;
         }
     }
 

@@ -29,6 +29,7 @@ public sealed class UpdateRunTests : IDisposable
         NotNewer,
         EntryEscapesTheFolder,
         DownloadFails,
+        CannotSave,
     }
 
     public static TheoryData<Fault, string?> Faults => new()
@@ -44,6 +45,7 @@ public sealed class UpdateRunTests : IDisposable
         { Fault.NotNewer, UpdateRun.MESSAGE_NOT_NEWER },
         { Fault.EntryEscapesTheFolder, UpdateRun.MESSAGE_INSTALL_FAILED },
         { Fault.DownloadFails, UpdateRun.MESSAGE_DOWNLOAD_FAILED },
+        { Fault.CannotSave, UpdateRun.MESSAGE_SAVE_FAILED },
     };
 
     [Theory]
@@ -53,14 +55,36 @@ public sealed class UpdateRunTests : IDisposable
         using var publisher = UpdateSigning.NewKey();
         var source = Source(fault, publisher);
         var data = Path.Combine(folder.Path, "data");
+        if (fault == Fault.CannotSave)
+        {
+            // A file where the package's folder should be.
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, UpdateRun.PACKAGE_FOLDER), "in the way");
+        }
         InstalledBuild? restarted = null;
         var updater = new BuildUpdater(data, UpdateSigning.PublicKeyText(publisher), source, b => restarted = b);
 
-        var run = Start(updater);
-        await run.Completion.WaitAsync(Bound, TestContext.Current.CancellationToken);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var (logged, sink) = (AppLog.Enabled, AppLog.Sink);
+        // The sink first: turned on without one, the log would go to the engine's for every test.
+        AppLog.Sink = lines.Enqueue;
+        AppLog.Enabled = true;
+        UpdateRun run;
+        try
+        {
+            run = Start(updater);
+            await run.Completion.WaitAsync(Bound, TestContext.Current.CancellationToken);
+        }
+        finally
+        {
+            (AppLog.Enabled, AppLog.Sink) = (logged, sink);
+        }
 
         Assert.Equal([UpdatePackageFixture.Link], source.Links);
+        Assert.Equal(fault == Fault.CannotSave,
+            lines.Any(l => l.EndsWith("::Failed To Save Data to: " + UpdateRun.PackagePath(data).Replace('/', '\\'), StringComparison.Ordinal)));
         Assert.False(File.Exists(UpdateRun.PackagePath(data)), "the package is left in the data folder");
+        Assert.Equal(fault == Fault.CannotSave, File.Exists(Path.Combine(data, UpdateRun.PACKAGE_FOLDER)));
         Assert.False(File.Exists(Path.Combine(data, "escaped.txt")) || File.Exists(Path.Combine(InstalledBuilds.Root(data), "escaped.txt")),
             "an entry was written outside its build");
         Assert.Null(restarted);
@@ -80,8 +104,8 @@ public sealed class UpdateRunTests : IDisposable
             Assert.Null(InstalledBuilds.Newest(data, Current, "Ludo.Desktop.dll"));
             Assert.False(Directory.Exists(Path.Combine(InstalledBuilds.Root(data), Offered + ".partial")), "a half-unpacked build is left");
         }
-        // Nothing is fetched for a version that is not newer.
-        Assert.Equal(fault == Fault.NotNewer ? 0 : 1, source.Downloads);
+        // Nothing is fetched for a version that is not newer, or with nowhere to keep it.
+        Assert.Equal(fault is Fault.NotNewer or Fault.CannotSave ? 0 : 1, source.Downloads);
     }
 
     [Fact]
