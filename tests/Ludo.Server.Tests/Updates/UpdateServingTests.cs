@@ -114,9 +114,9 @@ public sealed class UpdateServingTests : IDisposable
     }
 
     // The server never reads a package's insides: any bytes stand for one here.
-    private void Place(string spec)
+    private void Place(string file)
     {
-        var parts = spec.Split(':');
+        var parts = file.Split(':');
         if (!BuildVersion.IsPlain(parts[0]))
         {
             File.WriteAllText(Path.Combine(Updates, parts[0]), "not a package");

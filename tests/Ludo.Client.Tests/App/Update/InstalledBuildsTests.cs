@@ -29,9 +29,9 @@ public sealed class InstalledBuildsTests : IDisposable
     public void Newest_IsTheNewestCheckedBuildNewerThanTheRunningOne(string label, string[] folders, string? chosen)
     {
         _ = label;
-        foreach (var spec in folders)
+        foreach (var layout in folders)
         {
-            var parts = spec.Split(':');
+            var parts = layout.Split(':');
             var path = Directory.CreateDirectory(Path.Combine(InstalledBuilds.Root(folder.Path), parts[0])).FullName;
             var flag = parts.Length > 1 ? parts[1] : string.Empty;
             if (flag != "no-entry")
