@@ -11,6 +11,7 @@ namespace Ludo.Client.App;
 public sealed class BuildUpdater
 {
     private readonly Action<InstalledBuild> restart;
+    private Task last = Task.CompletedTask;
 
     public BuildUpdater(string dataFolder, string publicKey, IUpdateSource source, Action<InstalledBuild> restart)
     {
@@ -45,7 +46,16 @@ public sealed class BuildUpdater
     public bool IsOffered(UpdateModel? model) =>
         !string.IsNullOrWhiteSpace(model?.DesktopAppLink) && BuildVersion.IsNewer(model.DesktopAppVersion, CurrentVersion);
 
-    public UpdateRun Start(UpdateModel model) => UpdateRun.Start(this, model);
+    /// <summary>
+    /// A new run of <paramref name="model"/>'s build. Runs take turns: a second one (Update now during a download)
+    /// begins when the one before has closed and cleared away its package, which both write to the same file.
+    /// </summary>
+    public UpdateRun Start(UpdateModel model)
+    {
+        var run = UpdateRun.Start(this, model, last);
+        last = run.Completion;
+        return run;
+    }
 
     public void RequestUpdate(UpdateModel model) => UpdateRequested?.Invoke(model);
 

@@ -60,12 +60,17 @@ public sealed class UpdateRun
 
     public static string PackagePath(string dataFolder) => Path.Combine(dataFolder, PACKAGE_FOLDER, PACKAGE_FILE);
 
-    internal static UpdateRun Start(BuildUpdater updater, UpdateModel announced)
+    /// <summary>Starts a run once <paramref name="after"/> (the run before, cancelled or not) has let go of the package file.</summary>
+    internal static UpdateRun Start(BuildUpdater updater, UpdateModel announced, Task after)
     {
         var run = new UpdateRun();
         // Read on the main loop, where the client that asked is the current one.
         var current = updater.CurrentVersion;
-        run.Completion = Task.Run(() => run.RunAsync(updater, announced, current));
+        run.Completion = Task.Run(async () =>
+        {
+            await Task.WhenAny(after);
+            await run.RunAsync(updater, announced, current);
+        });
         return run;
     }
 

@@ -58,6 +58,9 @@ public sealed class FakeUpdateSource(UpdateManifest manifest, byte[] bytes) : IU
     /// <summary>When set, the download stops after half the bytes until it completes.</summary>
     public TaskCompletionSource? HalfWay { get; set; }
 
+    /// <summary>The held download does not see its cancellation until it is let go, as a read stuck on the network.</summary>
+    public bool SlowToCancel { get; set; }
+
     public int Downloads { get; private set; }
 
     public List<string> Links { get; } = [];
@@ -77,7 +80,8 @@ public sealed class FakeUpdateSource(UpdateManifest manifest, byte[] bytes) : IU
         await target.WriteAsync(Bytes.AsMemory(0, half), cancellationToken);
         received(half);
         if (HalfWay is { } gate)
-            await gate.Task.WaitAsync(cancellationToken);
+            await (SlowToCancel ? gate.Task : gate.Task.WaitAsync(cancellationToken));
+        cancellationToken.ThrowIfCancellationRequested();
         await target.WriteAsync(Bytes.AsMemory(half), cancellationToken);
         received(Bytes.Length - half);
     }

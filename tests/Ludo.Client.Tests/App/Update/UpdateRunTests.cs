@@ -129,6 +129,33 @@ public sealed class UpdateRunTests : IDisposable
         Assert.Null(InstalledBuilds.Newest(data, Current, "Ludo.Desktop.dll"));
     }
 
+    // Update now during a download: the second run must not meet the first one's open file or have it deleted under it.
+    [Fact]
+    public async Task ASecondRun_WaitsForTheCancelledFirst_AndInstalls()
+    {
+        using var publisher = UpdateSigning.NewKey();
+        var source = Source(Fault.None, publisher);
+        source.HalfWay = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        source.SlowToCancel = true;
+        var data = Path.Combine(folder.Path, "data");
+        var updater = new BuildUpdater(data, UpdateSigning.PublicKeyText(publisher), source, _ => { });
+        var first = Start(updater);
+        for (var i = 0; i < 6000 && first.Progress < 0.5; i++)
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+
+        first.Cancel();
+        var second = Start(updater);
+        await Task.Delay(200, TestContext.Current.CancellationToken);
+        Assert.Equal(1, source.Downloads);
+        source.HalfWay.SetResult();
+        await second.Completion.WaitAsync(Bound, TestContext.Current.CancellationToken);
+
+        Assert.Equal(UpdateRunState.Cancelled, first.State);
+        Assert.Equal(UpdateRunState.Installed, second.State);
+        Assert.Equal(2, source.Downloads);
+        Assert.False(File.Exists(UpdateRun.PackagePath(data)));
+    }
+
     // The build's version is read when the run starts; this flow's client reports the older one only meanwhile.
     private static UpdateRun Start(BuildUpdater updater)
     {
