@@ -41,6 +41,9 @@ public sealed class DesktopApp : IDisposable
     public string DataDirectory { get; }
     public GameHost Host { get; }
 
+    /// <summary>A build installed by the updater to run once this one has closed; null when the game simply ends.</summary>
+    public Ludo.Client.App.InstalledBuild? RestartInto { get; private set; }
+
     /// <summary>The game server the client connects to.</summary>
     public string? ServerAddress { get; private set; }
 
@@ -96,6 +99,8 @@ public sealed class DesktopApp : IDisposable
                 // Requests and the tournament API travel on that one connection.
                 Ludo.Client.Services.RpcController.Create(Host, manager, new HttpFormPoster());
                 Ludo.Client.Services.APIController.Create(manager, new Ludo.Client.Services.DialogRpcUi(Host));
+                // The game server also offers newer builds of this program; the updater hands over to one by closing the game.
+                Updates.DesktopUpdates.Create(Host, DataDirectory, settings, address, build => { RestartInto = build; Host.Quit(); });
             }
             GameScene.Register(Host.Scenes);
             // The table's pictures are drawn meanwhile, so the first table opens without a frozen second or three.

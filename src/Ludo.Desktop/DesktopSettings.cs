@@ -26,6 +26,9 @@ public sealed class DesktopSettings
     /// <summary>Address of the public-address echo service; empty leaves the address unknown.</summary>
     public string PublicAddressService { get; set; } = string.Empty;
 
+    /// <summary>The public key update packages must be signed with; empty trusts the publisher's built-in one.</summary>
+    public string UpdatePublicKey { get; set; } = string.Empty;
+
     /// <summary>Reads the file (a missing or unreadable one gives defaults), then the keys and server of <paramref name="options"/> on top.</summary>
     public static DesktopSettings Load(string dataDirectory, DesktopOptions options)
     {

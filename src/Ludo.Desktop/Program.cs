@@ -27,6 +27,10 @@ public static class Program
         var dataDirectory = PrepareDataDirectory(options.DataDirectory);
         if (dataDirectory == null)
             return ExitUsage;
+        // A build that cannot be started leaves this one to play.
+        if (Updates.BuildLauncher.NewerThanThis(dataDirectory) is { } newer && Updates.BuildLauncher.Run(newer, args) is { } handedOver)
+            return handedOver;
+        DesktopLog.Write($"Ludo Brisko {Ludo.Client.App.DeviceInfo.AppVersion} from {AppContext.BaseDirectory}");
 
         if (DisplayCheck.Probe(out var displayHold) is { } noDisplay)
         {
@@ -58,10 +62,17 @@ public static class Program
             // The window holds its own connection now; the probe's kept the display from resetting until then.
             displayHold?.Dispose();
         }
+        int exit;
+        Ludo.Client.App.InstalledBuild? restart;
         using (backend)
         using (var app = new DesktopApp(options, backend, dataDirectory, settings: settings, embeddedServer: embedded))
         using (QuitSignals.Listen(app.Host))
-            return app.Run();
+        {
+            exit = app.Run();
+            restart = app.RestartInto;
+        }
+        // The window and the embedded server are gone; the updated build starts in their place.
+        return restart is null ? exit : Updates.BuildLauncher.Run(restart, args) ?? ExitStartupFailed;
     }
 
     /// <summary>The data folder as a full path, created if needed; null (with the reason printed) when it cannot be used.</summary>

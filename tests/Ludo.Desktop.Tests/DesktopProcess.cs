@@ -13,15 +13,20 @@ public static class DesktopProcess
         var here = AppContext.BaseDirectory;
         if (File.Exists(Path.Combine(here, "Ludo.Desktop.runtimeconfig.json")))
             return Path.Combine(here, "Ludo.Desktop.dll");
-        var dir = new DirectoryInfo(here);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ludo.slnx")))
-            dir = dir.Parent;
-        if (dir == null)
-            throw new InvalidOperationException($"repository root not found above {here}");
         // tests/Ludo.Desktop.Tests/bin/<Configuration>/<tfm>/ mirrors src/Ludo.Desktop/bin/<Configuration>/<tfm>/
         var tfm = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar)).Name;
         var configuration = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        return Path.Combine(dir.FullName, "src", "Ludo.Desktop", "bin", configuration, tfm, "Ludo.Desktop.dll");
+        return Path.Combine(RepositoryRoot(), "src", "Ludo.Desktop", "bin", configuration, tfm, "Ludo.Desktop.dll");
+    }
+
+    /// <summary>The folder holding Ludo.slnx above the tests' own folder.</summary>
+    public static string RepositoryRoot()
+    {
+        var here = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(here);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ludo.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException($"repository root not found above {here}");
     }
 
     public static string? FindOnPath(string program)

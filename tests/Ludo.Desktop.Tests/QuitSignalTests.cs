@@ -86,5 +86,5 @@ public partial class QuitSignalTests
     }
 
     [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
+    internal static partial int kill(int pid, int signal);
 }

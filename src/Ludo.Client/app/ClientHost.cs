@@ -66,6 +66,7 @@ public sealed class ClientHost
     public ExternalSignInManager? ExternalSignIn { get; internal set; }
     public LEventController? Events { get; internal set; }
     public LGameController? Table { get; internal set; }
+    public BuildUpdater? Updater { get; internal set; }
 
     /// <summary>The local table's dice seed (the command line's --seed).</summary>
     internal int? DiceSeed { get; set; }

@@ -14,6 +14,7 @@ public static class ServerComposition
     {
         _ = options;
         LudoApplicationExtensions.AddLudoApplication(builder);
+        Updates.UpdateEndpoints.AddLudoUpdates(builder.Services, builder.Configuration);
     }
 
     /// <summary>Maps the application's HTTP endpoints; the classic endpoint is already in the pipeline.</summary>
@@ -26,5 +27,6 @@ public static class ServerComposition
         Operators.OperatorConsole.Map(app);
         Payments.PaymentEndpoints.Map(app);
         Accounts.ProfilePictures.Map(app);
+        Updates.UpdateEndpoints.Map(app);
     }
 }

@@ -32,7 +32,8 @@ public sealed partial class HttpEndpoints(
     Payments.ResponsiblePlay? play = null,
     Payments.RegionRules? regions = null,
     Accounts.ProfilePictures? pictures = null,
-    Tournaments.TournamentApi? tournaments = null)
+    Tournaments.TournamentApi? tournaments = null,
+    Updates.UpdateCatalog? updates = null)
 {
     /// <summary>The form field that proves the session, besides the documented ones; the client sends its stored token.</summary>
     public const string TokenField = "UserToken";
@@ -129,7 +130,8 @@ public sealed partial class HttpEndpoints(
         if (route == ApiPaths.AuthorizeNew)
         {
             LogStartup(Field(form, ApiFormKeys.AppVersion) ?? "?", Field(form, ApiFormKeys.Installer) ?? "?");
-            return PlainReply.Ok(StartupOverrides.Apply(content.Startup, options.Value));
+            var startup = StartupOverrides.Apply(content.Startup, options.Value);
+            return PlainReply.Ok(updates is null ? startup : updates.Announce(startup));
         }
         var userId = Field(form, ApiFormKeys.UserId) ?? Field(form, "userId");
         if (!await sessions.ValidateAsync(userId, Field(form, TokenField) ?? Field(form, "userToken"), cancellationToken))

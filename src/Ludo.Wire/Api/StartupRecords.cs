@@ -47,4 +47,8 @@ public class UpdateModel
     public string? IOSAppStoreLink;
     public string? AndroidAppStoreLink;
     public bool IsFun;
+    /// <summary>The newest signed desktop build the server offers; null when it offers none.</summary>
+    public string? DesktopAppVersion;
+    /// <summary>Its update manifest's address, relative to the server's address.</summary>
+    public string? DesktopAppLink;
 }

@@ -75,7 +75,7 @@ public class ServiceGoldenJsonTests
             ScaleRatio = 1.25f,
             IsConvertVisible = true,
         },
-            """{"MaintenanceModel":{"IsForefull":true,"Msg":"Back soon","AndroidVersion":1.5,"IosVersion":0.0,"StartDate":"2024-05-01T10:00:00Z","EndDate":"2024-05-01T12:00:00Z"},"ActiveAppVersion":{"IOSAppLink":null,"AndroidAppLink":null,"UpdatedAndroidAppVersion":"1.2","UpdatedIOSAppVersion":null,"BlockVersion":null,"IsForcefulUpdate":false,"IOSAppStoreLink":null,"AndroidAppStoreLink":null,"IsFun":true},"ScaleRatio":1.25,"IsConvertVisible":true}"""),
+            """{"MaintenanceModel":{"IsForefull":true,"Msg":"Back soon","AndroidVersion":1.5,"IosVersion":0.0,"StartDate":"2024-05-01T10:00:00Z","EndDate":"2024-05-01T12:00:00Z"},"ActiveAppVersion":{"IOSAppLink":null,"AndroidAppLink":null,"UpdatedAndroidAppVersion":"1.2","UpdatedIOSAppVersion":null,"BlockVersion":null,"IsForcefulUpdate":false,"IOSAppStoreLink":null,"AndroidAppStoreLink":null,"IsFun":true,"DesktopAppVersion":null,"DesktopAppLink":null},"ScaleRatio":1.25,"IsConvertVisible":true}"""),
     };
 
     public static TheoryData<string> Names() => new(Cases.Keys);

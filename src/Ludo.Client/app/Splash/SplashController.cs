@@ -33,6 +33,7 @@ public sealed class SplashController : View
     private readonly Text txtCompany;
     private readonly Text txtAppVersion;
     private readonly Image progress;
+    private readonly DialogAutoUpdateController autoUpdate;
     private int run;
     private bool subscribed;
     private float sweep;
@@ -52,6 +53,7 @@ public sealed class SplashController : View
         progress.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(180, 20), new Vector2(0, 0.5f));
         txtCompany = AccountWidgets.Label(this, "TxtCompany", string.Empty, 1700, 40, AccountStyle.TextDim);
         txtAppVersion = AccountWidgets.Label(this, "TxtAppVersion", string.Empty, 1770, 34, AccountStyle.TextDim);
+        autoUpdate = Add(new DialogAutoUpdateController());
         // The system prompt would show over the splash; its answer is not awaited.
         backend.RequestLocationPermission();
         // Shown by its scene once it is in place, so the start runs from there.
@@ -65,6 +67,8 @@ public sealed class SplashController : View
 
     public string VersionText => txtAppVersion.Content;
 
+    public DialogAutoUpdateController AutoUpdate => autoUpdate;
+
     protected override void OnEnable()
     {
         PreferenceManager.ResetTournamentId();
@@ -72,6 +76,8 @@ public sealed class SplashController : View
         PreferenceManager.InitDefaultSetting();
         backend.ReconnectedToServer += OnReconnected;
         backend.InternetStateChange += OnInternetStateChange;
+        if (BuildUpdater.Instance is { } updater)
+            updater.UpdateRequested += OnUpdateRequested;
         subscribed = true;
 
         txtCompany.Content = PreferenceManager.GetContactUsData().BrandName ?? string.Empty;
@@ -97,6 +103,8 @@ public sealed class SplashController : View
         subscribed = false;
         backend.ReconnectedToServer -= OnReconnected;
         backend.InternetStateChange -= OnInternetStateChange;
+        if (BuildUpdater.Instance is { } updater)
+            updater.UpdateRequested -= OnUpdateRequested;
     }
 
     private void OnReconnected() => StartupCheck();
@@ -133,6 +141,11 @@ public sealed class SplashController : View
             Dialogs?.ShowInfoDialog(DIALOG_MAINTENANCE, maintenance.Msg, BUTTON_OK, () => Current(id, () => OnMaintenanceOk(id, maintenance, version)), null, true);
             return;
         }
+        if (BuildUpdater.Instance is { } updater && updater.IsOffered(version))
+        {
+            OfferBuild(id, version);
+            return;
+        }
         if (!AppVersionOrder.IsNewer(version.UpdatedAndroidAppVersion, DeviceInfo.AppVersion))
         {
             ConnectAndLogin(id);
@@ -151,6 +164,36 @@ public sealed class SplashController : View
             backend.Quit();
         }, null, true);
     }
+
+    // The desktop's newer build comes through the in-app updater; not forceful, the player may go on without it.
+    private void OfferBuild(int id, UpdateModel version)
+    {
+        Dialogs?.HideConfirmationDialog();
+        if (version.IsForcefulUpdate)
+            OpenUpdater(id, version);
+        else
+            ShowUpdateDialog(id, version);
+    }
+
+    private void ShowUpdateDialog(int id, UpdateModel version)
+    {
+        if (Dialogs is not { } dialogs)
+            return;
+        dialogs.ApplicationUpdateDialog.OpenUrl = backend.OpenUrl;
+        dialogs.ShowUpdateDialog(version, () => Current(id, () => ConnectAndLogin(id)));
+    }
+
+    private void OnUpdateRequested(UpdateModel version) => OpenUpdater(run, version);
+
+    private void OpenUpdater(int id, UpdateModel version) =>
+        autoUpdate.InitDialog(version, () => Current(id, () =>
+        {
+            // Closing a forceful update leads back to the offer, which has no way past it.
+            if (version.IsForcefulUpdate)
+                ShowUpdateDialog(id, version);
+            else
+                ConnectAndLogin(id);
+        }));
 
     private void OnMaintenanceOk(int id, MaintenanceModel maintenance, UpdateModel version)
     {

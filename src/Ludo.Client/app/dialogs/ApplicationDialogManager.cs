@@ -24,6 +24,7 @@ public sealed class ApplicationDialogManager
         InfoDialog = Root.Add(new InfoDialogController());
         ConfirmationDialog = Root.Add(new ConfirmationDialogController());
         ExitGameDialog = Root.Add(new ExitGameDialogController(host.Quit));
+        ApplicationUpdateDialog = Root.Add(new ApplicationUpdateDialogController());
         ToastLayer = Root.Add(new View("Toasts") { BlocksRaycasts = false });
         ToastLayer.StretchToParent();
         backKeyWatch = host.Scheduler.AddUpdate(this, _ => CheckBackKey());
@@ -42,6 +43,8 @@ public sealed class ApplicationDialogManager
     public ConfirmationDialogController ConfirmationDialog { get; }
 
     public ExitGameDialogController ExitGameDialog { get; }
+
+    public ApplicationUpdateDialogController ApplicationUpdateDialog { get; }
 
     /// <summary>Parent of the live toast; always the top-most child of <see cref="Root"/>.</summary>
     public View ToastLayer { get; }
@@ -97,6 +100,12 @@ public sealed class ApplicationDialogManager
     }
 
     public void HideExitGameDialog() => ExitGameDialog.HideDialog();
+
+    public void ShowUpdateDialog(Ludo.Wire.Api.UpdateModel updateModel, Action? OnCancelUpdate)
+    {
+        ApplicationUpdateDialog.InitDialog(updateModel, OnCancelUpdate);
+        Front(ApplicationUpdateDialog);
+    }
 
     /// <summary>Brings the manager above the scene's own persistent views and <paramref name="dialog"/> above its siblings; toasts stay on top.</summary>
     private void Front(View dialog)

@@ -55,6 +55,21 @@ internal static class DialogParts
         return message;
     }
 
+    /// <summary>One centred line of body text at <paramref name="top"/> inside the panel.</summary>
+    public static Text Line(View panel, string name, float top, float height, Color color)
+    {
+        var line = panel.Add(new Text(name)
+        {
+            FontSize = DialogStyle.BodySize,
+            Color = color,
+            HorizontalAlignment = TextAlign.Center,
+            VerticalAlignment = VerticalAlign.Middle,
+            Overflow = TextOverflow.Ellipsis,
+        });
+        line.Place(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(DialogStyle.PanelWidth - 100, height), new Vector2(0.5f, 0));
+        return line;
+    }
+
     /// <summary>A rounded button with a centred label, placed by its bottom-centre offset inside the panel.</summary>
     public static Button Button(View panel, string name, Color color, Vector2 bottomCentreOffset, float width)
     {
