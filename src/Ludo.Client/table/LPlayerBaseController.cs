@@ -382,7 +382,10 @@ public abstract class LPlayerBaseController : View
         ShowSeatColour();
         ShowRobotInSeatColour();
         foreach (var pawn in Pawns)
+        {
             pawn.SetPawnIocn(ApplicationManager.GetPawnSpritePath(color));
+            pawn.SetColourMark(color, PreferenceManager.GetPawnMarks());
+        }
     }
 
     public void SetMaxSkipTurn(int Count)
