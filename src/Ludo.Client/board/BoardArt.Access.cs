@@ -43,12 +43,13 @@ public static partial class BoardArt
                 b.FillPolygon(Triangle(centre, 19), Color.White);
                 break;
             case PinColor.green:
-                b.FillRect(new RectF(8, 8, 48, 48), Ink);
-                b.FillRect(new RectF(15, 15, 34, 34), Color.White);
+                // Corner to corner, so its corners part it from the circle even when drawn small.
+                b.FillRect(new RectF(6, 6, 52, 52), Ink);
+                b.FillRect(new RectF(13, 13, 38, 38), Color.White);
                 break;
             case PinColor.yellow:
-                b.FillCircle(centre, 26, Ink);
-                b.FillCircle(centre, 19, Color.White);
+                b.FillCircle(centre, 25, Ink);
+                b.FillCircle(centre, 18, Color.White);
                 break;
             case PinColor.blue:
                 b.FillPolygon(Cross(centre, 29, 11), Ink);

@@ -64,7 +64,7 @@ public sealed class Pawn : View, IPointerHandler
         ImgPawnIcon.StretchToParent();
         // On the body, below the head: the stack count covers the head, and a stack must still show whose it is.
         ImgColourMark = Add(new Image("ImgColourMark") { PreserveAspect = true, RaycastTarget = false });
-        ImgColourMark.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(MarkSize), new Vector2(0.5f));
+        ImgColourMark.Place(new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(MarkSize), new Vector2(0.5f));
         ImgColourMark.Active = false;
         txtPosition = Add(new Text("txtPosition") { FontSize = 20, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Color = BoardArt.Ink, Wrap = false });
         txtPosition.Place(new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(40, 26), new Vector2(0.5f));
@@ -164,7 +164,7 @@ public sealed class Pawn : View, IPointerHandler
 
     public void SetPawnIocn(string? path) => ImgPawnIcon.Texture = BoardArt.Load(path);
 
-    public const float MarkSize = 22f;
+    public const float MarkSize = 26f;
 
     /// <summary>Shows <paramref name="color"/>'s shape mark, or none when the player turned the marks off.</summary>
     public void SetColourMark(PinColor color, bool shown)
