@@ -145,6 +145,23 @@ public sealed class AccountLobbyDialogTests : IDisposable
     }
 
     [Fact]
+    public void Escape_ClosesTheOpenSettings_AndOnlyWithNoDialogOpenOffersToLeave()
+    {
+        var settings = OpenSettings();
+        var exit = rig.Harness.Host.Canvas.FindDeep("ExitGameDialog");
+        Assert.NotNull(exit);
+
+        rig.Harness.Press(Ludo.Engine.Platform.Key.Escape);
+        rig.Harness.Step(1);
+        Assert.False(settings.ActiveInHierarchy);
+        Assert.False(exit.ActiveInHierarchy);
+
+        rig.Harness.Press(Ludo.Engine.Platform.Key.Escape);
+        rig.Harness.Step(0.5);
+        Assert.True(exit.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TextSize_StepsThroughEverySize_StoringEachAtOnce_AndTheNextOpeningShowsIt()
     {
         var settings = OpenSettings();
