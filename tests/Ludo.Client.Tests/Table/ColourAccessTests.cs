@@ -1,7 +1,9 @@
 using Ludo.Client.App;
 using Ludo.Client.Board;
 using Ludo.Client.Table;
+using System.Numerics;
 using Ludo.Engine.Graphics;
+using Ludo.Engine.Headless;
 using Ludo.Rules;
 
 namespace Ludo.Client.Tests.Table;
@@ -86,6 +88,34 @@ public sealed class ColourAccessTests
                 Assert.Same(mark, pawn.ImgColourMark.Texture);
             });
         }
+    }
+
+    [Fact]
+    public void TheYardOfThePlayerToMove_KeepsItsColourAndAFrameThatNeverFadesOut_WhileTheOthersShowNone()
+    {
+        using var rig = TableRig.PassAndPlay(4);
+        rig.WaitForFirstTurn();
+        var seat = rig.CurrentSeat;
+        Assert.NotNull(seat);
+        var active = rig.Table.homePanels[seat.HomePosition];
+        var yard = active.ImgBackground.WorldRect;
+        int faintest = int.MaxValue, brightest = 0;
+        // Two whole pulses, a frame at a time: every drawn frame of the turn must show whose it is.
+        for (int frame = 0; frame < (int)(HomePanel.BlinkTime * 4 * 30); frame++)
+        {
+            rig.Harness.StepFrames();
+            var strokes = rig.Harness.LastFrame.Where(c => c.Kind == DrawKind.StrokeRect
+                && Vector2.Distance(c.Bounds.Center, yard.Center) < 4 && MathF.Abs(c.Bounds.Width - yard.Width) < 4).ToList();
+            Assert.True(strokes.Count > 0, $"frame {frame} draws no frame round the yard");
+            faintest = Math.Min(faintest, strokes.Max(c => c.Color.A));
+            brightest = Math.Max(brightest, strokes.Max(c => c.Color.A));
+        }
+
+        Assert.True(faintest >= HomePanel.BlinkFloor * 255 - 3, $"the frame faded to {faintest}");
+        Assert.True(brightest > faintest, "the frame does not pulse");
+        // No wash over the yard: the fill under the frame lets the yard's own colour through.
+        Assert.True(active.ImgBackground.Color.A <= 4, "the yard is washed over");
+        Assert.All(rig.Table.homePanels.Where(p => p != active), p => Assert.Equal(0, p.ImgBackground.Alpha));
     }
 
     [Theory]
