@@ -72,4 +72,18 @@ public class TextTests
         Assert.True(text.EffectiveFontSize < 20);
         Assert.True(h.FindText("a fairly long label").Single().Bounds.Width <= 110.5f);
     }
+
+    [Theory]
+    // "Computer 1" and its cut "Compute..." have the same length: the cut must not pass for a fit.
+    [InlineData("Computer 1")]
+    [InlineData("a fairly long label")]
+    public void Best_fit_shrinks_before_it_cuts_with_an_ellipsis(string content)
+    {
+        // 0.55 of the font size a letter on the headless measurer: the whole text fits from size 18 down.
+        float width = content.Length * 0.55f * 18;
+        var (h, text) = Label(content, width, 40, t => { t.FontSize = 30; t.BestFit = true; t.Wrap = false; t.MinFontSize = 12; t.Overflow = TextOverflow.Ellipsis; });
+        using var _ = h;
+        Assert.Equal(content, text.DisplayedText);
+        Assert.InRange(text.EffectiveFontSize, 12, 18);
+    }
 }
