@@ -34,31 +34,51 @@ public static partial class BoardArt
     public static Bitmap DrawPawnMark(PinColor color)
     {
         var b = new Bitmap(MarkPixels, MarkPixels);
-        var centre = new Vector2(MarkPixels / 2f);
-        // A dark rim around a white shape reads on every pawn colour.
+        DrawMark(b, new Vector2(MarkPixels / 2f), 1, color);
+        return b;
+    }
+
+    /// <summary>A pawn picture with its colour's mark drawn on the body, for the places that show a pawn as one picture.</summary>
+    public static Bitmap DrawMarkedPawn(PinColor color)
+    {
+        var b = DrawPawn(ColorOf(color));
+        // Where the table's pawns carry their mark: 0.58 down the picture, 26 of the pawn's 76 shown units high.
+        DrawMark(b, new Vector2(b.Width / 2f, b.Height * 0.58f), b.Height * (26f / 76f) / MarkPixels, color);
+        return b;
+    }
+
+    /// <summary>The pawn picture of <paramref name="color"/>, with its mark when <paramref name="marked"/>.</summary>
+    public static string PawnPicturePath(PinColor color, bool marked) => (marked ? MarkedPawnPrefix : "GamePlay/pawn_") + color;
+
+    public const string MarkedPawnPrefix = "GamePlay/pawn_marked_";
+
+    // The mark of MarkPixels square, centred on centre and drawn scale times that size. A dark rim around a white
+    // shape reads on every pawn colour.
+    private static void DrawMark(Bitmap b, Vector2 centre, float scale, PinColor color)
+    {
         switch (color)
         {
             case PinColor.red:
-                b.FillPolygon(Triangle(centre, 30), Ink);
-                b.FillPolygon(Triangle(centre, 19), Color.White);
+                b.FillPolygon(Triangle(centre, 30 * scale), Ink);
+                b.FillPolygon(Triangle(centre, 19 * scale), Color.White);
                 break;
             case PinColor.green:
                 // Corner to corner, so its corners part it from the circle even when drawn small.
-                b.FillRect(new RectF(6, 6, 52, 52), Ink);
-                b.FillRect(new RectF(13, 13, 38, 38), Color.White);
+                b.FillRect(Square(centre, 26 * scale), Ink);
+                b.FillRect(Square(centre, 19 * scale), Color.White);
                 break;
             case PinColor.yellow:
-                b.FillCircle(centre, 25, Ink);
-                b.FillCircle(centre, 18, Color.White);
+                b.FillCircle(centre, 25 * scale, Ink);
+                b.FillCircle(centre, 18 * scale, Color.White);
                 break;
             case PinColor.blue:
-                b.FillPolygon(Cross(centre, 29, 11), Ink);
-                b.FillPolygon(Cross(centre, 22, 5), Color.White);
+                b.FillPolygon(Cross(centre, 29 * scale, 11 * scale), Ink);
+                b.FillPolygon(Cross(centre, 22 * scale, 5 * scale), Color.White);
                 break;
         }
-
-        return b;
     }
+
+    private static RectF Square(Vector2 centre, float half) => new(centre.X - half, centre.Y - half, half * 2, half * 2);
 
     private static Vector2[] Triangle(Vector2 centre, float radius)
     {

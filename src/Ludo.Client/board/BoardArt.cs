@@ -128,6 +128,8 @@ public static partial class BoardArt
             registry.Register("GamePlay/pawn_" + c, () => DrawPawn(ColorOf(c)));
         foreach (var c in Enum.GetValues<PinColor>())
             registry.Register(PawnMarkPrefix + c, () => DrawPawnMark(c));
+        foreach (var c in Enum.GetValues<PinColor>())
+            registry.RegisterOnDemand(MarkedPawnPrefix + c, () => DrawMarkedPawn(c));
         registry.Register("GamePlay/hand_icon_left", () => DrawHand(left: true));
         registry.Register("GamePlay/hand_icon_right", () => DrawHand(left: false));
         registry.RegisterPrefix(DiceRollPrefix, name => int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i is >= 0 and < RollFrames ? DrawRollFrame(i) : null);

@@ -135,3 +135,31 @@ public sealed class ColourAccessTests
         Assert.Same(highContrast ? contrast : usual, rig.Table.GameBoard.Texture);
     }
 }
+
+/// <summary>The pawns the set-up dialogs show carry the same marks as the table's.</summary>
+public sealed class SetupPawnMarkTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryPawnPictureOfTheSetUpDialogs_CarriesItsMark_ExactlyWhenTheMarksAreOn(bool marks)
+    {
+        using var rig = new Ludo.Client.Tests.Lobby.LobbyRig();
+        PreferenceManager.SetPawnMarks(marks);
+        rig.Open();
+        var colours = new[] { PinColor.red, PinColor.green, PinColor.yellow, PinColor.blue };
+        var wanted = colours.Select(c => BoardArt.Load(BoardArt.PawnPicturePath(c, marks))).ToHashSet();
+        var other = colours.Select(c => BoardArt.Load(BoardArt.PawnPicturePath(c, !marks))).ToHashSet();
+        Assert.Equal(4, wanted.Count);
+        Assert.Empty(wanted.Intersect(other));
+
+        var pictures = Ludo.Client.Table.Setup.LocalSetupDialogs.Local!.Descendants<Ludo.Engine.UI.Image>()
+            .Concat(Ludo.Client.Table.Setup.LocalSetupDialogs.Computer!.Descendants<Ludo.Engine.UI.Image>())
+            .Where(i => i.Name == "Pawn")
+            .ToList();
+        Assert.True(pictures.Count >= 8, $"only {pictures.Count} pawn pictures in the set-up dialogs");
+        Assert.All(pictures, p => Assert.Contains(p.Texture, wanted));
+        foreach (var swatch in Ludo.Client.Table.Setup.LocalSetupDialogs.Computer!.Descendants<Ludo.Client.Table.Setup.ColourSwatch>())
+            Assert.Same(BoardArt.Load(BoardArt.PawnPicturePath(swatch.PinColour, marks)), swatch.Find<Ludo.Engine.UI.Image>("Tile/Pawn")!.Texture);
+    }
+}
