@@ -72,4 +72,90 @@ public class TextTests
         Assert.True(text.EffectiveFontSize < 20);
         Assert.True(h.FindText("a fairly long label").Single().Bounds.Width <= 110.5f);
     }
+
+    [Theory]
+    [InlineData("Computer 1")]
+    [InlineData("a fairly long label")]
+    public void Best_fit_shrinks_before_it_cuts_with_an_ellipsis(string content)
+    {
+        // Letters 0.55 of the size wide and dots a fifth, as in a real font: just too wide at 30, "Computer 1"
+        // cut to "Compute..." is as long as itself, and that cut must not pass for a fit.
+        using var backend = new NarrowDotsBackend();
+        using var host = new GameHost(backend, new VirtualClock());
+        float width = content.Length * 0.55f * 30 - 1;
+        var text = host.Canvas.Add(new Text("Label", content) { FontSize = 30, BestFit = true, Wrap = false, MinFontSize = 12, Overflow = TextOverflow.Ellipsis });
+        text.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(width, 40));
+
+        Assert.Equal(content, text.DisplayedText);
+        Assert.InRange(text.EffectiveFontSize, 12, 29.9f);
+    }
+
+    private sealed class NarrowDotsBackend : IBackend
+    {
+        private readonly HeadlessBackend inner = new();
+
+        public NarrowDotsBackend() => Renderer = new NarrowDots(inner.Recorder);
+
+        public Vector2 CanvasSize => inner.CanvasSize;
+
+        public IRenderer Renderer { get; }
+
+        public ITextureFactory Textures => inner.Textures;
+
+        public IAudioOutput Audio => inner.Audio;
+
+        public IClipboard Clipboard => inner.Clipboard;
+
+        public bool ShouldClose => inner.ShouldClose;
+
+        public void BeginFrame(InputState input) => inner.BeginFrame(input);
+
+        public void EndFrame() => inner.EndFrame();
+
+        public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
+
+        public void Dispose() => inner.Dispose();
+    }
+
+    private sealed class NarrowDots(IRenderer inner) : IRenderer
+    {
+        public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize)
+        {
+            float width = 0;
+            foreach (char c in text)
+                width += (c == '.' ? 0.2f : 0.55f) * fontSize;
+            return new Vector2(width, fontSize * 1.2f);
+        }
+
+        public void Clear(Color color) => inner.Clear(color);
+
+        public void FillRect(in RectF rect, Color color) => inner.FillRect(rect, color);
+
+        public void FillRoundedRect(in RectF rect, float radius, Color color) => inner.FillRoundedRect(rect, radius, color);
+
+        public void StrokeRect(in RectF rect, float thickness, Color color, float radius = 0) => inner.StrokeRect(rect, thickness, color, radius);
+
+        public void FillCircle(Vector2 center, float radius, Color color) => inner.FillCircle(center, radius, color);
+
+        public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) => inner.StrokeCircle(center, radius, thickness, color);
+
+        public void FillSector(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color) =>
+            inner.FillSector(center, innerRadius, outerRadius, startDegrees, endDegrees, color);
+
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => inner.FillTriangle(a, b, c, color);
+
+        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => inner.DrawLine(from, to, thickness, color);
+
+        public void DrawTexture(ITexture texture, in RectF source, in RectF destination, Color tint) => inner.DrawTexture(texture, source, destination, tint);
+
+        public void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, Color color) => inner.DrawText(text, position, fontSize, color);
+
+        public void PushTransform(in Matrix3x2 transform) => inner.PushTransform(transform);
+
+        public void PopTransform() => inner.PopTransform();
+
+        public void PushClip(in RectF rect) => inner.PushClip(rect);
+
+        public void PopClip() => inner.PopClip();
+    }
 }

@@ -25,28 +25,40 @@ public sealed class SettingsDialog : AccountDialog
     private bool leaving;
 
     public SettingsDialog(GameHost host, IProfileBackend backend, ILobbyDevice device)
-        : base("SettingsDialog", 1500)
+        : base("SettingsDialog", 1740)
     {
         this.host = host;
         this.backend = backend;
         this.device = device;
         TxtTitle.Content = "Settings";
-        ToggleSound = Switch("ToggleSound", "Sound", 190);
-        ToggleVibration = Switch("ToggleVibration", "Vibration", 300);
-        ToggleChat = Switch("ToggleChat", "In-game chat", 410);
-        BtnChangePassword = AccountWidgets.Button(Panel, "BtnChangePassword", "Change PIN", AccountStyle.Secondary, 550, 820, 0, 112, 44);
-        BtnGameRules = AccountWidgets.Button(Panel, "BtnGameRules", "Game rules", AccountStyle.Secondary, 680, 820, 0, 112, 44);
-        BtnShare = AccountWidgets.Button(Panel, "BtnShare", "Share with friends", AccountStyle.Secondary, 810, 820, 0, 112, 44);
-        BtnPrivacyPolicy = AccountWidgets.LinkButton(Panel, "BtnPrivacyPolicy", "Privacy policy", 960, 420, -210);
-        BtnTerms = AccountWidgets.LinkButton(Panel, "BtnTerms", "Terms of service", 960, 420, 210);
-        BtnContactUs = AccountWidgets.LinkButton(Panel, "BtnContactUs", "Contact us", 1060, 420);
-        BtnLogout = AccountWidgets.Button(Panel, "BtnLogout", "Log out", AccountStyle.Warning, 1200, 820);
-        TxtVersion = AccountWidgets.Label(Panel, "TxtVersion", string.Empty, 1380, 32, AccountStyle.TextDim, height: 44);
+        ToggleSound = Switch("ToggleSound", "Sound", 170);
+        ToggleVibration = Switch("ToggleVibration", "Vibration", 275);
+        ToggleChat = Switch("ToggleChat", "In-game chat", 380);
+        ToggleColourMarks = Switch("ToggleColourMarks", "Shapes on pawns", 485);
+        ToggleHighContrast = Switch("ToggleHighContrast", "High-contrast board", 590);
+        BtnTextSize = TextSizeRow(695);
+        BtnChangePassword = AccountWidgets.Button(Panel, "BtnChangePassword", "Change PIN", AccountStyle.Secondary, 830, 820, 0, 112, 44);
+        BtnGameRules = AccountWidgets.Button(Panel, "BtnGameRules", "Game rules", AccountStyle.Secondary, 960, 820, 0, 112, 44);
+        BtnShare = AccountWidgets.Button(Panel, "BtnShare", "Share with friends", AccountStyle.Secondary, 1090, 820, 0, 112, 44);
+        BtnPrivacyPolicy = AccountWidgets.LinkButton(Panel, "BtnPrivacyPolicy", "Privacy policy", 1230, 420, -210);
+        BtnTerms = AccountWidgets.LinkButton(Panel, "BtnTerms", "Terms of service", 1230, 420, 210);
+        BtnContactUs = AccountWidgets.LinkButton(Panel, "BtnContactUs", "Contact us", 1320, 420);
+        BtnLogout = AccountWidgets.Button(Panel, "BtnLogout", "Log out", AccountStyle.Warning, 1450, 820);
+        TxtVersion = AccountWidgets.Label(Panel, "TxtVersion", string.Empty, 1620, 32, AccountStyle.TextDim, height: 44);
     }
 
     public Toggle ToggleSound { get; }
     public Toggle ToggleVibration { get; }
     public Toggle ToggleChat { get; }
+
+    /// <summary>Each pawn colour's own shape on its pawns; on unless the player turns it off.</summary>
+    public Toggle ToggleColourMarks { get; }
+
+    /// <summary>The board in full colours with dark outlines; the next table opened draws it.</summary>
+    public Toggle ToggleHighContrast { get; }
+
+    /// <summary>Shows the text size; a tap takes the next one.</summary>
+    public Button BtnTextSize { get; }
     public Button BtnChangePassword { get; }
     public Button BtnGameRules { get; }
     public Button BtnShare { get; }
@@ -63,6 +75,9 @@ public sealed class SettingsDialog : AccountDialog
         ToggleSound.SetIsOnWithoutNotify(PreferenceManager.GetAudioStatus());
         ToggleVibration.SetIsOnWithoutNotify(PreferenceManager.GetVibrationStatus());
         ToggleChat.SetIsOnWithoutNotify(PreferenceManager.GetChatStatus());
+        ToggleColourMarks.SetIsOnWithoutNotify(PreferenceManager.GetPawnMarks());
+        ToggleHighContrast.SetIsOnWithoutNotify(PreferenceManager.GetHighContrast());
+        ShowTextSize();
         TxtVersion.Content = ApplicationManager.GetAppVersion();
         leaving = false;
         SlideIn();
@@ -75,6 +90,9 @@ public sealed class SettingsDialog : AccountDialog
         Wiring.Changed(ToggleSound, OnSound);
         Wiring.Changed(ToggleVibration, OnVibration);
         Wiring.Changed(ToggleChat, OnChat);
+        Wiring.Changed(ToggleColourMarks, OnColourMarks);
+        Wiring.Changed(ToggleHighContrast, OnHighContrast);
+        Wiring.Button(BtnTextSize, OnTextSize, click: false);
         Wiring.Button(BtnChangePassword, OnChangePassword, click: false);
         Wiring.Button(BtnGameRules, ClickSound, click: false);
         Wiring.Button(BtnShare, OnShare, click: false);
@@ -98,6 +116,50 @@ public sealed class SettingsDialog : AccountDialog
         knob.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(68, 68), new Vector2(1, 0.5f));
         toggle.Graphic = on;
         return toggle;
+    }
+
+    private Button TextSizeRow(float top)
+    {
+        var row = Panel.Add(new View("TextSizeRow"));
+        row.Place(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(820, 96), new Vector2(0.5f, 0));
+        var label = LobbyWidgets.Label(row, "Label", "Text size", 46, AccountStyle.Text);
+        label.StretchToParent(0, 0, 300, 0);
+        var button = LobbyWidgets.TextButton(row, "BtnTextSize", TextSizeName(TextSize.Normal), AccountStyle.Secondary, 280, 88, 40);
+        button.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(280, 88), new Vector2(1, 0.5f));
+        return button;
+    }
+
+    public static string TextSizeName(TextSize size) => size switch
+    {
+        TextSize.Large => "Large",
+        TextSize.Largest => "Largest",
+        _ => "Normal",
+    };
+
+    private void ShowTextSize()
+    {
+        if (BtnTextSize.Find("Label") is Text label)
+            label.Content = TextSizeName(PreferenceManager.GetTextSize());
+    }
+
+    private void OnColourMarks(bool isOn)
+    {
+        ClickSound();
+        PreferenceManager.SetPawnMarks(isOn);
+    }
+
+    private void OnHighContrast(bool isOn)
+    {
+        ClickSound();
+        PreferenceManager.SetHighContrast(isOn);
+    }
+
+    private void OnTextSize()
+    {
+        ClickSound();
+        var sizes = Enum.GetValues<TextSize>();
+        PreferenceManager.SetTextSize(sizes[((int)PreferenceManager.GetTextSize() + 1) % sizes.Length]);
+        ShowTextSize();
     }
 
     private static void Store(Action<EnableStatus> set, bool isOn)

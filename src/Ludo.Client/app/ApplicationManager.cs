@@ -65,6 +65,8 @@ public sealed partial class ApplicationManager
 
     public PictureLoader? Pictures { get; }
 
+    private readonly TextScale textScale = new();
+
     /// <summary>
     /// Creates the shared manager once; later calls return the first. With a host it follows the host's scenes
     /// and focus, and loads pictures through a cache in <paramref name="cacheFolder"/>.
@@ -86,6 +88,8 @@ public sealed partial class ApplicationManager
         {
             host.Scenes.SceneLoaded += manager.OnActiveSceneChanged;
             host.FocusChanged += manager.OnFocusChanged;
+            host.Scheduler.InvokeRepeating(manager.textScale, nameof(TextScale), 0, TextScale.CheckEverySeconds,
+                () => manager.textScale.Apply(host.Canvas, TextScale.FactorOf(PreferenceManager.GetTextSize())));
         }
         return manager;
     }
@@ -97,6 +101,7 @@ public sealed partial class ApplicationManager
         {
             host.Scenes.SceneLoaded -= Instance.OnActiveSceneChanged;
             host.FocusChanged -= Instance.OnFocusChanged;
+            host.Scheduler.CancelInvoke(Instance.textScale, nameof(TextScale));
         }
         Instance = null;
         IsOfflineMode = false;

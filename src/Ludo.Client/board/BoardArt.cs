@@ -12,7 +12,7 @@ namespace Ludo.Client.Board;
 /// the hand pointer, medals, avatars and small effects. Paths follow the resource names the table asks for
 /// ("GamePlay/pawn_red"). Pictures are drawn at twice their shown size so they stay sharp when scaled.
 /// </summary>
-public static class BoardArt
+public static partial class BoardArt
 {
     public const string BoardPath = "GamePlay/board";
     public const string BackgroundPath = "GamePlay/background";
@@ -92,6 +92,9 @@ public static class BoardArt
                 registry.Register(path, Once(path, draw));
         }
 
+        /// <summary>A picture few tables need: drawn when first asked for, never ahead.</summary>
+        public void RegisterOnDemand(string path, Func<Bitmap> draw) => registry?.Register(path, Once(path, draw));
+
         public void RegisterPrefix(string prefix, Func<string, Bitmap?> draw)
         {
             if (registry is not null)
@@ -112,7 +115,8 @@ public static class BoardArt
 
     private static void RegisterAll(OnceRegistry registry)
     {
-        registry.Register(BoardPath, DrawBoard);
+        registry.Register(BoardPath, () => DrawBoard(highContrast: false));
+        registry.RegisterOnDemand(ContrastBoardPath, () => DrawBoard(highContrast: true));
         registry.Register(BackgroundPath, DrawBackground);
         registry.Register(RingPath, DrawRing);
         registry.Register(ShadowPath, DrawShadow);
@@ -122,6 +126,10 @@ public static class BoardArt
         registry.Register(CrownPath, DrawCrown);
         foreach (var c in Enum.GetValues<PinColor>())
             registry.Register("GamePlay/pawn_" + c, () => DrawPawn(ColorOf(c)));
+        foreach (var c in Enum.GetValues<PinColor>())
+            registry.Register(PawnMarkPrefix + c, () => DrawPawnMark(c));
+        foreach (var c in Enum.GetValues<PinColor>())
+            registry.RegisterOnDemand(MarkedPawnPrefix + c, () => DrawMarkedPawn(c));
         registry.Register("GamePlay/hand_icon_left", () => DrawHand(left: true));
         registry.Register("GamePlay/hand_icon_right", () => DrawHand(left: false));
         registry.RegisterPrefix(DiceRollPrefix, name => int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i is >= 0 and < RollFrames ? DrawRollFrame(i) : null);
@@ -132,7 +140,7 @@ public static class BoardArt
 
     // ------------------------------------------------------------------ board
 
-    private static Bitmap DrawBoard()
+    private static Bitmap DrawBoard(bool highContrast)
     {
         const int s = 2;
         float c = BoardGeometry.CellPixels * s;
@@ -143,14 +151,18 @@ public static class BoardArt
 
         for (int corner = 0; corner < 4; corner++)
         {
-            var color = ColorOf(PictureColor(corner));
-            var light = Color.Lerp(color, Color.White, 0.22f);
+            var color = highContrast ? ContrastColorOf(PictureColor(corner)) : ColorOf(PictureColor(corner));
+            // No pale tints on the high-contrast board: every coloured square is its full colour.
+            var light = highContrast ? color : Color.Lerp(color, Color.White, 0.22f);
             var dark = Color.Lerp(color, Ink, 0.25f);
 
             // The yard: a coloured 6 x 6 block with a white court and four slots.
             var yardCentre = BoardGeometry.Turn(new Vector2(2.5f, 11.5f), corner);
             var yard = new RectF((yardCentre.X - 2.5f) * c, (yardCentre.Y - 2.5f) * c, 6 * c, 6 * c);
-            b.FillRect(yard, Paint.Linear(yard.Position, new Vector2(yard.Right, yard.Bottom), light, dark));
+            if (highContrast)
+                b.FillRect(yard, color);
+            else
+                b.FillRect(yard, Paint.Linear(yard.Position, new Vector2(yard.Right, yard.Bottom), light, dark));
             var court = yard.Inflate(-0.8f * c);
             b.FillRoundedRect(court.Inflate(6), 0.55f * c, Color.Lerp(dark, Ink, 0.3f).WithAlpha(0.35f));
             b.FillRoundedRect(court, 0.5f * c, Paint.Linear(court.Position, new Vector2(court.X, court.Bottom), Color.White, Color.FromHex(0xEEF0F4)));
@@ -179,13 +191,13 @@ public static class BoardArt
             for (int index = 0; index < RulesBoard.WinBox; index++)
             {
                 var r = Cell(BoardGeometry.PathGrid(corner, index));
-                b.StrokeRoundedRect(r, 0, 2.5f, GridLine);
+                b.StrokeRoundedRect(r, 0, highContrast ? 4.5f : 2.5f, highContrast ? Ink : GridLine);
             }
         }
 
         for (int corner = 0; corner < 4; corner++)
         {
-            var color = ColorOf(PictureColor(corner));
+            var color = highContrast ? ContrastColorOf(PictureColor(corner)) : ColorOf(PictureColor(corner));
             // Safe squares: a star on the start cell (white) and on the star cell (grey).
             var startCentre = (BoardGeometry.PathGrid(corner, 0) + new Vector2(0.5f)) * c;
             DrawStar(b, startCentre, 0.34f * c, Color.White, Color.Lerp(color, Ink, 0.35f));
@@ -203,7 +215,7 @@ public static class BoardArt
         float h = 1.5f * c;
         for (int corner = 0; corner < 4; corner++)
         {
-            var color = ColorOf(PictureColor(corner));
+            var color = highContrast ? ContrastColorOf(PictureColor(corner)) : ColorOf(PictureColor(corner));
             Vector2 a = new(-h, h), bb = new(h, h);
             var t1 = mid + Rotate(a, corner);
             var t2 = mid + Rotate(bb, corner);
@@ -218,6 +230,8 @@ public static class BoardArt
 
         // Edge lines between the arms and the yards.
         b.StrokeRoundedRect(new RectF(1.5f, 1.5f, size - 3, size - 3), 0, 3, Color.FromHex(0x7D8594));
+        if (highContrast)
+            OutlineArms(b, c, size);
         return b;
     }
 

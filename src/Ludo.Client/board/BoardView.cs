@@ -25,7 +25,7 @@ public sealed class BoardView : View
         var rim = Add(new Image("BoardRim") { Color = Color.FromHex(0xF4F1E8), CornerRadius = 22, RaycastTarget = false });
         rim.Place(new Vector2(0.5f), Vector2.Zero, Size + new Vector2(22));
 
-        GameBoard = Add(new Image("GameBoard") { Texture = BoardArt.Load(BoardArt.BoardPath), RaycastTarget = false });
+        GameBoard = Add(new Image("GameBoard") { Texture = BoardArt.Load(BoardArt.BoardPathFor(Ludo.Client.App.PreferenceManager.GetHighContrast())), RaycastTarget = false });
         GameBoard.Place(new Vector2(0.5f), Vector2.Zero, Size, new Vector2(0.5f));
 
         PanelLayer = Add(new View("HomePanels"));

@@ -17,7 +17,10 @@ namespace Ludo.Client.Board;
 /// </summary>
 public sealed class HomePanel : View
 {
-    public const float BlinkAlpha = 0.5f;
+    public const float BlinkAlpha = 1f;
+
+    /// <summary>The frame's faintest point in its pulse: it dims but never goes, so a still frame shows who moves.</summary>
+    public const float BlinkFloor = 0.45f;
     public const float BlinkTime = 0.7f;
 
     public readonly Image ImgBackground;
@@ -56,8 +59,9 @@ public sealed class HomePanel : View
         Place(new Vector2(0.5f), centre, new Vector2(BoardGeometry.CellPixels * 6), new Vector2(0.5f));
 
         // The highlight of the player to move is a glowing frame: a white wash over the whole yard made its colour
-        // pale, so in a still picture the player to move looked like the one left out.
-        ImgBackground = Add(new Image("ImgBackground") { Color = Color.White with { A = 40 }, OutlineColor = Color.White, OutlineThickness = 18, RaycastTarget = false, Alpha = 0 });
+        // pale, so in a still picture the player to move looked like the one left out. The fill is all but clear
+        // (an image with no fill at all draws no frame either).
+        ImgBackground = Add(new Image("ImgBackground") { Color = Color.White with { A = 4 }, OutlineColor = Color.White, OutlineThickness = 18, RaycastTarget = false, Alpha = 0 });
         ImgBackground.StretchToParent();
 
         for (int i = 0; i < 4; i++)
@@ -159,8 +163,8 @@ public sealed class HomePanel : View
         if (IsEnable)
         {
             ImgBackground.Alpha = BlinkAlpha;
-            blink = new Tween<float>(() => ImgBackground.Alpha, v => ImgBackground.Alpha = v, 0, BlinkTime, Lerps.Float)
-                .From(BlinkAlpha).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(ImgBackground);
+            blink = new Tween<float>(() => ImgBackground.Alpha, v => ImgBackground.Alpha = v, BlinkFloor, BlinkTime, Lerps.Float)
+                .From(BlinkAlpha).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(ImgBackground);
             (Host ?? GameHost.Current)?.Tweens.Add(blink);
         }
         else

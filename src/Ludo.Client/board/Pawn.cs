@@ -26,6 +26,9 @@ public sealed class Pawn : View, IPointerHandler
     public readonly Image ImgPawnIcon;
     public readonly Text txtPosition;
 
+    /// <summary>The colour's own shape on the pin's body, so seats part without telling colours apart.</summary>
+    public readonly Image ImgColourMark;
+
     /// <summary>How many of the owner's pawns stand on this pawn's cell, when more than one.</summary>
     public readonly Image ImgStackBadge;
     public readonly Text TxtStackCount;
@@ -59,6 +62,10 @@ public sealed class Pawn : View, IPointerHandler
         ImgActiveRing.Active = false;
         ImgPawnIcon = Add(new Image("ImgPawnIcon") { PreserveAspect = true });
         ImgPawnIcon.StretchToParent();
+        // On the body, below the head: the stack count covers the head, and a stack must still show whose it is.
+        ImgColourMark = Add(new Image("ImgColourMark") { PreserveAspect = true, RaycastTarget = false });
+        ImgColourMark.Place(new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(MarkSize), new Vector2(0.5f));
+        ImgColourMark.Active = false;
         txtPosition = Add(new Text("txtPosition") { FontSize = 20, HorizontalAlignment = TextAlign.Center, VerticalAlignment = VerticalAlign.Middle, Color = BoardArt.Ink, Wrap = false });
         txtPosition.Place(new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(40, 26), new Vector2(0.5f));
         txtPosition.Active = false;
@@ -156,6 +163,15 @@ public sealed class Pawn : View, IPointerHandler
     public Vector2 BoardPosition => AnchoredPosition / BoardGeometry.PixelsPerUnit;
 
     public void SetPawnIocn(string? path) => ImgPawnIcon.Texture = BoardArt.Load(path);
+
+    public const float MarkSize = 26f;
+
+    /// <summary>Shows <paramref name="color"/>'s shape mark, or none when the player turned the marks off.</summary>
+    public void SetColourMark(PinColor color, bool shown)
+    {
+        ImgColourMark.Texture = (uint)color < 4 ? BoardArt.Load(BoardArt.PawnMarkPrefix + color) : null;
+        ImgColourMark.Active = shown && ImgColourMark.Texture is not null;
+    }
 
     public void SetActivePositionText(int value) => txtPosition.Content = value < 0 ? "" : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -41,6 +41,28 @@ public abstract class LobbyDialog : View
 
     public bool IsOpen => Active;
 
+    /// <summary>
+    /// Narrows the title, about the panel's centre, until it clears every button beside it in the band; a dialog
+    /// calls it once its own buttons are placed. A title that would run under one shrinks its font instead.
+    /// </summary>
+    protected void FitTitleBetweenButtons()
+    {
+        const float Gap = 12;
+        var title = TxtTitle.WorldRect;
+        float centre = Panel.WorldRect.Center.X;
+        float half = title.Width / 2;
+        foreach (var button in Panel.Children.OfType<Button>())
+        {
+            var r = button.WorldRect;
+            if (r.Bottom <= title.Y || r.Y >= title.Bottom)
+                continue;
+            float clear = r.Center.X < centre ? centre - r.Right : r.X - centre;
+            half = MathF.Min(half, clear - Gap);
+        }
+        if (half * 2 < title.Width && half > 0)
+            TxtTitle.SizeDelta = TxtTitle.SizeDelta with { X = half * 2 };
+    }
+
     protected static void ClickSound() => DialogParts.ClickSound();
 
     protected void OpenWithPop()

@@ -49,6 +49,7 @@ public class OnlineGameSettingsController : LobbyDialog
         BtnGameRule.Place(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(100, 100), new Vector2(1, 0));
         BtnHowToPlay = LobbyWidgets.GlyphButton(Panel, "BtnHowToPlay", "play", Color.FromHex(0xD23B4B), Color.White, 100);
         BtnHowToPlay.Place(new Vector2(1, 0), new Vector2(-150, 30), new Vector2(100, 100), new Vector2(1, 0));
+        FitTitleBetweenButtons();
 
         Caption("CaptionPlayers", "Players", 184);
         Toggle2Players = PillToggle(Panel, "Toggle2Players", "2 Players", new Vector2(420, 110), playerGroup);

@@ -40,6 +40,11 @@ public abstract class LPlayerBaseController : View
     public readonly Image ImgProfileFrame;
     public readonly Image ImgProfileScoreFrame;
     public readonly Text txtName;
+
+    public const float NameMinFontSize = 26;
+
+    /// <summary>Longer names are cut by count first, whatever their letters' widths.</summary>
+    public const int NameMaxLength = 14;
     public readonly Text txtChips;
     public readonly View ActionTimeLayer;
     public readonly ActionTimeController actionTime;
@@ -93,7 +98,9 @@ public abstract class LPlayerBaseController : View
         ImgProfileScoreFrame = ProfilePanel.Add(new Image("ImgProfileScoreFrame") { Color = Color.Transparent, RaycastTarget = false });
         ImgProfileScoreFrame.Active = false;
 
-        txtName = ProfilePanel.Add(new Text("txtName") { FontSize = 38, Color = Color.White, Wrap = false, VerticalAlignment = VerticalAlign.Middle });
+        // A name shrinks to its box before it is cut, and is cut only where even that does not fit: cut at a fixed
+        // count, "Computer 1" to "Computer 3" all read "Comput...".
+        txtName = ProfilePanel.Add(new Text("txtName") { FontSize = 38, Color = Color.White, Wrap = false, VerticalAlignment = VerticalAlign.Middle, BestFit = true, MinFontSize = NameMinFontSize, Overflow = TextOverflow.Ellipsis });
         txtName.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(190, 48));
         seatLabel = ProfilePanel.Add(new Text("TxtColour") { FontSize = 24, Color = Color.FromHex(0xFFFFFF, 170), Wrap = false, VerticalAlignment = VerticalAlign.Middle });
         seatLabel.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(190, 30));
@@ -320,7 +327,7 @@ public abstract class LPlayerBaseController : View
     {
         Name = value;
         if (!Extensions.IsNullOrEmpty(value))
-            txtName.Content = value.ToShortner(6);
+            txtName.Content = value.ToShortner(NameMaxLength);
         ShowSeatColour();
     }
 
@@ -382,7 +389,10 @@ public abstract class LPlayerBaseController : View
         ShowSeatColour();
         ShowRobotInSeatColour();
         foreach (var pawn in Pawns)
+        {
             pawn.SetPawnIocn(ApplicationManager.GetPawnSpritePath(color));
+            pawn.SetColourMark(color, PreferenceManager.GetPawnMarks());
+        }
     }
 
     public void SetMaxSkipTurn(int Count)

@@ -44,6 +44,7 @@ public sealed class TournamentDetailDialog : LobbyDialog
         BtnPlay = LobbyWidgets.TextButton(Footer, "BtnPlay", "Play Now", DialogStyle.Confirm, 500, 120);
         BtnPlay.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(500, 120), new Vector2(0.5f, 1));
         (BtnRules, BtnVideo) = RulesAndVideo(Panel);
+        FitTitleBetweenButtons();
         countdown = new TournamentCountdown(this, TxtCountdown, "DetailCountdown");
     }
 

@@ -25,6 +25,7 @@ public sealed class TournamentDialogController : LobbyDialog
         CompletedList = area.Add(new TournamentCompletedDataController(services));
         CompletedList.StretchToParent();
         (BtnRules, BtnVideo) = TournamentWidgets.RulesAndVideo(Panel);
+        FitTitleBetweenButtons();
         LiveList.OnRowChosen = t => Detail.InitDialog(t.TId ?? string.Empty, TournyPanel.DETAILS, LiveList.RestartPolling, true);
         CompletedList.OnSeeDetails = t => Detail.InitDialog(t.TId ?? string.Empty, TournyPanel.DETAILS, null, false);
     }

@@ -246,7 +246,7 @@ public class Text : View
         LayOut(m, size, effectiveFontSize);
         if (BestFit)
         {
-            while (effectiveFontSize > MinFontSize && (lines.Count * lineHeight > size.Y + 0.5f || WidestLine() > size.X + 0.5f || display.Length < plain.Length))
+            while (effectiveFontSize > MinFontSize && (lines.Count * lineHeight > size.Y + 0.5f || WidestLine() > size.X + 0.5f || !string.Equals(display, plain, StringComparison.Ordinal)))
             {
                 effectiveFontSize = MathF.Max(MinFontSize, effectiveFontSize - MathF.Max(1, effectiveFontSize * 0.05f));
                 LayOut(m, size, effectiveFontSize);

@@ -111,7 +111,7 @@ public sealed class AccountLobbyDialogTests : IDisposable
         rig.Harness.StepFrames(2);
     }
 
-    public static TheoryData<string> Switches => new() { "ToggleSound", "ToggleVibration", "ToggleChat" };
+    public static TheoryData<string> Switches => new() { "ToggleSound", "ToggleVibration", "ToggleChat", "ToggleColourMarks", "ToggleHighContrast" };
 
     [Theory]
     [MemberData(nameof(Switches))]
@@ -121,11 +121,20 @@ public sealed class AccountLobbyDialogTests : IDisposable
         PreferenceManager.SetVibrationStatus(EnableStatus.DISABLE);
         PreferenceManager.SetChatStatus(EnableStatus.ENABLE);
         var settings = OpenSettings();
-        var toggle = name switch { "ToggleSound" => settings.ToggleSound, "ToggleVibration" => settings.ToggleVibration, _ => settings.ToggleChat };
+        var toggle = name switch
+        {
+            "ToggleSound" => settings.ToggleSound,
+            "ToggleVibration" => settings.ToggleVibration,
+            "ToggleColourMarks" => settings.ToggleColourMarks,
+            "ToggleHighContrast" => settings.ToggleHighContrast,
+            _ => settings.ToggleChat,
+        };
         Func<bool> stored = name switch
         {
             "ToggleSound" => PreferenceManager.GetAudioStatus,
             "ToggleVibration" => PreferenceManager.GetVibrationStatus,
+            "ToggleColourMarks" => PreferenceManager.GetPawnMarks,
+            "ToggleHighContrast" => PreferenceManager.GetHighContrast,
             _ => PreferenceManager.GetChatStatus,
         };
         Assert.Equal(stored(), toggle.IsOn);
@@ -133,6 +142,44 @@ public sealed class AccountLobbyDialogTests : IDisposable
         toggle.IsOn = !toggle.IsOn;
 
         Assert.Equal(toggle.IsOn, stored());
+    }
+
+    [Fact]
+    public void Escape_ClosesTheOpenSettings_AndOnlyWithNoDialogOpenOffersToLeave()
+    {
+        var settings = OpenSettings();
+        var exit = rig.Harness.Host.Canvas.FindDeep("ExitGameDialog");
+        Assert.NotNull(exit);
+
+        rig.Harness.Press(Ludo.Engine.Platform.Key.Escape);
+        rig.Harness.Step(1);
+        Assert.False(settings.ActiveInHierarchy);
+        Assert.False(exit.ActiveInHierarchy);
+
+        rig.Harness.Press(Ludo.Engine.Platform.Key.Escape);
+        rig.Harness.Step(0.5);
+        Assert.True(exit.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TextSize_StepsThroughEverySize_StoringEachAtOnce_AndTheNextOpeningShowsIt()
+    {
+        var settings = OpenSettings();
+        var label = settings.BtnTextSize.Find<Text>("Label")!;
+        Assert.Equal("Normal", label.Content);
+        var seen = new List<(TextSize Stored, string Shown)>();
+        for (int i = 0; i < 3; i++)
+        {
+            Press(settings.BtnTextSize);
+            seen.Add((PreferenceManager.GetTextSize(), label.Content));
+        }
+
+        Assert.Equal([(TextSize.Large, "Large"), (TextSize.Largest, "Largest"), (TextSize.Normal, "Normal")], seen);
+        PreferenceManager.SetTextSize(TextSize.Large);
+        settings.HideDialog();
+        rig.Harness.StepFrames(30);
+        settings.InitDialog();
+        Assert.Equal("Large", label.Content);
     }
 
     public static TheoryData<bool?, double> LogoutAnswers => new()

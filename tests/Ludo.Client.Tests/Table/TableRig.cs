@@ -10,9 +10,11 @@ namespace Ludo.Client.Tests.Table;
 /// <summary>A game scene on the headless host with a stored local table, and a player who taps like a person would.</summary>
 public sealed class TableRig : IDisposable
 {
-    public TableRig(TableInfoModel table, List<LPlayerData> players, int? seed = 7, float frameTime = 1f / 30)
+    /// <param name="preferences">Sets stored preferences after the store is made and before the table opens.</param>
+    public TableRig(TableInfoModel table, List<LPlayerData> players, int? seed = 7, float frameTime = 1f / 30, Action? preferences = null)
     {
         PreferenceManager.Use(new PreferenceStore(null, Constant.ProtectedKeys, null));
+        preferences?.Invoke();
         Harness = new HeadlessHarness(frameTime: frameTime);
         GameScene.Register(Harness.Host.Scenes);
         LocalTableSetup.Store(table, players);

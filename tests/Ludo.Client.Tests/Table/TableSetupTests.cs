@@ -26,14 +26,18 @@ public sealed class TableSetupTests
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void DefaultNames_ReadApartOnTheSeatCards(int players)
+    [InlineData(false, 2)]
+    [InlineData(false, 3)]
+    [InlineData(false, 4)]
+    [InlineData(true, 3)]
+    [InlineData(true, 4)]
+    public void DefaultNames_ReadApartOnTheSeatCards(bool vsComputer, int players)
     {
-        using var rig = TableRig.PassAndPlay(players);
+        using var rig = vsComputer
+            ? new TableRig(LocalTableSetup.VsComputerTable(players), LocalTableSetup.VsComputerPlayers(players, "me"))
+            : TableRig.PassAndPlay(players);
         rig.WaitForFirstTurn();
-        var shown = rig.Table.GetPlayers().Select(p => p.txtName.Content).ToList();
+        var shown = rig.Table.GetPlayers().Select(p => p.txtName.DisplayedText).ToList();
 
         Assert.Equal(players, shown.Distinct().Count());
         Assert.All(shown, name => Assert.DoesNotContain("...", name, StringComparison.Ordinal));

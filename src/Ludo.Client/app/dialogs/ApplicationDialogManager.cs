@@ -115,11 +115,30 @@ public sealed class ApplicationDialogManager
         ToastLayer.SetAsLastSibling();
     }
 
-    // The platform back key (Escape on the desktop) offers to leave, except during a game.
+    // The platform back key (Escape on the desktop) goes back out of the dialog on top, as its back button does;
+    // with none open it offers to leave. A game handles the key itself.
     private void CheckBackKey()
     {
         if (!host.Input.KeysPressed.Contains(Key.Escape) || host.Scenes.ActiveSceneName == Constant.SCENE_GAME)
             return;
+        if (TopLobbyDialog() is { } dialog)
+        {
+            if (dialog.BtnBack.ActiveInHierarchy && dialog.BtnBack.Interactable)
+                dialog.BtnBack.Click();
+            return;
+        }
         ShowExitGameDialog();
+    }
+
+    // Views draw in tree order, so the last open dialog met is the one on top.
+    private Ludo.Client.Lobby.LobbyDialog? TopLobbyDialog()
+    {
+        Ludo.Client.Lobby.LobbyDialog? top = null;
+        foreach (var dialog in host.Canvas.Descendants<Ludo.Client.Lobby.LobbyDialog>())
+        {
+            if (dialog.ActiveInHierarchy)
+                top = dialog;
+        }
+        return top;
     }
 }

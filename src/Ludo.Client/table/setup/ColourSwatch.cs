@@ -32,7 +32,8 @@ public sealed class ColourSwatch : Toggle
         var plate = tile.Add(new Image("Plate") { Color = Color.FromHex(0xFFFFFF, 215), CornerRadius = size * 0.3f, RaycastTarget = false });
         plate.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(size * 0.6f), new Vector2(0.5f));
         var pawn = tile.Add(new Image("Pawn") { PreserveAspect = true, RaycastTarget = false });
-        pawn.Texture = ApplicationManager.Instance?.GetPawnSprite(colour) ?? Picture(ApplicationManager.GetPawnSpritePath(colour));
+        pawn.Texture = Ludo.Client.Board.BoardArt.Load(Ludo.Client.Board.BoardArt.PawnPicturePath(colour, PreferenceManager.GetPawnMarks()))
+            ?? ApplicationManager.Instance?.GetPawnSprite(colour) ?? Picture(ApplicationManager.GetPawnSpritePath(colour));
         pawn.StretchToParent(size * 0.26f, size * 0.24f, size * 0.26f, size * 0.26f);
         Veil = tile.Add(new Image("Veil") { Color = Color.FromHex(0x0B0824, 130), CornerRadius = size * 0.22f, RaycastTarget = false });
         Veil.StretchToParent();

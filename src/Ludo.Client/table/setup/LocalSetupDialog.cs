@@ -45,6 +45,12 @@ public abstract class LocalSetupDialog : LobbyDialog
         // The mode, as the command line's --mode offers it; each tap moves to the next.
         BtnMode = LobbyWidgets.TextButton(Panel, "BtnMode", ModeName(GameMode.CLASSIC), Color.FromHex(0x3A2E8C), 170, 100, 34);
         BtnMode.Place(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(170, 100), new Vector2(1, 0));
+        // As the start button's: the shared shine's corners are the whole button's, too round for its half-height band.
+        if (BtnMode.Find("Shine") is Image modeShine)
+        {
+            modeShine.CornerRadius = 22;
+            modeShine.StretchToParent(24, 6, 24, 54);
+        }
 
         BtnStart = LobbyWidgets.TextButton(Panel, "BtnStart", "Start", DialogStyle.Confirm, 560, 140, 56);
         BtnStart.OutlineColor = Color.FromHex(0xFFFFFF, 90);

@@ -136,7 +136,8 @@ public sealed class PlayOfflineSettingsController : LocalSetupDialog
         var stripe = row.Add(new Image("Stripe") { Color = colourValue, CornerRadius = 40, RaycastTarget = false });
         stripe.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(150, RowHeight), new Vector2(0, 0.5f));
         var pawn = stripe.Add(new Image("Pawn") { PreserveAspect = true, RaycastTarget = false });
-        pawn.Texture = ApplicationManager.Instance?.GetPawnSprite(colour);
+        pawn.Texture = Ludo.Client.Board.BoardArt.Load(Ludo.Client.Board.BoardArt.PawnPicturePath(colour, PreferenceManager.GetPawnMarks()))
+            ?? ApplicationManager.Instance?.GetPawnSprite(colour);
         pawn.StretchToParent(30, 22, 30, 26);
 
         var field = row.Add(new InputField("InputField" + name + "PlayerName")
