@@ -23,6 +23,7 @@ public sealed class GameHost : IDisposable
     private FrameRecording? frame, shown;
     private bool redrawRequested;
     private Vector2 shownCanvas;
+    private readonly List<RectF> changedAreas = new(FrameRecording.MaxChangedAreas + 1);
 
     public GameHost(IBackend backend, IClock clock)
     {
@@ -255,18 +256,16 @@ public sealed class GameHost : IDisposable
             return;
         }
 
-        // The canvas still holds the shown picture, so only the part where a call changed is drawn again: the frame's
-        // calls that touch that part are played clipped to it, and everything outside keeps the pixels it had.
-        RectF changed = default;
-        var partial = !redrawRequested && shown != null && frame.TryChangedArea(shown, Backend.CanvasSize, out changed);
+        // The canvas still holds the shown picture, so only the parts where a call changed are drawn again: the frame's
+        // calls that touch a part are played clipped to it, and everything outside keeps the pixels it had.
+        var partial = !redrawRequested && shown != null && frame.TryChangedAreas(shown, Backend.CanvasSize, changedAreas);
         redrawRequested = false;
         try
         {
             if (partial)
-                r.PushClip(changed);
-            frame.Replay(r, partial ? changed : null);
-            if (partial)
-                r.PopClip();
+                frame.Replay(r, changedAreas);
+            else
+                frame.Replay(r);
         }
         catch (Exception e)
         {
