@@ -104,6 +104,50 @@ public class FrameKeepingTests
         Assert.Equal(presented + 30, h.Backend.FramesPresented);
     }
 
+    public static TheoryData<string> PacedChanges => ["tween", "pointer press", "redraw request"];
+
+    /// <summary>A backend asking for a pause between drawn frames: a frame after a still spell is drawn at once, frames
+    /// while something moves at most at the asked rate, and the last one shows where the move ended.</summary>
+    [Theory]
+    [MemberData(nameof(PacedChanges))]
+    public void A_backend_that_asks_for_fewer_drawn_frames_gets_them_and_still_sees_every_change(string change)
+    {
+        var s = Still();
+        using var h = s.H;
+        h.Backend.DrawInterval = TimeSpan.FromSeconds(1.0 / 30);
+        h.Step(1);
+        var presented = h.Backend.FramesPresented;
+        switch (change)
+        {
+            case "tween":
+                s.Box.MoveTo(new Vector2(600, 0), 1);
+                h.StepFrames(1);
+                // The first change after a still spell is not held back.
+                Assert.Equal(presented + 1, h.Backend.FramesPresented);
+                h.StepFrames(59);
+                Assert.InRange(h.Backend.FramesPresented - presented, 29, 31);
+                h.Step(0.5);
+                Assert.Contains(h.LastFrame, c => c.Kind == DrawKind.Rect && c.Color == s.Box.Color && c.Bounds.X == 600);
+                break;
+            case "pointer press":
+                h.PointerDown(new Vector2(150, 560));
+                h.StepFrames(1);
+                Assert.Contains(h.LastFrame, c => c.Color == new Color(90, 90, 90));
+                break;
+            default:
+                // Right after a drawn frame, a redraw request is drawn all the same.
+                s.Label.Content = "Your turn";
+                h.StepFrames(1);
+                h.Host.RequestRedraw();
+                h.StepFrames(1);
+                Assert.Equal(presented + 2, h.Backend.FramesPresented);
+                break;
+        }
+        var settled = h.Backend.FramesPresented;
+        h.Step(1);
+        Assert.Equal(settled, h.Backend.FramesPresented);
+    }
+
     [Fact]
     public void A_blinking_caret_is_drawn_at_each_blink_and_kept_between_them()
     {
