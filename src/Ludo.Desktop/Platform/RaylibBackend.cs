@@ -62,6 +62,7 @@ public sealed class RaylibBackend : IBackend
     private readonly bool keepPicture;
     private CanvasFit shownFit;
     private long lastPresent;
+    private int stillFrames;
     private long frameStart;
     private bool inFrame;
     private bool disposed;
@@ -224,9 +225,10 @@ public sealed class RaylibBackend : IBackend
 
     private void WaitForNextFrame(long end, bool kept = false)
     {
+        stillFrames = kept ? stillFrames + 1 : 0;
         if (targetFps > 0)
         {
-            var remaining = 1.0 / targetFps - Stopwatch.GetElapsedTime(frameStart, end).TotalSeconds;
+            var remaining = FrameTime(targetFps, stillFrames) - Stopwatch.GetElapsedTime(frameStart, end).TotalSeconds;
             if (remaining <= 0)
                 return;
             // raylib spins through the last part of its wait for precision; a frame that showed nothing new needs
@@ -237,6 +239,17 @@ public sealed class RaylibBackend : IBackend
                 Raylib.WaitTime(remaining);
         }
     }
+
+    /// <summary>Kept frames in a row after which the screen counts as still; a second at the full rate.</summary>
+    public const int StillAfterFrames = 60;
+
+    /// <summary>
+    /// Seconds from one frame's start to the next: the full rate while anything changes, half of it once the picture
+    /// has been kept for <see cref="StillAfterFrames"/> frames. A still screen's frames only read input and find
+    /// nothing to draw, and half as many of them halve what it costs; the first change is back at the full rate.
+    /// </summary>
+    public static double FrameTime(int targetFps, int stillFrames) =>
+        (stillFrames >= StillAfterFrames ? 2.0 : 1.0) / targetFps;
 
     public unsafe bool SaveScreenshot(string path)
     {
