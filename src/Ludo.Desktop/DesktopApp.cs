@@ -50,6 +50,9 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Runs until the window closes, or until the screenshot is written. Returns the process exit code.</summary>
     public int Run()
     {
+        // The window shows something within a frame of opening, not after the embedded server's two seconds of start.
+        if (embeddedServer is not null && string.IsNullOrWhiteSpace(settings.ServerAddress))
+            StartingScreen.ShowUntil(Host, embeddedServer);
         ServerAddress = ResolveServerAddress();
         StartGame();
         if (Options.ScreenshotPath != null)

@@ -31,6 +31,9 @@ public class RaylibBackendTests
             using (backend)
             {
                 Assert.False(backend.Audio.IsAvailable);
+                // The virtual screen's GL is Mesa's software rasteriser, which is asked for fewer drawn frames.
+                Assert.True(SoftwareGl.IsSoftware(SoftwareGl.Renderer()), $"renderer {SoftwareGl.Renderer()}");
+                Assert.Equal(TimeSpan.FromSeconds(1.0 / SoftwareGl.DrawnFramesPerSecond), backend.DrawInterval);
                 Assert.Null(backend.Audio.Create([0.1f, 0.2f], 44100));
 
                 backend.Clipboard.SetText("₹ 10\0.00");

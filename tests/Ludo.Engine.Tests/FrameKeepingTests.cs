@@ -104,6 +104,50 @@ public class FrameKeepingTests
         Assert.Equal(presented + 30, h.Backend.FramesPresented);
     }
 
+    public static TheoryData<string> PacedChanges => ["tween", "pointer press", "redraw request"];
+
+    /// <summary>A backend asking for a pause between drawn frames: a frame after a still spell is drawn at once, frames
+    /// while something moves at most at the asked rate, and the last one shows where the move ended.</summary>
+    [Theory]
+    [MemberData(nameof(PacedChanges))]
+    public void A_backend_that_asks_for_fewer_drawn_frames_gets_them_and_still_sees_every_change(string change)
+    {
+        var s = Still();
+        using var h = s.H;
+        h.Backend.DrawInterval = TimeSpan.FromSeconds(1.0 / 30);
+        h.Step(1);
+        var presented = h.Backend.FramesPresented;
+        switch (change)
+        {
+            case "tween":
+                s.Box.MoveTo(new Vector2(600, 0), 1);
+                h.StepFrames(1);
+                // The first change after a still spell is not held back.
+                Assert.Equal(presented + 1, h.Backend.FramesPresented);
+                h.StepFrames(59);
+                Assert.InRange(h.Backend.FramesPresented - presented, 29, 31);
+                h.Step(0.5);
+                Assert.Contains(h.LastFrame, c => c.Kind == DrawKind.Rect && c.Color == s.Box.Color && c.Bounds.X == 600);
+                break;
+            case "pointer press":
+                h.PointerDown(new Vector2(150, 560));
+                h.StepFrames(1);
+                Assert.Contains(h.LastFrame, c => c.Color == new Color(90, 90, 90));
+                break;
+            default:
+                // Right after a drawn frame, a redraw request is drawn all the same.
+                s.Label.Content = "Your turn";
+                h.StepFrames(1);
+                h.Host.RequestRedraw();
+                h.StepFrames(1);
+                Assert.Equal(presented + 2, h.Backend.FramesPresented);
+                break;
+        }
+        var settled = h.Backend.FramesPresented;
+        h.Step(1);
+        Assert.Equal(settled, h.Backend.FramesPresented);
+    }
+
     [Fact]
     public void A_blinking_caret_is_drawn_at_each_blink_and_kept_between_them()
     {
@@ -196,7 +240,7 @@ public class FrameKeepingTests
     }
 
     [Fact]
-    public void Only_the_part_that_changed_is_drawn_again_and_a_new_view_redraws_everything()
+    public void Only_the_parts_that_changed_are_drawn_again_and_a_view_that_comes_or_goes_redraws_its_own_place()
     {
         var s = Still();
         using var h = s.H;
@@ -209,8 +253,36 @@ public class FrameKeepingTests
         // Calls far from the change are not made at all.
         Assert.DoesNotContain(h.LastFrame, c => c.Kind == DrawKind.Text);
 
+        // Two changes far apart are drawn as two parts, not as one box reaching over the label between them.
+        s.Box.Place(Vector2.Zero, new Vector2(60, 0), new Vector2(200, 100));
+        s.Field.Text = "Ravi";
+        h.StepFrames(1);
+        Assert.Contains(h.LastFrame, c => c.Kind == DrawKind.Rect && c.Color == s.Box.Color && c.Bounds.X >= 59);
+        Assert.Contains(h.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Ravi");
+        Assert.DoesNotContain(h.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Waiting for a player");
+
         var dialog = h.Host.Canvas.Add(new Image("Dialog") { Color = new Color(1, 2, 3) });
-        dialog.Place(Vector2.Zero, new Vector2(500, 500), new Vector2(100, 100));
+        dialog.Place(Vector2.Zero, new Vector2(250, 450), new Vector2(100, 100));
+        h.StepFrames(1);
+        Assert.Contains(h.LastFrame, c => c.Kind == DrawKind.Rect && c.Color == new Color(1, 2, 3) && c.Clip is { Width: <= 106, Height: <= 106 });
+        Assert.DoesNotContain(h.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Waiting for a player");
+
+        dialog.Destroy();
+        h.StepFrames(1);
+        // The corner of the button under the dialog's old place is drawn again, clipped to that place; the label is left alone.
+        Assert.Contains(h.LastFrame, c => c.Kind != DrawKind.Clear && c.Color == Color.White && c.Clip is { X: >= 240, Y: >= 440, Width: <= 106, Height: <= 106 });
+        Assert.DoesNotContain(h.LastFrame, c => c.Color == new Color(1, 2, 3));
+        Assert.DoesNotContain(h.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Waiting for a player");
+    }
+
+    [Fact]
+    public void A_screen_whose_calls_mostly_changed_is_drawn_whole()
+    {
+        var s = Still();
+        using var h = s.H;
+        var grid = h.Host.Canvas.Add(new View("Grid"));
+        for (var i = 0; i < 600; i++)
+            grid.Add(new Image($"Cell{i}") { Color = new Color(9, 9, (byte)(i % 250)) }).Place(Vector2.Zero, new Vector2(i % 30 * 36, 1000 + i / 30 * 36), new Vector2(30, 30));
         h.StepFrames(1);
         Assert.Contains(h.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Waiting for a player" && c.Clip == null);
     }
@@ -235,6 +307,13 @@ public class FrameKeepingTests
         var random = new System.Random(5);
         for (var frame = 0; frame < 120; frame++)
         {
+            if (frame % 10 == 5)
+            {
+                // A box that vanishes or comes back: its calls drop out of or come into the middle of the frame.
+                var which = random.Next(colours.Length);
+                foreach (var (_, boxes) in scenes)
+                    boxes[which].Active = !boxes[which].Active;
+            }
             if (frame % 10 == 0)
             {
                 var which = random.Next(colours.Length);

@@ -17,8 +17,12 @@ public sealed class FrameStats
     private long keptPresented;
     private long firstStart = -1;
     private long lastStart;
+    private double firstFrameAfterStart = double.NaN;
 
     public long Frames => frames;
+
+    /// <summary>Seconds from the process's start to the end of its first frame; not a number before one.</summary>
+    public double FirstFrameAfterStart => firstFrameAfterStart;
 
     /// <summary>Frames that drew nothing because they would have shown the last picture again.</summary>
     public long KeptFrames => kept;
@@ -33,7 +37,11 @@ public sealed class FrameStats
     {
         presentMs += Stopwatch.GetElapsedTime(presentTimestamp, endTimestamp).TotalMilliseconds;
         if (firstStart < 0)
+        {
             firstStart = startTimestamp;
+            using var process = Process.GetCurrentProcess();
+            firstFrameAfterStart = (DateTime.Now - process.StartTime).TotalSeconds;
+        }
         lastStart = startTimestamp;
         var ms = Stopwatch.GetElapsedTime(startTimestamp, endTimestamp).TotalMilliseconds;
         frames++;
@@ -51,5 +59,5 @@ public sealed class FrameStats
     }
 
     public override string ToString() =>
-        FormattableString.Invariant($"frames {frames}, average work {AverageWorkMs:0.00} ms, worst {MaxWorkMs:0.00} ms, of which present {AveragePresentMs:0.00} ms, average interval {AverageIntervalMs:0.00} ms, kept {kept} ({keptPresented} presented again)");
+        FormattableString.Invariant($"frames {frames}, average work {AverageWorkMs:0.00} ms, worst {MaxWorkMs:0.00} ms, of which present {AveragePresentMs:0.00} ms, average interval {AverageIntervalMs:0.00} ms, kept {kept} ({keptPresented} presented again), first frame {FirstFrameAfterStart:0.00} s after start");
 }

@@ -62,6 +62,7 @@ public sealed class RaylibBackend : IBackend
     private readonly bool keepPicture;
     private CanvasFit shownFit;
     private long lastPresent;
+    private int stillFrames;
     private long frameStart;
     private bool inFrame;
     private bool disposed;
@@ -72,8 +73,9 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     public static readonly TimeSpan RepresentInterval = TimeSpan.FromSeconds(1);
 
-    private RaylibBackend(RenderTexture2D canvasTexture, UiFont font, RaylibAudio audio, int targetFps, bool frameStats, bool keepPicture)
+    private RaylibBackend(RenderTexture2D canvasTexture, UiFont font, RaylibAudio audio, int targetFps, bool frameStats, bool keepPicture, TimeSpan drawInterval)
     {
+        DrawInterval = drawInterval;
         this.keepPicture = keepPicture;
         this.canvasTexture = canvasTexture;
         this.font = font;
@@ -94,6 +96,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The canvas texture holds the last picture, so a frame that repeats it need not be drawn.</summary>
     public bool KeepsPicture => keepPicture;
 
+    /// <summary>Under a software renderer changed frames are drawn at most <see cref="SoftwareGl.DrawnFramesPerSecond"/> a second; the loop still runs at the full rate for input.</summary>
+    public TimeSpan DrawInterval { get; }
+
     /// <summary>The placement of the canvas in the window as of the last <see cref="BeginFrame"/>.</summary>
     public CanvasFit Fit { get; private set; } = CanvasFit.Compute(Canvas, DefaultWindowWidth, DefaultWindowHeight);
 
@@ -110,9 +115,16 @@ public sealed class RaylibBackend : IBackend
         // never touches (it cost 4 ms a frame under software GL for nothing). Edges are smoothed instead by
         // drawing at 1080 x 1920 and filtering down to the window.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Drawing every frame (the old way, for comparison) keeps the old rasteriser set-up as well.
+        if (keepPicture)
+            SoftwareGl.LimitRasterThreads();
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new DesktopStartupException("The window could not be opened (no usable OpenGL 3.3 on this display)");
+        var glRenderer = SoftwareGl.Renderer();
+        if (frameStats)
+            DesktopLog.Write($"renderer: {glRenderer ?? "unknown"}");
+        var drawInterval = keepPicture && SoftwareGl.IsSoftware(glRenderer) ? TimeSpan.FromSeconds(1.0 / SoftwareGl.DrawnFramesPerSecond) : TimeSpan.Zero;
 
         RenderTexture2D canvasTexture = default;
         UiFont? font = null;
@@ -130,7 +142,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.SetTextureFilter(canvasTexture.Texture, TextureFilter.Bilinear);
             font = UiFont.Load(AppContext.BaseDirectory);
             var audio = RaylibAudio.Open(audioEnabled);
-            return new RaylibBackend(canvasTexture, font, audio, targetFps, frameStats, keepPicture);
+            return new RaylibBackend(canvasTexture, font, audio, targetFps, frameStats, keepPicture, drawInterval);
         }
         catch
         {
@@ -213,9 +225,10 @@ public sealed class RaylibBackend : IBackend
 
     private void WaitForNextFrame(long end, bool kept = false)
     {
+        stillFrames = kept ? stillFrames + 1 : 0;
         if (targetFps > 0)
         {
-            var remaining = 1.0 / targetFps - Stopwatch.GetElapsedTime(frameStart, end).TotalSeconds;
+            var remaining = FrameTime(targetFps, stillFrames) - Stopwatch.GetElapsedTime(frameStart, end).TotalSeconds;
             if (remaining <= 0)
                 return;
             // raylib spins through the last part of its wait for precision; a frame that showed nothing new needs
@@ -226,6 +239,17 @@ public sealed class RaylibBackend : IBackend
                 Raylib.WaitTime(remaining);
         }
     }
+
+    /// <summary>Kept frames in a row after which the screen counts as still; a second at the full rate.</summary>
+    public const int StillAfterFrames = 60;
+
+    /// <summary>
+    /// Seconds from one frame's start to the next: the full rate while anything changes, half of it once the picture
+    /// has been kept for <see cref="StillAfterFrames"/> frames. A still screen's frames only read input and find
+    /// nothing to draw, and half as many of them halve what it costs; the first change is back at the full rate.
+    /// </summary>
+    public static double FrameTime(int targetFps, int stillFrames) =>
+        (stillFrames >= StillAfterFrames ? 2.0 : 1.0) / targetFps;
 
     public unsafe bool SaveScreenshot(string path)
     {

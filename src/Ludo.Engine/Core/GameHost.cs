@@ -23,6 +23,8 @@ public sealed class GameHost : IDisposable
     private FrameRecording? frame, shown;
     private bool redrawRequested;
     private Vector2 shownCanvas;
+    private double lastDrawnAt = double.NegativeInfinity;
+    private readonly List<RectF> changedAreas = new(FrameRecording.MaxChangedAreas + 1);
 
     public GameHost(IBackend backend, IClock clock)
     {
@@ -115,6 +117,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Frames that drew nothing because their picture was the one already shown (backends that keep their picture).</summary>
     public long FramesKept { get; private set; }
+
+    /// <summary>Frames that were not drawn because the last drawn one was too recent for the backend's <see cref="IBackend.DrawInterval"/>.</summary>
+    public long FramesDeferred { get; private set; }
 
     /// <summary>Draws the next frame even if it looks like the last one, for a backend whose window lost its picture.</summary>
     public void RequestRedraw() => redrawRequested = true;
@@ -245,6 +250,16 @@ public sealed class GameHost : IDisposable
             shownCanvas = Backend.CanvasSize;
             redrawRequested = true;
         }
+        // A backend that cannot draw every frame cheaply asks for a pause between drawn frames; the frames in between
+        // still update and read input, and the next drawn one shows where everything has got to by then. A quarter of
+        // the pause is forgiven, so a loop whose frames arrive a little early does not skip two of them.
+        var interval = Backend.DrawInterval.TotalSeconds;
+        if (!redrawRequested && shown != null && interval > 0 && lastNow - lastDrawnAt < interval * 0.75)
+        {
+            FramesDeferred++;
+            Backend.EndUnchangedFrame();
+            return;
+        }
         frame.Reset();
         frame.Clear(ClearColor);
         DrawView(frame, Canvas, Matrix3x2.Identity, 1);
@@ -255,18 +270,16 @@ public sealed class GameHost : IDisposable
             return;
         }
 
-        // The canvas still holds the shown picture, so only the part where a call changed is drawn again: the frame's
-        // calls that touch that part are played clipped to it, and everything outside keeps the pixels it had.
-        RectF changed = default;
-        var partial = !redrawRequested && shown != null && frame.TryChangedArea(shown, Backend.CanvasSize, out changed);
+        // The canvas still holds the shown picture, so only the parts where a call changed are drawn again: the frame's
+        // calls that touch a part are played clipped to it, and everything outside keeps the pixels it had.
+        var partial = !redrawRequested && shown != null && frame.TryChangedAreas(shown, Backend.CanvasSize, changedAreas);
         redrawRequested = false;
         try
         {
             if (partial)
-                r.PushClip(changed);
-            frame.Replay(r, partial ? changed : null);
-            if (partial)
-                r.PopClip();
+                frame.Replay(r, changedAreas);
+            else
+                frame.Replay(r);
         }
         catch (Exception e)
         {
@@ -276,6 +289,7 @@ public sealed class GameHost : IDisposable
         }
 
         Backend.EndFrame();
+        lastDrawnAt = lastNow;
         (frame, shown) = (shown, frame);
     }
 

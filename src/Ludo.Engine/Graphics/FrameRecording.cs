@@ -42,6 +42,7 @@ public sealed class FrameRecording(IRenderer measurer) : IRenderer
     private readonly List<char> chars = new(4096);
     private readonly List<Matrix3x2> transforms = new(32);
     private readonly List<RectF> clips = new(8);
+    private readonly List<RectF?> boxes = new(1024);
     private Matrix3x2 world = Matrix3x2.Identity;
 
     /// <summary>Draw calls recorded since <see cref="Reset"/>.</summary>
@@ -86,13 +87,46 @@ public sealed class FrameRecording(IRenderer measurer) : IRenderer
     public void Replay(IRenderer target, RectF? within = null)
     {
         ArgumentNullException.ThrowIfNull(target);
+        if (within is not { } part)
+            ReplayPart(target, [], default);
+        else
+            Replay(target, [part]);
+    }
+
+    /// <summary>
+    /// Draws each of <paramref name="parts"/> again from the recorded calls, one after another, each clipped to itself,
+    /// leaving out the calls that cannot touch it: the pixels outside every part keep what they had. Parts may overlap;
+    /// the overlap is drawn twice alike.
+    /// </summary>
+    public void Replay(IRenderer target, IReadOnlyList<RectF> parts)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(parts);
+        if (parts.Count == 0)
+            return;
+        // Boxes once for all parts: a text's box takes a measurement.
+        boxes.Clear();
+        foreach (var c in CollectionsMarshal.AsSpan(commands))
+            boxes.Add(c.Op is Op.PushTransform or Op.PopTransform or Op.PushClip or Op.PopClip ? null : Area(c));
+        for (var i = 0; i < parts.Count; i++)
+        {
+            target.PushClip(parts[i]);
+            ReplayPart(target, CollectionsMarshal.AsSpan(boxes), parts[i]);
+            target.PopClip();
+        }
+    }
+
+    /// <summary>The calls whose box (in <paramref name="callBoxes"/>, none for every call) touches <paramref name="part"/>.</summary>
+    private void ReplayPart(IRenderer target, ReadOnlySpan<RectF?> callBoxes, RectF part)
+    {
         var n = CollectionsMarshal.AsSpan(numbers);
         var text = CollectionsMarshal.AsSpan(chars);
+        var all = CollectionsMarshal.AsSpan(commands);
         int at = 0, textAt = 0;
-        foreach (var c in CollectionsMarshal.AsSpan(commands))
+        for (var i = 0; i < all.Length; i++)
         {
-            if (within is { } part && c.Op is not (Op.PushTransform or Op.PopTransform or Op.PushClip or Op.PopClip) && Area(c) is { } box
-                && box.Inflate(EdgeMargin).Intersect(part) is not { Width: > 0, Height: > 0 })
+            ref readonly var c = ref all[i];
+            if (!callBoxes.IsEmpty && callBoxes[i] is { } box && box.Inflate(EdgeMargin).Intersect(part) is not { Width: > 0, Height: > 0 })
             {
                 at = c.NumberStart + NumberCount(c.Op);
                 textAt = c.TextStart + c.TextLength;
@@ -169,59 +203,80 @@ public sealed class FrameRecording(IRenderer measurer) : IRenderer
         commands.Add(new Command(op, color, texture, chars.Count, textLength, numbers.Count, world, clips.Count == 0 ? null : clips[^1]));
 
     /// <summary>
-    /// The part of the canvas, in whole pixels, where this frame can differ from <paramref name="shown"/>: every call
-    /// that changed, where it was and where it is now. False when the frames make different sequences of calls
-    /// (a view came or went), and then only a whole redraw is safe.
+    /// The parts of the canvas, in whole pixels, where this frame can differ from <paramref name="shown"/>, gathered into
+    /// at most <see cref="MaxChangedAreas"/> boxes so that two changes far apart (a die and an avatar across the table)
+    /// are not drawn as one box holding both. The two frames' calls are paired from the start and from the end for as
+    /// long as they are of the same kind; a pair that differs counts where it was and where it is now, and the calls
+    /// left unpaired in between (a view that came or went) count where they draw. Outside those boxes both frames make
+    /// the same calls in the same order, so the pixels there stay. False when too many calls are unpaired to be worth
+    /// sorting out, and then only a whole redraw is safe; true with no parts when nothing differs.
     /// </summary>
-    public bool TryChangedArea(FrameRecording shown, Vector2 canvas, out RectF area)
+    public bool TryChangedAreas(FrameRecording shown, Vector2 canvas, List<RectF> areas)
     {
         ArgumentNullException.ThrowIfNull(shown);
-        area = default;
-        if (commands.Count != shown.commands.Count)
-            return false;
+        ArgumentNullException.ThrowIfNull(areas);
+        areas.Clear();
         var mine = CollectionsMarshal.AsSpan(commands);
         var theirs = CollectionsMarshal.AsSpan(shown.commands);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (var i = 0; i < mine.Length; i++)
-        {
-            ref readonly var a = ref mine[i];
-            ref readonly var b = ref theirs[i];
-            if (a.Op != b.Op)
-                return false;
-            // Pushes and pops draw nothing themselves; what they change shows in the world and clip of the calls under them.
-            if (a.Op is Op.PushTransform or Op.PopTransform or Op.PushClip or Op.PopClip || !Differs(a, shown, b))
-                continue;
-            Grow(Area(a), ref x0, ref y0, ref x1, ref y1, canvas);
-            Grow(shown.Area(b), ref x0, ref y0, ref x1, ref y1, canvas);
-        }
-        if (x0 > x1 || y0 > y1)
-            return true;
-        x0 = MathF.Floor(Math.Clamp(x0 - EdgeMargin, 0, canvas.X));
-        y0 = MathF.Floor(Math.Clamp(y0 - EdgeMargin, 0, canvas.Y));
-        x1 = MathF.Ceiling(Math.Clamp(x1 + EdgeMargin, 0, canvas.X));
-        y1 = MathF.Ceiling(Math.Clamp(y1 + EdgeMargin, 0, canvas.Y));
-        area = new RectF(x0, y0, x1 - x0, y1 - y0);
+        var head = 0;
+        while (head < mine.Length && head < theirs.Length && mine[head].Op == theirs[head].Op)
+            head++;
+        var tail = 0;
+        while (tail < mine.Length - head && tail < theirs.Length - head && mine[^(tail + 1)].Op == theirs[^(tail + 1)].Op)
+            tail++;
+        if (mine.Length + theirs.Length - 2 * (head + tail) > MaxUnpairedCalls)
+            return false;
+        for (var i = 0; i < head; i++)
+            AddIfDiffers(shown, mine[i], theirs[i], canvas, areas);
+        for (var k = 1; k <= tail; k++)
+            AddIfDiffers(shown, mine[^k], theirs[^k], canvas, areas);
+        for (var i = head; i < mine.Length - tail; i++)
+            AddDrawn(this, mine[i], canvas, areas);
+        for (var i = head; i < theirs.Length - tail; i++)
+            AddDrawn(shown, theirs[i], canvas, areas);
         return true;
     }
 
-    private static void Grow(RectF? box, ref float x0, ref float y0, ref float x1, ref float y1, Vector2 canvas)
+    /// <summary>Calls of one frame without a partner in the other beyond which a whole redraw is cheaper than their boxes.</summary>
+    private const int MaxUnpairedCalls = 512;
+
+    private void AddIfDiffers(FrameRecording shown, in Command a, in Command b, Vector2 canvas, List<RectF> areas)
     {
-        // No box is a call that covers the whole canvas (a clear).
-        if (box is not { } r)
-            r = new RectF(0, 0, canvas.X, canvas.Y);
-        if (r.Width <= 0 || r.Height <= 0)
+        // Pushes and pops draw nothing themselves; what they change shows in the world and clip of the calls under them.
+        if (a.Op is Op.PushTransform or Op.PopTransform or Op.PushClip or Op.PopClip || !Differs(a, shown, b))
             return;
-        x0 = MathF.Min(x0, r.X);
-        y0 = MathF.Min(y0, r.Y);
-        x1 = MathF.Max(x1, r.Right);
-        y1 = MathF.Max(y1, r.Y + r.Height);
+        AddDrawn(this, a, canvas, areas);
+        AddDrawn(shown, b, canvas, areas);
+    }
+
+    private static void AddDrawn(FrameRecording owner, in Command c, Vector2 canvas, List<RectF> areas)
+    {
+        if (c.Op is not (Op.PushTransform or Op.PopTransform or Op.PushClip or Op.PopClip))
+            ChangedAreas.Add(areas, Snap(owner.Area(c), canvas), MaxChangedAreas);
+    }
+
+    /// <summary>
+    /// Changed parts are drawn one by one; beyond this many they are joined, since each part replays the frame's calls
+    /// and costs the renderer a flush of its own.
+    /// </summary>
+    public const int MaxChangedAreas = 6;
+
+    /// <summary>A call's box grown by what its edges may touch, in whole pixels inside the canvas; no box is the whole canvas.</summary>
+    private static RectF Snap(RectF? box, Vector2 canvas)
+    {
+        var whole = new RectF(0, 0, canvas.X, canvas.Y);
+        if (box is not { } r)
+            return whole;
         // A box that is not a number marks the whole canvas rather than nothing.
-        if (!float.IsFinite(x0 + y0 + x1 + y1))
-        {
-            x0 = y0 = 0;
-            x1 = canvas.X;
-            y1 = canvas.Y;
-        }
+        if (!float.IsFinite(r.X + r.Y + r.Width + r.Height))
+            return whole;
+        if (!(r.Width > 0 && r.Height > 0))
+            return default;
+        var x0 = MathF.Floor(Math.Clamp(r.X - EdgeMargin, 0, canvas.X));
+        var y0 = MathF.Floor(Math.Clamp(r.Y - EdgeMargin, 0, canvas.Y));
+        var x1 = MathF.Ceiling(Math.Clamp(r.Right + EdgeMargin, 0, canvas.X));
+        var y1 = MathF.Ceiling(Math.Clamp(r.Bottom + EdgeMargin, 0, canvas.Y));
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     private bool Differs(in Command a, FrameRecording other, in Command b)

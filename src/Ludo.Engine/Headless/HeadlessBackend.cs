@@ -41,6 +41,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Off by default, so every frame is recorded; on, a frame that repeats the last picture is kept, as in the window.</summary>
     public bool KeepsPicture { get; set; }
 
+    /// <summary>With <see cref="KeepsPicture"/>, the shortest time between two drawn frames, as a slow renderer asks.</summary>
+    public TimeSpan DrawInterval { get; set; }
+
     /// <summary>Frames ended without drawing because they would have repeated the last presented picture.</summary>
     public int FramesKept { get; private set; }
 

@@ -31,6 +31,12 @@ public interface IBackend : IDisposable
     /// </summary>
     bool KeepsPicture => false;
 
+    /// <summary>
+    /// The shortest time between two drawn frames for a backend that keeps its picture; zero draws every frame that
+    /// changed. A software renderer whose every drawn frame costs cores asks for more.
+    /// </summary>
+    TimeSpan DrawInterval => TimeSpan.Zero;
+
     /// <summary>Ends a frame that drew nothing because it would have drawn the last presented picture again.</summary>
     void EndUnchangedFrame() => EndFrame();
 

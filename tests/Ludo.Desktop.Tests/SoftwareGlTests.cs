@@ -1,0 +1,20 @@
+using Ludo.Desktop.Platform;
+
+namespace Ludo.Desktop.Tests;
+
+public class SoftwareGlTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_renderer_that_draws_on_the_processor_is_told_apart_from_a_graphics_card(string? renderer, bool software) =>
+        Assert.Equal(software, SoftwareGl.IsSoftware(renderer));
+}
