@@ -66,6 +66,37 @@ public sealed class CatalogueTests(Chromium chromium, ConsoleServer server) : IC
         Assert.Contains(name, (await LastAuditAsync("content.gift.remove", who.Name)).Before);
     }
 
+    [Fact]
+    public async Task AnUploadedBannerPicture_IsKeptWhole_AtTheLobbysWidth_AndItsAddressGoesToThePlayers()
+    {
+        var (page, who) = await server.SignedInAsync(chromium, OperatorRole.Content);
+        var link = "https://offers.example/" + Guid.NewGuid().ToString("N")[..6];
+        await page.GotoAsync("/operator/catalogue");
+        await page.SetInputFilesAsync("#banner-picture", new FilePayload { Name = "wide.png", MimeType = "image/png", Buffer = Picture(2160, 540, SKEncodedImageFormat.Png) });
+        await page.FillAsync("#banner-url", link);
+        await page.ClickAsync("#banner-form button[type=submit]");
+        await page.WaitForSelectorAsync("text=The banner is added and shown.");
+
+        var banner = Assert.Single(Content.Banners, b => b.Url == link);
+        Assert.True(GiftPictures.IsFileName(banner.Img), banner.Img);
+        Assert.Contains(banner.Img!, (await LastAuditAsync("content.banner.add", who.Name)).After);
+        // What the sign-in push sends: the picture's full address on this server, which answers with the redrawn picture.
+        var sent = Assert.Single(GiftPictures.Resolve([banner], page.Url[..(page.Url.IndexOf("/operator", StringComparison.Ordinal) + 1)]));
+        Assert.StartsWith("http://127.0.0.1:", sent.Img);
+        var answer = await page.APIRequest.GetAsync(sent.Img!);
+        Assert.Equal(200, answer.Status);
+        using (var served = SKBitmap.Decode(await answer.BodyAsync()))
+            Assert.Equal((OperatorPages.BannerPictureSide, OperatorPages.BannerPictureSide / 4), (served.Width, served.Height));
+        Assert.True(await page.Locator("#banners tr", new() { HasText = link }).Locator("img").EvaluateAsync<bool>("i => i.decode().then(() => i.naturalWidth > 0, () => false)"));
+
+        // Neither a picture nor an address: nothing is added.
+        var count = Content.Banners.Count;
+        await page.FillAsync("#banner-url", link + "/again");
+        await page.ClickAsync("#banner-form button[type=submit]");
+        await page.WaitForSelectorAsync("text=Not saved: choose a picture for the banner.");
+        Assert.Equal(count, Content.Banners.Count);
+    }
+
     public static TheoryData<string, byte[], string> RefusedPictures => new()
     {
         { "words.png", "not a picture at all"u8.ToArray(), ProfilePictures.MessageNotPicture },

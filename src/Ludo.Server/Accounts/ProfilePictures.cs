@@ -63,9 +63,10 @@ public sealed partial class ProfilePictures(AccountService accounts, IOptions<Lu
 
     /// <summary>
     /// The picture checked as an upload is (at most 2 MB, PNG or JPEG by its first bytes) and drawn again; else the
-    /// refusal to show and, when the decoder threw, what it threw.
+    /// refusal to show and, when the decoder threw, what it threw. With <paramref name="within"/> the whole picture is
+    /// kept, made no larger than that many pixels on its longer side (a banner is wide); else its centre square.
     /// </summary>
-    public static (byte[]? Png, string? Refusal, string? Failure) Take(ReadOnlySpan<byte> data)
+    public static (byte[]? Png, string? Refusal, string? Failure) Take(ReadOnlySpan<byte> data, int? within = null)
     {
         if (data.Length > MaxBytes)
             return (null, MessageTooLarge, null);
@@ -73,7 +74,7 @@ public sealed partial class ProfilePictures(AccountService accounts, IOptions<Lu
             return (null, MessageNotPicture, null);
         try
         {
-            return Redraw(data) is { } png ? (png, null, null) : (null, MessageNotPicture, null);
+            return (within is { } side ? RedrawWhole(data, side) : Redraw(data)) is { } png ? (png, null, null) : (null, MessageNotPicture, null);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -89,11 +90,26 @@ public sealed partial class ProfilePictures(AccountService accounts, IOptions<Lu
         if (original is null || original.Width <= 0 || original.Height <= 0)
             return null;
         var side = Math.Min(original.Width, original.Height);
-        var source = SKRectI.Create((original.Width - side) / 2, (original.Height - side) / 2, side, side);
-        using var surface = SKSurface.Create(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        return Draw(original, SKRectI.Create((original.Width - side) / 2, (original.Height - side) / 2, side, side), Size, Size);
+    }
+
+    /// <summary>The whole picture drawn again as PNG, scaled down (never up) to fit <paramref name="within"/> pixels.</summary>
+    public static byte[]? RedrawWhole(ReadOnlySpan<byte> data, int within)
+    {
+        using var original = SKBitmap.Decode(data);
+        if (original is null || original.Width <= 0 || original.Height <= 0)
+            return null;
+        var scale = Math.Min(1.0, (double)within / Math.Max(original.Width, original.Height));
+        return Draw(original, SKRectI.Create(0, 0, original.Width, original.Height),
+            Math.Max(1, (int)Math.Round(original.Width * scale)), Math.Max(1, (int)Math.Round(original.Height * scale)));
+    }
+
+    private static byte[]? Draw(SKBitmap original, SKRectI source, int width, int height)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         surface.Canvas.Clear(SKColors.Transparent);
         using var image = SKImage.FromBitmap(original);
-        surface.Canvas.DrawImage(image, source, SKRect.Create(Size, Size), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        surface.Canvas.DrawImage(image, source, SKRect.Create(width, height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
         using var snapshot = surface.Snapshot();
         using var encoded = snapshot.Encode(SKEncodedImageFormat.Png, 100);
         return encoded?.ToArray();

@@ -44,17 +44,17 @@ public static partial class GiftPictures
         return name;
     }
 
+    /// <summary>A bare picture name as its address under <paramref name="baseUrl"/>; any other value as it is.</summary>
+    public static string? Address(string? pic, string baseUrl) =>
+        IsFileName(pic) && baseUrl.Length > 0 ? baseUrl + PathPrefix.TrimStart('/') + pic : pic;
+
     /// <summary>The list as the client gets it: bare picture names become addresses under <paramref name="baseUrl"/>.</summary>
     public static List<GiftModel> Resolve(IReadOnlyList<GiftModel> gifts, string baseUrl) =>
-    [
-        .. gifts.Select(g => new GiftModel
-        {
-            Id = g.Id,
-            Name = g.Name,
-            Cost = g.Cost,
-            Pic = IsFileName(g.Pic) && baseUrl.Length > 0 ? baseUrl + PathPrefix.TrimStart('/') + g.Pic : g.Pic,
-        }),
-    ];
+        [.. gifts.Select(g => new GiftModel { Id = g.Id, Name = g.Name, Cost = g.Cost, Pic = Address(g.Pic, baseUrl) })];
+
+    /// <summary>The banners as the client gets them; a picture uploaded in the console is one of these pictures too.</summary>
+    public static List<BannerDataModel> Resolve(IReadOnlyList<BannerDataModel> banners, string baseUrl) =>
+        [.. banners.Select(b => new BannerDataModel { Id = b.Id, Img = Address(b.Img, baseUrl), Url = b.Url })];
 
     /// <summary>Serves the pictures; other requests pass through.</summary>
     public static void Map(WebApplication app)

@@ -11,15 +11,15 @@ namespace Ludo.Server.Content;
 /// Sends a connection that has just signed in the seed's banners (as "banner_list") and marquee line, unrequested, to
 /// that connection only: another device of the same user has had them at its own sign-in.
 /// </summary>
-public sealed partial class SignInContentPusher(ServerContent content, IHubClients hub, HubMessages messages, ILogger<SignInContentPusher> logger)
-    : IUserBindObserver
+public sealed partial class SignInContentPusher(ServerContent content, IHubClients hub, HubMessages messages, ILogger<SignInContentPusher> logger,
+    OwnAddress? ownAddress = null) : IUserBindObserver
 {
     public async Task OnUserBoundAsync(string connectionId, string userId)
     {
         try
         {
             if (content.Banners is { Count: > 0 } banners)
-                await SendAsync(connectionId, RPC.BANNER_LIST, banners);
+                await SendAsync(connectionId, RPC.BANNER_LIST, GiftPictures.Resolve(banners, content.ContactFor(ownAddress?.BaseUrl ?? string.Empty).BaseUrl ?? string.Empty));
             if (content.Marquee is { } line)
                 await SendAsync(connectionId, ContentPushes.MARQUEE, new NoticeModel { Msg = line });
         }

@@ -15,6 +15,9 @@ public sealed partial class OperatorPages
 {
     public const int MaxGiftNameLength = 64;
 
+    /// <summary>The longer side of an uploaded banner: the width of the lobby it turns in.</summary>
+    public const int BannerPictureSide = 1080;
+
     private void MapCatalogue(RouteGroupBuilder group)
     {
         group.MapGet("/catalogue", CatalogueAsync);
@@ -33,14 +36,16 @@ public sealed partial class OperatorPages
         var view = console.Page(context, who).Heading("Banners, gifts and rules").Notice(done, error)
             .Para("Banners, gifts and the rules of each game as the players' apps show them. A change is in force at once; no restart is needed.", "muted");
 
-        view.Raw("<h2>Banners</h2>").Para("The pictures that turn in the lobby after sign-in, in this order. A tap opens the link, when there is one.", "muted");
+        view.Raw("<h2>Banners</h2>").Para("The pictures that turn in the lobby after sign-in, in this order. A tap opens the link, when there is one. " +
+            $"An uploaded picture is a PNG or JPEG of at most 2 MB, kept whole and made at most {BannerPictureSide} pixels wide.", "muted");
         view.Table("banners", ["Picture", "Address of the picture", "Opens", ""],
-            content.Banners.Select(b => (IEnumerable<string>)["<img class=\"thumb\" alt=\"\" src=\"" + E(b.Img) + "\">", E(b.Img), E(b.Url ?? "—"),
+            content.Banners.Select(b => (IEnumerable<string>)["<img class=\"thumb\" alt=\"\" src=\"" + E(OwnPicture(b.Img)) + "\">", E(b.Img), E(b.Url ?? "—"),
                 view.FormHtml(Root + "/catalogue/banners/remove", Hidden("id", b.Id ?? string.Empty), "Remove", id: "remove-banner-" + b.Id)]),
             "No banners.");
         view.Form(Root + "/catalogue/banners/add",
-            Input("banner-img", "Address of the picture (https://…)", "url", required: true) + Input("banner-url", "Address it opens on a tap (optional)", "url"),
-            "Add the banner", id: "banner-form");
+            Input("banner-picture", "Picture (PNG or JPEG)", "file", extra: "accept=\"image/png,image/jpeg\"") +
+            Input("banner-img", "…or the address of a picture (https://…)", "url") + Input("banner-url", "Address it opens on a tap (optional)", "url"),
+            "Add the banner", id: "banner-form", files: true);
 
         view.Raw("<h2>Gifts</h2>").Para("What players can claim with their coins. The picture is a PNG or JPEG of at most 2 MB, or the address of one.", "muted");
         var gifts = sort switch
@@ -52,7 +57,7 @@ public sealed partial class OperatorPages
         var at = ClampPage(page, gifts.Count);
         view.Table("gifts", ["Picture", Link(Url("/catalogue", ("sort", "name")), "Name"), Link(Url("/catalogue", ("sort", "cost")), "Cost (coins)"), ""],
                 gifts.Skip(at * QueuePageSize).Take(QueuePageSize).Select(g => (IEnumerable<string>)[
-                    "<img class=\"thumb\" alt=\"\" src=\"" + E(GiftPictures.IsFileName(g.Pic) ? GiftPictures.PathPrefix + g.Pic : g.Pic) + "\">", E(g.Name), E(g.Cost),
+                    "<img class=\"thumb\" alt=\"\" src=\"" + E(OwnPicture(g.Pic)) + "\">", E(g.Name), E(g.Cost),
                     view.FormHtml(Root + "/catalogue/gifts/remove", Hidden("id", g.Id!), "Remove", id: "remove-gift-" + g.Id)]),
                 "No gifts: players see \"No Data Found\".")
             .Pager(at, gifts.Count, QueuePageSize, p => Url("/catalogue", ("sort", sort), ("page", p.ToString(CultureInfo.InvariantCulture))));
@@ -78,12 +83,32 @@ public sealed partial class OperatorPages
 
     private static string? Address(string? text) => string.IsNullOrWhiteSpace(text) ? null : text.Trim();
 
+    /// <summary>The console's own address of a picture kept by the server, or the address as it is.</summary>
+    private static string? OwnPicture(string? pic) => GiftPictures.IsFileName(pic) ? GiftPictures.PathPrefix + pic : pic;
+
+    /// <summary>An uploaded picture, checked and drawn again, kept in <paramref name="db"/>'s next save; null when none was sent.</summary>
+    private async Task<string?> UploadedPictureAsync(HttpContext context, IFormCollection form, string field, Store.LudoDbContext db, int? within = null)
+    {
+        if (form.Files[field] is not { Length: > 0 } upload)
+            return null;
+        // One byte over the limit is enough to refuse it; a bigger upload is not read further.
+        var bytes = new byte[Math.Min(upload.Length, Accounts.ProfilePictures.MaxBytes + 1)];
+        await using (var stream = upload.OpenReadStream())
+            await stream.ReadExactlyAsync(bytes, context.RequestAborted);
+        var (png, refusal, _) = Accounts.ProfilePictures.Take(bytes, within);
+        if (png is null)
+            throw new InvalidDataException(refusal!);
+        return await GiftPictures.AddAsync(db, png, clock.GetUtcNow().UtcDateTime, context.RequestAborted);
+    }
+
     private Task<IResult> AddBannerAsync(HttpContext context) =>
-        SaveCatalogueAsync(context, ServerContent.BannersFile, "content.banner.add", "The banner is added and shown.", (form, stored, _) =>
+        SaveCatalogueAsync(context, ServerContent.BannersFile, "content.banner.add", "The banner is added and shown.", async (form, stored, db) =>
         {
             var banners = Stored<BannersDocument>(stored, ServerContent.BannersFile).Banners ?? [];
-            banners.Add(new BannerDataModel { Id = NextId(banners.Select(b => b.Id)), Img = Address(form["banner-img"]), Url = Address(form["banner-url"]) });
-            return Task.FromResult(JsonConvert.SerializeObject(new BannersDocument { Banners = banners }, Formatting.Indented));
+            var img = await UploadedPictureAsync(context, form, "banner-picture", db, BannerPictureSide) ?? Address(form["banner-img"])
+                ?? throw new InvalidDataException("choose a picture for the banner.");
+            banners.Add(new BannerDataModel { Id = NextId(banners.Select(b => b.Id)), Img = img, Url = Address(form["banner-url"]) });
+            return JsonConvert.SerializeObject(new BannersDocument { Banners = banners }, Formatting.Indented);
         });
 
     private Task<IResult> RemoveBannerAsync(HttpContext context) =>
@@ -97,20 +122,8 @@ public sealed partial class OperatorPages
             var gifts = Stored<GiftsDocument>(stored, ServerContent.GiftsFile).Gifts ?? [];
             if (Accounts.AccountService.Clean(form["gift-name"], MaxGiftNameLength) is not { } name)
                 throw new InvalidDataException("give the gift a name.");
-            var pic = Address(form["gift-pic"]);
-            if (form.Files["gift-picture"] is { Length: > 0 } upload)
-            {
-                // One byte over the limit is enough to refuse it; a bigger upload is not read further.
-                var bytes = new byte[Math.Min(upload.Length, Accounts.ProfilePictures.MaxBytes + 1)];
-                await using (var stream = upload.OpenReadStream())
-                    await stream.ReadExactlyAsync(bytes, context.RequestAborted);
-                var (png, refusal, _) = Accounts.ProfilePictures.Take(bytes);
-                if (png is null)
-                    throw new InvalidDataException(refusal!);
-                pic = await GiftPictures.AddAsync(db, png, clock.GetUtcNow().UtcDateTime, context.RequestAborted);
-            }
-            if (pic is null)
-                throw new InvalidDataException("choose a picture for the gift.");
+            var pic = await UploadedPictureAsync(context, form, "gift-picture", db) ?? Address(form["gift-pic"])
+                ?? throw new InvalidDataException("choose a picture for the gift.");
             gifts.Add(new GiftModel { Id = NextId(gifts.Select(g => g.Id)), Name = name, Pic = pic, Cost = form["gift-cost"].ToString().Trim() });
             return JsonConvert.SerializeObject(new GiftsDocument { Gifts = gifts }, Formatting.Indented);
         });
