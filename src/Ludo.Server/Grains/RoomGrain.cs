@@ -65,6 +65,7 @@ public sealed partial class RoomGrain(
 
     public async Task<RoomJoinResult> JoinAsync(PlayerJoin join)
     {
+        await TryReviveAsync();
         if (spec is null || closed)
             return Result(RoomJoinStatus.NotFound);
         var seat = FindSeat(join.UserId);
@@ -89,6 +90,7 @@ public sealed partial class RoomGrain(
 
     public async Task<RoomJoinResult> RejoinAsync(string userId, ConnectionRef connection)
     {
+        await TryReviveAsync();
         if (spec is null || closed)
             return Result(RoomJoinStatus.NotFound);
         var seat = FindSeat(userId);
@@ -307,6 +309,7 @@ public sealed partial class RoomGrain(
             try
             {
                 await callback();
+                await PersistAsync();
             }
             catch (Exception e)
             {
@@ -449,6 +452,7 @@ public sealed partial class RoomGrain(
         {
             LogPluginFailed(e, spec?.PluginName ?? string.Empty, Id);
         }
+        await PersistAsync();
     }
 
     private void Fire(Task task)

@@ -10,7 +10,7 @@ namespace Ludo.Server.Rpc;
 
 /// <summary>Server settings, rules, player counts, bet lists and the game a user still sits in.</summary>
 public sealed class LobbyRpcFamily(ServerContent content, OwnAddress address, BetOffers bets, IGrainFactory grains,
-    Payments.ResponsiblePlay? play = null) : IRpcFamily
+    Payments.ResponsiblePlay? play = null, Rooms.KeptRooms? kept = null) : IRpcFamily
 {
     public IReadOnlyCollection<string> Methods { get; } =
     [
@@ -97,7 +97,7 @@ public sealed class LobbyRpcFamily(ServerContent content, OwnAddress address, Be
     // The room's own record answers; the table record inside it is the creator's claim, so the fee is the bet table's.
     private async Task<RpcReply> CurrentGameAsync(string userId)
     {
-        var room = await grains.GetGrain<IUserGrain>(userId).GetRoomAsync();
+        var room = await grains.GetGrain<IUserGrain>(userId).GetRoomAsync() ?? (kept is null ? null : await kept.FindAsync(userId));
         if (room is null)
             return RpcDispatcher.Refuse(RpcMessages.NotInGame);
         var snapshot = await grains.GetGrain<IRoomGrain>(room.RoomId).GetSnapshotAsync();

@@ -29,6 +29,7 @@ public sealed class ClassicOpponent : IDisposable
     private readonly Dictionary<string, int> seats = [];
     private bool captureToYard = true;
     private bool offersSingleChoice;
+    private int playerTtl = 120;
 
     private ClassicOpponent(string url, string key, string userId)
     {
@@ -93,9 +94,9 @@ public sealed class ClassicOpponent : IDisposable
         }
     }
 
-    public static async Task<ClassicOpponent> ConnectAsync(LoopbackServer server, string userId, string token)
+    public static async Task<ClassicOpponent> ConnectAsync(LoopbackServer server, string userId, string token, int playerTtl = 120)
     {
-        var client = new ClassicOpponent(server.HubUrl, server.Options.GameServerKey, userId);
+        var client = new ClassicOpponent(server.HubUrl, server.Options.GameServerKey, userId) { playerTtl = playerTtl };
         await client.Connection.Start(new WebSocketTransport()).WaitAsync(TimeSpan.FromSeconds(20));
         await client.Proxy.Invoke(HubMethods.ConnectUser, Envelope.SealRecord(new Actor { UserId = userId, UserToken = token, IpAddress = "127.0.0.1", DeviceId = "e2e-opponent" }, client.key));
         var (method, _) = await client.NextReplyAsync();
@@ -114,16 +115,22 @@ public sealed class ClassicOpponent : IDisposable
     private RoomOptions Options(double fee, GameMode mode, int maxPlayers) => new()
     {
         MaxPlayers = maxPlayers,
-        PlayerTtl = 120,
+        PlayerTtl = playerTtl,
         EmptyRoomTtl = 360,
         CustomRoomProperties = new() { ["TableInfo"] = WireJson.Serialize(new TableInfoModel { MaxPlayer = maxPlayers, gameMode = mode, BetAmount = fee }) },
         PlayerProperties = new() { ["profile"] = "{\"UserId\":\"" + UserId + "\",\"UName\":\"Opponent\"}", ["HudData"] = "{}", ["IsNewJoiner"] = "True" },
     };
 
-    private async Task JoinAsync(WireMap request)
+    /// <summary>Asks again for the seat this user holds in a room, as the client does after a reconnect.</summary>
+    public Task RejoinAsync(string lobbyId, string roomId) => JoinAsync(RoomRequests.ReJoinRoom(lobbyId, roomId), HubMethods.ReJoinRoom);
+
+    private async Task JoinAsync(WireMap request, string hubMethod = HubMethods.JoinRoom)
     {
-        await Proxy.Invoke(HubMethods.JoinRoom, Envelope.SealRecord(request, key));
+        await Proxy.Invoke(hubMethod, Envelope.SealRecord(request, key));
         var (method, body) = await NextReplyAsync();
+        // A returning seat is sent the table's state before the answer; GAME_INIT below brings all of it again.
+        while (hubMethod == HubMethods.ReJoinRoom && method == "EventResponse")
+            (method, body) = await NextReplyAsync();
         Assert.Equal("OnRoomJoined", method);
         LobbyId = (string?)body["LobbyId"];
         RoomId = (string?)body["RoomId"];
