@@ -1,104 +1,156 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Ludo.EndToEnd.Tests.Support;
-using Ludo.Server.Game;
 using Ludo.Server.Ledger;
+using Ludo.Server.Rooms;
 using Ludo.Server.Store;
+using Ludo.Server.Tests.Hosting;
 using Ludo.Server.Users;
 using Microsoft.EntityFrameworkCore;
-using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 
 namespace Ludo.EndToEnd.Tests.Game;
 
 /// <summary>
-/// A paid table outlives its server: stopped in the middle of a game (the grains and every connection gone, the data
-/// folder kept) and started again on the same folder, its players rejoin the same room and play it to the end, or,
-/// when nobody comes back within the player TTL, the start-up sweep gives every fee back once.
+/// A paid table outlives its server: the server process is killed (SIGKILL) in the middle of a two-player game and
+/// started again on the same data folder. Players who come back find the room in "currentgame", rejoin it and play it
+/// to the end; a seat whose player stays away past the player TTL is played by the computer; a room nobody comes back
+/// to is closed by the start-up sweep with each fee refunded once. Every coin ends up out of the pot.
 /// </summary>
-public sealed class KeptTableEndToEndTests
+public sealed class KeptTableEndToEndTests : IDisposable
 {
     private const string Lobby = "ONLINE_CLASSIC_2_10";
     private static readonly string[] Users = ["keeper-a", "keeper-b"];
 
+    private readonly string root = Directory.CreateTempSubdirectory("ludo-kept-").FullName;
+    private readonly string gameServerKey = RandomKey(16);
+
+    public enum Returning
+    {
+        Both,
+        OnlyFirst,
+        Neither,
+    }
+
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;
 
-    [Fact]
-    public async Task AServerRestartedMidGame_RebuildsTheRoom_BothPlayersRejoinAndFinish_TheLedgerBalances()
+    private string Data => Path.Combine(root, "data");
+
+    public void Dispose()
     {
-        await using var server = await StartAsync(sweepSeconds: 600);
-        var (lobbyId, roomId) = await PlayPartOfAGameAsync(server, playerTtl: 120);
-        var kept = await KeptBoardAsync(server, roomId);
-
-        await server.RestartAsync(Cancel);
-
-        var sessions = server.Handle.Services.GetRequiredService<SessionService>();
-        using var a = await ClassicOpponent.ConnectAsync(server, Users[0], await sessions.IssueAsync(Users[0], cancellationToken: Cancel));
-        using var b = await ClassicOpponent.ConnectAsync(server, Users[1], await sessions.IssueAsync(Users[1], cancellationToken: Cancel));
-        await a.RejoinAsync(lobbyId, roomId);
-        await b.RejoinAsync(lobbyId, roomId);
-        Assert.Equal(roomId, a.RoomId);
-
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(Cancel);
-        limit.CancelAfter(TimeSpan.FromMinutes(4));
-        await Task.WhenAll(a.PlayAsync(limit.Token), b.PlayAsync(limit.Token));
-
-        // The first board each rejoined client was shown is the one the store kept.
-        Assert.True(a.TurnBoards.TryPeek(out var firstOfA));
-        Assert.True(b.TurnBoards.TryPeek(out var firstOfB));
-        Assert.True(firstOfA.SequenceEqual(kept) || firstOfB.SequenceEqual(kept), "the rejoined clients were not shown the kept board");
-        Assert.Equal(a.Board, b.Board);
-        var winner = (string)a.Winners![0]["UserId"]!;
-        Assert.Equal(winner, (string)b.Winners![0]["UserId"]!);
-        var loser = winner == Users[0] ? Users[1] : Users[0];
-        var ledger = server.Handle.Services.GetRequiredService<MoneyLedger>();
-        Assert.Equal(10_000 - 1_000 + 1_800, await ledger.CoinsAsync(winner, Cancel));
-        Assert.Equal(10_000 - 1_000, await ledger.CoinsAsync(loser, Cancel));
-        await AssertPotsEmptyAndRowGoneAsync(server, roomId);
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
-    [Fact]
-    public async Task ARoomNobodyComesBackTo_IsClosedAtStartUp_EachFeeRefundedOnce()
+    [Theory]
+    [InlineData(Returning.Both)]
+    [InlineData(Returning.OnlyFirst)]
+    [InlineData(Returning.Neither)]
+    public async Task AServerKilledMidPaidGame_RestartedOnItsFolder_SettlesTheTableAsItsPlayersReturn(Returning returning)
     {
-        await using var server = await StartAsync(sweepSeconds: 1);
-        var (_, roomId) = await PlayPartOfAGameAsync(server, playerTtl: 5);
-        // The players' TTL runs out while the server is down.
-        await server.RestartAsync(Cancel, async () =>
+        // Long enough for both to come back; short where someone is meant to stay away past it.
+        var playerTtl = returning == Returning.Both ? 120 : 6;
+        string lobbyId, roomId;
+        int[] kept;
+        var (first, address) = await StartAsync();
+        await using (first)
         {
-            using var store = new LudoStore(StoreSettings.Resolve(null, server.Options.DataFolder));
-            await using var db = store.CreateDbContext();
-            Assert.Equal(1, await db.RoomStates.Where(r => r.RoomId == roomId)
-                .ExecuteUpdateAsync(set => set.SetProperty(r => r.UpdatedUtc, r => r.UpdatedUtc.AddMinutes(-10)), Cancel));
-        });
-        var ledger = server.Handle.Services.GetRequiredService<MoneyLedger>();
-        Assert.True(await EventuallyAsync(async () => await ledger.CoinsAsync(Users[0], Cancel) == 10_000 && await ledger.CoinsAsync(Users[1], Cancel) == 10_000,
-            TimeSpan.FromSeconds(60)), "the fees of the room nobody came back to were not given back");
-        // Later sweeps and the room's own refund key leave it at one refund each.
-        var sweeper = server.Handle.Services.GetRequiredService<OrphanPotSweeper>();
-        Assert.Equal(0, await sweeper.SettleKeptRoomsAsync(Cancel));
-        Assert.Equal(0, await sweeper.SweepOnceAsync(Cancel));
-        Assert.Equal(10_000, await ledger.CoinsAsync(Users[0], Cancel));
-        Assert.Equal(10_000, await ledger.CoinsAsync(Users[1], Cancel));
-        await using var check = server.Handle.Services.GetRequiredService<LudoStore>().CreateDbContext();
-        Assert.Equal(2, await check.LedgerTransactions.CountAsync(t => t.IdempotencyKey.Contains(roomId) && t.Kind == "refund", Cancel));
-        await AssertPotsEmptyAndRowGoneAsync(server, roomId);
+            using var store = OpenStore();
+            foreach (var user in Users)
+                Assert.Equal(LedgerStatus.Applied, await Ledger(store).DepositAsync(user, 10_000, "e2e-seed:" + user, Cancel));
+            (lobbyId, roomId) = await PlayPartOfAGameAsync(store, address, playerTtl);
+            kept = await KeptBoardAsync(store, roomId);
+        }
+        // Disposing the process kills it outright: no shutdown, nothing closed, nothing refunded on the way out.
+
+        if (returning == Returning.Neither)
+            await Task.Delay(TimeSpan.FromSeconds(playerTtl + 1), Cancel);
+        var restarting = Stopwatch.StartNew();
+        var (second, again) = await StartAsync();
+        await using var owned = second;
+        using var check = OpenStore();
+        var ledger = Ledger(check);
+
+        if (returning == Returning.Neither)
+        {
+            Assert.True(await EventuallyAsync(async () => await ledger.CoinsAsync(Users[0], Cancel) == 10_000 && await ledger.CoinsAsync(Users[1], Cancel) == 10_000,
+                TimeSpan.FromSeconds(60)), "the fees of the room nobody came back to were not given back\n" + second.Output);
+            await using var db = check.CreateDbContext();
+            Assert.Equal(2, await db.LedgerTransactions.CountAsync(t => t.IdempotencyKey.Contains(roomId) && t.Kind == "refund", Cancel));
+            await AssertSettledAsync(check, roomId);
+            return;
+        }
+
+        var back = returning == Returning.Both ? Users : [Users[0]];
+        var clients = new List<ClassicOpponent>();
+        try
+        {
+            foreach (var user in back)
+            {
+                var client = await ConnectAsync(check, again, user, playerTtl);
+                clients.Add(client);
+                var current = await client.CurrentGameAsync();
+                Assert.Equal(roomId, (string?)current?["RoomId"]);
+                Assert.Equal(lobbyId, (string?)current?["LobbyId"]);
+                await client.RejoinAsync(lobbyId, roomId);
+            }
+            TestContext.Current.TestOutputHelper?.WriteLine($"restart to rejoined: {restarting.Elapsed.TotalMilliseconds:0} ms");
+
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(Cancel);
+            limit.CancelAfter(TimeSpan.FromMinutes(4));
+            await Task.WhenAll(clients.Select(c => c.PlayAsync(limit.Token)));
+
+            // The first board a rejoined client was shown is the one the store kept, and they all agree to the end.
+            Assert.Contains(clients, c => c.TurnBoards.TryPeek(out var firstBoard) && firstBoard.SequenceEqual(kept));
+            Assert.All(clients, c => Assert.Equal(clients[0].Board, c.Board));
+            var winners = clients[0].Winners!;
+            var winner = (string)winners[0]["UserId"]!;
+            Assert.All(clients, c => Assert.Equal(winner, (string)c.Winners![0]["UserId"]!));
+            if (returning == Returning.OnlyFirst)
+                Assert.Contains(winners, w => (string?)w["UserId"] == Users[1] && (string?)w["Remark"] == "Played by the computer");
+            var loser = winner == Users[0] ? Users[1] : Users[0];
+            Assert.Equal(10_000 - 1_000 + 1_800, await ledger.CoinsAsync(winner, Cancel));
+            Assert.Equal(10_000 - 1_000, await ledger.CoinsAsync(loser, Cancel));
+            await AssertSettledAsync(check, roomId);
+        }
+        finally
+        {
+            foreach (var client in clients)
+                client.Dispose();
+        }
     }
 
-    private static Task<LoopbackServer> StartAsync(int sweepSeconds) =>
-        LoopbackServer.StartAsync(services => services.PostConfigure<LudoGameOptions>(o =>
-        {
-            o.Pacing = 0;
-            o.TurnSeconds = 20;
-            o.OrphanPotSweepSeconds = sweepSeconds;
-        }), cancellationToken: Cancel);
+    private Task<(ServerProcess Server, Uri Address)> StartAsync() =>
+        ServerProcess.StartListeningAsync(root,
+        [
+            "--Ludo:GameServerKey=" + gameServerKey, "--Ludo:APIKey=" + RandomKey(32), "--Ludo:DataFolder=" + Data,
+            "--Ludo:Game:Pacing=0", "--Ludo:Game:TurnSeconds=20", "--Ludo:Game:OrphanPotSweepSeconds=1",
+            "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
+        ], Cancel);
 
-    /// <summary>Two players pay and play some turns; then their clients go quiet, as a crash leaves them.</summary>
-    private static async Task<(string LobbyId, string RoomId)> PlayPartOfAGameAsync(LoopbackServer server, int playerTtl)
+    private LudoStore OpenStore() => new(StoreSettings.Resolve(null, Data));
+
+    private static MoneyLedger Ledger(LudoStore store) =>
+        new(store, LudoClock.System, NullLogger<MoneyLedger>.Instance, Options.Create(new MoneyOptions()));
+
+    private async Task<ClassicOpponent> ConnectAsync(LudoStore store, Uri address, string user, int playerTtl)
     {
-        var sessions = server.Handle.Services.GetRequiredService<SessionService>();
-        var ledger = server.Handle.Services.GetRequiredService<MoneyLedger>();
-        foreach (var user in Users)
-            Assert.Equal(LedgerStatus.Applied, await ledger.DepositAsync(user, 10_000, "e2e-seed:" + user, Cancel));
-        using var a = await ClassicOpponent.ConnectAsync(server, Users[0], await sessions.IssueAsync(Users[0], cancellationToken: Cancel), playerTtl);
-        using var b = await ClassicOpponent.ConnectAsync(server, Users[1], await sessions.IssueAsync(Users[1], cancellationToken: Cancel), playerTtl);
+        var token = await new SessionService(store, LudoClock.System, NullLogger<SessionService>.Instance).IssueAsync(user, cancellationToken: Cancel);
+        return await ClassicOpponent.ConnectAsync(address.ToString().TrimEnd('/') + "//signalr", gameServerKey, user, token, playerTtl);
+    }
+
+    /// <summary>Both players pay and play some turns; then their clients go quiet, as a crash finds them.</summary>
+    private async Task<(string LobbyId, string RoomId)> PlayPartOfAGameAsync(LudoStore store, Uri address, int playerTtl)
+    {
+        using var a = await ConnectAsync(store, address, Users[0], playerTtl);
+        using var b = await ConnectAsync(store, address, Users[1], playerTtl);
         await a.CreateAsync(Lobby, 10);
         await b.JoinRandomAsync(Lobby, 10);
         using var quiet = CancellationTokenSource.CreateLinkedTokenSource(Cancel);
@@ -107,14 +159,14 @@ public sealed class KeptTableEndToEndTests
         await quiet.CancelAsync();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => play);
         Assert.Null(a.Winners);
-        Assert.Equal(9_000, await ledger.CoinsAsync(Users[0], Cancel));
+        Assert.Equal(9_000, await Ledger(store).CoinsAsync(Users[0], Cancel));
         return (a.LobbyId!, a.RoomId!);
     }
 
     /// <summary>The board in the room's kept row, once the row has caught up with the last step.</summary>
-    private static async Task<int[]> KeptBoardAsync(LoopbackServer server, string roomId)
+    private static async Task<int[]> KeptBoardAsync(LudoStore store, string roomId)
     {
-        var states = server.Handle.Services.GetRequiredService<RoomStates>();
+        var states = new RoomStates(store, LudoClock.System);
         string? last = null;
         for (var i = 0; i < 50; i++)
         {
@@ -130,12 +182,13 @@ public sealed class KeptTableEndToEndTests
         return [.. table.RootElement.GetProperty("Board").EnumerateArray().Select(e => e.GetInt32())];
     }
 
-    private static async Task AssertPotsEmptyAndRowGoneAsync(LoopbackServer server, string roomId)
+    /// <summary>No coin is left in the room's pots and its kept row is gone with it.</summary>
+    private static async Task AssertSettledAsync(LudoStore store, string roomId)
     {
-        await using var db = server.Handle.Services.GetRequiredService<LudoStore>().CreateDbContext();
-        Assert.All(await db.LedgerAccounts.AsNoTracking().Where(p => p.Id.StartsWith("pot:" + roomId + ":")).ToListAsync(Cancel), p => Assert.Equal(0, p.Balance));
-        Assert.True(await EventuallyAsync(async () => !await server.Handle.Services.GetRequiredService<RoomStates>().ExistsAsync(roomId, Cancel), TimeSpan.FromSeconds(30)),
-            "the room's kept row outlived the room");
+        await using (var db = store.CreateDbContext())
+            Assert.All(await db.LedgerAccounts.AsNoTracking().Where(p => p.Id.StartsWith("pot:" + roomId + ":")).ToListAsync(Cancel), p => Assert.Equal(0, p.Balance));
+        var states = new RoomStates(store, LudoClock.System);
+        Assert.True(await EventuallyAsync(async () => !await states.ExistsAsync(roomId, Cancel), TimeSpan.FromSeconds(90)), "the room's kept row outlived the room");
     }
 
     private static async Task<bool> EventuallyAsync(Func<Task<bool>> condition, TimeSpan limit)
@@ -149,4 +202,7 @@ public sealed class KeptTableEndToEndTests
         }
         return true;
     }
+
+    private static string RandomKey(int length) =>
+        RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", length);
 }

@@ -94,9 +94,13 @@ public sealed class ClassicOpponent : IDisposable
         }
     }
 
-    public static async Task<ClassicOpponent> ConnectAsync(LoopbackServer server, string userId, string token, int playerTtl = 120)
+    public static Task<ClassicOpponent> ConnectAsync(LoopbackServer server, string userId, string token, int playerTtl = 120) =>
+        ConnectAsync(server.HubUrl, server.Options.GameServerKey, userId, token, playerTtl);
+
+    /// <summary>Connects to the hub at <paramref name="hubUrl"/> (a server in a process of its own) and binds the user.</summary>
+    public static async Task<ClassicOpponent> ConnectAsync(string hubUrl, string gameServerKey, string userId, string token, int playerTtl = 120)
     {
-        var client = new ClassicOpponent(server.HubUrl, server.Options.GameServerKey, userId) { playerTtl = playerTtl };
+        var client = new ClassicOpponent(hubUrl, gameServerKey, userId) { playerTtl = playerTtl };
         await client.Connection.Start(new WebSocketTransport()).WaitAsync(TimeSpan.FromSeconds(20));
         await client.Proxy.Invoke(HubMethods.ConnectUser, Envelope.SealRecord(new Actor { UserId = userId, UserToken = token, IpAddress = "127.0.0.1", DeviceId = "e2e-opponent" }, client.key));
         var (method, _) = await client.NextReplyAsync();
@@ -120,6 +124,19 @@ public sealed class ClassicOpponent : IDisposable
         CustomRoomProperties = new() { ["TableInfo"] = WireJson.Serialize(new TableInfoModel { MaxPlayer = maxPlayers, gameMode = mode, BetAmount = fee }) },
         PlayerProperties = new() { ["profile"] = "{\"UserId\":\"" + UserId + "\",\"UName\":\"Opponent\"}", ["HudData"] = "{}", ["IsNewJoiner"] = "True" },
     };
+
+    /// <summary>The "currentgame" answer, as the client asks it after signing in: the room the user still sits in, or null.</summary>
+    public async Task<JObject?> CurrentGameAsync()
+    {
+        var envelope = Envelope.Create(RequestType.RPC, RPC.CURRENT_GAME, new Dictionary<string, string>());
+        await Proxy.Invoke(HubMethods.OnRequestEvent, Envelope.Seal(envelope, key)).WaitAsync(TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            var (method, body) = await NextReplyAsync();
+            if (method == "EventResponse" && (string?)body["Method"] == RPC.CURRENT_GAME)
+                return body["Data"] as JObject;
+        }
+    }
 
     /// <summary>Asks again for the seat this user holds in a room, as the client does after a reconnect.</summary>
     public Task RejoinAsync(string lobbyId, string roomId) => JoinAsync(RoomRequests.ReJoinRoom(lobbyId, roomId), HubMethods.ReJoinRoom);
