@@ -1,15 +1,10 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
-using System.Text.Json;
 using Ludo.EndToEnd.Tests.Support;
 using Ludo.Server.Ledger;
-using Ludo.Server.Rooms;
 using Ludo.Server.Store;
 using Ludo.Server.Tests.Hosting;
-using Ludo.Server.Users;
 using Microsoft.EntityFrameworkCore;
-using Microsoft.Extensions.Logging.Abstractions;
-using Microsoft.Extensions.Options;
+using static Ludo.EndToEnd.Tests.Support.KeptTables;
 
 namespace Ludo.EndToEnd.Tests.Game;
 
@@ -21,7 +16,6 @@ namespace Ludo.EndToEnd.Tests.Game;
 /// </summary>
 public sealed class KeptTableEndToEndTests : IDisposable
 {
-    private const string Lobby = "ONLINE_CLASSIC_2_10";
     private static readonly string[] Users = ["keeper-a", "keeper-b"];
 
     private readonly string root = Directory.CreateTempSubdirectory("ludo-kept-").FullName;
@@ -65,7 +59,9 @@ public sealed class KeptTableEndToEndTests : IDisposable
             using var store = OpenStore();
             foreach (var user in Users)
                 Assert.Equal(LedgerStatus.Applied, await Ledger(store).DepositAsync(user, 10_000, "e2e-seed:" + user, Cancel));
-            (lobbyId, roomId) = await PlayPartOfAGameAsync(store, address, playerTtl);
+            using var a = await ConnectAsync(store, HubUrl(address), gameServerKey, Users[0], playerTtl);
+            using var b = await ConnectAsync(store, HubUrl(address), gameServerKey, Users[1], playerTtl);
+            (lobbyId, roomId) = await PlayPartOfAGameAsync(a, b, Ledger(store));
             kept = await KeptBoardAsync(store, roomId);
         }
         // Disposing the process kills it outright: no shutdown, nothing closed, nothing refunded on the way out.
@@ -88,36 +84,22 @@ public sealed class KeptTableEndToEndTests : IDisposable
             return;
         }
 
-        var back = returning == Returning.Both ? Users : [Users[0]];
         var clients = new List<ClassicOpponent>();
         try
         {
-            foreach (var user in back)
+            foreach (var user in returning == Returning.Both ? Users : [Users[0]])
             {
-                var client = await ConnectAsync(check, again, user, playerTtl);
+                var client = await ConnectAsync(check, HubUrl(again), gameServerKey, user, playerTtl);
                 clients.Add(client);
                 var current = await client.CurrentGameAsync();
-                Assert.Equal(roomId, (string?)current?["RoomId"]);
-                Assert.Equal(lobbyId, (string?)current?["LobbyId"]);
+                Assert.Equal((roomId, lobbyId), ((string?)current?["RoomId"], (string?)current?["LobbyId"]));
                 await client.RejoinAsync(lobbyId, roomId);
             }
             TestContext.Current.TestOutputHelper?.WriteLine($"restart to rejoined: {restarting.Elapsed.TotalMilliseconds:0} ms");
 
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(Cancel);
-            limit.CancelAfter(TimeSpan.FromMinutes(4));
-            await Task.WhenAll(clients.Select(c => c.PlayAsync(limit.Token)));
-
-            // The first board a rejoined client was shown is the one the store kept, and they all agree to the end.
-            Assert.Contains(clients, c => c.TurnBoards.TryPeek(out var firstBoard) && firstBoard.SequenceEqual(kept));
-            Assert.All(clients, c => Assert.Equal(clients[0].Board, c.Board));
-            var winners = clients[0].Winners!;
-            var winner = (string)winners[0]["UserId"]!;
-            Assert.All(clients, c => Assert.Equal(winner, (string)c.Winners![0]["UserId"]!));
+            await FinishAsync(clients, kept, ledger, Users);
             if (returning == Returning.OnlyFirst)
-                Assert.Contains(winners, w => (string?)w["UserId"] == Users[1] && (string?)w["Remark"] == "Played by the computer");
-            var loser = winner == Users[0] ? Users[1] : Users[0];
-            Assert.Equal(10_000 - 1_000 + 1_800, await ledger.CoinsAsync(winner, Cancel));
-            Assert.Equal(10_000 - 1_000, await ledger.CoinsAsync(loser, Cancel));
+                Assert.Contains(clients[0].Winners!, w => (string?)w["UserId"] == Users[1] && (string?)w["Remark"] == "Played by the computer");
             await AssertSettledAsync(check, roomId);
         }
         finally
@@ -136,73 +118,4 @@ public sealed class KeptTableEndToEndTests : IDisposable
         ], Cancel);
 
     private LudoStore OpenStore() => new(StoreSettings.Resolve(null, Data));
-
-    private static MoneyLedger Ledger(LudoStore store) =>
-        new(store, LudoClock.System, NullLogger<MoneyLedger>.Instance, Options.Create(new MoneyOptions()));
-
-    private async Task<ClassicOpponent> ConnectAsync(LudoStore store, Uri address, string user, int playerTtl)
-    {
-        var token = await new SessionService(store, LudoClock.System, NullLogger<SessionService>.Instance).IssueAsync(user, cancellationToken: Cancel);
-        return await ClassicOpponent.ConnectAsync(address.ToString().TrimEnd('/') + "//signalr", gameServerKey, user, token, playerTtl);
-    }
-
-    /// <summary>Both players pay and play some turns; then their clients go quiet, as a crash finds them.</summary>
-    private async Task<(string LobbyId, string RoomId)> PlayPartOfAGameAsync(LudoStore store, Uri address, int playerTtl)
-    {
-        using var a = await ConnectAsync(store, address, Users[0], playerTtl);
-        using var b = await ConnectAsync(store, address, Users[1], playerTtl);
-        await a.CreateAsync(Lobby, 10);
-        await b.JoinRandomAsync(Lobby, 10);
-        using var quiet = CancellationTokenSource.CreateLinkedTokenSource(Cancel);
-        var play = Task.WhenAll(a.PlayAsync(quiet.Token), b.PlayAsync(quiet.Token));
-        Assert.True(await EventuallyAsync(() => Task.FromResult(a.TurnBoards.Count >= 6 || play.IsCompleted), TimeSpan.FromSeconds(90)), "the game never got going");
-        await quiet.CancelAsync();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => play);
-        Assert.Null(a.Winners);
-        Assert.Equal(9_000, await Ledger(store).CoinsAsync(Users[0], Cancel));
-        return (a.LobbyId!, a.RoomId!);
-    }
-
-    /// <summary>The board in the room's kept row, once the row has caught up with the last step.</summary>
-    private static async Task<int[]> KeptBoardAsync(LudoStore store, string roomId)
-    {
-        var states = new RoomStates(store, LudoClock.System);
-        string? last = null;
-        for (var i = 0; i < 50; i++)
-        {
-            var row = await states.LoadAsync(roomId, Cancel);
-            Assert.NotNull(row);
-            if (row.State == last)
-                break;
-            last = row.State;
-            await Task.Delay(100, Cancel);
-        }
-        using var room = JsonDocument.Parse(last!);
-        using var table = JsonDocument.Parse(room.RootElement.GetProperty("Table").GetString()!);
-        return [.. table.RootElement.GetProperty("Board").EnumerateArray().Select(e => e.GetInt32())];
-    }
-
-    /// <summary>No coin is left in the room's pots and its kept row is gone with it.</summary>
-    private static async Task AssertSettledAsync(LudoStore store, string roomId)
-    {
-        await using (var db = store.CreateDbContext())
-            Assert.All(await db.LedgerAccounts.AsNoTracking().Where(p => p.Id.StartsWith("pot:" + roomId + ":")).ToListAsync(Cancel), p => Assert.Equal(0, p.Balance));
-        var states = new RoomStates(store, LudoClock.System);
-        Assert.True(await EventuallyAsync(async () => !await states.ExistsAsync(roomId, Cancel), TimeSpan.FromSeconds(90)), "the room's kept row outlived the room");
-    }
-
-    private static async Task<bool> EventuallyAsync(Func<Task<bool>> condition, TimeSpan limit)
-    {
-        var until = DateTime.UtcNow + limit;
-        while (!await condition())
-        {
-            if (DateTime.UtcNow > until)
-                return false;
-            await Task.Delay(100, Cancel);
-        }
-        return true;
-    }
-
-    private static string RandomKey(int length) =>
-        RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", length);
 }
