@@ -30,7 +30,12 @@ public sealed class RoomStateRecord
 
     public static string UsersKey(IEnumerable<string> userIds) => "|" + string.Join("|", userIds) + "|";
 
-    public static string UserPattern(string userId) => "%|" + userId + "|%";
+    /// <summary>The LIKE pattern of one user in <see cref="Users"/>, its wildcards escaped with <see cref="LikeEscape"/>.</summary>
+    public static string UserPattern(string userId) =>
+        "%|" + userId.Replace(LikeEscape, LikeEscape + LikeEscape, StringComparison.Ordinal).Replace("%", LikeEscape + "%", StringComparison.Ordinal)
+            .Replace("_", LikeEscape + "_", StringComparison.Ordinal) + "|%";
+
+    public const string LikeEscape = "\\";
 
     internal static void Configure(ModelBuilder modelBuilder) => modelBuilder.Entity<RoomStateRecord>(room =>
     {

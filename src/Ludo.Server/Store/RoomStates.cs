@@ -48,7 +48,7 @@ public sealed class RoomStates(LudoStore store, Rooms.LudoClock clock)
     {
         var pattern = RoomStateRecord.UserPattern(userId);
         await using var db = store.CreateDbContext();
-        return await db.RoomStates.AsNoTracking().Where(r => EF.Functions.Like(r.Users, pattern))
+        return await db.RoomStates.AsNoTracking().Where(r => EF.Functions.Like(r.Users, pattern, RoomStateRecord.LikeEscape))
             .OrderByDescending(r => r.UpdatedUtc).Select(r => r.RoomId).FirstOrDefaultAsync(cancellationToken);
     }
 
