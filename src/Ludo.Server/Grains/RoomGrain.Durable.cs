@@ -14,6 +14,8 @@ public sealed partial class RoomGrain
     private const string Unknown = "\0";
 
     private string? savedTable;
+    private KeptWrite? pendingWrite;
+    private Task keptWriting = Task.CompletedTask;
     private long savedVersion;
     private bool reviveTried;
 
@@ -22,6 +24,9 @@ public sealed partial class RoomGrain
     public async Task<bool> ReviveAsync()
     {
         await TryReviveAsync();
+        // Asked about a room that was never made and is not kept: this activation goes again rather than being kept alive.
+        if (spec is null)
+            DeactivateOnIdle();
         return spec is not null && !closed;
     }
 
@@ -78,30 +83,48 @@ public sealed partial class RoomGrain
             await PersistAsync();
     }
 
-    private async Task PersistAsync()
+    // The state of every step is taken on the room's turn, but written behind it: one write in flight per room, and
+    // whatever steps came meanwhile are one write after it. The room never waits for the store, and a store slower
+    // than the game writes fewer, later rows rather than slowing every table.
+    private Task PersistAsync()
     {
         if (spec is null || plugin is not IDurableRoomPlugin durable || States is not { } states)
-            return;
+            return Task.CompletedTask;
         var table = closed ? null : durable.SaveState();
         if (string.Equals(table, savedTable, StringComparison.Ordinal))
-            return;
-        var before = savedTable;
+            return Task.CompletedTask;
         savedTable = table;
-        try
+        pendingWrite = new KeptWrite(
+            table is null ? null : new StoredRoom(spec, isOpen, [.. seats.Select(s => new StoredSeat(s.UserId, s.Pos, s.Properties))], table).ToJson(),
+            [.. seats.Select(s => s.UserId)], spec.PlayerTtlSeconds);
+        if (keptWriting.IsCompleted)
+            keptWriting = WriteKeptAsync(states);
+        return Task.CompletedTask;
+    }
+
+    private async Task WriteKeptAsync(RoomStates states)
+    {
+        await Task.Yield();
+        while (pendingWrite is { } write)
         {
-            if (table is null)
-                await states.DeleteAsync(Id);
-            else
-                await states.SaveAsync(Id, seats.Select(s => s.UserId), spec.PlayerTtlSeconds,
-                    new StoredRoom(spec, isOpen, [.. seats.Select(s => new StoredSeat(s.UserId, s.Pos, s.Properties))], table).ToJson(), ++savedVersion);
-        }
-        catch (Exception e)
-        {
-            // The next step writes again; the game goes on meanwhile.
-            savedTable = before == table ? Unknown : before;
-            LogNotKept(e, Id);
+            pendingWrite = null;
+            try
+            {
+                if (write.Row is null)
+                    await states.DeleteAsync(Id);
+                else
+                    await states.SaveAsync(Id, write.Users, write.PlayerTtlSeconds, write.Row, ++savedVersion);
+            }
+            catch (Exception e)
+            {
+                // The next step writes again, whatever it holds; the game goes on meanwhile.
+                savedTable = Unknown;
+                LogNotKept(e, Id);
+            }
         }
     }
+
+    private sealed record KeptWrite(string? Row, string[] Users, int PlayerTtlSeconds);
 
     [LoggerMessage(LogLevel.Warning, "Room {RoomId} rebuilt from the store: {Seats} seats, game restored {Restored}.")]
     private partial void LogRevived(string roomId, int seats, bool restored);

@@ -363,8 +363,9 @@ public sealed partial class RoomGrain(
         if (spec is not null)
             Fire(GrainFactory.GetGrain<ILobbyGrain>(spec.LobbyId).RemoveRoomAsync(Id));
         LogClosed(Id);
-        // What the seats were told on the way out must leave before the activation goes.
+        // What the seats were told on the way out must leave before the activation goes, and the kept row with it.
         await FlushAsync();
+        await keptWriting;
         DeactivateOnIdle();
     }
 

@@ -9,6 +9,17 @@ namespace Ludo.Server.Rooms;
 /// </summary>
 public sealed class KeptRooms(IGrainFactory grains, RoomStates states)
 {
+    /// <summary>
+    /// The room a user sits in: the one their grain remembers when it is there (rebuilt if its node went since), else
+    /// the kept room that seats them.
+    /// </summary>
+    public async Task<RoomAddress?> CurrentAsync(string userId, RoomAddress? remembered, CancellationToken cancellationToken = default)
+    {
+        if (remembered is not null && await grains.GetGrain<IRoomGrain>(remembered.RoomId).ReviveAsync())
+            return remembered;
+        return await FindAsync(userId, cancellationToken);
+    }
+
     public async Task<RoomAddress?> FindAsync(string userId, CancellationToken cancellationToken = default)
     {
         if (await states.RoomOfAsync(userId, cancellationToken) is not { } roomId)

@@ -97,7 +97,9 @@ public sealed class LobbyRpcFamily(ServerContent content, OwnAddress address, Be
     // The room's own record answers; the table record inside it is the creator's claim, so the fee is the bet table's.
     private async Task<RpcReply> CurrentGameAsync(string userId)
     {
-        var room = await grains.GetGrain<IUserGrain>(userId).GetRoomAsync() ?? (kept is null ? null : await kept.FindAsync(userId));
+        var room = await grains.GetGrain<IUserGrain>(userId).GetRoomAsync();
+        if (kept is not null)
+            room = await kept.CurrentAsync(userId, room);
         if (room is null)
             return RpcDispatcher.Refuse(RpcMessages.NotInGame);
         var snapshot = await grains.GetGrain<IRoomGrain>(room.RoomId).GetSnapshotAsync();
