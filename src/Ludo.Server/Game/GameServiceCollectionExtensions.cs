@@ -27,6 +27,7 @@ public static class GameServiceCollectionExtensions
         services.TryAddSingleton<Chat.TableChatRelay>();
         services.TryAddSingleton<Content.GameResults>();
         services.TryAddSingleton<RoomStates>();
+        services.TryAddSingleton<RoomStateWriter>();
         services.TryAddSingleton<KeptRooms>();
         services.TryAddSingleton(sp => new GameServices(
             sp.GetRequiredService<IOptions<LudoGameOptions>>().Value,

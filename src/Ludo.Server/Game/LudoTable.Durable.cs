@@ -22,10 +22,17 @@ public sealed partial class LudoTable : IDurableRoomPlugin
     /// <summary>The source of a hand that is not drawn from fair seeds: its values are kept for a replay.</summary>
     private IRandomSource Recorded => recorder ??= new RecordingSource(services.Dice, drawLog);
 
+    private int savedStamp;
+    private string? savedState;
+
     public string? SaveState()
     {
         if (stage != TableStage.Playing || game is null || closed)
             return null;
+        // Asked after every call into the table, most of which change nothing: the last text stands while its stamp does.
+        var stamp = Stamp();
+        if (savedState is not null && stamp == savedStamp)
+            return savedState;
         var state = new SavedTable
         {
             Hand = hand,
@@ -45,7 +52,35 @@ public sealed partial class LudoTable : IDurableRoomPlugin
             Board = game.Positions.ToArray(),
             Scores = [.. Enumerable.Range(0, Board.Corners).Select(game.Score)],
         };
-        return JsonSerializer.Serialize(state, StateJson);
+        savedStamp = stamp;
+        return savedState = JsonSerializer.Serialize(state, StateJson);
+    }
+
+    /// <summary>A hash of everything <see cref="SaveState"/> keeps; the game itself changes only through the journal.</summary>
+    private int Stamp()
+    {
+        var stamp = new HashCode();
+        stamp.Add(journal.Count);
+        stamp.Add(drawLog.Count);
+        stamp.Add(hand);
+        stamp.Add(step);
+        stamp.Add(stepAt);
+        stamp.Add(stepPawn);
+        stamp.Add(turnDeadline);
+        stamp.Add(clockEnd);
+        stamp.Add(lastLeaver);
+        stamp.Add(tournamentBest);
+        stamp.Add(computers.Count);
+        foreach (var p in players)
+        {
+            stamp.Add(p.UserId);
+            stamp.Add(p.Seat);
+            stamp.Add(p.Name);
+            stamp.Add(HashCode.Combine(p.Initialised, p.Rejected, p.InGame, p.Out, p.IsBot, p.AutoRoll, p.FeePaid));
+            stamp.Add(p.ClientSeed);
+            stamp.Add(HashCode.Combine(p.Skips, p.EvenOddPurchases, p.Coins, p.Won));
+        }
+        return stamp.ToHashCode();
     }
 
     public async Task<bool> RestoreAsync(string state)

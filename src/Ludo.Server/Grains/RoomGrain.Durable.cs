@@ -14,8 +14,9 @@ public sealed partial class RoomGrain
     private const string Unknown = "\0";
 
     private string? savedTable;
-    private KeptWrite? pendingWrite;
     private Task keptWriting = Task.CompletedTask;
+    private string? headJson;
+    private long headVersion = -1;
     private long savedVersion;
     private bool reviveTried;
 
@@ -52,16 +53,16 @@ public sealed partial class RoomGrain
         var row = await states.LoadAsync(Id);
         if (row is null || StoredRoom.FromJson(row.State) is not { } stored)
             return;
-        var factory = pluginFactories.LastOrDefault(f => string.Equals(f.Name, stored.Spec.PluginName, StringComparison.Ordinal));
+        var factory = pluginFactories.LastOrDefault(f => string.Equals(f.Name, stored.Head.Spec.PluginName, StringComparison.Ordinal));
         if (factory is null)
             return;
-        spec = stored.Spec;
-        isOpen = stored.IsOpen;
+        spec = stored.Head.Spec;
+        isOpen = stored.Head.IsOpen;
         savedVersion = row.Version;
         savedTable = Unknown;
         // Every player is away until they rejoin; the player TTL runs from the rebuild.
         var now = clock.GetUtcNow();
-        foreach (var kept in stored.Seats)
+        foreach (var kept in stored.Head.Seats)
             seats.Add(new Seat(kept.UserId, kept.Pos) { Properties = kept.Properties, DroppedAt = now });
         seats.Sort((a, b) => a.Pos.CompareTo(b.Pos));
         sweepTimer = this.RegisterGrainTimer(ExpireDueAsync, new GrainTimerCreationOptions(SweepPeriod, SweepPeriod) { KeepAlive = true });
@@ -83,48 +84,40 @@ public sealed partial class RoomGrain
             await PersistAsync();
     }
 
-    // The state of every step is taken on the room's turn, but written behind it: one write in flight per room, and
-    // whatever steps came meanwhile are one write after it. The room never waits for the store, and a store slower
-    // than the game writes fewer, later rows rather than slowing every table.
+    // The state of every step is taken on the room's turn and handed to the node's writer, which writes it behind
+    // the turn with the other rooms' (the newest of each room only): the room never waits for the store.
     private Task PersistAsync()
     {
-        if (spec is null || plugin is not IDurableRoomPlugin durable || States is not { } states)
+        if (spec is null || plugin is not IDurableRoomPlugin durable || ServiceProvider.GetService<RoomStateWriter>() is not { } writer)
             return Task.CompletedTask;
         var table = closed ? null : durable.SaveState();
         if (string.Equals(table, savedTable, StringComparison.Ordinal))
             return Task.CompletedTask;
         savedTable = table;
-        pendingWrite = new KeptWrite(
-            table is null ? null : new StoredRoom(spec, isOpen, [.. seats.Select(s => new StoredSeat(s.UserId, s.Pos, s.Properties))], table).ToJson(),
-            [.. seats.Select(s => s.UserId)], spec.PlayerTtlSeconds);
-        if (keptWriting.IsCompleted)
-            keptWriting = WriteKeptAsync(states);
+        // The head changes only with the seats and the room's state, which count the room's version.
+        if (headVersion != version || headJson is null)
+        {
+            headJson = StoredRoom.HeadJson(new StoredRoomHead(spec, isOpen, [.. seats.Select(s => new StoredSeat(s.UserId, s.Pos, s.Properties))]));
+            headVersion = version;
+        }
+        var row = table is null ? null : StoredRoom.Compose(headJson, table);
+        keptWriting = WrittenAsync(writer.WriteAsync(new RoomStateWrite(Id, [.. seats.Select(s => s.UserId)], spec.PlayerTtlSeconds, row, ++savedVersion)));
         return Task.CompletedTask;
     }
 
-    private async Task WriteKeptAsync(RoomStates states)
+    private async Task WrittenAsync(Task write)
     {
-        await Task.Yield();
-        while (pendingWrite is { } write)
+        try
         {
-            pendingWrite = null;
-            try
-            {
-                if (write.Row is null)
-                    await states.DeleteAsync(Id);
-                else
-                    await states.SaveAsync(Id, write.Users, write.PlayerTtlSeconds, write.Row, ++savedVersion);
-            }
-            catch (Exception e)
-            {
-                // The next step writes again, whatever it holds; the game goes on meanwhile.
-                savedTable = Unknown;
-                LogNotKept(e, Id);
-            }
+            await write;
+        }
+        catch (Exception e)
+        {
+            // The next step writes again, whatever it holds; the game goes on meanwhile.
+            savedTable = Unknown;
+            LogNotKept(e, Id);
         }
     }
-
-    private sealed record KeptWrite(string? Row, string[] Users, int PlayerTtlSeconds);
 
     [LoggerMessage(LogLevel.Warning, "Room {RoomId} rebuilt from the store: {Seats} seats, game restored {Restored}.")]
     private partial void LogRevived(string roomId, int seats, bool restored);

@@ -6,7 +6,10 @@ namespace Ludo.Server.Rooms;
 /// </summary>
 public interface IDurableRoomPlugin : IRoomPlugin
 {
-    /// <summary>The game as text, or null when there is nothing a crash could lose (no game running).</summary>
+    /// <summary>
+    /// The game as a JSON object, or null when there is nothing a crash could lose (no game running). Called after every
+    /// call into the plug-in, so an unchanged game should give back the same string cheaply.
+    /// </summary>
     string? SaveState();
 
     /// <summary>Carries on from a saved state; false when it cannot be played on (the room then closes, refunding).</summary>

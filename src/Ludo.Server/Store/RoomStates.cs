@@ -31,6 +31,35 @@ public sealed class RoomStates(LudoStore store, Rooms.LudoClock clock)
         }
     }
 
+    /// <summary>Several rooms' rows in one transaction: each updated in place or inserted, or deleted.</summary>
+    public async Task WriteAllAsync(IReadOnlyList<RoomStateWrite> writes, CancellationToken cancellationToken = default)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        await using var db = store.CreateDbContext();
+        await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
+        foreach (var write in writes)
+        {
+            if (write.State is null)
+            {
+                await db.RoomStates.Where(r => r.RoomId == write.RoomId).ExecuteDeleteAsync(cancellationToken);
+                continue;
+            }
+            var key = RoomStateRecord.UsersKey(write.Users);
+            var changed = await db.RoomStates.Where(r => r.RoomId == write.RoomId && r.Version < write.Version)
+                .ExecuteUpdateAsync(set => set
+                    .SetProperty(r => r.Users, key)
+                    .SetProperty(r => r.PlayerTtlSeconds, write.PlayerTtlSeconds)
+                    .SetProperty(r => r.State, write.State)
+                    .SetProperty(r => r.Version, write.Version)
+                    .SetProperty(r => r.UpdatedUtc, now), cancellationToken);
+            // Nothing changed: a first write, or a newer one is there already (which stands).
+            if (changed == 0 && !await db.RoomStates.AnyAsync(r => r.RoomId == write.RoomId, cancellationToken))
+                db.RoomStates.Add(new RoomStateRecord { RoomId = write.RoomId, Users = key, PlayerTtlSeconds = write.PlayerTtlSeconds, State = write.State, Version = write.Version, UpdatedUtc = now });
+        }
+        await db.SaveChangesAsync(cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+
     public async Task DeleteAsync(string roomId, CancellationToken cancellationToken = default)
     {
         await using var db = store.CreateDbContext();

@@ -67,8 +67,7 @@ public static class KeptTables
             await Task.Delay(100, Cancel);
         }
         using var room = JsonDocument.Parse(last!);
-        using var table = JsonDocument.Parse(room.RootElement.GetProperty("Table").GetString()!);
-        return [.. table.RootElement.GetProperty("Board").EnumerateArray().Select(e => e.GetInt32())];
+        return [.. room.RootElement.GetProperty("Table").GetProperty("Board").EnumerateArray().Select(e => e.GetInt32())];
     }
 
     /// <summary>
