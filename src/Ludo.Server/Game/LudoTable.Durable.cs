@@ -37,7 +37,7 @@ public sealed partial class LudoTable : IDurableRoomPlugin
         {
             Hand = hand,
             Layout = layout,
-            Players = [.. players.Select(SavedPlayer.Of)],
+            Players = players,
             Computers = [.. computers],
             ServerSeed = fair?.ServerSeedHex,
             Draws = fair is null ? drawLog : [],
@@ -98,10 +98,13 @@ public sealed partial class LudoTable : IDurableRoomPlugin
             return false;
         hand = saved.Hand;
         layout = saved.Layout;
-        players.Clear();
-        players.AddRange(saved.Players.Select(p => p.ToPlayer()));
         computers.Clear();
         computers.UnionWith(saved.Computers);
+        players.Clear();
+        players.AddRange(saved.Players);
+        // Nobody is connected to a rebuilt room until they rejoin; the computers seated at the start always are.
+        foreach (var player in players)
+            player.IsConnected = computers.Contains(player.UserId);
         // Money is on the table from here: a rebuild that fails closes the room, which refunds these fees.
         stage = TableStage.Playing;
         termsResolved = true;
@@ -300,7 +303,8 @@ internal sealed class SavedTable
 
     public int[]? Layout { get; set; }
 
-    public List<SavedPlayer> Players { get; set; } = [];
+    /// <summary>The players as the table holds them; who is connected is not kept.</summary>
+    public List<TablePlayer> Players { get; set; } = [];
 
     public List<string> Computers { get; set; } = [];
 
@@ -329,87 +333,4 @@ internal sealed class SavedTable
     public int[] Board { get; set; } = [];
 
     public int[] Scores { get; set; } = [];
-}
-
-internal sealed class SavedPlayer
-{
-    public string UserId { get; set; } = string.Empty;
-
-    public int RoomPos { get; set; }
-
-    public int Seat { get; set; }
-
-    public string Name { get; set; } = string.Empty;
-
-    public string PicUrl { get; set; } = "1";
-
-    public string HudData { get; set; } = string.Empty;
-
-    public bool Initialised { get; set; }
-
-    public bool Rejected { get; set; }
-
-    public bool InGame { get; set; }
-
-    public bool Out { get; set; }
-
-    public bool IsBot { get; set; }
-
-    public bool AutoRoll { get; set; }
-
-    public bool FeePaid { get; set; }
-
-    public string ClientSeed { get; set; } = string.Empty;
-
-    public int Skips { get; set; }
-
-    public int EvenOddPurchases { get; set; }
-
-    public double Coins { get; set; }
-
-    public long Won { get; set; }
-
-    public static SavedPlayer Of(TablePlayer p) => new()
-    {
-        UserId = p.UserId,
-        RoomPos = p.RoomPos,
-        Seat = p.Seat,
-        Name = p.Name,
-        PicUrl = p.PicUrl,
-        HudData = p.HudData,
-        Initialised = p.Initialised,
-        Rejected = p.Rejected,
-        InGame = p.InGame,
-        Out = p.Out,
-        IsBot = p.IsBot,
-        AutoRoll = p.AutoRoll,
-        FeePaid = p.FeePaid,
-        ClientSeed = p.ClientSeed,
-        Skips = p.Skips,
-        EvenOddPurchases = p.EvenOddPurchases,
-        Coins = p.Coins,
-        Won = p.Won,
-    };
-
-    // Nobody is connected to a rebuilt room until they rejoin; the computers seated at the start always are.
-    public TablePlayer ToPlayer() => new(UserId, RoomPos)
-    {
-        Seat = Seat,
-        Name = Name,
-        PicUrl = PicUrl,
-        HudData = HudData,
-        IsConnected = UserId.StartsWith(LudoTable.ComputerIdPrefix, StringComparison.Ordinal),
-        Initialised = Initialised,
-        Rejected = Rejected,
-        InGame = InGame,
-        Out = Out,
-        IsBot = IsBot,
-        AutoRoll = AutoRoll,
-        FeePaid = FeePaid,
-        ClientSeed = ClientSeed,
-        Skips = Skips,
-        EvenOddPurchases = EvenOddPurchases,
-        Coins = Coins,
-        Won = Won,
-    };
 }
