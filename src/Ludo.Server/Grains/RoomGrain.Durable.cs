@@ -35,6 +35,11 @@ public sealed partial class RoomGrain
     {
         if (spec is not null && !closed)
             return false;
+        if (States is not { } kept || !await kept.ExistsAsync(Id))
+        {
+            DeactivateOnIdle();
+            return false;
+        }
         await TryReviveAsync();
         if (spec is not null && !closed)
             await CloseAsync();

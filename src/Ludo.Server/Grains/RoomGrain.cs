@@ -234,6 +234,8 @@ public sealed partial class RoomGrain(
 
     public async Task<bool> EndAsync()
     {
+        // An operator may end a kept room whose node went: rebuilt, it closes as any room does, refunding its fees.
+        await TryReviveAsync();
         if (spec is null || closed)
             return false;
         await CloseAsync();
