@@ -14,6 +14,9 @@ public static class PostgresAdvisoryLock
     /// <summary>Held while the membership tables are created.</summary>
     public const long MembershipSchema = 0x4C75_646F_4D62_7273;
 
+    /// <summary>Held while a node settles the rooms and pots nobody holds, so two nodes never settle one at once.</summary>
+    public const long GoneRoomSweep = 0x4C75_646F_5377_6570;
+
     /// <summary>Runs <paramref name="work"/> while this session holds lock <paramref name="key"/>, waiting for it first.</summary>
     public static async Task RunAsync(string connectionString, long key, Func<Task> work, CancellationToken cancellationToken = default)
     {

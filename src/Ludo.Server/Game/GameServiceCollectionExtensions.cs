@@ -26,6 +26,9 @@ public static class GameServiceCollectionExtensions
         services.TryAddSingleton(_ => Chat.ChatCatalog.Load(Rpc.ServerContent.DefaultFolder));
         services.TryAddSingleton<Chat.TableChatRelay>();
         services.TryAddSingleton<Content.GameResults>();
+        services.TryAddSingleton<RoomStates>();
+        services.TryAddSingleton<RoomStateWriter>();
+        services.TryAddSingleton<KeptRooms>();
         services.TryAddSingleton(sp => new GameServices(
             sp.GetRequiredService<IOptions<LudoGameOptions>>().Value,
             sp.GetRequiredService<BetTable>(),

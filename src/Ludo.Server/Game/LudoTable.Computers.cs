@@ -71,7 +71,7 @@ public sealed partial class LudoTable
     {
         if (computers.Count == 0 || players.Any(p => p.InGame && !p.Out && !computers.Contains(p.UserId)))
             return false;
-        g.EndOnTime();
+        EndNow(g);
         return true;
     }
 

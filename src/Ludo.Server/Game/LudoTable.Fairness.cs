@@ -20,7 +20,7 @@ public sealed partial class LudoTable
     private (string? Seed, List<FairDrawModel>? Draws)? revealed;
 
     /// <summary>Where this hand's draws come from.</summary>
-    private IRandomSource Dice => fair ?? services.Dice;
+    private IRandomSource Dice => fair ?? Recorded;
 
     /// <summary>A client's own seed from GAME_INIT: letters, digits, '-' and '_', at most 64; anything else is ignored.</summary>
     private static void TakeClientSeed(TablePlayer player, JObject data)

@@ -59,7 +59,7 @@ public sealed partial class LudoTable
         {
             clockEnd = null;
             step = PendingStep.None;
-            game.EndOnTime();
+            EndNow(game);
             await EndGameAsync();
             return true;
         }
@@ -205,11 +205,11 @@ public sealed partial class LudoTable
         });
         stage = TableStage.Playing;
         waitDeadline = null;
+        NewJournal();
         CommitDice(paid);
-        var dice = Dice;
         if (table.Rules.UsesNumberStrips)
         {
-            game.DealTurboNumbers(dice);
+            DealStrips();
             foreach (var player in paid)
                 room.SendEvent(player.UserId, LEventCode.SET_NUMBER_LIST.ToMethod(), NumberList(player));
         }
@@ -238,7 +238,7 @@ public sealed partial class LudoTable
     private async Task GiveTurnAsync()
     {
         var g = game!;
-        var turn = g.GetPlayerTurn(Dice);
+        var turn = NextTurn();
         if (turn.IsGameOver)
         {
             await EndGameAsync();
@@ -252,7 +252,7 @@ public sealed partial class LudoTable
             room.SendEventToAll(LEventCode.SET_PLAYER_TURN_TURBO.ToMethod(), TurboTurn(player, TurnSeconds));
             room.SendEvent(player.UserId, LEventCode.SET_TOTAL_GAME_MOVE.ToMethod(), new MoveLeftDataModel { MoveLeft = g.MovesLeft(player.Seat) });
             // A dealt number is not rolled: the turn goes straight to the choice of a pawn.
-            AfterRoll(player, g.OnPlayerDiceRolled());
+            AfterRoll(player, ShowRoll());
             return;
         }
         room.SendEventToAll(LEventCode.SET_PLAYER_TURN.ToMethod(), Turn(player, TurnSeconds, setTimer: true));
@@ -266,7 +266,7 @@ public sealed partial class LudoTable
     {
         var g = game!;
         var chancesBefore = g.EvenOdd(player.Seat).Count;
-        var roll = g.OnPlayerDiceRolled();
+        var roll = ShowRoll();
         var shown = new DiceRollData { UserId = player.UserId, Pos = player.Seat, DiceNumber = roll.DiceNumber };
         // The roller's client already shows its own roll; it gets the echo only when the server rolled for it.
         room.SendEventToAll(LEventCode.ON_DICE_ROLL_RESPONSE.ToMethod(), shown, serverRolled ? null : player.UserId);
@@ -307,7 +307,7 @@ public sealed partial class LudoTable
     private bool Move(TablePlayer player, int pawn)
     {
         var g = game!;
-        var result = g.OnPawnClick(player.Seat, pawn);
+        var result = PlayPawn(player.Seat, pawn);
         if (!result.IsValid)
         {
             Refuse(LEventCode.ON_PAWN_CLICK, player.UserId, "move refused by the rules");
@@ -344,7 +344,7 @@ public sealed partial class LudoTable
         }
         // A dropped player may still come back within the player TTL; only turns missed while connected count.
         var counts = player.IsConnected && !player.IsBot;
-        var skip = g.SkipTurn();
+        var skip = SkipThisTurn();
         if (counts)
         {
             player.Skips++;
@@ -368,7 +368,7 @@ public sealed partial class LudoTable
         var g = game;
         var wasMoving = g.CurrentTurnPos == player.Seat && g.Phase is TurnPhase.NeedRoll or TurnPhase.NeedMove;
         player.Out = true;
-        var over = g.RemovePlayer(player.Seat) || EndIfOnlyComputersPlay(g);
+        var over = RemoveSeat(player.Seat) || EndIfOnlyComputersPlay(g);
         LogRemoved(player.UserId, room.RoomId, reason);
         room.SendEventToAll(LEventCode.STANDUP_RESPONSE.ToMethod(), new PlayerInfoModel { UserId = player.UserId, Pos = player.Seat });
         if (over)

@@ -79,7 +79,7 @@ public sealed partial class LudoTable
         var chances = game!.EvenOdd(player.Seat).Count;
         if (chances <= 0 || !EvenOddOffered)
             return;
-        game.SetEvenOddStatus(player.Seat, chances);
+        SetEvenOdd(player.Seat, chances);
         room.SendEvent(player.UserId, LEventCode.UPDATE_EVEN_ODD_COUNT.ToMethod(), EvenOddRecord(player));
     }
 
@@ -103,7 +103,7 @@ public sealed partial class LudoTable
             return;
         }
         player.EvenOddPurchases++;
-        game.SetEvenOddStatus(player.Seat, offer.Count);
+        SetEvenOdd(player.Seat, offer.Count);
         room.SendEvent(player.UserId, LEventCode.PURCHASES_EVEN_ODD_RESPONSE.ToMethod(), EvenOddRecord(player));
     }
 
@@ -115,9 +115,9 @@ public sealed partial class LudoTable
             Refuse(LEventCode.SET_EVEN_ODD, player.UserId, "no choice allowed now");
             return;
         }
-        var redrawn = game!.SetEvenOddChoice(player.Seat, choice, Dice);
+        var redrawn = ChooseEvenOdd(player.Seat, choice);
         // The new value goes to the chooser only, as an update of the turn in progress.
-        if (redrawn != 0 && BySeat(game.CurrentTurnPos) == player)
+        if (redrawn != 0 && BySeat(game!.CurrentTurnPos) == player)
             room.SendEvent(player.UserId, LEventCode.SET_PLAYER_TURN.ToMethod(), Turn(player, TurnSeconds, setTimer: false));
         room.SendEvent(player.UserId, LEventCode.UPDATE_EVEN_ODD_COUNT.ToMethod(), EvenOddRecord(player));
     }

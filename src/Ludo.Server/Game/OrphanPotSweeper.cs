@@ -24,10 +24,12 @@ public sealed class GrainRoomLiveness(IServiceProvider services) : IRoomLiveness
 }
 
 /// <summary>
-/// Gives back the fees of hands whose room is gone. A node that stops without closing its rooms (killed, crashed,
-/// its machine lost) leaves the fees it took in the hand's pot, and nothing else would ever move them. A pot that
-/// still holds coins some time after its first fee, whose room no node holds, is refunded: each fee to the accounts
-/// it came from, under the key the room's own refund uses, so the two can never both pay.
+/// Settles what a node that stopped without closing its rooms (killed, crashed, its machine lost) left behind, at
+/// start-up and then periodically; on PostgreSQL one node at a time. First the kept rooms: a room whose row was last
+/// written longer ago than its player TTL and that no node holds is rebuilt and closed, which refunds every fee under
+/// the room's own refund keys (or pays the prize of a decided game under its one key). Then the pots: a pot that still
+/// holds coins some time after its first fee, whose room no node holds and which has no kept row, is refunded: each
+/// fee to the accounts it came from, under the key the room's own refund uses, so the two can never both pay.
 /// </summary>
 public sealed partial class OrphanPotSweeper(
     LudoStore store,
@@ -35,23 +37,30 @@ public sealed partial class OrphanPotSweeper(
     IRoomLiveness rooms,
     IOptions<LudoGameOptions> options,
     LudoClock clock,
-    ILogger<OrphanPotSweeper> logger) : BackgroundService
+    ILogger<OrphanPotSweeper> logger,
+    IGrainFactory? grains = null,
+    RoomStates? states = null) : BackgroundService
 {
     private const string FeePrefix = "fee:";
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var every = TimeSpan.FromSeconds(Math.Max(1, options.Value.OrphanPotSweepSeconds));
-        if (options.Value.OrphanPotSeconds <= 0)
-            return;
         try
         {
-            while (!stoppingToken.IsCancellationRequested)
+            // The first pass runs as the node starts: rooms a crash left are settled without waiting a period.
+            for (var first = true; !stoppingToken.IsCancellationRequested; first = false)
             {
-                await Task.Delay(every, clock.Time, stoppingToken);
+                if (!first)
+                    await Task.Delay(every, clock.Time, stoppingToken);
                 try
                 {
-                    await SweepOnceAsync(stoppingToken);
+                    await ExclusiveAsync(async () =>
+                    {
+                        await SettleKeptRoomsAsync(stoppingToken);
+                        if (options.Value.OrphanPotSeconds > 0)
+                            await SweepOnceAsync(stoppingToken);
+                    }, stoppingToken);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -62,6 +71,27 @@ public sealed partial class OrphanPotSweeper(
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
         {
         }
+    }
+
+    private Task ExclusiveAsync(Func<Task> work, CancellationToken cancellationToken) =>
+        store.Settings.Provider == StoreProvider.PostgreSql
+            ? Cluster.PostgresAdvisoryLock.RunAsync(store.Settings.ConnectionString, Cluster.PostgresAdvisoryLock.GoneRoomSweep, work, cancellationToken)
+            : work();
+
+    /// <summary>One pass over the kept rooms nobody came back to; returns how many it closed.</summary>
+    public async Task<int> SettleKeptRoomsAsync(CancellationToken cancellationToken)
+    {
+        if (grains is null || states is null)
+            return 0;
+        var settled = 0;
+        foreach (var roomId in await states.StaleAsync(clock.GetUtcNow().UtcDateTime, cancellationToken))
+        {
+            if (!await grains.GetGrain<IRoomGrain>(roomId).SettleKeptAsync())
+                continue;
+            LogSettled(roomId);
+            settled++;
+        }
+        return settled;
     }
 
     /// <summary>One pass over the pots; returns how many fees it gave back.</summary>
@@ -79,7 +109,9 @@ public sealed partial class OrphanPotSweeper(
         var refunded = 0;
         foreach (var pot in pots)
         {
-            if (!TryParsePot(pot, out var roomId, out var hand) || await rooms.IsLiveAsync(roomId, cancellationToken))
+            // A kept room is settled by the pass over the rooms, once its players have had their time to come back.
+            if (!TryParsePot(pot, out var roomId, out var hand) || (states is not null && await states.ExistsAsync(roomId, cancellationToken)) ||
+                await rooms.IsLiveAsync(roomId, cancellationToken))
                 continue;
             // Only the room's own fees, by their key, under the room's own refund keys: other movements into a pot
             // are not this sweep's to undo, and the room's refund and this one can never both pay.
@@ -109,6 +141,9 @@ public sealed partial class OrphanPotSweeper(
 
     [LoggerMessage(LogLevel.Warning, "Gave back {Fees} fees from {Pot}: no node holds its room any more.")]
     private partial void LogRefunded(string pot, int fees);
+
+    [LoggerMessage(LogLevel.Warning, "Room {RoomId} was kept but nobody came back to it in time; it is closed and settled.")]
+    private partial void LogSettled(string roomId);
 
     [LoggerMessage(LogLevel.Error, "A sweep of the pots of gone rooms failed; the next one tries again.")]
     private partial void LogSweepFailed(Exception e);

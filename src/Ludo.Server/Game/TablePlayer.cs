@@ -18,6 +18,7 @@ internal sealed class TablePlayer(string userId, int roomPos)
     /// <summary>The player's statistics (JSON text of a HudDataModel) as the server recorded them.</summary>
     public string HudData { get; set; } = string.Empty;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool IsConnected { get; set; } = true;
 
     /// <summary>The client has joined its room and sent GAME_INIT, so it reads this room's events.</summary>

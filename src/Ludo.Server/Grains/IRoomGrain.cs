@@ -5,6 +5,15 @@ public interface IRoomGrain : IGrainWithStringKey
 {
     Task<RoomJoinResult> CreateAsync(RoomSpec spec);
 
+    /// <summary>Rebuilds a room no activation holds from its kept state; true when the room is there to play on.</summary>
+    Task<bool> ReviveAsync();
+
+    /// <summary>
+    /// A room nobody came back to: when no activation holds it, it is rebuilt from its kept state and closed at once,
+    /// refunding its fees (or paying the prize of a decided game). False when the room is being played.
+    /// </summary>
+    Task<bool> SettleKeptAsync();
+
     Task<RoomJoinResult> JoinAsync(PlayerJoin join);
 
     /// <summary>Restores the seat the user holds, on a new connection.</summary>

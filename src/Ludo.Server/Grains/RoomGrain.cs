@@ -65,6 +65,7 @@ public sealed partial class RoomGrain(
 
     public async Task<RoomJoinResult> JoinAsync(PlayerJoin join)
     {
+        await TryReviveAsync();
         if (spec is null || closed)
             return Result(RoomJoinStatus.NotFound);
         var seat = FindSeat(join.UserId);
@@ -89,6 +90,7 @@ public sealed partial class RoomGrain(
 
     public async Task<RoomJoinResult> RejoinAsync(string userId, ConnectionRef connection)
     {
+        await TryReviveAsync();
         if (spec is null || closed)
             return Result(RoomJoinStatus.NotFound);
         var seat = FindSeat(userId);
@@ -234,6 +236,8 @@ public sealed partial class RoomGrain(
 
     public async Task<bool> EndAsync()
     {
+        // An operator may end a kept room whose node went: rebuilt, it closes as any room does, refunding its fees.
+        await TryReviveAsync();
         if (spec is null || closed)
             return false;
         await CloseAsync();
@@ -309,6 +313,7 @@ public sealed partial class RoomGrain(
             try
             {
                 await callback();
+                await PersistAsync();
             }
             catch (Exception e)
             {
@@ -362,8 +367,9 @@ public sealed partial class RoomGrain(
         if (spec is not null)
             Fire(GrainFactory.GetGrain<ILobbyGrain>(spec.LobbyId).RemoveRoomAsync(Id));
         LogClosed(Id);
-        // What the seats were told on the way out must leave before the activation goes.
+        // What the seats were told on the way out must leave before the activation goes, and the kept row with it.
         await FlushAsync();
+        await keptWriting;
         DeactivateOnIdle();
     }
 
@@ -451,6 +457,7 @@ public sealed partial class RoomGrain(
         {
             LogPluginFailed(e, spec?.PluginName ?? string.Empty, Id);
         }
+        await PersistAsync();
     }
 
     private void Fire(Task task)

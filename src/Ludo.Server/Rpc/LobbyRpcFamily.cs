@@ -10,7 +10,7 @@ namespace Ludo.Server.Rpc;
 
 /// <summary>Server settings, rules, player counts, bet lists and the game a user still sits in.</summary>
 public sealed class LobbyRpcFamily(ServerContent content, OwnAddress address, BetOffers bets, IGrainFactory grains,
-    Payments.ResponsiblePlay? play = null) : IRpcFamily
+    Payments.ResponsiblePlay? play = null, Rooms.KeptRooms? kept = null) : IRpcFamily
 {
     public IReadOnlyCollection<string> Methods { get; } =
     [
@@ -98,6 +98,8 @@ public sealed class LobbyRpcFamily(ServerContent content, OwnAddress address, Be
     private async Task<RpcReply> CurrentGameAsync(string userId)
     {
         var room = await grains.GetGrain<IUserGrain>(userId).GetRoomAsync();
+        if (kept is not null)
+            room = await kept.CurrentAsync(userId, room);
         if (room is null)
             return RpcDispatcher.Refuse(RpcMessages.NotInGame);
         var snapshot = await grains.GetGrain<IRoomGrain>(room.RoomId).GetSnapshotAsync();

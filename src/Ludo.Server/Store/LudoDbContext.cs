@@ -45,6 +45,8 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<Ludo.Server.Tournaments.MonthlyArchive> MonthlyArchive => Set<Ludo.Server.Tournaments.MonthlyArchive>();
 
+    public DbSet<RoomStateRecord> RoomStates => Set<RoomStateRecord>();
+
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
         modelBuilder.Entity<UserAccount>(user =>
@@ -102,6 +104,7 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
         Operators.OperatorModel.Configure(modelBuilder);
         Payments.PaymentModel.Configure(modelBuilder);
         Ludo.Server.Tournaments.TournamentRow.Configure(modelBuilder);
+        RoomStateRecord.Configure(modelBuilder);
     }
 }
 

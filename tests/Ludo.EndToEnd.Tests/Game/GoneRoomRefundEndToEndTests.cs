@@ -5,6 +5,7 @@ using Ludo.Server.Store;
 using Ludo.Server.Users;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
+using static Ludo.EndToEnd.Tests.Support.KeptTables;
 
 namespace Ludo.EndToEnd.Tests.Game;
 
@@ -49,17 +50,5 @@ public sealed class GoneRoomRefundEndToEndTests
         Assert.Equal(2_000, livePot.Balance);
         Assert.Equal(9_000, await ledger.CoinsAsync("gamer-a", Cancel));
         Assert.Contains(server.Log.Lines, l => l.Contains("room-of-a-dead-node", StringComparison.Ordinal));
-    }
-
-    private static async Task<bool> EventuallyAsync(Func<Task<bool>> condition, TimeSpan limit)
-    {
-        var until = DateTime.UtcNow + limit;
-        while (!await condition())
-        {
-            if (DateTime.UtcNow > until)
-                return false;
-            await Task.Delay(200, Cancel);
-        }
-        return true;
     }
 }

@@ -29,6 +29,7 @@ public sealed class ClassicOpponent : IDisposable
     private readonly Dictionary<string, int> seats = [];
     private bool captureToYard = true;
     private bool offersSingleChoice;
+    private int playerTtl = 120;
 
     private ClassicOpponent(string url, string key, string userId)
     {
@@ -93,9 +94,13 @@ public sealed class ClassicOpponent : IDisposable
         }
     }
 
-    public static async Task<ClassicOpponent> ConnectAsync(LoopbackServer server, string userId, string token)
+    public static Task<ClassicOpponent> ConnectAsync(LoopbackServer server, string userId, string token, int playerTtl = 120) =>
+        ConnectAsync(server.HubUrl, server.Options.GameServerKey, userId, token, playerTtl);
+
+    /// <summary>Connects to the hub at <paramref name="hubUrl"/> (a server in a process of its own) and binds the user.</summary>
+    public static async Task<ClassicOpponent> ConnectAsync(string hubUrl, string gameServerKey, string userId, string token, int playerTtl = 120)
     {
-        var client = new ClassicOpponent(server.HubUrl, server.Options.GameServerKey, userId);
+        var client = new ClassicOpponent(hubUrl, gameServerKey, userId) { playerTtl = playerTtl };
         await client.Connection.Start(new WebSocketTransport()).WaitAsync(TimeSpan.FromSeconds(20));
         await client.Proxy.Invoke(HubMethods.ConnectUser, Envelope.SealRecord(new Actor { UserId = userId, UserToken = token, IpAddress = "127.0.0.1", DeviceId = "e2e-opponent" }, client.key));
         var (method, _) = await client.NextReplyAsync();
@@ -114,16 +119,35 @@ public sealed class ClassicOpponent : IDisposable
     private RoomOptions Options(double fee, GameMode mode, int maxPlayers) => new()
     {
         MaxPlayers = maxPlayers,
-        PlayerTtl = 120,
+        PlayerTtl = playerTtl,
         EmptyRoomTtl = 360,
         CustomRoomProperties = new() { ["TableInfo"] = WireJson.Serialize(new TableInfoModel { MaxPlayer = maxPlayers, gameMode = mode, BetAmount = fee }) },
         PlayerProperties = new() { ["profile"] = "{\"UserId\":\"" + UserId + "\",\"UName\":\"Opponent\"}", ["HudData"] = "{}", ["IsNewJoiner"] = "True" },
     };
 
-    private async Task JoinAsync(WireMap request)
+    /// <summary>The "currentgame" answer, as the client asks it after signing in: the room the user still sits in, or null.</summary>
+    public async Task<JObject?> CurrentGameAsync()
     {
-        await Proxy.Invoke(HubMethods.JoinRoom, Envelope.SealRecord(request, key));
+        var envelope = Envelope.Create(RequestType.RPC, RPC.CURRENT_GAME, new Dictionary<string, string>());
+        await Proxy.Invoke(HubMethods.OnRequestEvent, Envelope.Seal(envelope, key)).WaitAsync(TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            var (method, body) = await NextReplyAsync();
+            if (method == "EventResponse" && (string?)body["Method"] == RPC.CURRENT_GAME)
+                return body["Data"] as JObject;
+        }
+    }
+
+    /// <summary>Asks again for the seat this user holds in a room, as the client does after a reconnect.</summary>
+    public Task RejoinAsync(string lobbyId, string roomId) => JoinAsync(RoomRequests.ReJoinRoom(lobbyId, roomId), HubMethods.ReJoinRoom);
+
+    private async Task JoinAsync(WireMap request, string hubMethod = HubMethods.JoinRoom)
+    {
+        await Proxy.Invoke(hubMethod, Envelope.SealRecord(request, key));
         var (method, body) = await NextReplyAsync();
+        // A returning seat is sent the table's state before the answer; GAME_INIT below brings all of it again.
+        while (hubMethod == HubMethods.ReJoinRoom && method == "EventResponse")
+            (method, body) = await NextReplyAsync();
         Assert.Equal("OnRoomJoined", method);
         LobbyId = (string?)body["LobbyId"];
         RoomId = (string?)body["RoomId"];

@@ -83,11 +83,13 @@ public sealed class LoopbackServer : IAsyncDisposable, ITableServer
         handle = null;
     }
 
-    /// <summary>Stops and starts again on the same port, as a process restart would.</summary>
-    public async Task RestartAsync(CancellationToken cancellationToken = default)
+    /// <summary>Stops and starts again on the same port, as a process restart would; <paramref name="whileStopped"/> runs in between.</summary>
+    public async Task RestartAsync(CancellationToken cancellationToken = default, Func<Task>? whileStopped = null)
     {
         var port = Handle.Port;
         await StopAsync();
+        if (whileStopped is not null)
+            await whileStopped();
         await StartOnAsync($"http://127.0.0.1:{port}", cancellationToken);
     }
 

@@ -69,4 +69,27 @@ public sealed class OrphanPotSweeperTests
         Assert.Equal(50, await ledger.BalanceAsync("pot:young:1", Ct));
         Assert.DoesNotContain("young", rooms.Asked);
     }
+
+    [Fact]
+    public async Task AKeptRoomsPot_IsLeftToThePassOverTheRooms_WhileItsPlayersMayStillComeBack()
+    {
+        await using var world = await Game.GameWorld.CreateAsync();
+        var time = new SteppedTime();
+        var clock = new LudoClock(time);
+        var ledger = new MoneyLedger(world.Store, clock, NullLogger<MoneyLedger>.Instance, Options.Create(new MoneyOptions()));
+        var states = new RoomStates(world.Store, clock);
+        var sweeper = new OrphanPotSweeper(world.Store, ledger, new Rooms(), Options.Create(new LudoGameOptions { OrphanPotSeconds = 600 }), clock,
+            NullLogger<OrphanPotSweeper>.Instance, states: states);
+        await CoinAccountsTests.FundAsync(ledger, "u1", deposit: 300, bonus: 0, winnings: 0);
+        Assert.Equal(LedgerStatus.Applied, await ledger.PayFeeAsync("fee:kept:1:u1", "u1", "pot:kept:1", 200, Ct));
+        // No node holds the room, but its row is kept with an hour's player TTL: its player may still rejoin it.
+        await states.SaveAsync("kept", ["u1"], 3600, "{}", 1, Ct);
+        time.Now += TimeSpan.FromMinutes(11);
+
+        Assert.Equal(0, await sweeper.SweepOnceAsync(Ct));
+        Assert.Equal(200, await ledger.BalanceAsync("pot:kept:1", Ct));
+        await states.DeleteAsync("kept", Ct);
+        Assert.Equal(1, await sweeper.SweepOnceAsync(Ct));
+        Assert.Equal(300, await ledger.CoinsAsync("u1", Ct));
+    }
 }

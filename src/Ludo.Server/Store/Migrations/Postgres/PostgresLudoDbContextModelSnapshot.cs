@@ -706,6 +706,37 @@ namespace Ludo.Server.Store.Migrations.Postgres
                     b.ToTable("ledger_transactions", (string)null);
                 });
 
+            modelBuilder.Entity("Ludo.Server.Store.RoomStateRecord", b =>
+                {
+                    b.Property<string>("RoomId")
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<int>("PlayerTtlSeconds")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("State")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<DateTime>("UpdatedUtc")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("Users")
+                        .IsRequired()
+                        .HasMaxLength(1024)
+                        .HasColumnType("character varying(1024)");
+
+                    b.Property<long>("Version")
+                        .HasColumnType("bigint");
+
+                    b.HasKey("RoomId");
+
+                    b.HasIndex("UpdatedUtc");
+
+                    b.ToTable("room_states", (string)null);
+                });
+
             modelBuilder.Entity("Ludo.Server.Store.ServerSetting", b =>
                 {
                     b.Property<string>("Key")

@@ -687,6 +687,37 @@ namespace Ludo.Server.Store.Migrations.Sqlite
                     b.ToTable("ledger_transactions", (string)null);
                 });
 
+            modelBuilder.Entity("Ludo.Server.Store.RoomStateRecord", b =>
+                {
+                    b.Property<string>("RoomId")
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("PlayerTtlSeconds")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("State")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("UpdatedUtc")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Users")
+                        .IsRequired()
+                        .HasMaxLength(1024)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("Version")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("RoomId");
+
+                    b.HasIndex("UpdatedUtc");
+
+                    b.ToTable("room_states", (string)null);
+                });
+
             modelBuilder.Entity("Ludo.Server.Store.ServerSetting", b =>
                 {
                     b.Property<string>("Key")
