@@ -43,6 +43,9 @@ public sealed partial class OrphanPotSweeper(
 {
     private const string FeePrefix = "fee:";
 
+    // A kept room's players get their whole TTL once this node is up: while no node was up they could not come back.
+    private readonly DateTime startedUtc = clock.GetUtcNow().UtcDateTime;
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var every = TimeSpan.FromSeconds(Math.Max(1, options.Value.OrphanPotSweepSeconds));
@@ -84,7 +87,7 @@ public sealed partial class OrphanPotSweeper(
         if (grains is null || states is null)
             return 0;
         var settled = 0;
-        foreach (var roomId in await states.StaleAsync(clock.GetUtcNow().UtcDateTime, cancellationToken))
+        foreach (var roomId in await states.StaleAsync(clock.GetUtcNow().UtcDateTime, cancellationToken, startedUtc))
         {
             if (!await grains.GetGrain<IRoomGrain>(roomId).SettleKeptAsync())
                 continue;

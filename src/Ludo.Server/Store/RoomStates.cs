@@ -81,12 +81,15 @@ public sealed class RoomStates(LudoStore store, Rooms.LudoClock clock)
             .OrderByDescending(r => r.UpdatedUtc).Select(r => r.RoomId).FirstOrDefaultAsync(cancellationToken);
     }
 
-    /// <summary>Rooms whose last write is older than their player TTL, as of <paramref name="now"/>.</summary>
-    public async Task<List<string>> StaleAsync(DateTime now, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Rooms whose last write is older than their player TTL, as of <paramref name="now"/>; the wait counts from
+    /// <paramref name="awaitedFrom"/> where that is later (players cannot come back to a node that is not up yet).
+    /// </summary>
+    public async Task<List<string>> StaleAsync(DateTime now, CancellationToken cancellationToken = default, DateTime awaitedFrom = default)
     {
         await using var db = store.CreateDbContext();
         var rows = await db.RoomStates.AsNoTracking().Select(r => new { r.RoomId, r.PlayerTtlSeconds, r.UpdatedUtc }).ToListAsync(cancellationToken);
-        return [.. rows.Where(r => now - r.UpdatedUtc >= TimeSpan.FromSeconds(r.PlayerTtlSeconds)).Select(r => r.RoomId)];
+        return [.. rows.Where(r => now - (r.UpdatedUtc > awaitedFrom ? r.UpdatedUtc : awaitedFrom) >= TimeSpan.FromSeconds(r.PlayerTtlSeconds)).Select(r => r.RoomId)];
     }
 
     public async Task<bool> ExistsAsync(string roomId, CancellationToken cancellationToken = default)

@@ -49,8 +49,9 @@ public sealed class KeptTableEndToEndTests : IDisposable
     [InlineData(Returning.Neither)]
     public async Task AServerKilledMidPaidGame_RestartedOnItsFolder_SettlesTheTableAsItsPlayersReturn(Returning returning)
     {
-        // Long enough for both to come back; short where someone is meant to stay away past it.
-        var playerTtl = returning == Returning.Both ? 120 : 6;
+        // Long enough for both to come back; short where someone is meant to stay away past it, yet long enough for the
+        // one who does come back to sign in on a loaded machine after the restart.
+        var playerTtl = returning switch { Returning.Both => 120, Returning.OnlyFirst => 15, _ => 6 };
         string lobbyId, roomId;
         int[] kept;
         var (first, address) = await StartAsync();

@@ -68,5 +68,10 @@ public sealed class RoomStatesTests
         await states.SaveAsync("short", ["u1"], 10, "{}", 2, Cancel);
         Assert.Empty(await states.StaleAsync(clock.GetUtcNow().UtcDateTime.AddSeconds(9), Cancel));
         Assert.Equal(["long", "short"], (await states.StaleAsync(clock.GetUtcNow().UtcDateTime.AddSeconds(50), Cancel)).Order());
+
+        // A node that has just come up gives each room its whole TTL from then, however old the last write.
+        var up = clock.GetUtcNow().UtcDateTime.AddSeconds(200);
+        Assert.Empty(await states.StaleAsync(up.AddSeconds(9), Cancel, awaitedFrom: up));
+        Assert.Equal(["short"], await states.StaleAsync(up.AddSeconds(10), Cancel, awaitedFrom: up));
     }
 }
