@@ -73,7 +73,7 @@ public static class Coordinator
         }
     }
 
-    public sealed record RoomResult(double Pacing, int Rooms, int Seats, int Failed, int Moves, int Games, int Stalls, int Refusals, int Unanswered, double Seconds, int Clicks, double P50, double P99, double SeatP99, double Max);
+    public sealed record RoomResult(double Pacing, int Rooms, int Seats, int Failed, int Moves, int Games, int Stalls, int Refusals, int Unanswered, int JoinFailures, double Seconds, int Clicks, double P50, double P99, double SeatP99, double Max);
 
     /// <summary>
     /// The room mode: the game server and client processes holding rooms of two to four seats that play whole games
@@ -89,9 +89,9 @@ public static class Coordinator
                 results.Add(await RunRoomsOnceAsync(settings with { Pacing = pacing }));
         }
         Console.WriteLine();
-        Console.WriteLine($"{"pacing",6} {"rooms",6} {"seats",6} {"failed",6} {"moves",7} {"moves/s",8} {"games",6} {"stalls",6} {"refused",7} {"untaken",7} {"clicks",7} {"p50 ms",8} {"p99 ms",8} {"seat p99",8} {"max ms",8}");
+        Console.WriteLine($"{"pacing",6} {"rooms",6} {"seats",6} {"failed",6} {"moves",7} {"moves/s",8} {"games",6} {"stalls",6} {"refused",7} {"untaken",7} {"unjoined",8} {"clicks",7} {"p50 ms",8} {"p99 ms",8} {"seat p99",8} {"max ms",8}");
         foreach (var r in results)
-            Console.WriteLine($"{r.Pacing,6:0.##} {r.Rooms,6} {r.Seats,6} {r.Failed,6} {r.Moves,7} {r.Moves / r.Seconds,8:0} {r.Games,6} {r.Stalls,6} {r.Refusals,7} {r.Unanswered,7} {r.Clicks,7} {r.P50,8:0.00} {r.P99,8:0.00} {r.SeatP99,8:0.00} {r.Max,8:0.0}");
+            Console.WriteLine($"{r.Pacing,6:0.##} {r.Rooms,6} {r.Seats,6} {r.Failed,6} {r.Moves,7} {r.Moves / r.Seconds,8:0} {r.Games,6} {r.Stalls,6} {r.Refusals,7} {r.Unanswered,7} {r.JoinFailures,8} {r.Clicks,7} {r.P50,8:0.00} {r.P99,8:0.00} {r.SeatP99,8:0.00} {r.Max,8:0.0}");
     }
 
     private static async Task<RoomResult> RunRoomsOnceAsync(Settings settings)
@@ -125,7 +125,7 @@ public static class Coordinator
             foreach (var c in clients)
                 await c.StandardInput.WriteLineAsync("go");
             var (toLast, toSeat) = (new List<double>(), new List<double>());
-            var (moves, games, stalls, refusals, unanswered, seconds) = (0, 0, 0, 0, 0, 0.0);
+            var (moves, games, stalls, refusals, unanswered, joinFailures, seconds) = (0, 0, 0, 0, 0, 0, 0.0);
             foreach (var c in clients)
             {
                 var parts = (await ReadLineAsync(c, l => l.StartsWith("played ", StringComparison.Ordinal), TimeSpan.FromSeconds(settings.Seconds + 120))).Split(' ');
@@ -138,13 +138,14 @@ public static class Coordinator
                 seconds = Math.Max(seconds, double.Parse(parts[5], CultureInfo.InvariantCulture));
                 refusals += int.Parse(parts[6], CultureInfo.InvariantCulture);
                 unanswered += int.Parse(parts[7], CultureInfo.InvariantCulture);
+                joinFailures += int.Parse(parts[8], CultureInfo.InvariantCulture);
             }
             Console.WriteLine("  server " + await http.GetStringAsync(settings.Loopback("/diag")));
             toLast.Sort();
             toSeat.Sort();
-            var result = new RoomResult(settings.Pacing, settings.Rooms, seats, failed, moves, games, stalls, refusals, unanswered, seconds, toLast.Count,
+            var result = new RoomResult(settings.Pacing, settings.Rooms, seats, failed, moves, games, stalls, refusals, unanswered, joinFailures, seconds, toLast.Count,
                 At(toLast, 0.5), At(toLast, 0.99), At(toSeat, 0.99), At(toLast, 1));
-            Console.WriteLine($"  {moves} moves in {seconds:0.0} s = {moves / seconds:0} moves/s, {games} games over, {stalls} stalled, {refusals} calls refused, {unanswered} clicks not taken; " +
+            Console.WriteLine($"  {moves} moves in {seconds:0.0} s = {moves / seconds:0} moves/s, {games} games over, {stalls} stalled, {refusals} calls refused, {unanswered} clicks not taken, {joinFailures} games not joined; " +
                 $"click to answer at the last seat p50 {result.P50:0.00} p99 {result.P99:0.00} max {result.Max:0.0} ms over {toLast.Count} clicks, at each seat p99 {result.SeatP99:0.00} ms");
             return result;
         }

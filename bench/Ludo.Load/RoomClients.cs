@@ -57,7 +57,7 @@ public static class RoomClients
         await File.WriteAllLinesAsync(path, tables.SelectMany(t => t.ToLastSeat.Select(v => "L " + v.ToString("R", CultureInfo.InvariantCulture))
             .Concat(t.ToEachSeat.Select(v => "S " + v.ToString("R", CultureInfo.InvariantCulture)))));
         Console.WriteLine(FormattableString.Invariant(
-            $"played {path} {tables.Sum(t => t.MoveCount)} {tables.Sum(t => t.Games)} {tables.Sum(t => t.Stalls)} {elapsed:0.000} {tables.Sum(t => t.Refusals)} {tables.Sum(t => t.Unanswered)}"));
+            $"played {path} {tables.Sum(t => t.MoveCount)} {tables.Sum(t => t.Games)} {tables.Sum(t => t.Stalls)} {elapsed:0.000} {tables.Sum(t => t.Refusals)} {tables.Sum(t => t.Unanswered)} {tables.Sum(t => t.JoinFailures)}"));
         await Console.In.ReadLineAsync();
         foreach (var seat in tables.SelectMany(t => t.Seats))
             await seat.DisposeAsync();
@@ -94,6 +94,9 @@ public static class RoomClients
         public int Games { get; private set; }
 
         public int Stalls { get; private set; }
+
+        /// <summary>Games whose seats could not all join their room.</summary>
+        public int JoinFailures { get; private set; }
 
         /// <summary>Clicks the table did not take (a third six forfeits the roll); their turn moved on unanswered.</summary>
         public int Unanswered { get; private set; }
@@ -132,13 +135,23 @@ public static class RoomClients
                     CustomRoomProperties = new() { ["TableInfo"] = WireJson.Serialize(new TableInfoModel { MaxPlayer = Seats.Count, gameMode = GameMode.CLASSIC }) },
                 };
                 var name = $"{Seats[0].UserId}-g{game}";
-                foreach (var seat in Seats)
+                try
                 {
-                    var joined = seat.Joined();
-                    await seat.CallAsync("JoinRoom", Envelope.SealRecord(RoomRequests.JoinOrCreateRoom(lobby, name, PluginNames.LudoPlugin, options, true), settings.Key));
-                    var (lobbyId, roomId) = await joined.WaitAsync(TimeSpan.FromSeconds(60));
-                    LobbyId = lobbyId;
-                    RoomId = roomId;
+                    foreach (var seat in Seats)
+                    {
+                        var joined = seat.Joined();
+                        await seat.CallAsync("JoinRoom", Envelope.SealRecord(RoomRequests.JoinOrCreateRoom(lobby, name, PluginNames.LudoPlugin, options, true), settings.Key));
+                        var (lobbyId, roomId) = await joined.WaitAsync(TimeSpan.FromSeconds(30));
+                        LobbyId = lobbyId;
+                        RoomId = roomId;
+                    }
+                }
+                catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+                {
+                    // Counted and told once; the room tries a fresh game, so one refusal does not end the run.
+                    if (JoinFailures++ == 0)
+                        Console.Error.WriteLine($"room {index}: {e.Message}");
+                    continue;
                 }
                 Playing = true;
                 foreach (var seat in Seats)
@@ -319,10 +332,15 @@ public static class RoomClients
 
         private void Pushed(string method, string argument)
         {
-            if (method is not ("EventResponse" or "OnRoomJoined"))
+            if (method is not ("EventResponse" or "OnRoomJoined" or "OnRoomJoinFailed"))
                 return;
             using var body = JsonDocument.Parse(Encrypt.ToDecrypt(argument, settings.Key));
             var root = body.RootElement;
+            if (method == "OnRoomJoinFailed")
+            {
+                Volatile.Read(ref joining)?.TrySetException(new InvalidOperationException("join refused: " + root.GetRawText()));
+                return;
+            }
             if (method == "OnRoomJoined")
             {
                 Volatile.Read(ref joining)?.TrySetResult((root.GetProperty("LobbyId").GetString()!, root.GetProperty("RoomId").GetString()!));
