@@ -114,7 +114,7 @@ public static class Coordinator
             var (seats, failed) = (0, 0);
             foreach (var c in clients)
             {
-                var parts = (await ReadLineAsync(c, l => l.StartsWith("connected ", StringComparison.Ordinal), TimeSpan.FromSeconds(200))).Split(' ', 4);
+                var parts = (await ReadLineAsync(c, l => l.StartsWith("connected ", StringComparison.Ordinal), TimeSpan.FromSeconds(450))).Split(' ', 4);
                 seats += int.Parse(parts[1], CultureInfo.InvariantCulture);
                 failed += int.Parse(parts[2], CultureInfo.InvariantCulture);
                 if (parts.Length > 3 && parts[3].Length > 0)

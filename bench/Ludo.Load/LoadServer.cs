@@ -74,6 +74,9 @@ public static class LoadServer
             GameServerKey = settings.Key,
             APIKey = settings.Key,
             DataFolder = Path.Combine(Path.GetTempPath(), "ludo-load-" + Environment.ProcessId),
+            // A store in memory: thousands of sign-ins and game results would otherwise wait on the disk's syncs,
+            // which measures the machine's disk rather than the game's path.
+            Database = $"Data Source=ludo-load-{Environment.ProcessId};Mode=Memory;Cache=Shared",
             Urls = $"http://127.0.0.1:{settings.Port}",
         };
         options.Transport.MaxConnections = 25_000;
@@ -130,6 +133,8 @@ public static class LoadServer
     /// <summary>GET /stats: connections held and the process's memory after a full collection.</summary>
     private sealed class StatsFilter(Func<IServiceProvider, int> count) : IStartupFilter
     {
+        private readonly SemaphoreSlim issuing = new(8, 8);
+
         public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
         {
             app.Use(async (context, following) =>
@@ -142,7 +147,16 @@ public static class LoadServer
                 }
                 if (context.Request.Path == "/issue" && context.RequestServices.GetService<Ludo.Server.Users.SessionService>() is { } sessions)
                 {
-                    await context.Response.WriteAsync(await sessions.IssueAsync(context.Request.Query["user"].ToString()));
+                    // A few at a time: the store's calls hold pool threads, and hundreds at once starve the pool.
+                    await issuing.WaitAsync(context.RequestAborted);
+                    try
+                    {
+                        await context.Response.WriteAsync(await sessions.IssueAsync(context.Request.Query["user"].ToString()));
+                    }
+                    finally
+                    {
+                        issuing.Release();
+                    }
                     return;
                 }
                 if (context.Request.Path != "/stats")

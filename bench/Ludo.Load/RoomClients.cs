@@ -19,13 +19,14 @@ public static class RoomClients
 {
     public static async Task RunAsync(Settings settings)
     {
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { Timeout = TimeSpan.FromSeconds(30) };
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { Timeout = TimeSpan.FromSeconds(120) };
         var tables = Enumerable.Range(settings.Offset, settings.Rooms).Select(i => new RoomTable(settings, i, SeatsOf(settings, i))).ToList();
         var failed = 0;
         string? firstError = null;
-        using (var opening = new CancellationTokenSource(TimeSpan.FromSeconds(180)))
+        using (var opening = new CancellationTokenSource(TimeSpan.FromSeconds(400)))
         {
-            using var gate = new SemaphoreSlim(64);
+            // Sign-ins write the store; a few at a time per process keep them from timing out behind each other.
+            using var gate = new SemaphoreSlim(16);
             await Task.WhenAll(tables.SelectMany(t => t.Seats).Select(async seat =>
             {
                 await gate.WaitAsync(opening.Token);
