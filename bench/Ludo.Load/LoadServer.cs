@@ -74,9 +74,6 @@ public static class LoadServer
             GameServerKey = settings.Key,
             APIKey = settings.Key,
             DataFolder = Path.Combine(Path.GetTempPath(), "ludo-load-" + Environment.ProcessId),
-            // A store in memory: thousands of sign-ins and game results would otherwise wait on the disk's syncs,
-            // which measures the machine's disk rather than the game's path.
-            Database = $"Data Source=ludo-load-{Environment.ProcessId};Mode=Memory;Cache=Shared",
             Urls = $"http://127.0.0.1:{settings.Port}",
         };
         options.Transport.MaxConnections = 25_000;
