@@ -140,7 +140,16 @@ public static class Coordinator
                 unanswered += int.Parse(parts[7], CultureInfo.InvariantCulture);
                 joinFailures += int.Parse(parts[8], CultureInfo.InvariantCulture);
             }
-            Console.WriteLine("  server " + await http.GetStringAsync(settings.Loopback("/diag")));
+            try
+            {
+                using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                Console.WriteLine("  server " + await http.GetStringAsync(settings.Loopback("/diag"), patience.Token));
+            }
+            catch (OperationCanceledException)
+            {
+                // The figures are the clients'; a server still busy with the rooms left behind may not answer in time.
+                Console.WriteLine("  server did not answer /diag within 20 s");
+            }
             toLast.Sort();
             toSeat.Sort();
             var result = new RoomResult(settings.Pacing, settings.Rooms, seats, failed, moves, games, stalls, refusals, unanswered, joinFailures, seconds, toLast.Count,
