@@ -130,7 +130,7 @@ public static class LoadServer
     /// <summary>GET /stats: connections held and the process's memory after a full collection.</summary>
     private sealed class StatsFilter(Func<IServiceProvider, int> count) : IStartupFilter
     {
-        private readonly SemaphoreSlim issuing = new(8, 8);
+        private readonly SemaphoreSlim issuing = new(1, 1);
 
         public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
         {
@@ -144,7 +144,7 @@ public static class LoadServer
                 }
                 if (context.Request.Path == "/issue" && context.RequestServices.GetService<Ludo.Server.Users.SessionService>() is { } sessions)
                 {
-                    // A few at a time: the store's calls hold pool threads, and hundreds at once starve the pool.
+                    // One at a time: sign-ins that write the store together wait on its lock far longer than in turn.
                     await issuing.WaitAsync(context.RequestAborted);
                     try
                     {
