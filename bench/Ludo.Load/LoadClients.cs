@@ -24,6 +24,7 @@ public static class LoadClients
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { Timeout = TimeSpan.FromSeconds(30) };
         var connections = new ConcurrentBag<ILoadConnection>();
+        var broadcasts = new BroadcastLog(settings.Key);
         var failed = 0;
         string? firstError = null;
         using (var opening = new CancellationTokenSource(TimeSpan.FromSeconds(180)))
@@ -32,7 +33,7 @@ public static class LoadClients
             await Task.WhenAll(Enumerable.Range(0, settings.Connections).Select(async i =>
             {
                 await gate.WaitAsync(opening.Token);
-                ILoadConnection c = settings.Kind == "peer" ? new PeerConnection(settings, settings.Offset + i) : new ClassicConnection(settings, http, settings.Offset + i);
+                ILoadConnection c = settings.Kind == "peer" ? new PeerConnection(settings, settings.Offset + i, broadcasts) : new ClassicConnection(settings, http, settings.Offset + i, broadcasts);
                 try
                 {
                     await c.OpenAsync(opening.Token);
@@ -54,7 +55,8 @@ public static class LoadClients
 
         if (await Console.In.ReadLineAsync() != "go")
             return;
-        var samples = new ConcurrentQueue<double>();
+        broadcasts.Start();
+        var samples = new ConcurrentQueue<(long Start, long End)>();
         var timeouts = 0;
         var period = TimeSpan.FromSeconds(1 / settings.Rate);
         var end = Stopwatch.GetTimestamp() + (long)(settings.Seconds * Stopwatch.Frequency);
@@ -70,7 +72,7 @@ public static class LoadClients
                 try
                 {
                     await c.RoundTripAsync(seq, wait.Token);
-                    samples.Enqueue(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    samples.Enqueue((started, Stopwatch.GetTimestamp()));
                 }
                 catch (Exception)
                 {
@@ -82,8 +84,10 @@ public static class LoadClients
             }
         })));
         var path = Path.Combine(Path.GetTempPath(), $"ludo-load-{Environment.ProcessId}.samples");
-        await File.WriteAllLinesAsync(path, samples.Select(s => s.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
-        Console.WriteLine($"samples {path} {timeouts}");
+        // Each round trip's time, and 1 where a broadcast was on its way out meanwhile.
+        await File.WriteAllLinesAsync(path, samples.Select(s =>
+            Stopwatch.GetElapsedTime(s.Start, s.End).TotalMilliseconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + (broadcasts.Overlaps(s.Start, s.End) ? " 1" : " 0")));
+        Console.WriteLine($"samples {path} {timeouts} {await broadcasts.WriteAsync()}");
         await Console.In.ReadLineAsync();
         await Task.WhenAll(connections.Select(c => c.DisposeAsync().AsTask()));
     }
@@ -124,28 +128,17 @@ public static class LoadClients
             await c.DisposeAsync();
     }
 
-    /// <summary>Our own classic client: negotiate, WebSocket connect, init frame, start, hub calls as raw frames.</summary>
-    private sealed class ClassicConnection(Settings settings, HttpClient http, int index) : ILoadConnection
+    /// <summary>Our own classic client: hub calls as raw frames on a <see cref="ClassicSocket"/>.</summary>
+    private sealed class ClassicConnection(Settings settings, HttpClient http, int index, BroadcastLog? broadcasts = null) : ILoadConnection
     {
-        private const string ConnectionData = "%5B%7B%22Name%22%3A%22Event%22%7D%5D";
-        private readonly ClientWebSocket socket = new();
+        private readonly ClassicSocket socket = new();
         private TaskCompletionSource<string>? pending;
-        private Task? reader;
         private byte[]? flood;
 
-        public async Task OpenAsync(CancellationToken cancel)
+        public Task OpenAsync(CancellationToken cancel)
         {
-            var negotiate = await http.GetStringAsync($"{settings.Url}//signalr/negotiate?clientProtocol=2.1&connectionData={ConnectionData}", cancel);
-            var token = Uri.EscapeDataString(JsonDocument.Parse(negotiate).RootElement.GetProperty("ConnectionToken").GetString()!);
-            var query = $"clientProtocol=2.1&transport=webSockets&connectionData={ConnectionData}&connectionToken={token}";
-            await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{new Uri(settings.Url).Port}//signalr/connect?{query}"), cancel);
-            var init = await ReceiveAsync(new byte[512], cancel);
-            if (!init.Contains("\"S\":1", StringComparison.Ordinal))
-                throw new InvalidOperationException("no init frame");
-            var started = await http.GetStringAsync($"{settings.Url}//signalr/start?{query}", cancel);
-            if (!started.Contains("started", StringComparison.Ordinal))
-                throw new InvalidOperationException("not started");
-            reader = Task.Run(ReadLoopAsync, CancellationToken.None);
+            socket.Frame = Received;
+            return socket.OpenAsync(settings.Url, http, cancel);
         }
 
         public async Task RoundTripAsync(int sequence, CancellationToken cancel)
@@ -154,8 +147,7 @@ public static class LoadClients
             var reply = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
             Volatile.Write(ref pending, reply);
             var argument = Encrypt.ToEncrypt($"{index}:{sequence}", settings.Key);
-            var frame = Encoding.UTF8.GetBytes($"{{\"I\":\"{sequence}\",\"H\":\"Event\",\"M\":\"OnRequestEvent\",\"A\":[\"{argument}\"]}}");
-            await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel);
+            await socket.SendAloneAsync(ClassicSocket.Call(sequence.ToString(System.Globalization.CultureInfo.InvariantCulture), "OnRequestEvent", argument), cancel);
             var text = await reply.Task.WaitAsync(cancel);
             if (text != expected)
                 throw new InvalidOperationException("wrong echo");
@@ -164,10 +156,10 @@ public static class LoadClients
         /// <summary>One call sent without waiting for its answer; false once the socket is gone.</summary>
         public async Task<bool> SendWithoutWaitingAsync(CancellationToken cancel)
         {
-            flood ??= Encoding.UTF8.GetBytes($"{{\"I\":\"0\",\"H\":\"Event\",\"M\":\"OnRequestEvent\",\"A\":[\"{Encrypt.ToEncrypt("flood", settings.Key)}\"]}}");
+            flood ??= ClassicSocket.Call("0", "OnRequestEvent", Encrypt.ToEncrypt("flood", settings.Key));
             try
             {
-                await socket.SendAsync(flood, WebSocketMessageType.Text, true, cancel);
+                await socket.SendAloneAsync(flood, cancel);
                 return true;
             }
             catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
@@ -176,56 +168,26 @@ public static class LoadClients
             }
         }
 
-        private async Task ReadLoopAsync()
+        private void Received(string frame)
         {
-            var buffer = new byte[4096];
-            try
-            {
-                while (socket.State == WebSocketState.Open)
-                {
-                    var frame = await ReceiveAsync(buffer, CancellationToken.None);
-                    if (!frame.Contains("EventResponse", StringComparison.Ordinal) || frame.Contains("GlobalEventResponse", StringComparison.Ordinal))
-                        continue;
-                    var call = JsonDocument.Parse(frame).RootElement.GetProperty("M")[0];
-                    var text = Encrypt.ToDecrypt(call.GetProperty("A")[0].GetString()!, settings.Key);
-                    Volatile.Read(ref pending)?.TrySetResult(text);
-                }
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
-            {
-            }
+            if (!frame.Contains("EventResponse", StringComparison.Ordinal))
+                return;
+            var argument = JsonDocument.Parse(frame).RootElement.GetProperty("M")[0].GetProperty("A")[0].GetString()!;
+            if (frame.Contains("GlobalEventResponse", StringComparison.Ordinal))
+                broadcasts?.Arrived(argument);
+            else
+                Volatile.Read(ref pending)?.TrySetResult(Encrypt.ToDecrypt(argument, settings.Key));
         }
 
-        private async Task<string> ReceiveAsync(byte[] buffer, CancellationToken cancel)
-        {
-            var writer = new ArrayBufferWriter<byte>();
-            ValueWebSocketReceiveResult result;
-            do
-            {
-                result = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
-                if (result.MessageType == WebSocketMessageType.Close)
-                    throw new WebSocketException("closed");
-                writer.Write(buffer.AsSpan(0, result.Count));
-            }
-            while (!result.EndOfMessage);
-            return Encoding.UTF8.GetString(writer.WrittenSpan);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            socket.Abort();
-            socket.Dispose();
-            if (reader is not null)
-                await reader;
-        }
+        public ValueTask DisposeAsync() => socket.DisposeAsync();
     }
 
     /// <summary>
     /// The same pattern on the ASP.NET Core SignalR JSON protocol, written as plainly as the classic client above: one
-    /// socket, raw frames, broadcasts skipped unparsed. Both sides' client costs are then alike, and the figures compare
+    /// socket, raw frames, broadcasts read for their send time only. Both sides' client costs are then alike, and the figures compare
     /// servers rather than client libraries.
     /// </summary>
-    private sealed class PeerConnection(Settings settings, int index) : ILoadConnection
+    private sealed class PeerConnection(Settings settings, int index, BroadcastLog broadcasts) : ILoadConnection
     {
         private const char Separator = '\u001e';
         private static readonly byte[] Handshake = Encoding.UTF8.GetBytes("{\"protocol\":\"json\",\"version\":1}" + Separator);
@@ -240,7 +202,7 @@ public static class LoadClients
         {
             await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{new Uri(settings.Url).Port}/event"), cancel);
             await socket.SendAsync(Handshake, WebSocketMessageType.Text, true, cancel);
-            var answer = await ReceiveAsync(new byte[512], cancel);
+            var answer = await ClassicSocket.ReceiveTextAsync(socket, new byte[512], cancel);
             if (!answer.StartsWith("{}", StringComparison.Ordinal))
                 throw new InvalidOperationException("handshake refused: " + answer);
             reader = Task.Run(ReadLoopAsync, CancellationToken.None);
@@ -281,34 +243,22 @@ public static class LoadClients
             {
                 while (socket.State == WebSocketState.Open)
                 {
-                    var frame = await ReceiveAsync(buffer, CancellationToken.None);
+                    var frame = await ClassicSocket.ReceiveTextAsync(socket, buffer, CancellationToken.None);
                     foreach (var record in frame.Split(Separator, StringSplitOptions.RemoveEmptyEntries))
                     {
-                        if (!record.Contains("EventResponse", StringComparison.Ordinal) || record.Contains("GlobalEventResponse", StringComparison.Ordinal))
+                        if (!record.Contains("EventResponse", StringComparison.Ordinal))
                             continue;
-                        var text = Encrypt.ToDecrypt(JsonDocument.Parse(record).RootElement.GetProperty("arguments")[0].GetString()!, settings.Key);
-                        Volatile.Read(ref pending)?.TrySetResult(text);
+                        var argument = JsonDocument.Parse(record).RootElement.GetProperty("arguments")[0].GetString()!;
+                        if (record.Contains("GlobalEventResponse", StringComparison.Ordinal))
+                            broadcasts.Arrived(argument);
+                        else
+                            Volatile.Read(ref pending)?.TrySetResult(Encrypt.ToDecrypt(argument, settings.Key));
                     }
                 }
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
             {
             }
-        }
-
-        private async Task<string> ReceiveAsync(byte[] buffer, CancellationToken cancel)
-        {
-            var writer = new ArrayBufferWriter<byte>();
-            ValueWebSocketReceiveResult result;
-            do
-            {
-                result = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
-                if (result.MessageType == WebSocketMessageType.Close)
-                    throw new WebSocketException("closed");
-                writer.Write(buffer.AsSpan(0, result.Count));
-            }
-            while (!result.EndOfMessage);
-            return Encoding.UTF8.GetString(writer.WrittenSpan);
         }
 
         public async ValueTask DisposeAsync()

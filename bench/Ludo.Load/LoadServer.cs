@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
@@ -23,7 +24,12 @@ public static class LoadServer
 {
     public static async Task RunAsync(Settings settings)
     {
-        await using var server = settings.Kind == "peer" ? await StartPeerAsync(settings) : await StartClassicAsync(settings);
+        await using var server = settings.Kind switch
+        {
+            "peer" => await StartPeerAsync(settings),
+            "game" => await StartGameAsync(settings),
+            _ => await StartClassicAsync(settings),
+        };
         Console.WriteLine("ready " + server.Url);
         Console.Out.Flush();
         // The coordinator closes stdin to stop the server.
@@ -49,12 +55,41 @@ public static class LoadServer
             builder.Services.AddSingleton<ServerDiagnostics>();
         });
         var hub = handle.Services.GetRequiredService<ClassicHub>();
-        var tick = new Timer(_ => hub.SendAllAsync("GlobalEventResponse", Encrypt.ToEncrypt("{\"tick\":" + Environment.TickCount64 + "}", settings.Key)), null, 1000, 1000);
+        var tick = new Timer(_ => hub.SendAllAsync("GlobalEventResponse", Tick(settings)), null, settings.BroadcastMs, settings.BroadcastMs);
         return new Running(handle.Address.ToString().TrimEnd('/'), async () =>
         {
             await tick.DisposeAsync();
             await handle.DisposeAsync();
         });
+    }
+
+    /// <summary>
+    /// The whole game server (hub handler, rooms, tables, store) at the given pacing, with GET /issue?user=ID giving
+    /// a session token for a made-up user, so client processes can sign in without the one-time password step.
+    /// </summary>
+    private static async Task<Running> StartGameAsync(Settings settings)
+    {
+        var options = new LudoServerOptions
+        {
+            GameServerKey = settings.Key,
+            APIKey = settings.Key,
+            DataFolder = Path.Combine(Path.GetTempPath(), "ludo-load-" + Environment.ProcessId),
+            Urls = $"http://127.0.0.1:{settings.Port}",
+        };
+        options.Transport.MaxConnections = 25_000;
+        // Seats answer as fast as the table lets them; the per-connection allowance is not what is measured here.
+        options.Transport.RequestsPerSecond = 0;
+        var handle = await LudoServerHost.StartAsync(options, builder =>
+        {
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Ludo:Game:Pacing"] = settings.Pacing.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            });
+            builder.Services.AddSingleton<IStartupFilter>(new StatsFilter(sp => sp.GetRequiredService<ClassicHub>().Count));
+            builder.Services.AddSingleton<ServerDiagnostics>();
+        });
+        return new Running(handle.Address.ToString().TrimEnd('/'), async () => await handle.DisposeAsync());
     }
 
     private static async Task<Running> StartPeerAsync(Settings settings)
@@ -71,7 +106,7 @@ public static class LoadServer
         app.MapHub<PeerHub>("/event");
         await app.StartAsync();
         var context = app.Services.GetRequiredService<IHubContext<PeerHub>>();
-        var tick = new Timer(_ => context.Clients.All.SendAsync("GlobalEventResponse", Encrypt.ToEncrypt("{\"tick\":" + Environment.TickCount64 + "}", settings.Key)), null, 1000, 1000);
+        var tick = new Timer(_ => context.Clients.All.SendAsync("GlobalEventResponse", Tick(settings)), null, settings.BroadcastMs, settings.BroadcastMs);
         var address = app.Urls.First();
         return new Running(address.TrimEnd('/'), async () =>
         {
@@ -80,6 +115,10 @@ public static class LoadServer
             await app.DisposeAsync();
         });
     }
+
+    // The monotonic clock is the same in every process of the machine, so each client can tell how long this took to reach it.
+    private static string Tick(Settings settings) =>
+        Encrypt.ToEncrypt("{\"tick\":" + Stopwatch.GetTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", settings.Key);
 
     private sealed class Running(string url, Func<Task> stop) : IAsyncDisposable
     {
@@ -91,6 +130,8 @@ public static class LoadServer
     /// <summary>GET /stats: connections held and the process's memory after a full collection.</summary>
     private sealed class StatsFilter(Func<IServiceProvider, int> count) : IStartupFilter
     {
+        private readonly SemaphoreSlim issuing = new(1, 1);
+
         public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
         {
             app.Use(async (context, following) =>
@@ -99,6 +140,20 @@ public static class LoadServer
                 {
                     context.Response.ContentType = "text/plain";
                     await context.Response.WriteAsync(context.RequestServices.GetRequiredService<ServerDiagnostics>().Take());
+                    return;
+                }
+                if (context.Request.Path == "/issue" && context.RequestServices.GetService<Ludo.Server.Users.SessionService>() is { } sessions)
+                {
+                    // One at a time: sign-ins that write the store together wait on its lock far longer than in turn.
+                    await issuing.WaitAsync(context.RequestAborted);
+                    try
+                    {
+                        await context.Response.WriteAsync(await sessions.IssueAsync(context.Request.Query["user"].ToString()));
+                    }
+                    finally
+                    {
+                        issuing.Release();
+                    }
                     return;
                 }
                 if (context.Request.Path != "/stats")

@@ -13,6 +13,9 @@ switch (role)
     case "clients":
         await LoadClients.RunAsync(settings);
         break;
+    case "rooms":
+        await RoomClients.RunAsync(settings);
+        break;
     case "abuser":
         await LoadClients.AbuseAsync(settings);
         break;

@@ -64,6 +64,9 @@ public sealed class ServerDiagnostics : IDisposable
         if (direct.Count > 0 || broadcast.Count > 0)
             line += $" | framed->sent direct n {direct.Count} p50 {direct.P50:0.00} p99 {direct.P99:0.00} p99.9 {direct.P999:0.00}" +
                 $" broadcast n {broadcast.Count} p50 {broadcast.P50:0.00} p99 {broadcast.P99:0.00} p99.9 {broadcast.P999:0.00}";
+        var toLast = ClassicProbe.TakeToLastWrite();
+        if (toLast.Count > 0)
+            line += $" | framed->last write of {toLast.Count} broadcasts p50 {toLast[toLast.Count / 2]:0.00} max {toLast[^1]:0.00}";
         return line;
     }
 

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Ludo.Load;
 
 /// <summary>Command-line settings of every role; all bounded, all loopback.</summary>
-public sealed record Settings(int Connections, int Processes, int Seconds, double Rate, string Kind, string Url, int Port, string Key, int Offset, int Rounds, int Abuse)
+public sealed record Settings(int Connections, int Processes, int Seconds, double Rate, string Kind, string Url, int Port, string Key, int Offset, int Rounds, int Abuse, int BroadcastMs, int Rooms, int Seats, double Pacing)
 {
     public const string DefaultKey = "loadtestkey00000";
 
@@ -25,7 +25,11 @@ public sealed record Settings(int Connections, int Processes, int Seconds, doubl
             Get("key", DefaultKey),
             int.Parse(Get("offset", "0"), CultureInfo.InvariantCulture),
             int.Parse(Get("rounds", "1"), CultureInfo.InvariantCulture),
-            int.Parse(Get("abuse", "0"), CultureInfo.InvariantCulture));
+            int.Parse(Get("abuse", "0"), CultureInfo.InvariantCulture),
+            int.Parse(Get("broadcast-ms", "1000"), CultureInfo.InvariantCulture),
+            int.Parse(Get("rooms", "0"), CultureInfo.InvariantCulture),
+            int.Parse(Get("seats", "0"), CultureInfo.InvariantCulture),
+            double.Parse(Get("pacing", "-1"), CultureInfo.InvariantCulture));
         // Bounds keep a mistyped run from turning into a flood.
         return s with
         {
@@ -35,6 +39,9 @@ public sealed record Settings(int Connections, int Processes, int Seconds, doubl
             Rate = Math.Clamp(s.Rate, 0.1, 20),
             Rounds = Math.Clamp(s.Rounds, 1, 6),
             Abuse = Math.Clamp(s.Abuse, 0, 20),
+            BroadcastMs = Math.Clamp(s.BroadcastMs, 50, 10_000),
+            Rooms = Math.Clamp(s.Rooms, 0, 2_000),
+            Pacing = Math.Min(s.Pacing, 1),
         };
     }
 

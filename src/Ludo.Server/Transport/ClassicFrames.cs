@@ -181,4 +181,23 @@ public sealed class ClassicMessage(long id, byte[] frame, int callStart, int cal
 
     /// <summary>Went to every connection; the probe counts these apart from direct sends.</summary>
     public bool Broadcast { get; set; }
+
+    private long lastWrite;
+
+    /// <summary>When the probe saw its latest write finish; zero before the first.</summary>
+    public long LastWriteStamp => Volatile.Read(ref lastWrite);
+
+    /// <summary>Moves <see cref="LastWriteStamp"/> on to <paramref name="stamp"/>; true on the first write only.</summary>
+    internal bool LastWrite(long stamp)
+    {
+        var seen = Volatile.Read(ref lastWrite);
+        while (stamp > seen)
+        {
+            var was = Interlocked.CompareExchange(ref lastWrite, stamp, seen);
+            if (was == seen)
+                return seen == 0;
+            seen = was;
+        }
+        return false;
+    }
 }

@@ -21,8 +21,10 @@ public sealed partial class ClassicHub : IHubClients, IClientAddresses
     public const string TooManyRequests = "Too many requests. Slow down and try again.";
 
     private const int ParallelFanOutFrom = 2048;
-    private const int FanOutChunk = 512;
-    private static readonly ParallelOptions FanOutOptions = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) };
+    private const int FanOutChunk = 256;
+    // Half the cores: past that, more writers no longer shorten a broadcast (the kernel's sends share the cores), and
+    // the rest of the pool stays free for the hub calls that come in meanwhile.
+    private static readonly ParallelOptions FanOutOptions = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
 
     private readonly ConcurrentDictionary<string, ClassicConnection> connections = new(StringComparer.Ordinal);
 

@@ -15,6 +15,9 @@ public static class ClassicProbe
     private const int CoarseBuckets = 492;
     private static readonly long[] Direct = new long[FineBuckets + CoarseBuckets + 1];
     private static readonly long[] Broadcast = new long[FineBuckets + CoarseBuckets + 1];
+    // Broadcasts written at least once since the last take, for the time to their last write; bounded by the count.
+    private const int MaxTracked = 10_000;
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<ClassicMessage> Tracked = new();
 
     public static long Stamp() => Enabled ? Stopwatch.GetTimestamp() : 0;
 
@@ -22,9 +25,24 @@ public static class ClassicProbe
     {
         if (!Enabled || message.Stamp == 0)
             return;
-        var ms = Stopwatch.GetElapsedTime(message.Stamp).TotalMilliseconds;
+        var now = Stopwatch.GetTimestamp();
+        var ms = Stopwatch.GetElapsedTime(message.Stamp, now).TotalMilliseconds;
+        if (message.Broadcast && message.LastWrite(now) && Tracked.Count < MaxTracked)
+            Tracked.Enqueue(message);
         var bucket = ms < 8 ? (int)(ms * 8) : Math.Min(FineBuckets + CoarseBuckets, FineBuckets + (int)(ms - 8));
         Interlocked.Increment(ref (message.Broadcast ? Broadcast : Direct)[bucket]);
+    }
+
+    /// <summary>
+    /// Each broadcast's time from framing to its last write since the last call, sorted, in milliseconds; starts afresh.
+    /// </summary>
+    public static List<double> TakeToLastWrite()
+    {
+        var spreads = new List<double>();
+        while (Tracked.TryDequeue(out var message))
+            spreads.Add(Stopwatch.GetElapsedTime(message.Stamp, message.LastWriteStamp).TotalMilliseconds);
+        spreads.Sort();
+        return spreads;
     }
 
     /// <summary>Count, p50, p99 and p99.9 in milliseconds of each kind since the last call, which starts afresh.</summary>

@@ -6,8 +6,9 @@ namespace Ludo.Server.Transport;
 /// The one writer of a WebSocket. Whoever queues a frame writes it on the spot when no write is running, so a broadcast
 /// costs no thread-pool hop per connection; a write that has to wait finishes on the pool and drains what queued behind.
 /// Nothing is written before <see cref="Start"/>, so the init frame goes out ahead of any message.
-/// Writes are cancelled by <paramref name="cut"/> only (none: the session's end): a cancelled write aborts the socket,
-/// so a session that is to close cleanly must let the write under way finish.
+/// <paramref name="cut"/> aborts the socket, failing the write under way, so a session that is to close cleanly must let
+/// that write finish first. The writes themselves take no token: a cancellable send costs the socket its fast path
+/// (a registration and an awaited lock per frame), and a broadcast makes one per connection.
 /// </summary>
 public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connection, TransportSession session, long cursor, CancellationToken cut = default)
 {
@@ -18,7 +19,6 @@ public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connecti
     private readonly List<byte[]> controls = [];
     private readonly List<ClassicMessage> messages = [];
     private readonly TaskCompletionSource drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly CancellationToken cut = cut.CanBeCanceled ? cut : session.Ended;
     private long cursor = cursor;
     private int state = Busy;
     private volatile bool closing;
@@ -35,6 +35,8 @@ public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connecti
     /// <summary>Begins writing what is queued; from here on, frames queued are written as they come.</summary>
     public void Start()
     {
+        // Let go with the cut's source, which the endpoint disposes when the socket is done.
+        cut.Register(static s => ((WebSocket)s!).Abort(), socket);
         started = true;
         _ = PumpAsync();
     }
@@ -76,10 +78,10 @@ public sealed class WebSocketWriter(WebSocket socket, ClassicConnection connecti
                     continue;
                 }
                 foreach (var frame in controls)
-                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, cut);
+                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
                 foreach (var message in messages)
                 {
-                    await socket.SendAsync(message.Frame, WebSocketMessageType.Text, true, cut);
+                    await socket.SendAsync(message.Frame, WebSocketMessageType.Text, true, CancellationToken.None);
                     ClassicProbe.Sent(message);
                 }
                 connection.LastWriteAt = Environment.TickCount64;

@@ -170,6 +170,33 @@ public sealed class WebSocketWriterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Cut_FailsAWriteBlockedOnAFullSocket_AndTheStopCompletes()
+    {
+        // Writes take no token of their own, so the cut must still reach a write that waits on a client not reading.
+        var connection = new ClassicConnection(Guid.NewGuid().ToString("D"), capacity: 4096);
+        var session = new TransportSession(ClassicTransportKind.WebSockets, CancellationToken.None);
+        owned.Add(session);
+        var cut = new CancellationTokenSource();
+        owned.Add(cut);
+        var writer = new WebSocketWriter(server, connection, session, connection.SeqAfter(null), cut.Token);
+        session.Writer = writer;
+        Assert.True(connection.Attach(session));
+        writer.Start();
+        var payload = new string('b', 64 * 1024);
+        // The client reads nothing: the socket's buffers fill and the writer's send waits.
+        for (var i = 0; i < 400; i++)
+            connection.Enqueue(ClassicFrames.Message(i, "EventResponse", payload));
+        var stopping = writer.StopAsync();
+        Assert.False(stopping.IsCompleted, "the writer should still be waiting on the full socket");
+
+        await cut.CancelAsync();
+
+        await stopping.WaitAsync(Patience, TestContext.Current.CancellationToken);
+        Assert.True(session.Ended.IsCancellationRequested);
+        Assert.Equal(WebSocketState.Aborted, server.State);
+    }
+
+    [Fact]
     public async Task FailedWrite_EndsTheSession()
     {
         // Without this the receive side would hold a connection whose writes all fail.
