@@ -25,9 +25,12 @@ public sealed partial class LudoTable : IDurableRoomPlugin
     private int savedStamp;
     private string? savedState;
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(game))]
+    public bool HasState => stage == TableStage.Playing && game is not null && !closed;
+
     public string? SaveState()
     {
-        if (stage != TableStage.Playing || game is null || closed)
+        if (!HasState)
             return null;
         // Asked after every call into the table, most of which change nothing: the last text stands while its stamp does.
         var stamp = Stamp();

@@ -19,6 +19,12 @@ public sealed partial class RoomGrain
     private long headVersion = -1;
     private long savedVersion;
     private bool reviveTried;
+    private long keptAt = long.MinValue;
+    private IGrainTimer? keepLater;
+
+    // Steps closer together than this (computer turns, a table without pacing) are kept together: the newest of them
+    // a moment later, rather than a text of the whole game taken at each. A table at a human pace keeps every step.
+    private static readonly TimeSpan KeepEvery = TimeSpan.FromMilliseconds(200);
 
     private RoomStates? States => ServiceProvider.GetService<RoomStates>();
 
@@ -95,6 +101,14 @@ public sealed partial class RoomGrain
     {
         if (spec is null || plugin is not IDurableRoomPlugin durable || ServiceProvider.GetService<RoomStateWriter>() is not { } writer)
             return Task.CompletedTask;
+        // The first row, the last (the game over or the room closed) and a change after a quiet spell go at once.
+        var now = Environment.TickCount64;
+        if (!closed && durable.HasState && savedTable is not null && !ReferenceEquals(savedTable, Unknown) && now - keptAt < (long)KeepEvery.TotalMilliseconds)
+        {
+            keepLater ??= this.RegisterGrainTimer(KeepLaterAsync, new GrainTimerCreationOptions(KeepEvery, Timeout.InfiniteTimeSpan));
+            return Task.CompletedTask;
+        }
+        keptAt = now;
         var table = closed ? null : durable.SaveState();
         if (string.Equals(table, savedTable, StringComparison.Ordinal))
             return Task.CompletedTask;
@@ -108,6 +122,14 @@ public sealed partial class RoomGrain
         var row = table is null ? null : StoredRoom.Compose(headJson, table);
         keptWriting = WrittenAsync(writer.WriteAsync(new RoomStateWrite(Id, [.. seats.Select(s => s.UserId)], spec.PlayerTtlSeconds, row, ++savedVersion)));
         return Task.CompletedTask;
+    }
+
+    private Task KeepLaterAsync()
+    {
+        keepLater?.Dispose();
+        keepLater = null;
+        keptAt = long.MinValue;
+        return closed ? Task.CompletedTask : PersistAsync();
     }
 
     private async Task WrittenAsync(Task write)

@@ -12,6 +12,9 @@ public interface IDurableRoomPlugin : IRoomPlugin
     /// </summary>
     string? SaveState();
 
+    /// <summary>Whether <see cref="SaveState"/> would give a game now; cheap, so a room can hold back a write it would take.</summary>
+    bool HasState { get; }
+
     /// <summary>Carries on from a saved state; false when it cannot be played on (the room then closes, refunding).</summary>
     Task<bool> RestoreAsync(string state);
 }

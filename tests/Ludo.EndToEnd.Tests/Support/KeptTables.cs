@@ -57,14 +57,15 @@ public static class KeptTables
     {
         var states = new RoomStates(store, LudoClock.System);
         string? last = null;
-        for (var i = 0; i < 50; i++)
+        // Settled once two reads a while apart agree: longer apart than a room holds back the write of a quick step.
+        for (var i = 0; i < 40; i++)
         {
             var row = await states.LoadAsync(roomId, Cancel);
             Assert.NotNull(row);
             if (row.State == last)
                 break;
             last = row.State;
-            await Task.Delay(100, Cancel);
+            await Task.Delay(500, Cancel);
         }
         using var room = JsonDocument.Parse(last!);
         return [.. room.RootElement.GetProperty("Table").GetProperty("Board").EnumerateArray().Select(e => e.GetInt32())];
