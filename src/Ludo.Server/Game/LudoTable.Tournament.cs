@@ -80,7 +80,7 @@ public sealed partial class LudoTable
         }
         try
         {
-            await tournaments.RecordGameAsync(terms.Mode, LedgerAccounts.ToCoins(terms.Bet.Fee), users);
+            await tournaments.RecordGameAsync("monthly:" + HandKey, terms.Mode, LedgerAccounts.ToCoins(terms.Bet.Fee), users);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

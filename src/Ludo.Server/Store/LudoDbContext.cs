@@ -45,6 +45,8 @@ public abstract class LudoDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<Ludo.Server.Tournaments.MonthlyArchive> MonthlyArchive => Set<Ludo.Server.Tournaments.MonthlyArchive>();
 
+    public DbSet<Ludo.Server.Tournaments.MonthlyGame> MonthlyGames => Set<Ludo.Server.Tournaments.MonthlyGame>();
+
     public DbSet<RoomStateRecord> RoomStates => Set<RoomStateRecord>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder)

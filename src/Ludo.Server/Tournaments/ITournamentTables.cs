@@ -12,7 +12,7 @@ public interface ITournamentTables
     Task<EntryStanding?> RecordAsync(string entryId, int score);
 
     /// <summary>A finished game of other tables: its players in finishing order, for the month's points.</summary>
-    Task RecordGameAsync(GameMode mode, double fee, IReadOnlyList<string> ranking);
+    Task RecordGameAsync(string gameKey, GameMode mode, double fee, IReadOnlyList<string> ranking);
 }
 
 /// <summary>The node's tournaments and monthly leaderboard behind the one seam the tables see.</summary>
@@ -22,5 +22,5 @@ public sealed class TournamentTables(TournamentService tournaments, MonthlyLeade
 
     public Task<EntryStanding?> RecordAsync(string entryId, int score) => tournaments.RecordAsync(entryId, score);
 
-    public Task RecordGameAsync(GameMode mode, double fee, IReadOnlyList<string> ranking) => monthly.AddGameAsync(fee, ranking);
+    public Task RecordGameAsync(string gameKey, GameMode mode, double fee, IReadOnlyList<string> ranking) => monthly.AddGameAsync(gameKey, fee, ranking);
 }

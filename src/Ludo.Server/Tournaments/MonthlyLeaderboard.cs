@@ -25,11 +25,30 @@ public sealed partial class MonthlyLeaderboard(LudoStore store, MoneyLedger ledg
     public string MonthOf(DateTime utc) =>
         TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), zone).ToString("yyyy-MM", CultureInfo.InvariantCulture);
 
-    public async Task AddGameAsync(double fee, IReadOnlyList<string> ranking, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Adds a finished game's points by place (<paramref name="ranking"/>, an empty id for a computer); a game already
+    /// counted under <paramref name="gameKey"/> adds nothing, so a game's end run again after a crash counts once.
+    /// </summary>
+    public async Task AddGameAsync(string gameKey, double fee, IReadOnlyList<string> ranking, CancellationToken cancellationToken = default)
     {
         var now = clock.UtcNow;
         var month = MonthOf(now);
         await using var db = store.CreateDbContext();
+        await using var transaction = await db.Database.BeginTransactionAsync(cancellationToken);
+        db.MonthlyGames.Add(new MonthlyGame { GameKey = gameKey, CountedUtc = now });
+        try
+        {
+            await db.SaveChangesAsync(cancellationToken);
+        }
+        catch (DbUpdateException)
+        {
+            db.ChangeTracker.Clear();
+            // Counted already (by this node before a crash, or by another at the same moment); anything else is a fault.
+            if (await db.MonthlyGames.AsNoTracking().AnyAsync(g => g.GameKey == gameKey, cancellationToken))
+                return;
+            throw;
+        }
+        db.ChangeTracker.Clear();
         for (var i = 0; i < ranking.Count; i++)
         {
             var userId = ranking[i];
@@ -55,6 +74,7 @@ public sealed partial class MonthlyLeaderboard(LudoStore store, MoneyLedger ledg
                 }
             }
         }
+        await transaction.CommitAsync(cancellationToken);
     }
 
     /// <summary>The current month, best first (ties: who got there first).</summary>

@@ -86,6 +86,12 @@ public sealed class TournamentRow
             m.Property(x => x.UserId).HasMaxLength(UserAccount.MaxUserIdLength);
             m.HasIndex(x => new { x.Month, x.Points, x.UpdatedUtc }).IsDescending(false, true, false);
         });
+        modelBuilder.Entity<MonthlyGame>(m =>
+        {
+            m.ToTable("monthly_games");
+            m.HasKey(x => x.GameKey);
+            m.Property(x => x.GameKey).HasMaxLength(MonthlyGame.MaxKeyLength);
+        });
         modelBuilder.Entity<MonthlyArchive>(m =>
         {
             m.ToTable("monthly_archive");
@@ -139,6 +145,16 @@ public sealed class MonthlyPoints
     public double Points { get; set; }
 
     public DateTime UpdatedUtc { get; set; }
+}
+
+/// <summary>A game whose places were counted into the month's points: a game's points count once, however often its end is run.</summary>
+public sealed class MonthlyGame
+{
+    public const int MaxKeyLength = 200;
+
+    public string GameKey { get; set; } = string.Empty;
+
+    public DateTime CountedUtc { get; set; }
 }
 
 /// <summary>A past month's ranking as it stood at the month's end, with the prize each rank was paid.</summary>

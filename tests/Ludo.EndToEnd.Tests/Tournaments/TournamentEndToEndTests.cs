@@ -163,10 +163,12 @@ public sealed class TournamentEndToEndTests
         foreach (var user in new[] { "ma", "mb", "mc" })
             (await world.UserAsync(user)).Dispose();
         var tables = world.Get<ITournamentTables>();
-        await tables.RecordGameAsync(GameMode.CLASSIC, 10, ["ma", "mb"]);
-        await tables.RecordGameAsync(GameMode.CLASSIC, 10, ["mc", "ma"]);
-        await tables.RecordGameAsync(GameMode.CLASSIC, 10, ["mb", "mc"]);
-        await tables.RecordGameAsync(GameMode.CLASSIC, 10, ["mb", "ma"]);
+        await tables.RecordGameAsync("g1", GameMode.CLASSIC, 10, ["ma", "mb"]);
+        await tables.RecordGameAsync("g2", GameMode.CLASSIC, 10, ["mc", "ma"]);
+        await tables.RecordGameAsync("g3", GameMode.CLASSIC, 10, ["mb", "mc"]);
+        await tables.RecordGameAsync("g4", GameMode.CLASSIC, 10, ["mb", "ma"]);
+        // The end of a game run again (a room rebuilt after a crash that came just after its prize) counts nothing more.
+        await Task.WhenAll(tables.RecordGameAsync("g4", GameMode.CLASSIC, 10, ["mb", "ma"]), tables.RecordGameAsync("g4", GameMode.CLASSIC, 10, ["mb", "ma"]));
 
         using var client = new RpcLiveClient(world.Server);
         Assert.True(client.Connect("ma", await world.Get<Ludo.Server.Users.SessionService>().IssueAsync("ma", cancellationToken: Cancel)));

@@ -22,7 +22,7 @@ public sealed class LudoTableTournamentTests
             return Task.FromResult<EntryStanding?>(new EntryStanding("T1", "alice", "Alice", TopScore: Math.Max(500, score), BestScore: score, EntriesLeft: 2));
         }
 
-        public Task RecordGameAsync(GameMode mode, double fee, IReadOnlyList<string> ranking) => Task.CompletedTask;
+        public Task RecordGameAsync(string gameKey, GameMode mode, double fee, IReadOnlyList<string> ranking) => Task.CompletedTask;
     }
 
     private static TableHarness EntryTable(GameWorld world, RecordingTournaments tournaments)

@@ -947,6 +947,20 @@ namespace Ludo.Server.Store.Migrations.Postgres
                     b.ToTable("monthly_archive", (string)null);
                 });
 
+            modelBuilder.Entity("Ludo.Server.Tournaments.MonthlyGame", b =>
+                {
+                    b.Property<string>("GameKey")
+                        .HasMaxLength(200)
+                        .HasColumnType("character varying(200)");
+
+                    b.Property<DateTime>("CountedUtc")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("GameKey");
+
+                    b.ToTable("monthly_games", (string)null);
+                });
+
             modelBuilder.Entity("Ludo.Server.Tournaments.MonthlyPoints", b =>
                 {
                     b.Property<string>("Month")

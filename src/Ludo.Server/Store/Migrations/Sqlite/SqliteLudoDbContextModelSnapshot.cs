@@ -922,6 +922,20 @@ namespace Ludo.Server.Store.Migrations.Sqlite
                     b.ToTable("monthly_archive", (string)null);
                 });
 
+            modelBuilder.Entity("Ludo.Server.Tournaments.MonthlyGame", b =>
+                {
+                    b.Property<string>("GameKey")
+                        .HasMaxLength(200)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("CountedUtc")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("GameKey");
+
+                    b.ToTable("monthly_games", (string)null);
+                });
+
             modelBuilder.Entity("Ludo.Server.Tournaments.MonthlyPoints", b =>
                 {
                     b.Property<string>("Month")
