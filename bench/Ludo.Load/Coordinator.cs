@@ -99,6 +99,7 @@ public static class Coordinator
         Console.WriteLine($"== rooms: {settings.Rooms} over {settings.Processes} client processes, pacing {settings.Pacing}, for {settings.Seconds} s");
         using var server = Spawn("server", "--kind", "game", "--port", "0", "--key", settings.Key, "--pacing", settings.Pacing.ToString(CultureInfo.InvariantCulture));
         var ready = await ReadLineAsync(server, l => l.StartsWith("ready ", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
+        Drain(server);
         settings = settings with { Url = ready["ready ".Length..].Trim() };
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
         var clients = new List<Process>();
@@ -172,6 +173,7 @@ public static class Coordinator
         using var server = Spawn("server", "--kind", settings.Kind, "--port", "0", "--key", settings.Key,
             "--broadcast-ms", settings.BroadcastMs.ToString(CultureInfo.InvariantCulture));
         var ready = await ReadLineAsync(server, l => l.StartsWith("ready ", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
+        Drain(server);
         var url = ready["ready ".Length..].Trim();
         settings = settings with { Url = url };
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
@@ -277,6 +279,20 @@ public static class Coordinator
             info.ArgumentList.Add(a);
         return Process.Start(info)!;
     }
+
+    /// <summary>Reads the server's output to its end: a full pipe would hold up whatever writes to it.</summary>
+    private static void Drain(Process server) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            while (await server.StandardOutput.ReadLineAsync() is not null)
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+        {
+        }
+    });
 
     private static async Task<string> ReadLineAsync(Process process, Func<string, bool> wanted, TimeSpan timeout)
     {

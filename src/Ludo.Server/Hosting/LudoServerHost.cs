@@ -63,6 +63,10 @@ public static partial class LudoServerHost
 
     private static void AddSafeLogging(WebApplicationBuilder builder)
     {
+        // A console nobody reads (a pipe its parent stopped draining) must not stop the game: with a full queue the
+        // console logger would block every thread that logs, so it drops lines instead.
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o =>
+            o.QueueFullMode = Microsoft.Extensions.Logging.Console.ConsoleLoggerQueueFullMode.DropWrite);
         builder.Services.Configure<LoggerFilterOptions>(filters =>
         {
             for (var i = 0; i < SafeLogLevels.Count; i++)
