@@ -169,7 +169,8 @@ public sealed partial class TournamentService(
             return null;
         var completed = row.State == TournamentState.Completed;
         var entries = db.TournamentEntries.AsNoTracking().Where(e => e.TournamentId == row.Id);
-        var top = await entries.OrderByDescending(e => e.Score).ThenBy(e => e.FinishedUtc).ThenBy(e => e.Seq)
+        // The same order as the payout's ranking to the last key: entries bought in one tick tie on all but their id.
+        var top = await entries.OrderByDescending(e => e.Score).ThenBy(e => e.FinishedUtc).ThenBy(e => e.Seq).ThenBy(e => e.Id)
             .Take(Math.Max(1, settings.LeaderboardRows)).ToListAsync(cancellationToken);
         var list = top.Select((e, i) => Row(e, i + 1, userId, completed)).ToList();
         var own = await entries.Where(e => e.UserId == userId).OrderBy(e => e.Number).ToListAsync(cancellationToken);
@@ -178,7 +179,8 @@ public sealed partial class TournamentService(
             // Three range counts on the index rather than one OR, which the store would answer by reading every entry.
             var ahead = await entries.CountAsync(e => e.Score > entry.Score, cancellationToken)
                 + await entries.CountAsync(e => e.Score == entry.Score && e.FinishedUtc < entry.FinishedUtc, cancellationToken)
-                + await entries.CountAsync(e => e.Score == entry.Score && e.FinishedUtc == entry.FinishedUtc && e.Seq < entry.Seq, cancellationToken);
+                + await entries.CountAsync(e => e.Score == entry.Score && e.FinishedUtc == entry.FinishedUtc && e.Seq < entry.Seq, cancellationToken)
+                + await entries.CountAsync(e => e.Score == entry.Score && e.FinishedUtc == entry.FinishedUtc && e.Seq == entry.Seq && string.Compare(e.Id, entry.Id) < 0, cancellationToken);
             list.Add(Row(entry, ahead + 1, userId, completed));
         }
         return new TournamentLeaderboardModel { LeaderboardList = list, IsCompletedTournament = completed };

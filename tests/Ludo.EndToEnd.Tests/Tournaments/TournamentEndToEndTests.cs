@@ -112,6 +112,28 @@ public sealed class TournamentEndToEndTests
     }
 
     [Fact]
+    public async Task EntriesTiedOnScoreFinishAndPurchase_AreListedInTheOrderTheirPrizesArePaidIn()
+    {
+        await using var world = await TournamentWorld.StartAsync(Now, Cup("TIE"));
+        using var reader = await world.UserAsync("qa");
+        using var second = await world.UserAsync("qb");
+        using var third = await world.UserAsync("qc");
+        // Bought at one instant of the tournament clock: every entry has the same purchase stamp.
+        foreach (var user in new[] { reader, second, third, reader, second, third })
+            await user.ReadAsync<CurrentGameDataModel>(ApiMethod.JOIN_TOURNAMENT, "TIE");
+        await using (var db = world.Get<LudoStore>().CreateDbContext())
+            Assert.Equal(6, await db.TournamentEntries.Where(e => e.TournamentId == "TIE")
+                .ExecuteUpdateAsync(set => set.SetProperty(e => e.Score, 40).SetProperty(e => e.FinishedUtc, Now), Cancel));
+
+        var board = await reader.ReadAsync<TournamentLeaderboardModel>(ApiMethod.GET_TOURNAMENT_LEADERBOARD_LIST, "TIE");
+        await using (var db = world.Get<LudoStore>().CreateDbContext())
+        {
+            var ranked = TournamentService.Rank(await db.TournamentEntries.AsNoTracking().Where(e => e.TournamentId == "TIE").ToListAsync(Cancel));
+            Assert.Equal(ranked.Select(e => ("Name " + e.UserId, e.Number)), board.LeaderboardList.Select(r => (r.PlayerName!, r.Entry)));
+        }
+    }
+
+    [Fact]
     public async Task TheLastEntry_WantedByTwoAtOnce_GoesToExactlyOne_AndTheOtherIsChargedNothing()
     {
         const int Rounds = 6;
