@@ -118,6 +118,8 @@ public sealed class TournamentEndToEndTests
         using var reader = await world.UserAsync("qa");
         using var second = await world.UserAsync("qb");
         using var third = await world.UserAsync("qc");
+        // The tournament is on sale once a sweep has stored it from the seed and opened it, whatever the start-up's pace.
+        await world.SweepAsync();
         // Bought at one instant of the tournament clock: every entry has the same purchase stamp.
         foreach (var user in new[] { reader, second, third, reader, second, third })
             await user.ReadAsync<CurrentGameDataModel>(ApiMethod.JOIN_TOURNAMENT, "TIE");
