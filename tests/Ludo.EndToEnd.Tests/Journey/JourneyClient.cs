@@ -133,6 +133,9 @@ internal sealed class JourneyClient : IDisposable
     private static bool Inside(RectF inner, RectF outer) =>
         inner.Y >= outer.Y - 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
 
+    /// <summary>Whether a shown button carries <paramref name="text"/> now.</summary>
+    public bool HasButtonWithText(string text) => ButtonWithText(text) is not null;
+
     /// <summary>Waits until a shown button carries <paramref name="text"/>, then taps it.</summary>
     public void TapText(string text, double seconds = 30)
     {

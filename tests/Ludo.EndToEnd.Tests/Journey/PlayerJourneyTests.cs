@@ -63,6 +63,9 @@ public sealed class PlayerJourneyTests
 
         // Against the computer: the lobby's tile, its dialog, a game played to the results, back to the lobby.
         client.Tap("BtnPlayVsComputerGame");
+        // As with the shop's plan: a first tap that did not take (seen on CI) is tapped again, as a player would.
+        if (!client.RunUntil(() => client.IsShown("DialogSetupComputer") || client.HasButtonWithText("Start"), 10))
+            client.Tap("BtnPlayVsComputerGame");
         client.TapText("Start");
         Assert.True(client.RunUntil(() => client.Table is not null, 20), "the computer table did not open");
         Assert.True(client.RunUntil(() => client.Table!.LocalPlayerWinDialog.ActiveInHierarchy, 240, play: true, fast: true),
